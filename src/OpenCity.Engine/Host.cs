@@ -1,0 +1,244 @@
+namespace OpenCity.Engine;
+
+/// <summary>Counters of a run, printed by the desktop's --stats and read by tests and benchmarks.</summary>
+public sealed class RunStats
+{
+    public long Frames;
+    public long Exceptions;
+    public readonly Dictionary<string, long> Counters = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, double> Maxima = new(StringComparer.Ordinal);
+
+    public void Count(string name, long by = 1)
+    {
+        Counters.TryGetValue(name, out var v);
+        Counters[name] = v + by;
+    }
+
+    public void Max(string name, double value)
+    {
+        if (!Maxima.TryGetValue(name, out var v) || value > v) Maxima[name] = value;
+    }
+
+    public long Get(string name) => Counters.TryGetValue(name, out var v) ? v : 0;
+}
+
+/// <summary>Screen size in pixels; the desktop keeps it up to date, headless runs keep 1280×720.</summary>
+public sealed class Screen
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+}
+
+/// <summary>
+/// The engine: the clock, input, services and the active scene, stepped one frame at a time in the
+/// game's frame order.
+/// </summary>
+public sealed class Host
+{
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly List<IInputSource> _inputSources = new();
+    private string? _pendingScene;
+
+    public Clock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public Rng Random { get; }
+    public Log Log { get; }
+    public RunStats Stats { get; } = new();
+    public Screen Screen { get; } = new();
+    public Preferences Prefs { get; }
+    public DataFolder Data { get; }
+    public AudioMixer Audio { get; }
+    public AdService Ads { get; }
+    public UrlLauncher Urls { get; }
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Quality level chosen by the game (an index into the desktop's levels).</summary>
+    public int QualityLevel { get; set; } = 2;
+    public string[] QualityNames { get; } = { "Low", "Medium", "High" };
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised after a scene is unloaded and before the next is built: the game resets its class-wide values.</summary>
+    public event Action<string>? SceneChanging;
+
+    /// <summary>Raised after a new scene is built and awake.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public Host(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Log = new Log(Stats, options.LogToConsole);
+        Random = new Rng(options.Seed);
+        Random.WallClock = options.WallClock;
+        Data = new DataFolder(options.DataDir ?? DataFolder.DefaultPath(), Log);
+        if (options.LogToFile) Log.OpenFile(Path.Combine(Data.Path, "opencity.log"));
+        Prefs = new Preferences(Data, Log);
+        Audio = new AudioMixer(Log);
+        Ads = new AdService(this);
+        Urls = new UrlLauncher(Log);
+    }
+
+    public void RegisterScene(string name, Action<Scene> builder) => _builders[name] = builder;
+    public bool HasScene(string name) => _builders.ContainsKey(name);
+
+    public void AddInputSource(IInputSource source) => _inputSources.Add(source);
+    public void RemoveInputSource(IInputSource source) => _inputSources.Remove(source);
+
+    /// <summary>Loads a registered scene at the end of this frame (at once when no scene is active).</summary>
+    public void LoadScene(string name)
+    {
+        if (!_builders.ContainsKey(name))
+        {
+            Log.Warn($"No scene named {name}");
+            return;
+        }
+        if (ActiveScene == null) SwitchScene(name);
+        else _pendingScene = name;
+    }
+
+    /// <summary>Builds a scene from a builder that is not registered (tests, tools) and makes it active now.</summary>
+    public Scene LoadScene(string name, Action<Scene> builder)
+    {
+        _builders[name] = builder;
+        SwitchScene(name);
+        return ActiveScene!;
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    private void SwitchScene(string name)
+    {
+        _pendingScene = null;
+        if (ActiveScene != null)
+        {
+            ActiveScene.Unload();
+            ActiveScene = null;
+        }
+        Audio.StopAll();
+        try
+        {
+            SceneChanging?.Invoke(name);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "SceneChanging");
+        }
+        var scene = new Scene(this, name);
+        ActiveScene = scene;
+        Clock.TimeSinceLevelLoad = 0f;
+        Clock.FixedAccumulator = 0f;
+        scene.BeginLoading();
+        try
+        {
+            _builders[name](scene);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"building scene {name}");
+        }
+        scene.FinishLoading();
+        try
+        {
+            SceneLoaded?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "SceneLoaded");
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    public void Step(float frameSeconds)
+    {
+        var clock = Clock;
+        float unscaled = MathF.Min(MathF.Max(frameSeconds, 0f), clock.MaximumDeltaTime);
+        clock.UnscaledDeltaTime = frameSeconds;
+        clock.UnscaledTime += frameSeconds;
+        float dt = unscaled * clock.TimeScale;
+        clock.FrameDeltaTime = dt;
+        clock.Time += dt;
+        clock.TimeSinceLevelLoad += dt;
+
+        Input.BeginFrame();
+        for (int i = 0; i < _inputSources.Count; i++)
+        {
+            try
+            {
+                _inputSources[i].Feed(Input, this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "input");
+            }
+        }
+
+        var scene = ActiveScene;
+        if (scene != null)
+        {
+            scene.FlushStarts();
+            var systems = scene.Systems;
+            for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 0, dt);
+
+            clock.FixedAccumulator += dt;
+            int steps = 0;
+            float fixedDt = clock.FixedDeltaTime;
+            while (clock.FixedAccumulator >= fixedDt * 0.9999f && steps < clock.MaxFixedStepsPerFrame)
+            {
+                clock.InFixedStep = true;
+                clock.FixedTime += fixedDt;
+                scene.FixedList.Run(Log);
+                for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 1, fixedDt);
+                clock.InFixedStep = false;
+                clock.FixedAccumulator -= fixedDt;
+                steps++;
+                if (scene.HasPendingStarts) scene.FlushStarts();
+            }
+            if (steps == clock.MaxFixedStepsPerFrame && clock.FixedAccumulator > fixedDt) clock.FixedAccumulator = fixedDt;
+            if (clock.FixedAccumulator < 0f) clock.FixedAccumulator = 0f;
+
+            scene.FlushStarts();
+            scene.UpdateList.Run(Log);
+            scene.Scheduler.Run();
+            for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 2, dt);
+            for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 3, dt);
+            if (scene.HasPendingStarts) scene.FlushStarts();
+            scene.LateList.Run(Log);
+            for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 4, dt);
+            scene.ProcessDestroyQueue();
+        }
+
+        Audio.Update(frameSeconds);
+        clock.FrameCount++;
+        Stats.Frames++;
+
+        if (_pendingScene != null) SwitchScene(_pendingScene);
+    }
+
+    private void RunSystem(SceneSystem s, int phase, float dt)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case 0: s.BeginFrame(dt); break;
+                case 1: s.PhysicsStep(dt); break;
+                case 2: s.AfterFrameTicks(dt); break;
+                case 3: s.Animate(dt); break;
+                default: s.EndFrame(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, s.GetType().Name);
+        }
+    }
+}
+
+public sealed class HostOptions
+{
+    public int Seed { get; set; } = 1;
+    public string? DataDir { get; set; }
+    public bool LogToConsole { get; set; } = true;
+    public bool LogToFile { get; set; }
+    /// <summary>The wall clock's milliseconds; tests and headless runs pin it for repeatable runs.</summary>
+    public Func<int>? WallClock { get; set; }
+}

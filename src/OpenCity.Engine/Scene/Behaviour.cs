@@ -1,0 +1,230 @@
+using System.Collections;
+using System.Reflection;
+
+namespace OpenCity.Engine;
+
+[Flags]
+internal enum Hooks
+{
+    None = 0,
+    Awake = 1,
+    OnEnable = 2,
+    Start = 4,
+    FixedUpdate = 8,
+    Update = 16,
+    LateUpdate = 32,
+    OnDisable = 64,
+    OnDestroy = 128,
+}
+
+/// <summary>
+/// A component with an enabled flag and the engine's hooks. The engine calls only the hooks a type
+/// overrides, so an idle behaviour costs nothing per frame.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Started;
+    internal bool EnabledCalled; // OnEnable has run and OnDisable has not
+    internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
+    internal bool StartQueued;
+    private Dictionary<string, Delegate?>? _byName;
+    internal readonly Hooks HookMask;
+
+    protected Behaviour()
+    {
+        HookMask = HookTable.For(GetType());
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Scene.RefreshBehaviour(this);
+        }
+    }
+
+    internal void SetEnabledSilently(bool v) => _enabled = v;
+
+    /// <summary>Lower-case alias matching the editor's field name.</summary>
+    public bool enabled { get => Enabled; set => Enabled = value; }
+
+    public bool IsActiveAndEnabled => _enabled && Object.ActiveInHierarchy && !IsDestroyed;
+
+    // Services seen from a behaviour.
+    protected Clock Time => Object.Scene.Host.Clock;
+    protected InputState Input => Object.Scene.Host.Input;
+    protected Rng Random => Object.Scene.Host.Random;
+    protected Log Log => Object.Scene.Host.Log;
+
+    // ----- hooks -----
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    /// <summary>Root motion of this object's animator for the frame; see <see cref="Animator"/>.</summary>
+    protected internal virtual void OnAnimatorMove() { }
+
+    // ----- delayed calls -----
+    public void Invoke(string method, float delay) => Scene.Scheduler.AddInvoke(this, method, delay, -1f);
+    public void InvokeRepeating(string method, float delay, float rate) => Scene.Scheduler.AddInvoke(this, method, delay, rate);
+    public void CancelInvoke() => Scene.Scheduler.CancelInvokes(this, null);
+    public void CancelInvoke(string method) => Scene.Scheduler.CancelInvokes(this, method);
+    public bool IsInvoking(string method) => Scene.Scheduler.IsInvoking(this, method);
+    public bool IsInvoking() => Scene.Scheduler.IsInvoking(this, null);
+
+    // ----- timed sequences -----
+    public Sequence? StartCoroutine(IEnumerator routine) => Scene.Scheduler.Start(this, routine, null);
+
+    public Sequence? StartCoroutine(string method)
+    {
+        var mi = HookTable.FindSequenceMethod(GetType(), method);
+        if (mi == null)
+        {
+            Log.Warn($"No sequence named {method} on {GetType().Name}");
+            return null;
+        }
+        IEnumerator routine;
+        try
+        {
+            routine = (IEnumerator)mi.Invoke(this, null)!;
+        }
+        catch (TargetInvocationException e)
+        {
+            Log.Exception(e.InnerException ?? e, $"{GetType().Name}.{method}");
+            return null;
+        }
+        return Scene.Scheduler.Start(this, routine, method);
+    }
+
+    public void StopCoroutine(Sequence? sequence)
+    {
+        if (sequence != null) Scene.Scheduler.Stop(sequence);
+    }
+
+    public void StopCoroutine(IEnumerator routine) => Scene.Scheduler.Stop(this, routine);
+    public void StopCoroutine(string method) => Scene.Scheduler.StopByName(this, method);
+    public void StopAllCoroutines() => Scene.Scheduler.StopAll(this);
+
+    // ----- operations by name (animation events, delayed calls, messages) -----
+    internal bool CallByName(string method, EventArg arg)
+    {
+        _byName ??= new Dictionary<string, Delegate?>(StringComparer.Ordinal);
+        if (!_byName.TryGetValue(method, out var d))
+        {
+            d = HookTable.BindByName(this, method);
+            _byName[method] = d;
+        }
+        if (d == null) return false;
+        try
+        {
+            switch (d)
+            {
+                case Action a: a(); break;
+                case Action<int> ai: ai(arg.Int); break;
+                case Action<float> af: af(arg.Kind == EventArgKind.Int ? arg.Int : arg.Float); break;
+                case Action<string> asg: asg(arg.Text ?? ""); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{GetType().Name}.{method}");
+        }
+        return true;
+    }
+
+    /// <summary>True when this behaviour has an operation that can be called by that name.</summary>
+    public bool HasOperation(string method) => HookTable.FindNamed(GetType(), method) != null;
+}
+
+internal static class HookTable
+{
+    private static readonly Dictionary<Type, Hooks> Masks = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> Named = new();
+    private static readonly object Gate = new();
+
+    private static readonly (string name, Hooks hook)[] Checks =
+    {
+        ("Awake", Hooks.Awake), ("OnEnable", Hooks.OnEnable), ("Start", Hooks.Start),
+        ("FixedUpdate", Hooks.FixedUpdate), ("Update", Hooks.Update), ("LateUpdate", Hooks.LateUpdate),
+        ("OnDisable", Hooks.OnDisable), ("OnDestroy", Hooks.OnDestroy),
+    };
+
+    public static Hooks For(Type t)
+    {
+        lock (Gate)
+        {
+            if (Masks.TryGetValue(t, out var m)) return m;
+            m = Hooks.None;
+            foreach (var (name, hook) in Checks)
+            {
+                var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+                if (mi != null && mi.DeclaringType != typeof(Behaviour)) m |= hook;
+            }
+            Masks[t] = m;
+            return m;
+        }
+    }
+
+    public static MethodInfo? FindNamed(Type t, string name)
+    {
+        lock (Gate)
+        {
+            if (Named.TryGetValue((t, name), out var mi)) return mi;
+            mi = null;
+            for (var type = t; type != null && mi == null; type = type.BaseType)
+            {
+                foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != name || m.IsGenericMethod) continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length == 0 ||
+                        (ps.Length == 1 && (ps[0].ParameterType == typeof(int) || ps[0].ParameterType == typeof(float) || ps[0].ParameterType == typeof(string))))
+                    {
+                        mi = m;
+                        if (ps.Length == 0) break;
+                    }
+                }
+            }
+            Named[(t, name)] = mi;
+            return mi;
+        }
+    }
+
+    public static MethodInfo? FindSequenceMethod(Type t, string name)
+    {
+        var mi = FindNamed(t, name);
+        return mi != null && typeof(IEnumerator).IsAssignableFrom(mi.ReturnType) && mi.GetParameters().Length == 0 ? mi : null;
+    }
+
+    public static Delegate? BindByName(Behaviour target, string name)
+    {
+        var mi = FindNamed(target.GetType(), name);
+        if (mi == null) return null;
+        var ps = mi.GetParameters();
+        if (typeof(IEnumerator).IsAssignableFrom(mi.ReturnType) && ps.Length == 0)
+        {
+            // A sequence called by name starts as a sequence.
+            return new Action(() => target.StartCoroutine(name));
+        }
+        if (mi.ReturnType != typeof(void))
+        {
+            return ps.Length == 0 ? new Action(() => mi.Invoke(target, null)) : null;
+        }
+        if (ps.Length == 0) return mi.CreateDelegate<Action>(target);
+        var p = ps[0].ParameterType;
+        if (p == typeof(int)) return mi.CreateDelegate<Action<int>>(target);
+        if (p == typeof(float)) return mi.CreateDelegate<Action<float>>(target);
+        return mi.CreateDelegate<Action<string>>(target);
+    }
+}
