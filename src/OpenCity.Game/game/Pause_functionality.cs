@@ -1,0 +1,8 @@
+using OpenCity.Engine;
+
+namespace OpenCity.Game;
+
+public class Pause_functionality : Behaviour
+{
+    public static bool pause;
+}
