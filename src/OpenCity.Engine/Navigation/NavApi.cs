@@ -57,7 +57,7 @@ public sealed class NavMeshAgent : Behaviour
     internal int WorldSlot = -1;
     internal int AvoidSide;
     private NavWorld? _world;
-    private readonly List<Vector3> _corners = new(16);
+    private readonly List<Vector3> _corners = new(32);
     private int _corner;
     private bool _hasPath;
     private bool _partial;

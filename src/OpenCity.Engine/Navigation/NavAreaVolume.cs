@@ -72,6 +72,11 @@ public sealed class NavBakeSettings
     public int DefaultArea = NavAreas.Sidewalk;
     /// <summary>The baked region; when unset it is the union of volumes, rectangles and static colliders.</summary>
     public float? MinX, MinZ, MaxX, MaxZ;
+    /// <summary>
+    /// Weight on the search's distance estimate (at least 1). 1 finds the shortest cell path; 2 expands a
+    /// small fraction of the cells on a city grid and the smoothing pulls the result nearly straight.
+    /// </summary>
+    public float HeuristicWeight = 2f;
     /// <summary>Read NavAreaVolume components and static colliders from the scene.</summary>
     public bool ScanScene = true;
     /// <summary>Explicit rectangles, applied with the volumes.</summary>

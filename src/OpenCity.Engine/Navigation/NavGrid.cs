@@ -15,19 +15,25 @@ internal sealed class NavGrid
     public readonly int[] Area;
     public readonly float[] Height;
     public readonly ushort[] Carved;
+    /// <summary>Area bits as the search sees them: 0 where carved.</summary>
+    private readonly int[] _walk;
 
     private const float Sqrt2 = 1.41421356f;
 
     // A* state; a generation stamp replaces clearing between queries.
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _seen;
-    private readonly int[] _closed;
+    private struct Node
+    {
+        public float G;
+        public int Parent;
+        public int Mark; // generation * 2 seen, + 1 closed
+    }
+
+    private readonly Node[] _nodes;
     private int _generation;
-    private int[] _heapNode = new int[1024];
-    private float[] _heapKey = new float[1024];
+    private int[] _heapNode = new int[16384];
+    private float[] _heapKey = new float[16384];
     private int _heapCount;
-    private int[] _cellPath = new int[1024];
+    private int[] _cellPath = new int[4096];
     private int _cellPathCount;
 
     /// <summary>Cost factor per area bit (index = bit number).</summary>
@@ -39,6 +45,11 @@ internal sealed class NavGrid
     public int LastExpanded;
     /// <summary>Expansion cap for one search; past it the path leads to the closest cell found.</summary>
     public int MaxExpansions = 200_000;
+    /// <summary>
+    /// Weight on the distance estimate. Just above 1 prefers deeper nodes among equals; higher values
+    /// trade a little path length (mostly pulled straight again by smoothing) for far fewer expansions.
+    /// </summary>
+    public float HeuristicWeight = 2f;
 
     public NavGrid(float originX, float originZ, float cellSize, int width, int depth)
     {
@@ -52,10 +63,8 @@ internal sealed class NavGrid
         Area = new int[n];
         Height = new float[n];
         Carved = new ushort[n];
-        _g = new float[n];
-        _parent = new int[n];
-        _seen = new int[n];
-        _closed = new int[n];
+        _walk = new int[n];
+        _nodes = new Node[n];
         for (int i = 0; i < 32; i++) AreaCost[i] = 1f;
     }
 
@@ -87,7 +96,25 @@ internal sealed class NavGrid
         return new Vector3(CenterX(cx), Height[i], CenterZ(cz));
     }
 
-    public bool Passable(int i, int mask) => (Area[i] & mask) != 0 && Carved[i] == 0;
+    public bool Passable(int i, int mask) => (_walk[i] & mask) != 0;
+
+    /// <summary>Call after writing <see cref="Area"/> directly.</summary>
+    public void RefreshWalk()
+    {
+        for (int i = 0; i < _walk.Length; i++) _walk[i] = Carved[i] == 0 ? Area[i] : 0;
+    }
+
+    public void AddCarve(int i)
+    {
+        if (Carved[i] < ushort.MaxValue) Carved[i]++;
+        _walk[i] = 0;
+    }
+
+    public void RemoveCarve(int i)
+    {
+        if (Carved[i] > 0) Carved[i]--;
+        if (Carved[i] == 0) _walk[i] = Area[i];
+    }
 
     public bool Passable(int cx, int cz, int mask) => InGrid(cx, cz) && Passable(cz * Width + cx, mask);
 
@@ -212,7 +239,7 @@ internal sealed class NavGrid
     private float CellCost(int i, int mask)
     {
         if (_uniformCost) return 1f;
-        int bits = Area[i] & mask;
+        int bits = _walk[i] & mask;
         return AreaCost[System.Numerics.BitOperations.TrailingZeroCount(bits)];
     }
 
@@ -254,7 +281,7 @@ internal sealed class NavGrid
 
         // Walk back from the end cell.
         _cellPathCount = 0;
-        for (int c = end; c >= 0; c = _parent[c])
+        for (int c = end; c >= 0; c = _nodes[c].Parent)
         {
             if (_cellPathCount == _cellPath.Length) Array.Resize(ref _cellPath, _cellPath.Length * 2);
             _cellPath[_cellPathCount++] = c;
@@ -269,29 +296,28 @@ internal sealed class NavGrid
     /// <summary>A* from cell s toward the goal cell; returns the goal when reached, else -1 with the closest cell.</summary>
     private int Search(int s, int goal, int gcx, int gcz, int mask, out int closest)
     {
-        if (++_generation == int.MaxValue)
+        if (++_generation >= (1 << 29))
         {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
+            Array.Clear(_nodes);
             _generation = 1;
         }
-        int gen = _generation;
+        int seen = _generation << 1, closedMark = seen | 1;
         _heapCount = 0;
-        _g[s] = 0f;
-        _parent[s] = -1;
-        _seen[s] = gen;
+        _nodes[s].G = 0f;
+        _nodes[s].Parent = -1;
+        _nodes[s].Mark = seen;
         int scx = s % Width, scz = s / Width;
         float bestH = Heuristic(scx, scz, gcx, gcz);
         closest = s;
         Push(s, bestH);
         int expanded = 0;
         int w = Width;
-        const float tie = 1.0005f; // prefer deeper nodes among equals: far fewer expansions on open ground
+        float tie = HeuristicWeight;
         while (_heapCount > 0)
         {
             int cur = Pop();
-            if (_closed[cur] == gen) continue;
-            _closed[cur] = gen;
+            if (_nodes[cur].Mark == closedMark) continue;
+            _nodes[cur].Mark = closedMark;
             if (cur == goal)
             {
                 LastExpanded = expanded;
@@ -299,7 +325,7 @@ internal sealed class NavGrid
             }
             if (++expanded > MaxExpansions) break;
             int cz = cur / w, cx = cur - cz * w;
-            float gcur = _g[cur];
+            float gcur = _nodes[cur].G;
             float h0 = Heuristic(cx, cz, gcx, gcz);
             if (h0 < bestH)
             {
@@ -310,27 +336,28 @@ internal sealed class NavGrid
             bool wv = cx > 0 && Passable(cur - 1, mask);
             bool n = cz + 1 < Depth && Passable(cur + w, mask);
             bool so = cz > 0 && Passable(cur - w, mask);
-            if (e) Relax(cur + 1, cur, gcur, 1f, cx + 1, cz, gcx, gcz, mask, gen, tie);
-            if (wv) Relax(cur - 1, cur, gcur, 1f, cx - 1, cz, gcx, gcz, mask, gen, tie);
-            if (n) Relax(cur + w, cur, gcur, 1f, cx, cz + 1, gcx, gcz, mask, gen, tie);
-            if (so) Relax(cur - w, cur, gcur, 1f, cx, cz - 1, gcx, gcz, mask, gen, tie);
-            if (e && n && Passable(cur + w + 1, mask)) Relax(cur + w + 1, cur, gcur, Sqrt2, cx + 1, cz + 1, gcx, gcz, mask, gen, tie);
-            if (wv && n && Passable(cur + w - 1, mask)) Relax(cur + w - 1, cur, gcur, Sqrt2, cx - 1, cz + 1, gcx, gcz, mask, gen, tie);
-            if (e && so && Passable(cur - w + 1, mask)) Relax(cur - w + 1, cur, gcur, Sqrt2, cx + 1, cz - 1, gcx, gcz, mask, gen, tie);
-            if (wv && so && Passable(cur - w - 1, mask)) Relax(cur - w - 1, cur, gcur, Sqrt2, cx - 1, cz - 1, gcx, gcz, mask, gen, tie);
+            if (e) Relax(cur + 1, cur, gcur, 1f, cx + 1, cz, gcx, gcz, mask, seen, tie);
+            if (wv) Relax(cur - 1, cur, gcur, 1f, cx - 1, cz, gcx, gcz, mask, seen, tie);
+            if (n) Relax(cur + w, cur, gcur, 1f, cx, cz + 1, gcx, gcz, mask, seen, tie);
+            if (so) Relax(cur - w, cur, gcur, 1f, cx, cz - 1, gcx, gcz, mask, seen, tie);
+            if (e && n && Passable(cur + w + 1, mask)) Relax(cur + w + 1, cur, gcur, Sqrt2, cx + 1, cz + 1, gcx, gcz, mask, seen, tie);
+            if (wv && n && Passable(cur + w - 1, mask)) Relax(cur + w - 1, cur, gcur, Sqrt2, cx - 1, cz + 1, gcx, gcz, mask, seen, tie);
+            if (e && so && Passable(cur - w + 1, mask)) Relax(cur - w + 1, cur, gcur, Sqrt2, cx + 1, cz - 1, gcx, gcz, mask, seen, tie);
+            if (wv && so && Passable(cur - w - 1, mask)) Relax(cur - w - 1, cur, gcur, Sqrt2, cx - 1, cz - 1, gcx, gcz, mask, seen, tie);
         }
         LastExpanded = expanded;
         return -1;
     }
 
-    private void Relax(int nb, int cur, float gcur, float stepLen, int nx, int nz, int gcx, int gcz, int mask, int gen, float tie)
+    private void Relax(int nb, int cur, float gcur, float stepLen, int nx, int nz, int gcx, int gcz, int mask, int seen, float tie)
     {
-        if (_closed[nb] == gen) return;
+        ref var node = ref _nodes[nb];
+        if (node.Mark == (seen | 1)) return;
         float ng = gcur + stepLen * CellSize * CellCost(nb, mask);
-        if (_seen[nb] == gen && ng >= _g[nb]) return;
-        _seen[nb] = gen;
-        _g[nb] = ng;
-        _parent[nb] = cur;
+        if (node.Mark == seen && ng >= node.G) return;
+        node.Mark = seen;
+        node.G = ng;
+        node.Parent = cur;
         Push(nb, ng + Heuristic(nx, nz, gcx, gcz) * tie);
     }
 

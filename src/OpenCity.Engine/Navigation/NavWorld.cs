@@ -184,6 +184,8 @@ public sealed partial class NavWorld
             });
         }
 
+        g.HeuristicWeight = s.HeuristicWeight >= 1f && float.IsFinite(s.HeuristicWeight) ? s.HeuristicWeight : 1f;
+        g.RefreshWalk();
         _grid = g;
         _carveVersion++;
         for (int i = 0; i < _obstacles.Count; i++) _obstacles[i].CarvedRect = default;
@@ -382,7 +384,7 @@ public sealed partial class NavWorld
             for (int x = rect.X0; x <= rect.X1; x++)
             {
                 if (!o.Covers(g.CenterX(x), g.CenterZ(z), r)) continue;
-                g.Carved[z * g.Width + x]++;
+                g.AddCarve(z * g.Width + x);
                 marked++;
             }
         }
@@ -411,8 +413,7 @@ public sealed partial class NavWorld
             for (int x = rect.X0; x <= rect.X1; x++)
             {
                 if (!o.Covers(g.CenterX(x), g.CenterZ(z), o.CarvedRadius)) continue;
-                int i = z * g.Width + x;
-                if (g.Carved[i] > 0) g.Carved[i]--;
+                g.RemoveCarve(z * g.Width + x);
             }
         }
         o.WorldCenter = c;
