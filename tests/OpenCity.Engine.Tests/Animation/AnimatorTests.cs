@@ -476,3 +476,69 @@ public class AnimatorTests
         Assert.Equal("idle", HumanoidClips.Get("no such clip").Name);
     }
 }
+
+public class RigPoseTests
+{
+    private static (Animator, SceneObject) Posed(AnimFixture f, string clip, float time)
+    {
+        var c = new AnimatorController();
+        c.AddLayer("Base").AddState(clip, HumanoidClips.Get(clip));
+        Animator anim = null!;
+        SceneObject o = null!;
+        f.Load(s =>
+        {
+            o = s.CreateObject("Guy");
+            HumanoidRig.Build(o);
+            anim = o.AddComponent<Animator>();
+            anim.Controller = c;
+            anim.ApplyRootMotion = false;
+        });
+        anim.Play(clip, 0, time);
+        anim.Speed = 0f;
+        f.Step(1);
+        return (anim, o);
+    }
+
+    [Theory]
+    [InlineData("melee_combo1", "LeftPunchHitAnim", HumanBone.LeftHand)]
+    [InlineData("melee_combo1", "RightPunchHitAnim", HumanBone.RightHand)]
+    [InlineData("melee_combo1", "RightKickMidHitAnim", HumanBone.RightFoot)]
+    [InlineData("melee_combo2", "LeftKickMidHitAnim", HumanBone.LeftFoot)]
+    [InlineData("melee_combo3", "RightKickUpperHitAnim", HumanBone.RightFoot)]
+    [InlineData("ai_melee_combo2", "MidKickLeftHitAnim", HumanBone.LeftFoot)]
+    public void Blows_land_with_the_striking_limb_in_front(string clip, string blow, HumanBone limb)
+    {
+        using var f = new AnimFixture();
+        float at = -1f;
+        foreach (var e in HumanoidClips.Get(clip).Events)
+            if (e.Function == blow) at = e.Time;
+        Assert.True(at >= 0f);
+        var (anim, _) = Posed(f, clip, at);
+        var p = anim.GetBoneTransform(limb)!.Position;
+        Assert.True(p.Z > 0.35f && p.Y > 0.5f, $"{limb} at {p}");
+    }
+
+    [Theory]
+    [InlineData("Down_Back_KO")]
+    [InlineData("death")]
+    [InlineData("death_forward")]
+    public void Knock_downs_end_on_the_floor(string clip)
+    {
+        using var f = new AnimFixture();
+        var (anim, _) = Posed(f, clip, 1f);
+        Assert.InRange(anim.GetBoneTransform(HumanBone.Head)!.Position.Y, 0f, 0.45f);
+        Assert.InRange(anim.GetBoneTransform(HumanBone.Hips)!.Position.Y, 0f, 0.35f);
+    }
+
+    [Fact]
+    public void Get_up_ends_standing_and_sitting_is_seated()
+    {
+        using var f = new AnimFixture();
+        var (anim, _) = Posed(f, "getup_back", 1f);
+        Assert.InRange(anim.GetBoneTransform(HumanBone.Head)!.Position.Y, 1.5f, 1.8f);
+        using var g = new AnimFixture();
+        var (sit, _) = Posed(g, "car_sit", 0f);
+        Assert.InRange(sit.GetBoneTransform(HumanBone.Hips)!.Position.Y, 0.4f, 0.6f);
+        Assert.True(sit.GetBoneTransform(HumanBone.LeftLowerLeg)!.Position.Z > 0.3f);
+    }
+}
