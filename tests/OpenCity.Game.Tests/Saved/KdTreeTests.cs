@@ -100,6 +100,47 @@ public class KdTreeTests
         }
     }
 
+    /// <summary>The plain breadth-first search, with no subtree left out: the order ties are settled in.</summary>
+    private static Item? PlainSearch(KdNode<Item>? root, Vector3 p, bool flat)
+    {
+        if (root == null) return null;
+        var open = new Queue<KdNode<Item>>();
+        open.Enqueue(root);
+        float best = float.MaxValue;
+        Item? found = null;
+        while (open.Count > 0)
+        {
+            var n = open.Dequeue();
+            var d3 = n.component.Position - p;
+            float dist = flat ? d3.X * d3.X + d3.Z * d3.Z : d3.LengthSquared();
+            int axis = flat ? (n.level % 2 == 0 ? 0 : 2) : n.level % 3;
+            float split = axis == 0 ? n.component.Position.X : axis == 1 ? n.component.Position.Y : n.component.Position.Z;
+            float value = axis == 0 ? p.X : axis == 1 ? p.Y : p.Z;
+            if (dist < best) { best = dist; found = n.component; }
+            var near = split > value ? n.left : n.right;
+            var far = split > value ? n.right : n.left;
+            if (near != null) open.Enqueue(near);
+            if (far != null && best > (split - value) * (split - value)) open.Enqueue(far);
+        }
+        return found;
+    }
+
+    [Fact]
+    public void Ties_on_a_crowded_grid_are_settled_as_by_the_plain_search()
+    {
+        var rng = new System.Random(5);
+        foreach (bool flat in new[] { false, true })
+        {
+            var tree = new KdTree<Item>(flat);
+            for (int i = 0; i < 400; i++) tree.Add(new Item("g" + i, rng.Next(-6, 6), rng.Next(-2, 2), rng.Next(-6, 6)));
+            for (int q = 0; q < 300; q++)
+            {
+                var p = new Vector3(rng.Next(-8, 8), rng.Next(-2, 2), rng.Next(-8, 8)) * 0.5f;
+                Assert.Same(PlainSearch(tree.Root, p, flat), tree.FindClosest(p));
+            }
+        }
+    }
+
     [Fact]
     public void Removing_keeps_insertion_order_and_rebuilds()
     {
