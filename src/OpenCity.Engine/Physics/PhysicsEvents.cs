@@ -21,6 +21,8 @@ internal sealed class PairFilter : IBroadPhaseFilter
         // Trigger overlaps are found by the world's own overlap pass; they never make contacts.
         if (sa.IsTrigger || sb.IsTrigger) return false;
         if (!_world.LayersCollide(sa.Layer, sb.Layer)) return false;
+        int g = sa.Collider.CollisionGroup;
+        if (g != 0 && g == sb.Collider.CollisionGroup) return false;
         var ma = a.RigidBody.MotionType;
         var mb = b.RigidBody.MotionType;
         if (ma != MotionType.Dynamic && mb != MotionType.Dynamic) return false;

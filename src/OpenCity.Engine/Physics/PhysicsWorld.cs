@@ -530,6 +530,9 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (Live(b) is { } bs) bs.Body.SetActivationState(true);
     }
 
+    /// <summary>The simulated body behind a switched-on rigid body, or null.</summary>
+    internal JBody? SimBody(Rigidbody b) => Live(b)?.Body;
+
     /// <summary>Whether the body is simulated right now and not asleep.</summary>
     internal bool IsAwake(Rigidbody b) => Live(b) is { } bs && bs.Body.IsActive;
 
