@@ -300,13 +300,65 @@ public sealed class KdTree<T> : ICollection<T>, IReadOnlyCollection<T> where T :
         public readonly void Dispose() { }
     }
 
-    private T? Search(Vector3 position, List<T>? examined)
+    /// <summary>
+    /// The search exactly as described: breadth-first from the root, the near child always queued, the far
+    /// child when the best distance so far reaches past the split. FindClose lists what it examines.
+    /// </summary>
+    private T? SearchExact(Vector3 position, List<T> examined)
     {
         if (_root == null) return null;
         if (_open.Length < _count) _open = new KdNode<T>?[_count];
         var open = _open;
+        Array.Clear(open);
+        open[0] = _root;
+        int write = 1, read = 0;
+        float bestDistance = float.MaxValue;
+        KdNode<T>? best = null;
+        while (read < open.Length && open[read] != null)
+        {
+            var node = open[read]!;
+            examined.Add(node.component);
+            var p = node.position;
+            float dx = p.X - position.X, dz = p.Z - position.Z;
+            float distance = dx * dx + dz * dz;
+            if (!_just2D)
+            {
+                float dy = p.Y - position.Y;
+                distance += dy * dy;
+            }
+            float d = node.axis == 0 ? dx : node.axis == 1 ? p.Y - position.Y : dz; // split value - point's value
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = node;
+            }
+            read++;
+            if (d > 0f)
+            {
+                if (node.left != null) open[write++] = node.left;
+            }
+            else if (node.right != null) open[write++] = node.right;
+            if (bestDistance > d * d)
+            {
+                var other = d > 0f ? node.right : node.left;
+                if (other != null) open[write++] = other;
+            }
+        }
+        Array.Clear(open, 0, write);
+        AverageSearchLength = (AverageSearchLength * 99f + read) / 100f;
+        AverageSearchDeep = (AverageSearchDeep * 99f + (best?.level ?? 0)) / 100f;
+        return best?.component;
+    }
 
-        // A first walk down the near side of every split gives an upper limit of the closest distance: no
+    private T? Search(Vector3 position, List<T>? examined)
+    {
+        if (examined != null) return SearchExact(position, examined);
+        if (_root == null) return null;
+        if (_open.Length < _count) _open = new KdNode<T>?[_count];
+        var open = _open;
+
+        // FindClosest takes a shortcut with the same answer. A first walk down the near side of every split
+        // gives an upper limit of the closest distance: no
         // subtree that lies wholly farther away can hold the answer, so the breadth-first search below
         // leaves such subtrees out. The examination order, and so the item chosen among equally close
         // ones, stays that of the plain search.
