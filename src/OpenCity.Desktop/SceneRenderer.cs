@@ -381,8 +381,8 @@ void main()
             case EffectKind.Blood: count = 14; additive = false; break;
             case EffectKind.Sparks: count = 18; additive = true; break;
             case EffectKind.Smoke: count = 12; additive = false; break;
-            case EffectKind.Fire: count = 16; additive = true; break;
-            case EffectKind.Explosion: count = 30; additive = true; break;
+            case EffectKind.Fire: count = 16; additive = false; break;
+            case EffectKind.Explosion: count = 30; additive = false; break;
             case EffectKind.Dust: count = 10; additive = false; break;
             default: count = 10; additive = false; break;
         }

@@ -155,8 +155,10 @@ public static class GameScene
 
     private static void BuildEffects(Scene scene)
     {
+        var wreck = scene.CreateObject("Wreck");
+        Car(scene, wreck, new Vector3(6f, 0f, 18f), 20f, new Color(0.25f, 0.22f, 0.2f));
         var fire = scene.CreateObject("Burning car");
-        fire.Transform.Position = new Vector3(6f, 0f, 18f);
+        fire.Transform.Position = new Vector3(6f, 1.9f, 18f);
         var fx = fire.AddComponent<ParticleEffect>();
         fx.Kind = EffectKind.Fire;
         fx.Loop = true;
@@ -169,7 +171,6 @@ public static class GameScene
         sfx.Loop = true;
         sfx.Duration = 3f;
         sfx.Size = 1.6f;
-        Car(scene, fire, new Vector3(6f, 0f, 18f), 20f, new Color(0.25f, 0.22f, 0.2f));
     }
 
     private static void BuildHud(Scene scene)
@@ -243,7 +244,7 @@ public static class GameScene
             star.Position = new Vector2(-30 - i * 40, 70);
             star.Size = new Vector2(34, 34);
             star.Sprite = "star";
-            star.Color = i < 2 ? new Color(1f, 0.85f, 0.2f) : new Color(1f, 1f, 1f, 0.25f);
+            star.Color = i >= 3 ? new Color(1f, 0.85f, 0.2f) : new Color(1f, 1f, 1f, 0.25f);
         }
 
         var menu = scene.CreateObject("Menu Button", hud.Transform).AddComponent<Button>();
