@@ -381,7 +381,7 @@ void main()
             case EffectKind.Blood: count = 14; additive = false; break;
             case EffectKind.Sparks: count = 18; additive = true; break;
             case EffectKind.Smoke: count = 12; additive = false; break;
-            case EffectKind.Fire: count = 16; additive = false; break;
+            case EffectKind.Fire: count = 22; additive = false; break;
             case EffectKind.Explosion: count = 30; additive = false; break;
             case EffectKind.Dust: count = 10; additive = false; break;
             default: count = 10; additive = false; break;
@@ -424,12 +424,12 @@ void main()
                     break;
                 case EffectKind.Smoke:
                     p = origin + new Vector3(dir.X * 0.6f, 1.2f + dir.Y * 0.3f, dir.Z * 0.6f) * size * t * 2f;
-                    s = size * (0.4f + 1.1f * t);
+                    s = size * (0.7f + 1.8f * t);
                     c = new EColor(0.35f, 0.35f, 0.37f, 0.55f * (1f - t));
                     break;
                 case EffectKind.Fire:
                     p = origin + new Vector3(dir.X * 0.35f * (1f - t), 1.4f * t, dir.Z * 0.35f * (1f - t)) * size;
-                    s = size * (0.55f * (1f - t) + 0.1f);
+                    s = size * (1.1f * (1f - t) + 0.25f);
                     c = new EColor(1f, 0.55f - 0.35f * t, 0.12f, 0.9f * (1f - t));
                     break;
                 case EffectKind.Explosion:

@@ -24,7 +24,7 @@ internal static class Shapes
     public static readonly ShapeVertex[] Box = BuildBox();
     public static readonly ShapeVertex[] Plane = BuildPlane();
     public static readonly ShapeVertex[] Sphere = Sweep(SphereProfile(6, false), 10);
-    public static readonly ShapeVertex[] Capsule = Sweep(SphereProfile(6, true), 10);
+    public static readonly ShapeVertex[] Capsule = Sweep(SphereProfile(6, true), 8);
     public static readonly ShapeVertex[] Cylinder = Sweep(new[] { (0.5f, 0f, (sbyte)0), (0.5f, 0.5f, (sbyte)0), (-0.5f, 0.5f, (sbyte)0), (-0.5f, 0f, (sbyte)0) }, 12);
     public static readonly ShapeVertex[] Cone = Sweep(new[] { (0.5f, 0f, (sbyte)0), (-0.5f, 0.5f, (sbyte)0), (-0.5f, 0f, (sbyte)0) }, 12);
     /// <summary>A quad in the XY plane facing -Z, for billboards and ground decals.</summary>

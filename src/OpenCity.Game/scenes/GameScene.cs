@@ -156,9 +156,9 @@ public static class GameScene
     private static void BuildEffects(Scene scene)
     {
         var wreck = scene.CreateObject("Wreck");
-        Car(scene, wreck, new Vector3(6f, 0f, 18f), 20f, new Color(0.25f, 0.22f, 0.2f));
+        Car(scene, wreck, new Vector3(-10f, 0f, -14f), 20f, new Color(0.25f, 0.22f, 0.2f));
         var fire = scene.CreateObject("Burning car");
-        fire.Transform.Position = new Vector3(6f, 1.9f, 18f);
+        fire.Transform.Position = new Vector3(-10f, 1.9f, -14f);
         var fx = fire.AddComponent<ParticleEffect>();
         fx.Kind = EffectKind.Fire;
         fx.Loop = true;
