@@ -332,7 +332,12 @@ public partial class Player_Tps_Controller : Behaviour
 
     // ----- contacts -----
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => contact_dispatch(other);
+
+    protected override void OnTriggerExit(Collider other) => leave_dispatch(other);
+
+    /// <summary>A collider entered the player's trigger volume.</summary>
+    public void contact_dispatch(Collider other)
     {
         var o = other.Object;
         if (o.CompareTag("car_sit_trigger"))
@@ -353,7 +358,8 @@ public partial class Player_Tps_Controller : Behaviour
         else if (o.CompareTag("Pickable_guns")) gun_pickup(other, "Equip_Pistols");
     }
 
-    protected override void OnTriggerExit(Collider other)
+    /// <summary>A collider left the player's trigger volume.</summary>
+    public void leave_dispatch(Collider other)
     {
         var o = other.Object;
         if (!o.CompareTag("car_sit_trigger")) return;
