@@ -161,8 +161,10 @@ public class ThirdPersonCharacter : Behaviour
     {
         if (m_Capsule == null) return false;
         float r = m_Capsule.Radius * k_Half;
-        var origin = Transform.Position + Vector3.UnitY * r;
-        float length = m_CapsuleHeight - r;
+        // Lifted by a hair so the ground the character stands on is not taken for a ceiling.
+        const float lift = 0.02f;
+        var origin = Transform.Position + Vector3.UnitY * (r + lift);
+        float length = m_CapsuleHeight - r - lift;
         return Scene.Physics().SphereCast(origin, r, Vector3.UnitY, out _, length, ground_layer, QueryTriggers.Ignore);
     }
 

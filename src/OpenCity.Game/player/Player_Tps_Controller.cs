@@ -88,6 +88,8 @@ public partial class Player_Tps_Controller : Behaviour
 
     protected override void Start()
     {
+        // The camera may wake after the player; take it now if creation found none.
+        cam ??= Scene.MainCamera;
         Time.TargetFrameRate = 60;
         player_from_tag = Scene.FindWithTag("Player");
         m_Animator = GetComponent<Animator>();
