@@ -103,6 +103,14 @@ public static class Hud
         jump.ButtonName = "Jump";
         jump.Caption = "JUMP";
 
+        // Back to the main menu.
+        var menu = Add<Button>(scene, root, "MenuButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(120f, 40f));
+        menu.Caption = "Menu";
+        menu.FontSize = 20f;
+        menu.Color = new Color(0f, 0f, 0f, 0.45f);
+        var host = scene.Host;
+        menu.AddListener(() => host.LoadScene(Scenes.Menu));
+
         // The lose panel.
         var loseObj = scene.CreateObject("LosePanel", root);
         var panel = loseObj.AddComponent<Panel>();
