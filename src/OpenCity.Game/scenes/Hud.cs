@@ -148,11 +148,11 @@ public static class Hud
         var back = Add<Image>(scene, root, name + "Bar", Vector2.Zero, Vector2.Zero, pos, new Vector2(300f, 24f));
         back.Color = new Color(0f, 0f, 0f, 0.55f);
         back.CornerRadius = 0.3f;
-        fill = Add<Image>(scene, back.Transform, name + "Fill", Vector2.Zero, Vector2.Zero, pos + new Vector2(3f, 3f), new Vector2(294f, 18f));
+        fill = Add<Image>(scene, back.Transform, name + "Fill", Vector2.Zero, Vector2.Zero, new Vector2(3f, 3f), new Vector2(294f, 18f));
         fill.Color = color;
         fill.Fill = FillMode.Horizontal;
         fill.CornerRadius = 0.3f;
-        max = Add<Label>(scene, back.Transform, name + "Max", Vector2.Zero, Vector2.Zero, pos + new Vector2(310f, -4f), new Vector2(90f, 30f));
+        max = Add<Label>(scene, back.Transform, name + "Max", Vector2.Zero, Vector2.Zero, new Vector2(310f, -4f), new Vector2(90f, 30f));
         max.FontSize = 22f;
         max.Align = TextAlign.Left;
     }
