@@ -86,6 +86,7 @@ public partial class Player_Tps_Controller
     public void Shoot_Now_Ray()
     {
         if (bullets_in_clip <= 0) return;
+        Host.Stats.Count("shots_fired");
         Fire_Sound_Method(fire_sound_selected);
         Shoot_Muzzle(muzzle_effect_selected, muzzle_effect_place_selected);
         crosshair_ui_anim?.Play("crosshair_animation", -1, 0f);

@@ -20,6 +20,7 @@ public partial class Player_Tps_Controller
 
     public float player_health_functionality(int damage)
     {
+        if (player_health > 0f && player_health - damage <= 0f) Host.Stats.Count("player_deaths");
         player_health -= damage;
         SetFill(player_health_bar, player_health, default_saved_health);
         if (player_health <= 0f)
