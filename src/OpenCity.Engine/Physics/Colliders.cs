@@ -55,6 +55,9 @@ public abstract class Collider : Behaviour
 
     /// <summary>Engine-private slot for the physics world's bookkeeping.</summary>
     internal object? PhysicsHandle;
+
+    /// <summary>Colliders sharing a non-zero group never touch each other (the bones of one ragdoll).</summary>
+    internal int CollisionGroup;
 }
 
 public sealed class BoxCollider : Collider
