@@ -153,11 +153,17 @@ public class PersonTests
                     Assert.Same(foe, p.target);
                     break;
                 default:
-                    // Soldiers and thugs only react through an alarm.
-                    Assert.Equal(AI_Behaviour_Actions.Wander, p.ai_behaviour_action);
+                    // Soldiers and thugs only react through an alarm: here their own, as the query finds their own capsule.
+                    Assert.Equal(AI_Behaviour_Actions.Melee_Fight_and_shooting, p.ai_behaviour_action);
+                    Assert.Same(foe, p.target);
                     break;
             }
         }
+        // A second call raises no alarm, and a soldier has no own reaction.
+        var soldier = people[7];
+        soldier.ai_behaviour_action = AI_Behaviour_Actions.Wander;
+        soldier.which_action_behaviour_should_perform_next(foe, 0);
+        Assert.Equal(AI_Behaviour_Actions.Wander, soldier.ai_behaviour_action);
         var police = people[6];
         police.target = null;
         police.which_action_behaviour_should_perform_next(null, 0);
