@@ -51,6 +51,7 @@ public class RagdollHelper : Behaviour
     private readonly WaitSeconds _wait3 = new(3f);
     private readonly WaitSeconds _wait5 = new(5f);
     private Transform? _hips, _head, _leftFoot, _rightFoot, _leftToes, _rightToes;
+    private RagdollRig? _rig;
 
     public RagdollHelper()
     {
@@ -82,9 +83,10 @@ public class RagdollHelper : Behaviour
     protected override void Start()
     {
         audio_source = GetComponent<AudioSource>();
+        anim = GetComponent<Animator>();
+        BuildRig();
         CollectBones();
         setKinematic(true);
-        anim = GetComponent<Animator>();
         enemy_script = IsPerson ? GetComponent<EnemySubscribe>() : null;
         agent = GetComponent<NavMeshAgent>();
         m_rigidbody = GetComponent<Rigidbody>();
@@ -113,6 +115,22 @@ public class RagdollHelper : Behaviour
         not_first_time = true;
     }
 
+    /// <summary>A character carrying an unbuilt ragdoll rig gets its bone bodies and joints now (clones start unbuilt).</summary>
+    private void BuildRig()
+    {
+        _rig = GetComponent<RagdollRig>();
+        if (_rig == null || _rig.IsBuilt) return;
+        var sk = anim?.Skeleton ?? HumanoidRig.Of(Object);
+        if (sk == null) return;
+        var map = new Dictionary<HumanBone, Transform>();
+        foreach (var b in RagdollRig.MainBones)
+        {
+            var t = sk.Get(b);
+            if (t != null) map[b] = t;
+        }
+        _rig.Build(map);
+    }
+
     /// <summary>The bone bodies and bone colliders: everything at or below the character's first child.</summary>
     private void CollectBones()
     {
@@ -131,6 +149,11 @@ public class RagdollHelper : Behaviour
     /// <summary>Bones kinematic with their colliders off, or dynamic with their colliders on.</summary>
     public void setKinematic(bool newValue)
     {
+        if (_rig != null && _rig.IsBuilt)
+        {
+            _rig.SetKinematic(newValue);
+            return;
+        }
         for (int i = 0; i < components.Length; i++) components[i].isKinematic = newValue;
         for (int i = 0; i < colliders.Length; i++) colliders[i].enabled = !newValue;
     }
