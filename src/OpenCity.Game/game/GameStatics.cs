@@ -4,6 +4,10 @@ using OpenCity.Engine;
 
 namespace OpenCity.Game;
 
+/// <summary>Marks a class whose class-wide values belong to the program, not to one play of a scene.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class KeepAcrossScenesAttribute : Attribute { }
+
 /// <summary>
 /// The game's class-wide values (singletons claimed by the first instance, the pause flag, the wanted
 /// level, shared counters) go back to their start values whenever a scene is unloaded, so a second
@@ -31,7 +35,7 @@ public static class GameStatics
             var list = new List<Saved>();
             foreach (var t in typeof(GameStatics).Assembly.GetTypes())
             {
-                if (t.IsGenericTypeDefinition || t == typeof(GameStatics)) continue;
+                if (t.IsGenericTypeDefinition || t == typeof(GameStatics) || t.IsDefined(typeof(KeepAcrossScenesAttribute), false)) continue;
                 if (t.Namespace != typeof(GameStatics).Namespace) continue;
                 if (t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false)) continue;
                 foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))

@@ -28,10 +28,10 @@ public static class MenuScene
         cam.Background = new Color(0.93f, 0.74f, 0.6f);
         var orbit = camObj.AddComponent<MenuOrbit>();
         orbit.Center = new Vector3(0f, 6f, 0f);
-        orbit.Radius = 70f;
-        orbit.Height = 28f;
+        orbit.Radius = 92f;
+        orbit.Height = 30f;
         orbit.DegreesPerSecond = 4f;
-        orbit.Place(0f);
+        orbit.Place(35f);
 
         BuildBlock(scene);
         BuildUi(scene, host);

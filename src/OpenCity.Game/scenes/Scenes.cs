@@ -3,6 +3,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game;
 
 /// <summary>The game's two scenes, registered on a host by name.</summary>
+[KeepAcrossScenes]
 public static class Scenes
 {
     public const string Menu = "menu";
@@ -13,8 +14,10 @@ public static class Scenes
 
     public static void Register(Host host, bool autoplay = false)
     {
+        GameStatics.Install(host);
         AutoplayRequested = autoplay;
         host.RegisterScene(Menu, MenuScene.Build);
         host.RegisterScene(Game, GameScene.Build);
+        host.RegisterScene(EngineDemoScene.Name, EngineDemoScene.Build);
     }
 }
