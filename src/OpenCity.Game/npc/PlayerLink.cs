@@ -11,17 +11,17 @@ internal static class PlayerLink
     public static void SetPrice(int price)
     {
         last_price = price;
+        var p = Player_Tps_Controller.tps_controller;
+        if (p != null) p.how_much_person_can_pay = price;
     }
 
     /// <summary>Plays a clip on the player's own emitter (the blood splash of a hit).</summary>
-    public static void PlayOnPlayer(Player_Tps_Controller player, AudioClip? clip)
-    {
-        if (clip == null) return;
-        player.GetComponent<AudioSource>()?.PlayOneShot(clip);
-    }
+    public static void PlayOnPlayer(Player_Tps_Controller player, AudioClip? clip) => player.Fire_Sound_Method2(clip);
 
     /// <summary>After a get-up the player sees the on-foot controls again.</summary>
     public static void ShowOnFootControls(Player_Tps_Controller player)
     {
+        player.drive_car_ui?.SetActive(false);
+        player.player_control_ui?.SetActive(true);
     }
 }

@@ -167,10 +167,15 @@ public static class PeopleTemplates
         Sounds = PeopleSounds.Make(),
     };
 
+    /// <summary>Where pooled people wait before they are first placed.</summary>
+    public static readonly Vector3 PoolPark = new(0f, -400f, 0f);
+
     /// <summary>Builds one person template (outside the live scene).</summary>
     public static SceneObject Make(Scene scene, Kind k, Shared s, bool mission = false, Vector3 at = default)
     {
         var o = mission ? scene.CreateObject(k.Name, at) : scene.CreatePrefab(k.Name);
+        // Pool clones wake where their template stands, for the one frame before they rest: out of everyone's way.
+        if (!mission) o.Transform.Position = PoolPark;
         o.Tag = k.Tag;
         o.Layer = Layers.Enemy;
         var sk = HumanoidRig.Build(o, k.Look);
