@@ -48,6 +48,58 @@ public static class City
         Lamps(scene, root.Transform);
         Paths(scene);
         Sun(scene);
+        Navigation(scene, root.Transform);
+    }
+
+    /// <summary>Pedestrians keep to sidewalks, crossings and the park; the roads are marked for cars and for fleeing.</summary>
+    public const int WalkMask = NavAreas.Sidewalk | NavAreas.Crossing | NavAreas.Park;
+
+    /// <summary>Marks the walkable areas and bakes the navigation grid over the whole city.</summary>
+    private static void Navigation(Scene scene, Transform parent)
+    {
+        var areas = scene.CreateObject("NavAreas", parent);
+        float len = Blocks * Pitch + RoadWidth;
+        void Area(string name, Vector3 center, Vector3 size, int area, int priority)
+        {
+            var o = scene.CreateObject(name, areas.Transform);
+            o.Transform.Position = center;
+            var v = o.AddComponent<NavAreaVolume>();
+            v.Size = size;
+            v.Area = area;
+            v.Priority = priority;
+        }
+        for (int i = 0; i <= Blocks; i++)
+        {
+            float c = RoadLine(i);
+            Area("road_x" + i, new Vector3(c, 0f, 0f), new Vector3(RoadWidth, 0.1f, len), NavAreas.Road, 0);
+            Area("road_z" + i, new Vector3(0f, 0f, c), new Vector3(len, 0.1f, RoadWidth), NavAreas.Road, 0);
+        }
+        float block = Pitch - RoadWidth;
+        for (int bx = 0; bx < Blocks; bx++)
+        {
+            for (int bz = 0; bz < Blocks; bz++)
+            {
+                var center = new Vector3((RoadLine(bx) + RoadLine(bx + 1)) / 2f, 0f, (RoadLine(bz) + RoadLine(bz + 1)) / 2f);
+                bool park = bx == ParkX && bz == ParkZ;
+                Area("block", center, new Vector3(block, 0.2f, block), park ? NavAreas.Park : NavAreas.Sidewalk, 1);
+            }
+        }
+        float edge = RoadWidth / 2f + 1.5f;
+        for (int i = 0; i <= Blocks; i++)
+        {
+            for (int j = 0; j <= Blocks; j++)
+            {
+                float x = RoadLine(i), z = RoadLine(j);
+                var along = new Vector3(RoadWidth, 0.1f, 2.8f);
+                var across = new Vector3(2.8f, 0.1f, RoadWidth);
+                Area("crossing", new Vector3(x, 0f, z + edge), along, NavAreas.Crossing | NavAreas.Road, 2);
+                Area("crossing", new Vector3(x, 0f, z - edge), along, NavAreas.Crossing | NavAreas.Road, 2);
+                Area("crossing", new Vector3(x + edge, 0f, z), across, NavAreas.Crossing | NavAreas.Road, 2);
+                Area("crossing", new Vector3(x - edge, 0f, z), across, NavAreas.Crossing | NavAreas.Road, 2);
+            }
+        }
+        float extent = Half + RoadWidth;
+        scene.Navigation().Bake(new NavBakeSettings { DefaultArea = 0, StepHeight = 0.4f }.SetBounds(-extent, -extent, extent, extent));
     }
 
     private static SceneObject Box(Scene scene, Transform parent, string name, Vector3 center, Vector3 size, Color color,

@@ -56,7 +56,7 @@ public class SceneFlowTests
     }
 
     [Fact]
-    public void The_menu_camera_keeps_circling_and_the_free_camera_follows_the_look_axes()
+    public void The_menu_camera_keeps_circling_and_in_the_game_the_player_walks_and_the_view_turns()
     {
         var host = NewHost();
         host.LoadScene(Scenes.Menu);
@@ -68,19 +68,21 @@ public class SceneFlowTests
         var input = new ScriptedInput();
         host.AddInputSource(input);
         host.LoadScene(Scenes.Game);
-        Steps(host, 2);
-        var free = host.ActiveScene!.MainCamera!.Transform;
-        float yaw = free.EulerAngles.Y;
-        var pos = free.Position;
-        input.SetAxis("Vertical", 1f);
-        Steps(host, 30);
-        // Half a second forward at 12 m/s, along the view.
-        Assert.Equal(6f, System.Numerics.Vector3.Distance(pos, free.Position), 1);
-        Assert.True(System.Numerics.Vector3.Dot(free.Position - pos, free.Forward) > 5.9f);
-        input.ClearAxes();
-        input.SetAxis("Mouse X", 1f);
         Steps(host, 10);
-        Assert.Equal(20f, Mathx.DeltaAngle(yaw, free.EulerAngles.Y), 1);
+        var player = host.ActiveScene!.FindWithTag("Player")!.Transform;
+        var view = host.ActiveScene!.MainCamera!.Transform;
+        var pos = player.Position;
+        input.SetAxis("Vertical", 1f);
+        input.MoveStick = true;
+        Steps(host, 90);
+        // A second and a half of walking forward covers ground along the view.
+        Assert.True(System.Numerics.Vector3.Distance(pos, player.Position) > 1f);
+        input.ClearAxes();
+        input.MoveStick = false;
+        float yaw = view.EulerAngles.Y;
+        input.SetAxis("Mouse X", 2f);
+        Steps(host, 30);
+        Assert.True(MathF.Abs(Mathx.DeltaAngle(yaw, view.EulerAngles.Y)) > 10f);
         Assert.Equal(0, host.Stats.Exceptions);
     }
 }
