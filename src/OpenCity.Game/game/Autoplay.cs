@@ -1,0 +1,352 @@
+using System.Numerics;
+using OpenCity.Engine;
+
+namespace OpenCity.Game;
+
+/// <summary>
+/// The automatic player: a script that plays the game through the same virtual input a person uses.
+/// It walks the sidewalks, picks up a gun, shoots or punches the nearest person in reach, runs from the
+/// police when wanted, pays to revive when dead, and keeps going. It is the demo, the soak test and the
+/// benchmark load; with the same seed a headless run repeats exactly.
+/// </summary>
+[KeepAcrossScenes]
+public sealed class Autoplay : IInputSource
+{
+    private enum Mode { Wander, FetchGun, Fight, Flee, Revive }
+
+    private readonly Rng _rng;
+    private readonly List<SceneObject> _scratch = new();
+    private readonly List<Collider> _hits = new();
+    private Mode _mode;
+    private Vector3 _goal;
+    private bool _hasGoal;
+    private SceneObject? _target;
+    private float _modeUntil;
+    private float _nextThink;
+    private Vector3 _lastPos;
+    private float _lastMoveCheck;
+    private float _stuckFor;
+    private int _clickPhase;
+    private Button? _clicking;
+    private float _fireHeld;
+    private float _nextPickupSearch;
+    private Scene? _scene;
+
+    public Autoplay(int seed) => _rng = new Rng(seed);
+
+    /// <summary>Mode name for the heads-up display and tests.</summary>
+    public string State => _mode.ToString();
+
+    public static Autoplay Attach(Host host)
+    {
+        var a = new Autoplay(host.Random.Range(1, int.MaxValue));
+        host.AddInputSource(a);
+        host.Log.Info("autoplay: the automatic player is driving");
+        return a;
+    }
+
+    public void Feed(InputState input, Host host)
+    {
+        var scene = host.ActiveScene;
+        if (scene == null) return;
+        if (scene.Name == Scenes.Menu)
+        {
+            // On the main menu: press Play.
+            _playButton ??= FindButton(scene, "Play");
+            if (_playButton != null) Press(input, _playButton);
+            return;
+        }
+        _playButton = null;
+        var player = Player_Tps_Controller.tps_controller;
+        if (player == null || player.IsDestroyed || !player.Object.ActiveInHierarchy) return;
+        if (scene != _scene)
+        {
+            _scene = scene;
+            _hasGoal = false;
+            _target = null;
+            _mode = Mode.Wander;
+        }
+        float now = host.Clock.Time;
+        var me = player.Transform.Position;
+
+        // Dead: press the revive button the player can afford, like a person would, with the pointer.
+        if (player.lose_panel != null && player.lose_panel.ActiveInHierarchy)
+        {
+            _mode = Mode.Revive;
+            Revive(input, player);
+            return;
+        }
+        if (_mode == Mode.Revive) _mode = Mode.Wander;
+        _clickPhase = 0;
+
+        if (now >= _nextThink)
+        {
+            _nextThink = now + 0.25f;
+            Think(scene, player, me, now);
+        }
+
+        Vector3 moveTo = me;
+        bool move = false, run = false, fire = false;
+        Vector3 faceTo = me + Rotations.Forward(player.Transform.Rotation);
+        switch (_mode)
+        {
+            case Mode.Fight when _target != null && _target.ActiveInHierarchy:
+            {
+                var tp = _target.Transform.Position;
+                float d = Mathx.FlatDistance(me, tp);
+                faceTo = tp;
+                bool gun = player.gun_name_selected != null;
+                float reach = gun ? 14f : 1.4f;
+                if (d > reach)
+                {
+                    moveTo = tp;
+                    move = true;
+                    run = d > 8f;
+                }
+                float err = MathF.Abs(YawError(scene, tp));
+                fire = d <= reach + 0.5f && err < (gun ? 10f : 35f);
+                break;
+            }
+            case Mode.FetchGun when _target != null && _target.ActiveInHierarchy:
+                moveTo = _target.Transform.Position;
+                faceTo = moveTo;
+                move = true;
+                run = Mathx.FlatDistance(me, moveTo) > 6f;
+                break;
+            case Mode.Flee:
+                moveTo = _goal;
+                faceTo = _goal;
+                move = true;
+                run = true;
+                break;
+            default:
+                if (_hasGoal)
+                {
+                    moveTo = _goal;
+                    faceTo = _goal;
+                    move = true;
+                }
+                break;
+        }
+
+        // Hold fire in bursts so the gun cycles through its reloads like a person's would.
+        if (fire)
+        {
+            _fireHeld += host.Clock.UnscaledDeltaTime;
+            if (_fireHeld > 2.5f)
+            {
+                fire = false;
+                if (_fireHeld > 3f) _fireHeld = 0f;
+            }
+        }
+        else _fireHeld = 0f;
+
+        Turn(input, scene, faceTo);
+        if (move && Mathx.FlatDistance(me, moveTo) > 0.8f) Steer(input, scene, moveTo);
+        if (run) input.PressButton("Run");
+        if (fire) input.ActionStickTouched = true;
+
+        // Stuck against something: jump, then pick somewhere else to go.
+        if (now - _lastMoveCheck > 1.5f)
+        {
+            bool stuck = move && Vector3.Distance(_lastPos, me) < 0.5f;
+            _stuckFor = stuck ? _stuckFor + (now - _lastMoveCheck) : 0f;
+            _lastPos = me;
+            _lastMoveCheck = now;
+            if (_stuckFor > 3f)
+            {
+                input.PressButton("Jump");
+                _hasGoal = false;
+                if (_mode != Mode.Fight) _mode = Mode.Wander;
+                _target = null;
+                _stuckFor = 0f;
+            }
+        }
+    }
+
+    private void Think(Scene scene, Player_Tps_Controller player, Vector3 me, float now)
+    {
+        // Wanted and the police close: run for a while.
+        int stars = AI_Manager.ai_manager_singleton != null ? (int)AI_Manager.police_star : 0;
+        if (_mode == Mode.Flee && now < _modeUntil) return;
+        if (stars >= 2 && player.player_health < 60f)
+        {
+            var cop = Nearest(scene, "Enemy_Police", me, 25f) ?? Nearest(scene, "Enemy_Army", me, 25f);
+            if (cop != null)
+            {
+                var away = Mathx.Normalized(Mathx.Flat(me - cop.Transform.Position));
+                if (away == Vector3.Zero) away = Vector3.UnitX;
+                _goal = me + away * 40f;
+                _mode = Mode.Flee;
+                _modeUntil = now + 6f;
+                return;
+            }
+        }
+
+        // No gun yet: fetch the nearest pick-up.
+        if (player.gun_name_selected == null && now >= _nextPickupSearch)
+        {
+            _nextPickupSearch = now + 2f;
+            var pick = Nearest(scene, "Pickable_guns", me, 80f) ?? Nearest(scene, "Pickable_Rifles", me, 80f);
+            if (pick != null)
+            {
+                _target = pick;
+                _mode = Mode.FetchGun;
+                return;
+            }
+        }
+        if (_mode == Mode.FetchGun && _target != null && _target.ActiveInHierarchy && player.gun_name_selected == null) return;
+
+        // Someone in reach: fight them.
+        var person = NearestPerson(scene, me, 22f);
+        if (person != null)
+        {
+            _target = person;
+            _mode = Mode.Fight;
+            return;
+        }
+
+        _mode = Mode.Wander;
+        _target = null;
+        if (!_hasGoal || Mathx.FlatDistance(me, _goal) < 2f) PickWalk(scene, me);
+    }
+
+    private void PickWalk(Scene scene, Vector3 me)
+    {
+        // The next sidewalk node a little way ahead, else a random spot nearby.
+        _hits.Clear();
+        scene.Physics().OverlapSphere(me, 45f, _hits, 1 << Layers.PedestrianPath, QueryTriggers.Collide);
+        if (_hits.Count > 0)
+        {
+            for (int tries = 0; tries < 6; tries++)
+            {
+                var c = _hits[_rng.Range(0, _hits.Count)];
+                var p = c.Transform.Position;
+                float d = Mathx.FlatDistance(me, p);
+                if (d < 10f) continue;
+                _goal = p;
+                _hasGoal = true;
+                return;
+            }
+        }
+        var r = _rng.InsideUnitCircle * 30f;
+        _goal = me + new Vector3(r.X, 0, r.Y);
+        _hasGoal = true;
+    }
+
+    private SceneObject? Nearest(Scene scene, string tag, Vector3 me, float within)
+    {
+        _scratch.Clear();
+        scene.FindAllWithTag(tag, _scratch);
+        SceneObject? best = null;
+        float bestD = within;
+        for (int i = 0; i < _scratch.Count; i++)
+        {
+            float d = Vector3.Distance(_scratch[i].Transform.Position, me);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = _scratch[i];
+            }
+        }
+        return best;
+    }
+
+    private static readonly string[] PersonTags = { "Enemy_Civilian", "Enemy_Gangster", "Enemy_Police", "Enemy_Army" };
+
+    private SceneObject? NearestPerson(Scene scene, Vector3 me, float within)
+    {
+        SceneObject? best = null;
+        float bestD = within;
+        foreach (var tag in PersonTags)
+        {
+            _scratch.Clear();
+            scene.FindAllWithTag(tag, _scratch);
+            for (int i = 0; i < _scratch.Count; i++)
+            {
+                var o = _scratch[i];
+                var h = o.GetComponent<Generic_Health_System>();
+                if (h == null || h.health <= 0) continue;
+                float d = Vector3.Distance(o.Transform.Position, me);
+                if (d < bestD)
+                {
+                    bestD = d;
+                    best = o;
+                }
+            }
+        }
+        return best;
+    }
+
+    private static float YawError(Scene scene, Vector3 target)
+    {
+        var cam = scene.MainCamera;
+        if (cam == null) return 0f;
+        var f = Mathx.Flat(cam.Transform.Forward);
+        var d = Mathx.Flat(target - cam.Transform.Position);
+        if (f.LengthSquared() < 1e-6f || d.LengthSquared() < 1e-6f) return 0f;
+        return Mathx.SignedAngle(f, d, Vector3.UnitY);
+    }
+
+    private static void Turn(InputState input, Scene scene, Vector3 target)
+    {
+        float err = YawError(scene, target);
+        // The rig turns by Mouse X times its turn speed each frame: ask for a fraction of the error.
+        float turn = FreeLookCam.cam_script?.m_TurnSpeed ?? 1.5f;
+        if (turn <= 0f) turn = 1.5f;
+        float x = Mathx.Clamp(err * 0.25f / turn, -8f, 8f);
+        if (MathF.Abs(err) > 1f) input.AddAxis("Mouse X", x);
+    }
+
+    private static void Steer(InputState input, Scene scene, Vector3 target)
+    {
+        var cam = scene.MainCamera;
+        var player = Player_Tps_Controller.tps_controller!;
+        var d = Mathx.Normalized(Mathx.Flat(target - player.Transform.Position));
+        Vector3 f = Vector3.UnitZ, r = Vector3.UnitX;
+        if (cam != null)
+        {
+            f = Mathx.Normalized(Mathx.Flat(cam.Transform.Forward));
+            r = Mathx.Normalized(Mathx.Flat(cam.Transform.Right));
+        }
+        input.AddAxis("Horizontal", Vector3.Dot(d, r));
+        input.AddAxis("Vertical", Vector3.Dot(d, f));
+        input.MoveStickTouched = true;
+    }
+
+    private Button? _playButton;
+    private readonly List<Button> _buttons = new();
+
+    private Button? FindButton(Scene scene, string caption)
+    {
+        foreach (var root in scene.Roots)
+        {
+            _buttons.Clear();
+            root.Object.GetComponentsInChildren(_buttons);
+            foreach (var b in _buttons)
+                if (b.Caption == caption && b.IsActiveAndEnabled) return b;
+        }
+        return null;
+    }
+
+    private void Revive(InputState input, Player_Tps_Controller player)
+    {
+        var button = player.retrieve_money_btn != null && player.retrieve_money_btn.Interactable && player.retrieve_money_btn.IsActiveAndEnabled
+            ? player.retrieve_money_btn
+            : player.retrieve_rewarded_btn;
+        if (button == null || !button.IsActiveAndEnabled || !button.Interactable) return;
+        Press(input, button);
+    }
+
+    /// <summary>Moves the pointer onto a button, waits a moment as a person would, presses and lets go.</summary>
+    private void Press(InputState input, Button button)
+    {
+        if (_clicking != button) _clickPhase = 0;
+        _clicking = button;
+        input.Pointer = button.CanvasCenter;
+        // Wait a moment on the panel, press for a frame, release.
+        _clickPhase++;
+        if (_clickPhase > 30 && _clickPhase <= 32) input.PointerHeld = true;
+        if (_clickPhase > 40) _clickPhase = 0;
+    }
+}
