@@ -1,6 +1,139 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using OpenCity.Engine;
+using OpenCity.Game;
+
 namespace OpenCity.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const float FixedFrame = 1f / 60f;
+
+    public static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"{DesktopOptions.Usage} ({error})");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage);
+
+        var host = new Host(new HostOptions
+        {
+            Seed = options.Seed,
+            DataDir = options.DataDir,
+            LogToConsole = true,
+            LogToFile = true,
+            // Headless runs are repeatable: the wall clock is pinned to the seed.
+            WallClock = options.Headless ? () => options.Seed : null,
+        });
+        Scenes.Register(host, options.Autoplay);
+        if (!host.HasScene(options.Scene))
+        {
+            Console.Error.WriteLine($"{DesktopOptions.Usage} (no scene named {options.Scene})");
+            host.Log.Close();
+            return 2;
+        }
+        host.Screen.Width = options.Width;
+        host.Screen.Height = options.Height;
+        if (options.Autoplay) AutoplayHook.Attach(host);
+
+        var stats = new StatsRecorder(options.Frames);
+        int code;
+        try
+        {
+            if (options.Headless)
+            {
+                if (options.Screenshot != null) host.Log.Warn("--screenshot needs a window: no picture is saved in a headless run");
+                code = RunHeadless(host, options, stats);
+            }
+            else code = DesktopWindow.Run(host, options, stats);
+        }
+        catch (Exception e)
+        {
+            host.Log.Exception(e, "desktop");
+            code = 1;
+        }
+        if (options.Stats) Console.WriteLine(stats.Json(host));
+        host.Log.Close();
+        return code;
+    }
+
+    private static int RunHeadless(Host host, DesktopOptions options, StatsRecorder stats)
+    {
+        host.Ads.FullScreenSeconds = 0f;
+        host.Log.Info("headless run: no window, no sound");
+        host.LoadScene(options.Scene);
+        while (!host.QuitRequested && (options.Frames == 0 || host.Stats.Frames < options.Frames))
+        {
+            stats.BeginFrame(host);
+            host.Step(FixedFrame);
+            stats.EndFrame(host);
+        }
+        return 0;
+    }
+}
+
+/// <summary>Measures a run for --stats: wall time, allocation per frame after warm-up, peak memory.</summary>
+public sealed class StatsRecorder
+{
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly long _warmup;
+    private long _allocStart = -1;
+    private long _measuredFrames;
+    private long _allocAtFrameStart;
+    private long _allocTotal;
+
+    public StatsRecorder(int frames) => _warmup = frames > 0 ? Math.Min(120, frames / 4) : 120;
+
+    public void BeginFrame(Host host)
+    {
+        if (host.Stats.Frames < _warmup) return;
+        _allocAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
+        if (_allocStart < 0) _allocStart = _allocAtFrameStart;
+    }
+
+    public void EndFrame(Host host)
+    {
+        if (_allocStart < 0) return;
+        _allocTotal += GC.GetAllocatedBytesForCurrentThread() - _allocAtFrameStart;
+        _measuredFrames++;
+    }
+
+    private static readonly string[] Fields =
+    {
+        "people_placed", "people_active_max", "police_placed", "cars_placed", "shots_fired", "crimes_reported",
+        "max_wanted_level", "people_killed", "player_deaths",
+    };
+
+    public string Json(Host host)
+    {
+        var s = host.Stats;
+        var sb = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        sb.Append('{');
+        sb.Append("\"frames\":").Append(s.Frames.ToString(inv));
+        sb.Append(",\"sim_seconds\":").Append(host.Clock.UnscaledTime.ToString("0.###", inv));
+        sb.Append(",\"wall_seconds\":").Append(_wall.Elapsed.TotalSeconds.ToString("0.###", inv));
+        foreach (var f in Fields)
+        {
+            double v = s.Counters.TryGetValue(f, out long c) ? c : s.Maxima.TryGetValue(f, out double m) ? m : 0;
+            sb.Append(",\"").Append(f).Append("\":").Append(v.ToString("0.###", inv));
+        }
+        sb.Append(",\"exceptions\":").Append(s.Exceptions.ToString(inv));
+        double perFrame = _measuredFrames > 0 ? (double)_allocTotal / _measuredFrames : 0;
+        sb.Append(",\"alloc_bytes_per_frame\":").Append(perFrame.ToString("0.#", inv));
+        double peak;
+        using (var p = Process.GetCurrentProcess()) peak = p.PeakWorkingSet64 / (1024.0 * 1024.0);
+        sb.Append(",\"peak_working_set_mb\":").Append(peak.ToString("0.#", inv));
+        sb.Append('}');
+        return sb.ToString();
+    }
 }

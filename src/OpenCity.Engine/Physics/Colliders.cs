@@ -14,7 +14,7 @@ public abstract class Collider : Behaviour
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { _isTrigger = value; ShapeChanged(); }
+        set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
     }
 
     /// <summary>Lower-case alias matching the editor's field name.</summary>
@@ -24,7 +24,7 @@ public abstract class Collider : Behaviour
     public Vector3 Center
     {
         get => _center;
-        set { _center = value; ShapeChanged(); }
+        set { if (_center == value) return; _center = value; ShapeChanged(); }
     }
 
     public float Friction = 0.5f;
@@ -55,6 +55,9 @@ public abstract class Collider : Behaviour
 
     /// <summary>Engine-private slot for the physics world's bookkeeping.</summary>
     internal object? PhysicsHandle;
+
+    /// <summary>Colliders sharing a non-zero group never touch each other (the bones of one ragdoll).</summary>
+    internal int CollisionGroup;
 }
 
 public sealed class BoxCollider : Collider
@@ -64,7 +67,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { _size = value; ShapeChanged(); }
+        set { if (_size == value) return; _size = value; ShapeChanged(); }
     }
 
     public override Bounds Bounds
@@ -96,7 +99,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; ShapeChanged(); }
+        set { if (_radius == value) return; _radius = value; ShapeChanged(); }
     }
 
     public float radius { get => Radius; set => Radius = value; }
@@ -128,20 +131,20 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; ShapeChanged(); }
+        set { if (_radius == value) return; _radius = value; ShapeChanged(); }
     }
 
     /// <summary>Total height including both caps.</summary>
     public float Height
     {
         get => _height;
-        set { _height = value; ShapeChanged(); }
+        set { if (_height == value) return; _height = value; ShapeChanged(); }
     }
 
     public int Direction
     {
         get => _direction;
-        set { _direction = value; ShapeChanged(); }
+        set { if (_direction == value) return; _direction = value; ShapeChanged(); }
     }
 
     public float radius { get => Radius; set => Radius = value; }

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace OpenCity.Engine;
 
@@ -6,65 +12,665 @@ namespace OpenCity.Engine;
 /// The scene's rigid-body world. Contract for the rest of the engine and the game; the simulation
 /// itself runs on Jitter2.
 /// </summary>
-public sealed class PhysicsWorld : SceneSystem
+public sealed partial class PhysicsWorld : SceneSystem
 {
     private readonly bool[,] _ignore = new bool[32, 32];
+    private Vector3 _gravity = new(0, -9.81f, 0);
 
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    internal readonly World Sim = new();
+    private readonly List<BodyState> _bodies = new();
+    private readonly List<ColliderState> _statics = new();
+    private readonly List<ColliderState> _triggers = new();
+    private readonly Dictionary<ulong, ColliderShape> _byShapeId = new();
+    private bool _bodiesUnsorted;
+    private int _nextColliderId = 1;
+    private int _stepIndex;
+    private float _lastDt = 0.02f;
+
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            Sim.Gravity = value.J();
+        }
+    }
+
+    /// <summary>Number of simulated bodies (moving and static) now in the world.</summary>
+    public int BodyCount => Sim.RigidBodies.Count;
 
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
+        if ((uint)a >= 32 || (uint)b >= 32) return;
         _ignore[a, b] = ignore;
         _ignore[b, a] = ignore;
     }
 
-    public bool GetIgnoreLayerCollision(int a, int b) => _ignore[a, b];
+    public bool GetIgnoreLayerCollision(int a, int b) => (uint)a < 32 && (uint)b < 32 && _ignore[a, b];
+
+    internal bool LayersCollide(int a, int b) => !_ignore[a & 31, b & 31];
+
+    protected internal override void OnCreate()
+    {
+        Sim.Gravity = _gravity.J();
+        Sim.BroadPhaseFilter = new PairFilter(this);
+        Sim.NarrowPhaseFilter = new TriggerContactFilter();
+        Sim.SubstepCount = 1;
+        Sim.SolverIterations = (6, 4);
+        _onBeginCollide = OnBeginCollide;
+        _rayPre = RayPre;
+        _sweepPre = SweepPre;
+    }
+
+    protected internal override void OnUnload()
+    {
+        Sim.Clear();
+        _bodies.Clear();
+        _statics.Clear();
+        _triggers.Clear();
+        _byShapeId.Clear();
+        _pairs.Clear();
+        _pairList.Clear();
+    }
 
     // ----- bookkeeping called by components -----
-    internal void OnColliderEnabled(Collider c) { }
-    internal void OnColliderDisabled(Collider c) { }
-    internal void OnColliderChanged(Collider c) { }
-    internal void OnBodyEnabled(Rigidbody b) { }
-    internal void OnBodyDisabled(Rigidbody b) { }
-    internal void OnBodyChanged(Rigidbody b) { }
 
-    internal Vector3 GetVelocity(Rigidbody b) => b.VelocityField;
-    internal void SetVelocity(Rigidbody b, Vector3 v) => b.VelocityField = v;
-    internal Vector3 GetAngularVelocity(Rigidbody b) => b.AngularVelocityField;
-    internal void SetAngularVelocity(Rigidbody b, Vector3 v) => b.AngularVelocityField = v;
-    internal void AddForce(Rigidbody b, Vector3 force, ForceMode mode) { }
-    internal void AddTorque(Rigidbody b, Vector3 torque, ForceMode mode) { }
-    internal void AddForceAtPosition(Rigidbody b, Vector3 force, Vector3 position, ForceMode mode) { }
-    internal void AddExplosionForce(Rigidbody b, float force, Vector3 center, float radius, float upwards, ForceMode mode) { }
+    internal void OnColliderEnabled(Collider c)
+    {
+        if (c.PhysicsHandle is ColliderState { Live: true }) return;
+        var cs = new ColliderState(c, _nextColliderId++) { Live = true };
+        c.PhysicsHandle = cs;
+        var rb = c.AttachedRigidbody;
+        if (rb is { PhysicsHandle: BodyState bs } && rb.IsActiveAndEnabled)
+        {
+            cs.Owner = bs;
+            bs.Colliders.Add(cs);
+            RebuildBody(bs);
+        }
+        else BuildStatic(cs);
+        if (c.IsTrigger) _triggers.Add(cs);
+    }
+
+    internal void OnColliderDisabled(Collider c)
+    {
+        if (c.PhysicsHandle is not ColliderState { Live: true } cs) return;
+        cs.Live = false;
+        c.PhysicsHandle = null;
+        EndTriggerPairsOf(cs);
+        _triggers.Remove(cs);
+        if (cs.Owner != null)
+        {
+            var bs = cs.Owner;
+            bs.Colliders.Remove(cs);
+            cs.Owner = null;
+            ForgetShape(cs);
+            if (bs.Rb.PhysicsHandle == bs) RebuildBody(bs);
+        }
+        else DropStatic(cs);
+    }
+
+    internal void OnColliderChanged(Collider c)
+    {
+        if (c.PhysicsHandle is not ColliderState { Live: true } cs) return;
+        bool wasTrigger = _triggers.Contains(cs);
+        if (wasTrigger != c.IsTrigger)
+        {
+            if (c.IsTrigger) _triggers.Add(cs);
+            else
+            {
+                _triggers.Remove(cs);
+                EndTriggerPairsOf(cs);
+            }
+        }
+        if (cs.Owner != null) RebuildBody(cs.Owner);
+        else
+        {
+            DropStatic(cs);
+            BuildStatic(cs);
+        }
+    }
+
+    internal void OnBodyEnabled(Rigidbody rb)
+    {
+        if (rb.PhysicsHandle is BodyState) return;
+        var bs = new BodyState(rb);
+        rb.PhysicsHandle = bs;
+        bs.Body = Sim.CreateRigidBody();
+        bs.Body.BeginCollide += _onBeginCollide;
+        _bodies.Add(bs);
+        _bodiesUnsorted = true;
+
+        // Claim the switched-on colliders of this object and its children that have no nearer body.
+        var found = _colliderScratch;
+        found.Clear();
+        rb.Object.GetComponentsInChildren(found);
+        for (int i = 0; i < found.Count; i++)
+        {
+            var c = found[i];
+            if (c.PhysicsHandle is not ColliderState { Live: true } cs) continue;
+            if (c.AttachedRigidbody != rb) continue;
+            if (cs.Owner == bs) continue;
+            if (cs.Owner != null)
+            {
+                cs.Owner.Colliders.Remove(cs);
+                ForgetShape(cs);
+                RebuildBody(cs.Owner);
+            }
+            else DropStatic(cs);
+            cs.Owner = bs;
+            bs.Colliders.Add(cs);
+        }
+        found.Clear();
+        RebuildBody(bs);
+        bs.Body.Velocity = rb.VelocityField.J();
+        bs.Body.AngularVelocity = rb.AngularVelocityField.J();
+        rb.Transform.HasChanged = false;
+    }
+
+    internal void OnBodyDisabled(Rigidbody rb)
+    {
+        if (rb.PhysicsHandle is not BodyState bs) return;
+        rb.VelocityField = bs.Body.Velocity.N();
+        rb.AngularVelocityField = bs.Body.AngularVelocity.N();
+        rb.PhysicsHandle = null;
+        _bodies.Remove(bs);
+        for (int i = 0; i < bs.Colliders.Count; i++) ForgetShape(bs.Colliders[i]);
+        bs.Body.BeginCollide -= _onBeginCollide;
+        Sim.Remove(bs.Body);
+        // Colliders still switched on (the body alone was switched off) carry on as static ones.
+        for (int i = 0; i < bs.Colliders.Count; i++)
+        {
+            var cs = bs.Colliders[i];
+            cs.Owner = null;
+            cs.Body = null;
+            cs.Shape = null;
+            if (cs.Live && cs.Collider.IsActiveAndEnabled) BuildStatic(cs);
+            else
+            {
+                cs.Live = false;
+                cs.Collider.PhysicsHandle = null;
+                EndTriggerPairsOf(cs);
+                _triggers.Remove(cs);
+            }
+        }
+        bs.Colliders.Clear();
+    }
+
+    internal void OnBodyChanged(Rigidbody rb)
+    {
+        if (rb.PhysicsHandle is BodyState bs) ApplySettings(bs, true);
+    }
+
+    private readonly List<Collider> _colliderScratch = new();
+
+    // ----- building -----
+
+    private static int DepthOf(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    private static float Volume(Collider c, Vector3 s)
+    {
+        switch (c)
+        {
+            case BoxCollider b:
+                var sz = b.Size * s;
+                return MathF.Max(1e-6f, MathF.Abs(sz.X * sz.Y * sz.Z));
+            case SphereCollider sp:
+                float r = sp.Radius * MaxAbs(s);
+                return MathF.Max(1e-6f, 4.18879f * r * r * r);
+            case CapsuleCollider cap:
+                CapsuleDims(cap, s, out float cr, out float len);
+                return MathF.Max(1e-6f, MathF.PI * cr * cr * (len + cr * 4f / 3f));
+        }
+        return 1e-6f;
+    }
+
+    private static float MaxAbs(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+
+    private static void CapsuleDims(CapsuleCollider c, Vector3 s, out float radius, out float length)
+    {
+        s = Vector3.Abs(s);
+        float axial, radial;
+        switch (c.Direction)
+        {
+            case 0: axial = s.X; radial = MathF.Max(s.Y, s.Z); break;
+            case 2: axial = s.Z; radial = MathF.Max(s.X, s.Y); break;
+            default: axial = s.Y; radial = MathF.Max(s.X, s.Z); break;
+        }
+        radius = MathF.Max(1e-3f, c.Radius * radial);
+        length = MathF.Max(0f, c.Height * axial - 2f * radius);
+    }
+
+    private static RigidBodyShape RawShape(Collider c, Vector3 s, out Quaternion axis)
+    {
+        axis = Quaternion.Identity;
+        switch (c)
+        {
+            case BoxCollider b:
+                var sz = Vector3.Abs(b.Size * s);
+                return new BoxShape(MathF.Max(1e-3f, sz.X), MathF.Max(1e-3f, sz.Y), MathF.Max(1e-3f, sz.Z));
+            case SphereCollider sp:
+                return new SphereShape(MathF.Max(1e-3f, sp.Radius * MaxAbs(s)));
+            case CapsuleCollider cap:
+                CapsuleDims(cap, s, out float r, out float len);
+                if (cap.Direction == 0) axis = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+                else if (cap.Direction == 2) axis = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                return new CapsuleShape(r, len);
+        }
+        return new SphereShape(0.01f);
+    }
+
+    /// <summary>The shape of a collider in a frame at (origin, rotation), shifted by -offset.</summary>
+    private ColliderShape MakeShape(ColliderState cs, Vector3 origin, Quaternion rotation, Vector3 offset)
+    {
+        var t = cs.Collider.Transform;
+        var s = t.LossyScale;
+        var raw = RawShape(cs.Collider, s, out var axis);
+        var inv = Quaternion.Inverse(rotation);
+        var rel = Vector3.Transform(t.TransformPoint(cs.Collider.Center) - origin, inv) - offset;
+        var relRot = Quaternion.Normalize(inv * t.Rotation * axis);
+        var m = JMatrix.CreateFromQuaternion(relRot.J());
+        var shape = new ColliderShape(cs, raw, rel.J(), m);
+        cs.BuiltScale = s;
+        return shape;
+    }
+
+    private void RememberShape(ColliderState cs)
+    {
+        if (cs.Shape != null) _byShapeId[cs.Shape.ShapeId] = cs.Shape;
+    }
+
+    private void ForgetShape(ColliderState cs)
+    {
+        if (cs.Shape != null) _byShapeId.Remove(cs.Shape.ShapeId);
+    }
+
+    private void BuildStatic(ColliderState cs)
+    {
+        var t = cs.Collider.Transform;
+        var body = Sim.CreateRigidBody();
+        body.Position = t.Position.J();
+        body.Orientation = t.Rotation.J();
+        cs.Owner = null;
+        cs.Body = body;
+        cs.Shape = MakeShape(cs, t.Position, t.Rotation, Vector3.Zero);
+        body.AddShape(cs.Shape);
+        body.MotionType = MotionType.Static;
+        body.Friction = Math.Clamp(cs.Collider.Friction, 0f, 10f);
+        body.Restitution = Math.Clamp(cs.Collider.Bounciness, 0f, 1f);
+        RememberShape(cs);
+        if (!_statics.Contains(cs)) _statics.Add(cs);
+        t.HasChanged = false;
+    }
+
+    private void DropStatic(ColliderState cs)
+    {
+        _statics.Remove(cs);
+        ForgetShape(cs);
+        if (cs.Body != null && cs.Owner == null) Sim.Remove(cs.Body);
+        cs.Body = null;
+        cs.Shape = null;
+    }
+
+    /// <summary>Re-creates every shape of a body, its centre of mass and mass, keeping its motion.</summary>
+    private void RebuildBody(BodyState bs)
+    {
+        var body = bs.Body;
+        var rb = bs.Rb;
+        var t = rb.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        var inv = Quaternion.Inverse(rot);
+        bs.BuiltScale = t.LossyScale;
+        bs.Depth = DepthOf(t);
+        _bodiesUnsorted = true;
+
+        for (int i = 0; i < bs.Colliders.Count; i++) ForgetShape(bs.Colliders[i]);
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        Vector3 com;
+        if (rb.HasCustomCenterOfMass) com = rb.CenterOfMass * t.LossyScale;
+        else
+        {
+            Vector3 sum = Vector3.Zero;
+            float total = 0f;
+            for (int i = 0; i < bs.Colliders.Count; i++)
+            {
+                var c = bs.Colliders[i].Collider;
+                if (c.IsTrigger) continue;
+                float v = Volume(c, c.Transform.LossyScale);
+                sum += Vector3.Transform(c.Transform.TransformPoint(c.Center) - pos, inv) * v;
+                total += v;
+            }
+            com = total > 0f ? sum / total : Vector3.Zero;
+        }
+        bs.ComLocal = com;
+
+        body.Position = (pos + Vector3.Transform(com, rot)).J();
+        body.Orientation = rot.J();
+        for (int i = 0; i < bs.Colliders.Count; i++)
+        {
+            var cs = bs.Colliders[i];
+            cs.Body = body;
+            cs.Shape = MakeShape(cs, pos, rot, com);
+            body.AddShape(cs.Shape, MassInertiaUpdateMode.Preserve);
+            RememberShape(cs);
+        }
+        ApplySettings(bs, false);
+        t.HasChanged = false;
+    }
+
+    private static MotionAxes AxesOf(BodyConstraints c)
+    {
+        var m = MotionAxes.All;
+        if ((c & BodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & BodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & BodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & BodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & BodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & BodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    private void ApplySettings(BodyState bs, bool fromProperty)
+    {
+        var body = bs.Body;
+        var rb = bs.Rb;
+        if (fromProperty && rb.HasCustomCenterOfMass && body.Shapes.Count > 0)
+        {
+            // A new centre of mass moves every shape inside the body.
+            var com = rb.CenterOfMass * rb.Transform.LossyScale;
+            if (Vector3.DistanceSquared(com, bs.ComLocal) > 1e-10f)
+            {
+                var v = body.Velocity;
+                var w = body.AngularVelocity;
+                RebuildBody(bs);
+                body.Velocity = v;
+                body.AngularVelocity = w;
+                return;
+            }
+        }
+        if (body.MotionType != MotionType.Dynamic) body.MotionType = MotionType.Dynamic;
+        body.SetMassInertia(MathF.Max(1e-4f, rb.Mass));
+        body.AffectedByGravity = rb.UseGravity;
+        body.AllowedMotion = AxesOf(rb.Constraints);
+        float friction = 0.5f, bounce = 0f;
+        if (bs.Colliders.Count > 0)
+        {
+            friction = bs.Colliders[0].Collider.Friction;
+            bounce = bs.Colliders[0].Collider.Bounciness;
+        }
+        body.Friction = Math.Clamp(friction, 0f, 10f);
+        body.Restitution = Math.Clamp(bounce, 0f, 1f);
+        if (rb.IsKinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        bs.LastDt = -1f;
+        body.SetActivationState(true);
+    }
+
+    // ----- body access -----
+
+    private static BodyState? Live(Rigidbody b) => b.PhysicsHandle as BodyState;
+
+    internal Vector3 GetVelocity(Rigidbody b) => Live(b) is { } bs ? bs.Body.Velocity.N() : b.VelocityField;
+
+    internal void SetVelocity(Rigidbody b, Vector3 v)
+    {
+        if (!Finite(v)) v = Vector3.Zero;
+        b.VelocityField = v;
+        if (Live(b) is not { } bs) return;
+        bs.Body.Velocity = v.J();
+        if (v != Vector3.Zero) bs.Body.SetActivationState(true);
+    }
+
+    internal Vector3 GetAngularVelocity(Rigidbody b) => Live(b) is { } bs ? bs.Body.AngularVelocity.N() : b.AngularVelocityField;
+
+    internal void SetAngularVelocity(Rigidbody b, Vector3 v)
+    {
+        if (!Finite(v)) v = Vector3.Zero;
+        b.AngularVelocityField = v;
+        if (Live(b) is not { } bs) return;
+        bs.Body.AngularVelocity = v.J();
+        if (v != Vector3.Zero) bs.Body.SetActivationState(true);
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool Pushable(Rigidbody b, out BodyState bs)
+    {
+        bs = null!;
+        if (b.PhysicsHandle is not BodyState s || b.IsKinematic) return false;
+        bs = s;
+        return true;
+    }
+
+    internal void AddForce(Rigidbody b, Vector3 force, ForceMode mode)
+    {
+        if (!Finite(force) || !Pushable(b, out var bs)) return;
+        var body = bs.Body;
+        float mass = MathF.Max(1e-4f, b.Mass);
+        switch (mode)
+        {
+            case ForceMode.Force: body.AddForce(force.J()); break;
+            case ForceMode.Acceleration: body.AddForce((force * mass).J()); break;
+            case ForceMode.Impulse: body.Velocity += (force / mass).J(); break;
+            default: body.Velocity += force.J(); break;
+        }
+        body.SetActivationState(true);
+    }
+
+    internal void AddTorque(Rigidbody b, Vector3 torque, ForceMode mode)
+    {
+        if (!Finite(torque) || !Pushable(b, out var bs)) return;
+        var body = bs.Body;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                body.Torque += torque.J();
+                break;
+            case ForceMode.Acceleration:
+                JSymmetricMatrix.Inverse(body.Data.InverseInertiaWorld, out var inertia);
+                body.Torque += JVector.Transform(torque.J(), inertia);
+                break;
+            case ForceMode.Impulse:
+                body.AngularVelocity += JVector.Transform(torque.J(), body.Data.InverseInertiaWorld);
+                break;
+            default:
+                body.AngularVelocity += torque.J();
+                break;
+        }
+        body.SetActivationState(true);
+    }
+
+    internal void AddForceAtPosition(Rigidbody b, Vector3 force, Vector3 position, ForceMode mode)
+    {
+        if (!Finite(force) || !Finite(position) || !Pushable(b, out var bs)) return;
+        var body = bs.Body;
+        float mass = MathF.Max(1e-4f, b.Mass);
+        var p = position.J();
+        switch (mode)
+        {
+            case ForceMode.Force: body.AddForce(force.J(), p); break;
+            case ForceMode.Acceleration: body.AddForce((force * mass).J(), p); break;
+            case ForceMode.Impulse: body.ApplyImpulse(force.J(), p); break;
+            default: body.ApplyImpulse((force * mass).J(), p); break;
+        }
+        body.SetActivationState(true);
+    }
+
+    internal void AddExplosionForce(Rigidbody b, float force, Vector3 center, float radius, float upwards, ForceMode mode)
+    {
+        if (!float.IsFinite(force) || !float.IsFinite(radius) || !float.IsFinite(upwards) || !Finite(center)) return;
+        if (radius <= 0f || b.PhysicsHandle is not BodyState bs) return;
+        var com = bs.Body.Position.N();
+        float dist = Vector3.Distance(com, center);
+        if (dist >= radius) return;
+        var origin = center - new Vector3(0, upwards, 0);
+        var dir = com - origin;
+        float len = dir.Length();
+        dir = len > 1e-5f ? dir / len : Vector3.UnitY;
+        float scale = force * (1f - dist / radius);
+        AddForce(b, dir * scale, mode);
+    }
+
     internal void MovePosition(Rigidbody b, Vector3 p) => b.Transform.Position = p;
     internal void MoveRotation(Rigidbody b, Quaternion q) => b.Transform.Rotation = q;
-    internal void WakeUp(Rigidbody b) { }
 
-    // ----- queries -----
-
-    /// <summary>The first collider along a ray within <paramref name="maxDistance"/> on the mask.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.Ignore)
+    internal void WakeUp(Rigidbody b)
     {
-        hit = default;
-        return false;
+        if (Live(b) is { } bs) bs.Body.SetActivationState(true);
     }
 
-    /// <summary>Every collider along a ray, nearest first, appended to <paramref name="into"/>; returns the count.</summary>
-    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> into, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.Ignore) => 0;
+    /// <summary>The simulated body behind a switched-on rigid body, or null.</summary>
+    internal JBody? SimBody(Rigidbody b) => Live(b)?.Body;
 
-    /// <summary>The first collider a sphere meets when swept along a ray.</summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.Ignore)
+    /// <summary>Whether the body is simulated right now and not asleep.</summary>
+    internal bool IsAwake(Rigidbody b) => Live(b) is { } bs && bs.Body.IsActive;
+
+    // ----- the step -----
+
+    protected internal override void PhysicsStep(float fixedDeltaTime)
     {
-        hit = default;
-        return false;
+        if (!(fixedDeltaTime > 0f) || !float.IsFinite(fixedDeltaTime)) return;
+        _lastDt = fixedDeltaTime;
+        _stepIndex++;
+        if (_bodiesUnsorted) SortBodies();
+        PreSync(fixedDeltaTime);
+        _begunSet.Clear();
+        Sim.Step(fixedDeltaTime, false);
+        PostSync();
+        UpdateTriggers();
+        Deliver();
     }
 
-    /// <summary>Colliders overlapping a sphere, appended to <paramref name="into"/>; returns the count.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> into, int layerMask = Layers.AllMask,
-        QueryTriggers triggers = QueryTriggers.Collide) => 0;
+    private void SortBodies()
+    {
+        var list = _bodies;
+        for (int i = 0; i < list.Count; i++) list[i].Depth = DepthOf(list[i].Rb.Transform);
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Depth > x.Depth)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = x;
+        }
+        _bodiesUnsorted = false;
+    }
 
-    public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, QueryTriggers triggers = QueryTriggers.Ignore) => false;
+    private void PreSync(float dt)
+    {
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var cs = _statics[i];
+            var t = cs.Collider.Transform;
+            if (!t.HasChanged || cs.Body == null) continue;
+            t.HasChanged = false;
+            if (!Mathx.Same(t.LossyScale, cs.BuiltScale))
+            {
+                DropStatic(cs);
+                BuildStatic(cs);
+                i = _statics.IndexOf(cs);
+                continue;
+            }
+            cs.Body.Position = t.Position.J();
+            cs.Body.Orientation = t.Rotation.J();
+        }
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var bs = _bodies[i];
+            var rb = bs.Rb;
+            var body = bs.Body;
+            var t = rb.Transform;
+            bs.DrivenThisStep = false;
+            if (t.HasChanged)
+            {
+                t.HasChanged = false;
+                if (!Mathx.Same(t.LossyScale, bs.BuiltScale))
+                {
+                    var v = body.Velocity;
+                    var w = body.AngularVelocity;
+                    RebuildBody(bs);
+                    if (!rb.IsKinematic)
+                    {
+                        body.Velocity = v;
+                        body.AngularVelocity = w;
+                    }
+                }
+                var rot = t.Rotation;
+                var target = t.Position + Vector3.Transform(bs.ComLocal, rot);
+                if (rb.IsKinematic)
+                {
+                    // Move with a velocity so what it meets is pushed, not teleported through.
+                    var cur = body.Position.N();
+                    var curRot = body.Orientation.N();
+                    body.Velocity = ((target - cur) / dt).J();
+                    var dq = Quaternion.Normalize(rot * Quaternion.Conjugate(curRot));
+                    if (dq.W < 0f) dq = -dq;
+                    float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                    float sin = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
+                    var ang = sin > 1e-5f ? new Vector3(dq.X, dq.Y, dq.Z) / sin * (angle / dt) : Vector3.Zero;
+                    body.AngularVelocity = ang.J();
+                    bs.DrivenThisStep = true;
+                    bs.DriveTarget = target;
+                    bs.DriveRotation = rot;
+                    body.SetActivationState(true);
+                }
+                else
+                {
+                    body.Position = target.J();
+                    body.Orientation = rot.J();
+                    body.SetActivationState(true);
+                }
+            }
+            bs.PreVelocity = body.Velocity.N();
+            if (!rb.IsKinematic && (bs.LastDt != dt || bs.LastDrag != rb.Drag || bs.LastAngularDrag != rb.AngularDrag))
+            {
+                bs.LastDt = dt;
+                bs.LastDrag = rb.Drag;
+                bs.LastAngularDrag = rb.AngularDrag;
+                float lin = 1f - 1f / (1f + MathF.Max(0f, rb.Drag) * dt);
+                float angd = 1f - 1f / (1f + MathF.Max(0f, rb.AngularDrag) * dt);
+                body.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(angd, 0f, 1f));
+            }
+        }
+    }
+
+    private void PostSync()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var bs = _bodies[i];
+            var body = bs.Body;
+            var t = bs.Rb.Transform;
+            if (bs.DrivenThisStep)
+            {
+                // The transform leads: settle exactly there and stop until it moves again.
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                t.HasChanged = false;
+                continue;
+            }
+            if (body.IsActive || t.HasChanged)
+            {
+                var rot = body.Orientation.N();
+                var pos = body.Position.N() - Vector3.Transform(bs.ComLocal, rot);
+                t.SetPositionAndRotation(pos, rot);
+            }
+            t.HasChanged = false;
+        }
+    }
 }

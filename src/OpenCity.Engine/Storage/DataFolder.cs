@@ -21,6 +21,9 @@ public sealed class DataFolder
 
     public string Path { get; }
 
+    /// <summary>The log the folder's operations write their single failure lines to.</summary>
+    public Log Log => _log;
+
     /// <summary>$XDG_DATA_HOME/opencity, else ~/.local/share/opencity (the platform's app data folder elsewhere).</summary>
     public static string DefaultPath()
     {

@@ -1,0 +1,61 @@
+using System.Diagnostics.Tracing;
+using OpenCity.Engine;
+using OpenCity.Game;
+
+namespace OpenCity.Bench;
+
+/// <summary>
+/// Finds what allocates in the game scene's frames: listens to the runtime's allocation samples (one per
+/// ~100 KB) and prints the types and the counts. Run with the group name "allocprobe".
+/// </summary>
+public static partial class AllocProbe
+{
+    private sealed class Listener : EventListener
+    {
+        public readonly Dictionary<string, int> Types = new();
+        public bool On;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            if (i < 0) return;
+            var name = e.Payload[i]?.ToString() ?? "?";
+            lock (Types) Types[name] = Types.TryGetValue(name, out var n) ? n + 1 : 1;
+        }
+    }
+
+    [Bench("allocprobe")]
+    public static void Run(BenchOut o)
+    {
+        using var l = new Listener();
+        var dir = Path.Combine(Path.GetTempPath(), "opencity-probe-" + Environment.ProcessId);
+        var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, WallClock = () => 500 });
+        GameStatics.Install(host);
+        var input = new ScriptedInput();
+        host.AddInputSource(input);
+        if (Environment.GetEnvironmentVariable("OPENCITY_PROBE_AUTOPLAY") == "1") AutoplayAttach(host);
+        else
+        {
+            input.SetAxis("Vertical", 1f);
+            input.MoveStick = true;
+            input.SetAxis("Mouse X", 0.3f);
+        }
+        host.LoadScene(GameScene.Name, GameScene.Build);
+        for (int i = 0; i < 600; i++) host.Step(1f / 60f);
+        l.On = true;
+        for (int i = 0; i < 6000; i++) host.Step(1f / 60f);
+        l.On = false;
+        foreach (var kv in l.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"{kv.Value,6} {kv.Key}");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static partial void AutoplayAttachImpl(Host host);
+    private static void AutoplayAttach(Host host) => AutoplayAttachImpl(host);
+}

@@ -1,0 +1,109 @@
+using Raylib_cs;
+using OpenCity.Engine;
+
+namespace OpenCity.Desktop;
+
+/// <summary>The window: steps the host once per displayed frame and draws the active scene over it.</summary>
+internal static class DesktopWindow
+{
+    public static int Run(Host host, DesktopOptions options, StatsRecorder stats)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Open City");
+        if (!Raylib.IsWindowReady())
+        {
+            host.Log.Error("the window could not be opened (no display?); try --headless");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        int fps = 60;
+        Raylib.SetTargetFPS(fps);
+
+        var textures = new TextureBank(host.Log);
+        var renderer = new SceneRenderer(textures);
+        var text = new TextRenderer(host.Log);
+        var ui = new UiRenderer(text);
+        var input = new DesktopInput();
+        host.AddInputSource(input);
+        var audio = AudioHookup.TryCreate(host);
+        host.Audio.Output = audio;
+
+        // Runs with a frame count are repeatable: every frame is a fixed 1/60 s.
+        bool fixedStep = options.Frames > 0;
+        int code = 0;
+        host.LoadScene(options.Scene);
+        while (!Raylib.WindowShouldClose())
+        {
+            int wanted = host.Clock.TargetFrameRate > 0 ? Math.Clamp(host.Clock.TargetFrameRate, 10, 500) : 60;
+            if (wanted != fps)
+            {
+                fps = wanted;
+                Raylib.SetTargetFPS(fps);
+            }
+            int w = Math.Max(1, Raylib.GetScreenWidth());
+            int h = Math.Max(1, Raylib.GetScreenHeight());
+            host.Screen.Width = w;
+            host.Screen.Height = h;
+            float real = Raylib.GetFrameTime();
+            float dt = fixedStep ? Program.FixedFrame : Math.Clamp(real, 0f, 0.25f);
+
+            stats.BeginFrame(host);
+            host.Step(dt);
+            host.Ads.Tick(fixedStep ? dt : real);
+
+            Raylib.BeginDrawing();
+            var scene = host.ActiveScene;
+            if (scene != null)
+            {
+                try
+                {
+                    renderer.Draw(scene, w, h);
+                    ui.Draw(scene, host, w, h);
+                }
+                catch (Exception e)
+                {
+                    host.Log.Exception(e, "drawing");
+                }
+            }
+            else Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
+            bool last = (options.Frames > 0 && host.Stats.Frames >= options.Frames) || host.QuitRequested;
+            if (last && options.Screenshot != null && !SaveScreenshot(host, options.Screenshot)) code = 1;
+            Raylib.EndDrawing();
+            stats.EndFrame(host);
+            if (last) break;
+        }
+
+        host.RemoveInputSource(input);
+        host.Audio.Output = null;
+        AudioHookup.Close(audio);
+        text.Unload();
+        renderer.Unload();
+        textures.Unload();
+        Raylib.CloseWindow();
+        return code;
+    }
+
+    private static bool SaveScreenshot(Host host, string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) host.Log.Info($"screenshot saved to {full}");
+            else host.Log.Error($"screenshot not saved to {full}");
+            return ok;
+        }
+        catch (Exception e)
+        {
+            host.Log.Exception(e, "screenshot");
+            return false;
+        }
+    }
+}

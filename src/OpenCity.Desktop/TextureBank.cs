@@ -1,0 +1,394 @@
+using Raylib_cs;
+using OpenCity.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace OpenCity.Desktop;
+
+/// <summary>
+/// The textures the scenes name, generated in code the first time a name is seen. Index 0 is plain
+/// white (a flat colour). Façades keep their windows untinted: their alpha marks the tinted wall.
+/// </summary>
+internal sealed class TextureBank
+{
+    private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> _textures = new();
+    private readonly List<bool> _facade = new();
+    private readonly Log _log;
+    private string? _lastName;
+    private int _lastIndex;
+
+    public const int White = 0;
+    public int Blob { get; }
+    public int Particle { get; }
+
+    public TextureBank(Log log)
+    {
+        _log = log;
+        Add(Make(4, static (x, y, s) => Rgba(255, 255, 255)), false);
+        Blob = Add(Make(64, static (x, y, s) =>
+        {
+            float dx = (x + 0.5f) / s * 2f - 1f, dy = (y + 0.5f) / s * 2f - 1f;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float a = Math.Clamp(1f - d, 0f, 1f);
+            return Rgba(255, 255, 255, (byte)(a * a * (3f - 2f * a) * 255f));
+        }, mipmaps: false), false);
+        Particle = Add(Make(64, static (x, y, s) =>
+        {
+            float dx = (x + 0.5f) / s * 2f - 1f, dy = (y + 0.5f) / s * 2f - 1f;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float a = Math.Clamp(1f - d, 0f, 1f);
+            return Rgba(255, 255, 255, (byte)(MathF.Pow(a, 1.3f) * 255f));
+        }, mipmaps: false), false);
+    }
+
+    public Texture2D this[int index] => _textures[index];
+    public bool IsFacade(int index) => _facade[index];
+    public int Count => _textures.Count;
+
+    /// <summary>The index for a texture name (0 for none or an unknown name, logged once).</summary>
+    public int Get(string? name)
+    {
+        if (name == null || name.Length == 0) return White;
+        if (ReferenceEquals(name, _lastName)) return _lastIndex;
+        if (!_byName.TryGetValue(name, out int index))
+        {
+            index = Generate(name);
+            _byName[name] = index;
+        }
+        _lastName = name;
+        _lastIndex = index;
+        return index;
+    }
+
+    private int Generate(string name)
+    {
+        int seed = StableHash(name);
+        string n = name.ToLowerInvariant();
+        if (n.StartsWith("windows", StringComparison.Ordinal)) return Add(Windows(seed, n), true);
+        if (n.StartsWith("dress", StringComparison.Ordinal)) return Add(Dress(seed, n), false);
+        switch (n)
+        {
+            case "road": return Add(Asphalt(seed, false), false);
+            case "asphalt_lines": return Add(Asphalt(seed, true), false);
+            case "sidewalk": return Add(Sidewalk(seed), false);
+            case "grass": return Add(Grass(seed), false);
+            case "brick": return Add(Brick(seed), false);
+            case "concrete": return Add(Noise(seed, 200, 200, 196, 14), false);
+            case "metal": return Add(Metal(seed), false);
+            case "wood": return Add(Wood(seed), false);
+            case "roof": return Add(Roof(seed), false);
+            case "tiles": return Add(Tiles(seed), false);
+        }
+        _log.Info($"texture {name} is not generated here: drawn as a flat colour");
+        return White;
+    }
+
+    private int Add(Texture2D t, bool facade)
+    {
+        _textures.Add(t);
+        _facade.Add(facade);
+        return _textures.Count - 1;
+    }
+
+    // ----- generators -----
+
+    private delegate RColor PixelFn(int x, int y, int size);
+
+    private static RColor Rgba(int r, int g, int b, byte a = 255) =>
+        new((byte)Math.Clamp(r, 0, 255), (byte)Math.Clamp(g, 0, 255), (byte)Math.Clamp(b, 0, 255), a);
+
+    private static unsafe Texture2D Make(int size, PixelFn fn, bool mipmaps = true)
+    {
+        var pixels = new RColor[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++) pixels[y * size + x] = fn(x, y, size);
+        return Upload(pixels, size, mipmaps);
+    }
+
+    private static unsafe Texture2D Upload(RColor[] pixels, int size, bool mipmaps)
+    {
+        Texture2D tex;
+        fixed (RColor* p = pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, mipmaps ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return tex;
+    }
+
+    private static int StableHash(string s)
+    {
+        unchecked
+        {
+            int h = (int)2166136261;
+            foreach (char c in s) h = (h ^ c) * 16777619;
+            return h & 0x7fffffff;
+        }
+    }
+
+    private static float Hash(int x, int y, int seed)
+    {
+        unchecked
+        {
+            uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xffffff) / 16777215f;
+        }
+    }
+
+    private static Texture2D Noise(int seed, int r, int g, int b, int amount)
+    {
+        const int S = 64;
+        var px = new RColor[S * S];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                int k = (int)((Hash(x, y, seed) - 0.5f) * 2f * amount);
+                px[y * S + x] = Rgba(r + k, g + k, b + k);
+            }
+        return Upload(px, S, true);
+    }
+
+    /// <summary>A façade tile of 2×2 windows (one storey of two bays, 3 m square when tiled at 6 m).</summary>
+    private static Texture2D Windows(int seed, string name)
+    {
+        const int S = 128;
+        bool office = name.Contains("office", StringComparison.Ordinal) || name.Contains("glass", StringComparison.Ordinal);
+        var px = new RColor[S * S];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                int k = (int)((Hash(x, y, seed) - 0.5f) * 14f);
+                px[y * S + x] = Rgba(235 + k, 232 + k, 226 + k, 255);
+            }
+        int cells = 2;
+        int cell = S / cells;
+        for (int cy = 0; cy < cells; cy++)
+            for (int cx = 0; cx < cells; cx++)
+            {
+                bool lit = Hash(cx, cy, seed + 7) > 0.7f;
+                int x0 = cx * cell + (office ? 6 : 14), x1 = (cx + 1) * cell - (office ? 6 : 14);
+                int y0 = cy * cell + (office ? 8 : 12), y1 = (cy + 1) * cell - (office ? 4 : 18);
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        float t = (y - y0) / (float)(y1 - y0);
+                        RColor c = lit
+                            ? Rgba(255, 226 - (int)(t * 30), 150 - (int)(t * 40), 0)
+                            : Rgba(70 + (int)(t * 40), 100 + (int)(t * 45), 135 + (int)(t * 40), 0);
+                        // A diagonal sheen and the frame cross.
+                        if (!lit && ((x - x0) + (y - y0)) % 41 < 5) c = Rgba(150, 180, 205, 0);
+                        if (!office && (x == (x0 + x1) / 2 || y == (y0 + y1) / 2)) c = Rgba(60, 60, 66, 0);
+                        px[y * S + x] = c;
+                    }
+                // Sill under each window.
+                for (int x = x0 - 3; x < x1 + 3; x++)
+                    for (int y = y1; y < Math.Min(S, y1 + 4); y++) px[y * S + x] = Rgba(170, 168, 160, 255);
+            }
+        return Upload(px, S, true);
+    }
+
+    private static Texture2D Asphalt(int seed, bool lines)
+    {
+        const int S = 128;
+        var px = new RColor[S * S];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                int k = (int)((Hash(x, y, seed) - 0.5f) * 22f) + (int)((Hash(x / 8, y / 8, seed + 3) - 0.5f) * 10f);
+                var c = Rgba(68 + k, 70 + k, 74 + k);
+                if (lines)
+                {
+                    // A dashed line along the texture's v axis at u = 0: the middle of a road tiled at its width.
+                    if ((x <= 2 || x >= S - 3) && (y % 64) < 36) c = Rgba(236, 232, 215);
+                }
+                px[y * S + x] = c;
+            }
+        return Upload(px, S, true);
+    }
+
+    private static Texture2D Sidewalk(int seed)
+    {
+        const int S = 128;
+        var px = new RColor[S * S];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                int slab = (int)((Hash(x / 32, y / 32, seed) - 0.5f) * 18f);
+                int k = (int)((Hash(x, y, seed) - 0.5f) * 12f) + slab;
+                bool grout = x % 32 < 2 || y % 32 < 2;
+                px[y * S + x] = grout ? Rgba(130, 128, 124) : Rgba(186 + k, 184 + k, 178 + k);
+            }
+        return Upload(px, S, true);
+    }
+
+    private static Texture2D Grass(int seed)
+    {
+        const int S = 128;
+        var px = new RColor[S * S];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                float h = Hash(x, y, seed);
+                float patch = Hash(x / 16, y / 16, seed + 1);
+                int k = (int)((h - 0.5f) * 40f);
+                px[y * S + x] = Rgba(78 + k / 2 + (int)(patch * 12), 138 + k + (int)(patch * 16), 62 + k / 3);
+            }
+        return Upload(px, S, true);
+    }
+
+    private static Texture2D Brick(int seed)
+    {
+        const int S = 128;
+        var px = new RColor[S * S];
+        const int bh = 16, bw = 32;
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                int row = y / bh;
+                int xo = x + (row % 2) * (bw / 2);
+                bool mortar = y % bh < 2 || xo % bw < 2;
+                int k = (int)((Hash(xo / bw, row, seed) - 0.5f) * 40f) + (int)((Hash(x, y, seed) - 0.5f) * 14f);
+                px[y * S + x] = mortar ? Rgba(196, 190, 180) : Rgba(160 + k, 72 + k / 2, 54 + k / 3);
+            }
+        return Upload(px, S, true);
+    }
+
+    private static Texture2D Metal(int seed)
+    {
+        const int S = 64;
+        var px = new RColor[S * S];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                int k = (int)((Hash(0, y, seed) - 0.5f) * 16f) + (int)((Hash(x, y, seed) - 0.5f) * 6f);
+                px[y * S + x] = Rgba(200 + k, 204 + k, 210 + k);
+            }
+        return Upload(px, S, true);
+    }
+
+    private static Texture2D Wood(int seed)
+    {
+        const int S = 64;
+        var px = new RColor[S * S];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                float grain = MathF.Sin(x * 0.6f + MathF.Sin(y * 0.15f) * 3f) * 0.5f + 0.5f;
+                int k = (int)(grain * 30f) + (int)((Hash(x, y, seed) - 0.5f) * 10f);
+                bool gap = x % 16 == 0;
+                px[y * S + x] = gap ? Rgba(90, 60, 35) : Rgba(150 + k, 105 + k, 62 + k / 2);
+            }
+        return Upload(px, S, true);
+    }
+
+    private static Texture2D Roof(int seed)
+    {
+        const int S = 64;
+        var px = new RColor[S * S];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                int k = (int)((Hash(x, y, seed) - 0.5f) * 20f);
+                bool seam = y % 16 < 2;
+                px[y * S + x] = seam ? Rgba(90, 90, 94) : Rgba(128 + k, 126 + k, 124 + k);
+            }
+        return Upload(px, S, true);
+    }
+
+    private static Texture2D Tiles(int seed)
+    {
+        const int S = 64;
+        var px = new RColor[S * S];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                bool grout = x % 16 == 0 || y % 16 == 0;
+                bool dark = ((x / 16) + (y / 16)) % 2 == 0;
+                int k = (int)((Hash(x, y, seed) - 0.5f) * 8f);
+                px[y * S + x] = grout ? Rgba(150, 150, 150) : dark ? Rgba(205 + k, 205 + k, 210 + k) : Rgba(240 + k, 240 + k, 238 + k);
+            }
+        return Upload(px, S, true);
+    }
+
+    private static readonly (string word, int r, int g, int b)[] ColourWords =
+    {
+        ("red", 200, 40, 40), ("blue", 40, 80, 200), ("green", 40, 150, 60), ("yellow", 235, 200, 40),
+        ("black", 35, 35, 40), ("white", 235, 235, 235), ("orange", 235, 120, 30), ("purple", 120, 50, 160),
+        ("pink", 235, 120, 170), ("brown", 120, 80, 45), ("grey", 128, 128, 128), ("gray", 128, 128, 128),
+        ("navy", 25, 35, 90), ("police", 30, 45, 110), ("army", 85, 100, 55), ("camo", 85, 100, 55),
+    };
+
+    /// <summary>Clothes: a base colour from the name (or its hash) and a pattern: plain, stripes, checks, dots or camouflage.</summary>
+    private static Texture2D Dress(int seed, string name)
+    {
+        const int S = 64;
+        int r = -1, g = 0, b = 0;
+        foreach (var w in ColourWords)
+            if (name.Contains(w.word, StringComparison.Ordinal))
+            {
+                (r, g, b) = (w.r, w.g, w.b);
+                break;
+            }
+        if (r < 0)
+        {
+            float hue = Hash(seed, 1, 5) * 6f;
+            HsvToRgb(hue, 0.65f, 0.8f, out r, out g, out b);
+        }
+        float hue2 = Hash(seed, 2, 9) * 6f;
+        HsvToRgb(hue2, 0.4f, 0.95f, out int r2, out int g2, out int b2);
+        bool camo = name.Contains("army", StringComparison.Ordinal) || name.Contains("camo", StringComparison.Ordinal);
+        int pattern = camo ? 4 : name.Contains("plain", StringComparison.Ordinal) ? 0 : seed % 4;
+        var px = new RColor[S * S];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                int k = (int)((Hash(x, y, seed) - 0.5f) * 10f);
+                bool alt = pattern switch
+                {
+                    1 => y % 16 < 5,
+                    2 => ((x / 8) + (y / 8)) % 2 == 0,
+                    3 => ((x % 16) - 8) * ((x % 16) - 8) + ((y % 16) - 8) * ((y % 16) - 8) < 10,
+                    4 => Hash(x / 10, y / 7, seed) > 0.55f,
+                    _ => false,
+                };
+                px[y * S + x] = alt
+                    ? (camo ? Rgba(r - 35 + k, g - 30 + k, b - 20 + k) : Rgba(r2 + k, g2 + k, b2 + k))
+                    : Rgba(r + k, g + k, b + k);
+            }
+        return Upload(px, S, true);
+    }
+
+    private static void HsvToRgb(float h, float s, float v, out int r, out int g, out int b)
+    {
+        int i = (int)MathF.Floor(h) % 6;
+        float f = h - MathF.Floor(h);
+        float p = v * (1 - s), q = v * (1 - f * s), t = v * (1 - (1 - f) * s);
+        (float rr, float gg, float bb) = i switch
+        {
+            0 => (v, t, p),
+            1 => (q, v, p),
+            2 => (p, v, t),
+            3 => (p, q, v),
+            4 => (t, p, v),
+            _ => (v, p, q),
+        };
+        r = (int)(rr * 255);
+        g = (int)(gg * 255);
+        b = (int)(bb * 255);
+    }
+
+    public void Unload()
+    {
+        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        _textures.Clear();
+    }
+}

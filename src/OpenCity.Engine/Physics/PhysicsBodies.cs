@@ -1,0 +1,74 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace OpenCity.Engine;
+
+/// <summary>Conversions between the game's math types and the simulation's.</summary>
+internal static class JConv
+{
+    public static JVector J(this Vector3 v) => new(v.X, v.Y, v.Z);
+    public static Vector3 N(this JVector v) => new(v.X, v.Y, v.Z);
+    public static JQuaternion J(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static Quaternion N(this JQuaternion q) => Quaternion.Normalize(new Quaternion(q.X, q.Y, q.Z, q.W));
+}
+
+/// <summary>A collider's shape inside the simulation; knows its owner so filters need no look-up.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public readonly ColliderState State;
+
+    public ColliderShape(ColliderState state, RigidBodyShape shape, in JVector translation, in JMatrix rotation)
+        : base(shape, translation, rotation) => State = state;
+}
+
+/// <summary>The physics world's bookkeeping for one switched-on collider.</summary>
+internal sealed class ColliderState
+{
+    public readonly Collider Collider;
+    public readonly int Id;
+    /// <summary>The body carrying the shape: the attached body's, or a static body of its own.</summary>
+    public JBody? Body;
+    public BodyState? Owner;
+    public ColliderShape? Shape;
+    public Vector3 BuiltScale;
+    public bool Live;
+
+    public ColliderState(Collider c, int id)
+    {
+        Collider = c;
+        Id = id;
+    }
+
+    public bool IsTrigger => Collider.IsTrigger;
+    public int Layer => Collider.Object.Layer;
+    public bool IsStatic => Owner == null;
+}
+
+/// <summary>The physics world's bookkeeping for one switched-on rigid body.</summary>
+internal sealed class BodyState
+{
+    public readonly Rigidbody Rb;
+    public JBody Body = null!;
+    public readonly List<ColliderState> Colliders = new(2);
+    /// <summary>Centre of mass in the body's frame, world units.</summary>
+    public Vector3 ComLocal;
+    public Vector3 PreVelocity;
+    public Vector3 BuiltScale;
+    public bool DrivenThisStep;
+    public Vector3 DriveTarget;
+    public Quaternion DriveRotation;
+    public int Depth;
+    public float LastDrag = -1f, LastAngularDrag = -1f, LastDt = -1f;
+
+    public BodyState(Rigidbody rb) => Rb = rb;
+}
+
+/// <summary>A trigger overlap being tracked between two colliders.</summary>
+internal sealed class TriggerPair
+{
+    public ColliderState A = null!, B = null!;
+    public long Key;
+    public int LastSeen;
+}

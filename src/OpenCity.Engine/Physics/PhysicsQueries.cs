@@ -1,0 +1,165 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace OpenCity.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private const int MaxRayHits = 256;
+
+    private int _qMask;
+    private bool _qTriggers;
+    private readonly List<ColliderShape> _qExclude = new(16);
+    private DynamicTree.RayCastFilterPre _rayPre = null!;
+    private DynamicTree.SweepCastFilterPre _sweepPre = null!;
+    private readonly List<RaycastHit> _allScratch = new(16);
+
+    private bool Accept(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape s) return false;
+        var st = s.State;
+        if (!st.Live) return false;
+        if (st.IsTrigger && !_qTriggers) return false;
+        if ((_qMask & (1 << (st.Layer & 31))) == 0) return false;
+        for (int i = 0; i < _qExclude.Count; i++)
+            if (_qExclude[i] == s) return false;
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy) => Accept(proxy);
+    private bool SweepPre(IDynamicTreeProxy proxy) => Accept(proxy);
+
+    private static bool PrepareRay(Vector3 origin, ref Vector3 direction, ref float maxDistance)
+    {
+        if (!Finite(origin) || !Finite(direction)) return false;
+        float len = direction.Length();
+        if (len < 1e-8f) return false;
+        direction /= len;
+        if (float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
+        return true;
+    }
+
+    /// <summary>The first collider along a ray within <paramref name="maxDistance"/> on the mask.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        hit = default;
+        if (!PrepareRay(origin, ref direction, ref maxDistance)) return false;
+        _qMask = layerMask;
+        _qTriggers = triggers == QueryTriggers.Collide;
+        _qExclude.Clear();
+        return CastOnce(origin, direction, maxDistance, out hit);
+    }
+
+    private bool CastOnce(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var tree = Sim.DynamicTree;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? tree.RayCast(origin.J(), direction.J(), _rayPre, null, out proxy, out normal, out lambda)
+            : tree.RayCast(origin.J(), direction.J(), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not ColliderShape s) return false;
+        hit.Point = origin + direction * lambda;
+        hit.Normal = normal.N();
+        hit.Distance = lambda;
+        hit.Collider = s.State.Collider;
+        return true;
+    }
+
+    /// <summary>Every collider along a ray, nearest first, appended to <paramref name="into"/>; returns the count.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> into, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        if (into == null || !PrepareRay(origin, ref direction, ref maxDistance)) return 0;
+        _qMask = layerMask;
+        _qTriggers = triggers == QueryTriggers.Collide;
+        _qExclude.Clear();
+        int n = 0;
+        // Each cast finds the next nearest shape not yet reported.
+        while (n < MaxRayHits && CastOnce(origin, direction, maxDistance, out var hit))
+        {
+            into.Add(hit);
+            var st = (ColliderState)hit.Collider.PhysicsHandle!;
+            _qExclude.Add(st.Shape!);
+            n++;
+        }
+        _qExclude.Clear();
+        return n;
+    }
+
+    /// <summary>The first collider a sphere meets when swept along a ray.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        hit = default;
+        if (!PrepareRay(origin, ref direction, ref maxDistance)) return false;
+        if (!(radius > 0f) || !float.IsFinite(radius)) return Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
+        _qMask = layerMask;
+        _qTriggers = triggers == QueryTriggers.Collide;
+        _qExclude.Clear();
+        var o = origin.J();
+        var d = direction.J();
+        var tree = Sim.DynamicTree;
+        IDynamicTreeProxy? proxy;
+        JVector pa, pb, normal;
+        float lambda;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? tree.SweepCastSphere(radius, o, d, _sweepPre, null, out proxy, out pa, out pb, out normal, out lambda)
+            : tree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, null, out proxy, out pa, out pb, out normal, out lambda);
+        if (!found || proxy is not ColliderShape s) return false;
+        hit.Point = pb.N();
+        var n = normal.N();
+        // The normal faces back toward the moving sphere.
+        if (Vector3.Dot(n, direction) > 0f) n = -n;
+        hit.Normal = n.LengthSquared() > 1e-10f ? Vector3.Normalize(n) : -direction;
+        hit.Distance = lambda;
+        hit.Collider = s.State.Collider;
+        return true;
+    }
+
+    /// <summary>Colliders overlapping a sphere, appended to <paramref name="into"/>; returns the count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> into, int layerMask = Layers.AllMask,
+        QueryTriggers triggers = QueryTriggers.Collide)
+    {
+        if (into == null) return 0;
+        return OverlapSphereCore(center, radius, into, layerMask, triggers, false);
+    }
+
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, QueryTriggers triggers = QueryTriggers.Ignore) =>
+        OverlapSphereCore(center, radius, null, layerMask, triggers, true) > 0;
+
+    private int OverlapSphereCore(Vector3 center, float radius, List<Collider>? into, int layerMask, QueryTriggers triggers, bool firstOnly)
+    {
+        if (!Finite(center) || !float.IsFinite(radius) || radius < 0f) return 0;
+        radius = MathF.Max(radius, 1e-4f);
+        _qMask = layerMask;
+        _qTriggers = triggers == QueryTriggers.Collide;
+        _qExclude.Clear();
+        var c = center.J();
+        var box = new JBoundingBox(new JVector(center.X - radius, center.Y - radius, center.Z - radius),
+            new JVector(center.X + radius, center.Y + radius, center.Z + radius));
+        _proxyHits.Clear();
+        Sim.DynamicTree.Query(_proxyHits, box);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        int n = 0;
+        for (int i = 0; i < _proxyHits.Count; i++)
+        {
+            var proxy = _proxyHits[i];
+            if (!Accept(proxy)) continue;
+            var s = (ColliderShape)proxy;
+            var body = s.RigidBody;
+            var q = body.Orientation;
+            var p = body.Position - c;
+            if (!NarrowPhase.Overlap(sphere, s, q, p)) continue;
+            into?.Add(s.State.Collider);
+            n++;
+            if (firstOnly) break;
+        }
+        _proxyHits.Clear();
+        return n;
+    }
+}

@@ -1,0 +1,246 @@
+using System.Buffers.Binary;
+using System.Formats.Nrbf;
+using System.Text;
+
+namespace OpenCity.Engine;
+
+/// <summary>The primitive kinds a record member may hold.</summary>
+public enum RecordMemberType
+{
+    Int32,
+    Boolean,
+}
+
+/// <summary>One member of a record: its name, its kind and its value (a boolean as 0 or 1).</summary>
+public readonly record struct RecordMember(string Name, RecordMemberType Type, int Value);
+
+/// <summary>How reading a record went.</summary>
+public enum RecordReadResult
+{
+    /// <summary>The values were read.</summary>
+    Ok,
+    /// <summary>No file of that name: the normal first-run case.</summary>
+    Missing,
+    /// <summary>A file exists but is not a record of the expected class; it was kept aside as name.dat.bad.</summary>
+    Unreadable,
+    /// <summary>The record name could leave the data folder and was refused.</summary>
+    Refused,
+}
+
+/// <summary>
+/// Record files in the data folder: a single class record of Int32 and Boolean members in MS-NRBF form
+/// (header, one library, one class with members and types, the values, message end), kept as
+/// name + ".dat". Writing is our own byte-exact writer; reading goes through the safe NRBF decoder and
+/// takes every value by its member name.
+/// </summary>
+public static class RecordFile
+{
+    /// <summary>The library every record class is filed under.</summary>
+    public const string LibraryName = "Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
+
+    /// <summary>The file extension of a record.</summary>
+    public const string Extension = ".dat";
+
+    private const int LibraryId = 2;
+    private const int ObjectId = 1;
+
+    // Anything bigger than this is not one of our records; it is not even read into memory.
+    private const long MaxFileBytes = 64 * 1024;
+
+    private const byte SerializedStreamHeader = 0x00;
+    private const byte ClassWithMembersAndTypes = 0x05;
+    private const byte MessageEnd = 0x0B;
+    private const byte BinaryLibrary = 0x0C;
+    private const byte BinaryTypePrimitive = 0;
+    private const byte PrimitiveBoolean = 1;
+    private const byte PrimitiveInt32 = 8;
+
+    /// <summary>The bytes of a record of class <paramref name="className"/> holding <paramref name="members"/> in order.</summary>
+    public static byte[] Encode(string className, ReadOnlySpan<RecordMember> members)
+    {
+        className ??= "";
+        int size = 1 + 16;                                  // header
+        size += 1 + 4 + StringSize(LibraryName);            // library
+        size += 1 + 4 + StringSize(className) + 4;          // class head
+        foreach (var m in members) size += StringSize(m.Name ?? "");
+        size += members.Length * 2 + 4;                     // type kinds, primitive kinds, library id
+        foreach (var m in members) size += m.Type == RecordMemberType.Boolean ? 1 : 4;
+        size += 1;                                          // message end
+
+        var bytes = new byte[size];
+        var span = bytes.AsSpan();
+        int p = 0;
+
+        span[p++] = SerializedStreamHeader;
+        p = PutInt(span, p, 1);                             // root id
+        p = PutInt(span, p, -1);                            // header id
+        p = PutInt(span, p, 1);                             // major version
+        p = PutInt(span, p, 0);                             // minor version
+
+        span[p++] = BinaryLibrary;
+        p = PutInt(span, p, LibraryId);
+        p = PutString(span, p, LibraryName);
+
+        span[p++] = ClassWithMembersAndTypes;
+        p = PutInt(span, p, ObjectId);
+        p = PutString(span, p, className);
+        p = PutInt(span, p, members.Length);
+        foreach (var m in members) p = PutString(span, p, m.Name ?? "");
+        for (int i = 0; i < members.Length; i++) span[p++] = BinaryTypePrimitive;
+        foreach (var m in members) span[p++] = m.Type == RecordMemberType.Boolean ? PrimitiveBoolean : PrimitiveInt32;
+        p = PutInt(span, p, LibraryId);
+
+        foreach (var m in members)
+        {
+            if (m.Type == RecordMemberType.Boolean) span[p++] = m.Value != 0 ? (byte)1 : (byte)0;
+            else p = PutInt(span, p, m.Value);
+        }
+        span[p++] = MessageEnd;
+        return bytes;
+    }
+
+    /// <summary>
+    /// Writes the record atomically as <paramref name="recordName"/>.dat in the folder, replacing any
+    /// older file of that name. False (with one log line) when the name is refused or the write fails.
+    /// </summary>
+    public static bool Write(DataFolder folder, string recordName, string className, ReadOnlySpan<RecordMember> members)
+    {
+        if (folder == null) return false;
+        string? path = folder.FileFor(recordName, Extension);
+        if (path == null) return false;
+        return folder.WriteAtomic(path, Encode(className, members));
+    }
+
+    /// <summary>
+    /// Reads the record <paramref name="recordName"/>.dat of class <paramref name="className"/>, writing the
+    /// value of <c>memberNames[i]</c> into <c>values[i]</c> (a boolean as 0 or 1). Each member may be Int32 or
+    /// Boolean, whichever the file holds. <paramref name="values"/> is left untouched unless the result is Ok; a span shorter than the names is
+    /// refused. Missing is the first-run case (no log line); Unreadable has already been logged and kept aside.
+    /// </summary>
+    public static RecordReadResult Read(DataFolder folder, string recordName, string className, Span<int> values, ReadOnlySpan<string> memberNames)
+    {
+        if (folder == null) return RecordReadResult.Missing;
+        if (values.Length < memberNames.Length) return TooFewValues(folder);
+        return ReadCore(folder, recordName, className, values, memberNames, default);
+    }
+
+    /// <summary>
+    /// As <see cref="Read(DataFolder, string, string, Span{int}, ReadOnlySpan{string})"/>, but every member must
+    /// also hold the kind given in <paramref name="layout"/> (the layout's values are ignored); a member of
+    /// another kind makes the file unreadable.
+    /// </summary>
+    public static RecordReadResult Read(DataFolder folder, string recordName, string className, Span<int> values, ReadOnlySpan<RecordMember> layout)
+    {
+        if (folder == null) return RecordReadResult.Missing;
+        if (values.Length < layout.Length) return TooFewValues(folder);
+        return ReadCore(folder, recordName, className, values, default, layout);
+    }
+
+    private static RecordReadResult TooFewValues(DataFolder folder)
+    {
+        folder.Log.Warn("Record read refused: fewer value slots than member names");
+        return RecordReadResult.Refused;
+    }
+
+    private static RecordReadResult ReadCore(DataFolder folder, string recordName, string className, Span<int> values,
+        ReadOnlySpan<string> names, ReadOnlySpan<RecordMember> layout)
+    {
+        string? path = folder.FileFor(recordName, Extension);
+        if (path == null) return RecordReadResult.Refused;
+        if (!File.Exists(path)) return RecordReadResult.Missing;
+
+        string? fault;
+        int count = layout.Length > 0 ? layout.Length : names.Length;
+        Span<int> read = count <= 32 ? stackalloc int[count] : new int[count];
+        try
+        {
+            fault = Parse(path, className, read, names, layout);
+        }
+        catch (Exception e)
+        {
+            // The decoder refuses a damaged payload with several kinds of error; all of them mean the same here.
+            fault = e.GetType().Name + ": " + e.Message;
+        }
+
+        if (fault == null)
+        {
+            read.CopyTo(values);
+            return RecordReadResult.Ok;
+        }
+        folder.Log.Warn("Record " + System.IO.Path.GetFileName(path) + " unreadable (" + fault + "); kept aside as .bad and read as missing");
+        folder.KeepAside(path);
+        return RecordReadResult.Unreadable;
+    }
+
+    /// <summary>Null when every value was read, else what is wrong with the file.</summary>
+    private static string? Parse(string path, string className, Span<int> read, ReadOnlySpan<string> names, ReadOnlySpan<RecordMember> layout)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (fs.Length == 0) return "empty file";
+        if (fs.Length > MaxFileBytes) return "file too large";
+
+        SerializationRecord root = NrbfDecoder.Decode(fs, options: null, leaveOpen: true);
+        if (root is not ClassRecord record) return "the root is not a class record";
+        if (!string.Equals(record.TypeName.FullName, className, StringComparison.Ordinal))
+            return "class " + record.TypeName.FullName + " where " + className + " was expected";
+
+        int count = read.Length;
+        for (int i = 0; i < count; i++)
+        {
+            string name = layout.Length > 0 ? layout[i].Name : names[i];
+            if (name == null || !record.HasMember(name)) return "no member " + name;
+            object? raw = record.GetRawValue(name);
+            bool wantBool = layout.Length > 0 && layout[i].Type == RecordMemberType.Boolean;
+            bool wantInt = layout.Length > 0 && layout[i].Type == RecordMemberType.Int32;
+            switch (raw)
+            {
+                case int n when !wantBool:
+                    read[i] = n;
+                    break;
+                case bool b when !wantInt:
+                    read[i] = b ? 1 : 0;
+                    break;
+                default:
+                    return "member " + name + " is not of the expected kind";
+            }
+        }
+        return null;
+    }
+
+    private static int StringSize(string s)
+    {
+        int n = Encoding.UTF8.GetByteCount(s);
+        return VarIntSize(n) + n;
+    }
+
+    private static int VarIntSize(int n)
+    {
+        int size = 1;
+        while (n >= 0x80)
+        {
+            n >>= 7;
+            size++;
+        }
+        return size;
+    }
+
+    private static int PutInt(Span<byte> span, int p, int value)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(span.Slice(p, 4), value);
+        return p + 4;
+    }
+
+    /// <summary>A length-prefixed string: the UTF-8 byte count as a 7-bit variable-length integer, then the bytes.</summary>
+    private static int PutString(Span<byte> span, int p, string s)
+    {
+        int n = Encoding.UTF8.GetByteCount(s);
+        uint v = (uint)n;
+        while (v >= 0x80)
+        {
+            span[p++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        span[p++] = (byte)v;
+        return p + Encoding.UTF8.GetBytes(s, span.Slice(p, n));
+    }
+}

@@ -1,0 +1,77 @@
+using OpenCity.Engine;
+
+namespace OpenCity.Game;
+
+/// <summary>
+/// The game's only way into the preference store: integers and texts by text key. The host's store is bound
+/// at start-up; until then reads give 0 or the empty text and writes are dropped (one log line, on the
+/// first dropped write). Nothing here throws.
+/// </summary>
+public static class Save_Playerpref
+{
+    private static Preferences? _store;
+    private static bool _warnedUnbound;
+
+    /// <summary>The store every call goes to (null unbinds: tests, scene tear-down).</summary>
+    public static void Bind(Preferences? store)
+    {
+        _store = store;
+        _warnedUnbound = false;
+    }
+
+    /// <summary>The bound store, if any.</summary>
+    public static Preferences? Store => _store;
+
+    public static void Save_int(string key, int value)
+    {
+        var store = _store;
+        if (store == null)
+        {
+            DroppedWrite(key);
+            return;
+        }
+        store.SetInt(key, value);
+    }
+
+    public static void Save_string(string key, string value)
+    {
+        var store = _store;
+        if (store == null)
+        {
+            DroppedWrite(key);
+            return;
+        }
+        store.SetString(key, value ?? "");
+    }
+
+    /// <summary>The stored integer, or 0 when the key was never written (or holds a text).</summary>
+    public static int Get_Save_int(string key) => _store?.GetInt(key) ?? 0;
+
+    /// <summary>The stored text, or the empty text when the key was never written (or holds an integer).</summary>
+    public static string Get_Save_string(string key) => _store?.GetString(key) ?? "";
+
+    /// <summary>Removes the key.</summary>
+    public static void delete_playerpref(string key)
+    {
+        var store = _store;
+        if (store == null)
+        {
+            DroppedWrite(key);
+            return;
+        }
+        store.DeleteKey(key);
+    }
+
+    private static void DroppedWrite(string key)
+    {
+        if (_warnedUnbound) return;
+        _warnedUnbound = true;
+        try
+        {
+            Console.Error.WriteLine("[warn] Preference write to \"" + key + "\" dropped: no preference store is bound");
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using OpenCity.Engine;
+
+namespace OpenCity.Game;
+
+/// <summary>A mission's record: whether it has been passed. Kept as the mission's name + ".dat".</summary>
+[Serializable]
+public class serialized_data
+{
+    public bool mission_clear_data;
+
+    /// <summary>The record's class name in the file.</summary>
+    public const string ClassName = "serialized_data";
+
+    private static readonly RecordMember[] Layout = { new("mission_clear_data", RecordMemberType.Boolean, 0) };
+
+    private static readonly RecordMember[] Scratch = new RecordMember[1];
+
+    /// <summary>Writes the record atomically, replacing any older one. False (logged) when it could not be written.</summary>
+    public static bool Save(DataFolder folder, string name, serialized_data data)
+    {
+        if (folder == null) return false;
+        if (data == null)
+        {
+            folder.Log.Warn("Mission record " + name + " not written: no values");
+            return false;
+        }
+        var members = Scratch;
+        members[0] = Layout[0] with { Value = data.mission_clear_data ? 1 : 0 };
+        return RecordFile.Write(folder, name, ClassName, members);
+    }
+
+    /// <summary>
+    /// The record, or null when there is none. A file that cannot be read is logged, kept aside as
+    /// name.dat.bad and also gives null, so the caller writes a fresh one as on a first run.
+    /// </summary>
+    public static serialized_data? Load(DataFolder folder, string name)
+    {
+        if (folder == null) return null;
+        Span<int> v = stackalloc int[1];
+        if (RecordFile.Read(folder, name, ClassName, v, Layout) != RecordReadResult.Ok) return null;
+        return new serialized_data { mission_clear_data = v[0] != 0 };
+    }
+}

@@ -1,0 +1,14 @@
+namespace OpenCity.Game;
+
+/// <summary>Names of the run statistics the people and the population manager count.</summary>
+public static class PeopleStats
+{
+    public const string PeoplePlaced = "people_placed";
+    public const string PolicePlaced = "police_placed";
+    public const string CarsPlaced = "cars_placed";
+    public const string ShotsFired = "shots_fired";
+    public const string CrimesReported = "crimes_reported";
+    public const string PeopleKilled = "people_killed";
+    public const string PeopleActiveMax = "people_active_max";
+    public const string MaxWantedLevel = "max_wanted_level";
+}

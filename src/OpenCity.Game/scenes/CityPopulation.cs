@@ -1,0 +1,94 @@
+using System.Numerics;
+using OpenCity.Engine;
+
+namespace OpenCity.Game;
+
+/// <summary>Adds the people of the city: their templates, the population manager and the mission enemies.</summary>
+public static class CityPopulation
+{
+    public const int Pedestrians = 44;
+    public const int PolicePeople = 12;
+
+    public static void Add(Scene scene, SceneObject player)
+    {
+        var shared = PeopleTemplates.MakeShared(scene);
+        var walkers = new List<SceneObject>();
+        foreach (var k in PeopleTemplates.Civilians()) walkers.Add(PeopleTemplates.Make(scene, k, shared));
+        foreach (var k in PeopleTemplates.Gangsters()) walkers.Add(PeopleTemplates.Make(scene, k, shared));
+        walkers.Add(PeopleTemplates.Make(scene, PeopleTemplates.Thug(), shared));
+
+        // The police pool has one entry per member: officers first, then soldiers for five stars.
+        var police = PeopleTemplates.Make(scene, PeopleTemplates.Police(), shared);
+        var soldier = PeopleTemplates.Make(scene, PeopleTemplates.Soldier(), shared);
+        var policePool = new SceneObject[PolicePeople];
+        for (int i = 0; i < PolicePeople; i++) policePool[i] = i < 8 ? police : soldier;
+
+        var mo = scene.CreateObject("AI_Manager", player.Transform.Position);
+        var m = mo.AddComponent<AI_Manager>();
+        m.cars = 16;
+        m.human = Pedestrians;
+        m.Police_human = PolicePeople;
+        m.humans_ai = walkers.ToArray();
+        m.police_humans_ai = policePool;
+        m.radius_for_creating_ai_cars = 160;
+        m.radius_for_creating_ai_humans = 60;
+        m.radius_avoid_near_obstacle = 8f;
+        m.radius_avoid_near_human = 1.5f;
+        m.mask_for_forward_path = 1 << Layers.LaneForward;
+        m.mask_for_backward_path = 1 << Layers.LaneBackward;
+        m.mask_for_humanai_path = 1 << Layers.PedestrianPath;
+        m.police_star_img = StarBar(scene);
+        mo.AddComponent<KeepWithPlayer>().player = player;
+
+        AddMissionEnemies(scene, player, shared);
+    }
+
+    /// <summary>The wanted-level bar: five stars revealed by a horizontal fill, top right.</summary>
+    private static Image StarBar(Scene scene)
+    {
+        var ui = scene.CreateObject("Wanted_Canvas");
+        ui.AddComponent<Canvas>().SortOrder = 5;
+        var back = scene.CreateObject("Wanted_Back", ui.Transform).AddComponent<Image>();
+        back.Anchor = new Vector2(1f, 0f);
+        back.Pivot = new Vector2(1f, 0f);
+        back.Position = new Vector2(-24f, 20f);
+        back.Size = new Vector2(210f, 38f);
+        back.Sprite = "stars";
+        back.Color = new Color(0.1f, 0.1f, 0.12f, 0.45f);
+        var bar = scene.CreateObject("police_star_img", ui.Transform).AddComponent<Image>();
+        bar.Anchor = back.Anchor;
+        bar.Pivot = back.Pivot;
+        bar.Position = back.Position;
+        bar.Size = back.Size;
+        bar.Sprite = "stars";
+        bar.Fill = FillMode.Horizontal;
+        bar.FillAmount = 0f;
+        bar.Color = new Color(1f, 0.82f, 0.2f);
+        return bar;
+    }
+
+    /// <summary>A few gangsters standing on pedestrian nodes away from the player, waiting for a mission to send them.</summary>
+    private static void AddMissionEnemies(Scene scene, SceneObject player, PeopleTemplates.Shared shared)
+    {
+        var origin = player.Transform.Position;
+        var spots = new List<Vector3>();
+        var all = scene.AllObjects;
+        for (int i = 0; i < all.Count && spots.Count < 3; i++)
+        {
+            var path = all[i].GetComponent<Path_maker>();
+            if (path == null || all[i].Transform.ChildCount == 0) continue;
+            var node = all[i].Transform.GetChild(all[i].Transform.ChildCount / 2);
+            if (node.Object.Layer != Layers.PedestrianPath) continue;
+            float d = Vector3.Distance(node.Position, origin);
+            if (d > 40f && d < 220f) spots.Add(node.Position);
+        }
+        var gangster = new List<PeopleTemplates.Kind>(PeopleTemplates.Gangsters());
+        for (int i = 0; i < spots.Count; i++)
+        {
+            var k = gangster[i % gangster.Count];
+            k.Name = "Mission_Gangster_" + i;
+            k.Price = 300;
+            PeopleTemplates.Make(scene, k, shared, mission: true, at: spots[i]);
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using OpenCity.Engine;
+
+namespace OpenCity.Game;
+
+/// <summary>The "game" scene: the first city, the player with its camera and display, then the people and traffic.</summary>
+public static class GameScene
+{
+    public const string Name = "game";
+
+    public static void Build(Scene scene)
+    {
+        Save_Playerpref.Bind(scene.Host.Prefs);
+        City.Build(scene);
+        var player = PlayerBuilder.Build(scene, City.PlayerStart);
+        Hud.Build(scene, player.Controller);
+        var ads = scene.CreateObject("Ads").AddComponent<Ads_Delivery>();
+        Ads_Delivery.ads_ ??= ads;
+        CityPopulation.Add(scene, player.Player);
+    }
+}

@@ -1,0 +1,29 @@
+using OpenCity.Engine;
+
+namespace OpenCity.Game;
+
+/// <summary>The people's clips: shots, reloads, steps, blows, shouts and screams.</summary>
+public sealed class PeopleSounds
+{
+    public AudioClip? Pistol, Rifle, Reload, Step1, Step2, Swing, Punch, Kick, Blood, NearMiss, CarHit;
+    public AudioClip? Fight1, Fight2, Fight3, Scream1, Scream2, Scream3;
+
+    public static PeopleSounds Make() => new();
+
+    public void Apply(EnemySubscribe e)
+    {
+        e.walksound_1 = Step1;
+        e.walksound_2 = Step2;
+        e.fight_sound_1 = Fight1;
+        e.fight_sound_2 = Fight2;
+        e.fight_sound_3 = Fight3;
+        e.run_sound_1 = Scream1;
+        e.run_sound_2 = Scream2;
+        e.run_sound_3 = Scream3;
+        e.blood_impact_sound = Blood;
+        e.nearby_soundeffect = NearMiss;
+        e.left_punch_idle_audio = e.right_punch_idle_audio = e.left_kick_idle_audio = e.right_kick_idle_audio = Swing;
+        e.left_punch_hit_audio = e.right_punch_hit_audio = Punch;
+        e.left_kick_hit_audio = e.right_kick_hit_audio = Kick;
+    }
+}

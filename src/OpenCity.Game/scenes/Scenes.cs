@@ -1,0 +1,23 @@
+using OpenCity.Engine;
+
+namespace OpenCity.Game;
+
+/// <summary>The game's two scenes, registered on a host by name.</summary>
+[KeepAcrossScenes]
+public static class Scenes
+{
+    public const string Menu = "menu";
+    public const string Game = "game";
+
+    /// <summary>Set when the program was started to play by itself; the game scene reads it.</summary>
+    public static bool AutoplayRequested { get; set; }
+
+    public static void Register(Host host, bool autoplay = false)
+    {
+        GameStatics.Install(host);
+        AutoplayRequested = autoplay;
+        host.RegisterScene(Menu, MenuScene.Build);
+        host.RegisterScene(Game, GameScene.Build);
+        host.RegisterScene(EngineDemoScene.Name, EngineDemoScene.Build);
+    }
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using OpenCity.Engine;
+
+namespace OpenCity.Engine.Tests.Physics;
+
+/// <summary>Counts the physics callbacks an object receives.</summary>
+public sealed class ContactLog : Behaviour
+{
+    public readonly List<string> Entered = new();
+    public readonly List<string> Exited = new();
+    public readonly List<Vector3> RelativeVelocities = new();
+    public readonly List<Vector3> Normals = new();
+    public int ContactPoints;
+
+    protected internal override void OnTriggerEnter(Collider other) => Entered.Add(other.Object.Name);
+    protected internal override void OnTriggerExit(Collider other) => Exited.Add(other.Object.Name);
+
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        Entered.Add(collision.GameObject.Name);
+        RelativeVelocities.Add(collision.RelativeVelocity);
+        ContactPoints += collision.ContactCount;
+        if (collision.ContactCount > 0) Normals.Add(collision.GetContact(0).Normal);
+    }
+}
+
+public sealed class PhysicsTests : IDisposable
+{
+    private readonly TestHost _t = new();
+    private Scene _scene = null!;
+
+    public void Dispose()
+    {
+        _t.AssertNoExceptions();
+        _t.Dispose();
+    }
+
+    private PhysicsWorld World => _scene.Physics();
+
+    private void Load(Action<Scene>? build = null) => _scene = _t.Load(s =>
+    {
+        var ground = s.CreateObject("ground", new Vector3(0, -0.5f, 0));
+        ground.Layer = Layers.Ground;
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        build?.Invoke(s);
+    });
+
+    private static SceneObject Box(Scene s, string name, Vector3 pos, float size = 1f, int layer = Layers.Default, bool body = true)
+    {
+        var o = s.CreateObject(name, pos);
+        o.Layer = layer;
+        o.AddComponent<BoxCollider>().Size = new Vector3(size);
+        if (body) o.AddComponent<Rigidbody>();
+        return o;
+    }
+
+    private static SceneObject Ball(Scene s, string name, Vector3 pos, float radius = 0.5f, bool body = true, bool trigger = false)
+    {
+        var o = s.CreateObject(name, pos);
+        var c = o.AddComponent<SphereCollider>();
+        c.Radius = radius;
+        c.IsTrigger = trigger;
+        if (body) o.AddComponent<Rigidbody>();
+        return o;
+    }
+
+    [Fact]
+    public void Bodies_fall_and_come_to_rest_on_the_ground_including_offset_and_scaled_shapes()
+    {
+        SceneObject box = null!, capsule = null!, scaled = null!;
+        Load(s =>
+        {
+            box = Box(s, "box", new Vector3(0, 5, 0));
+            capsule = s.CreateObject("capsule", new Vector3(4, 3, 0));
+            var cc = capsule.AddComponent<CapsuleCollider>();
+            cc.Radius = 0.3f;
+            cc.Height = 1.8f;
+            cc.Center = new Vector3(0, 0.9f, 0);
+            capsule.AddComponent<Rigidbody>().Constraints = BodyConstraints.FreezeRotation;
+            scaled = Box(s, "scaled", new Vector3(-4, 4, 0));
+            scaled.Transform.LocalScale = new Vector3(2, 2, 2);
+        });
+        _t.Step(240);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(capsule.Transform.Position.Y, -0.05f, 0.05f); // the capsule's feet stand on the ground
+        Assert.InRange(scaled.Transform.Position.Y, 0.95f, 1.05f);
+        Assert.True(box.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
+        Assert.True(Vector3.Distance(box.Transform.Position, new Vector3(0, 0.5f, 0)) < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(BodyConstraints.None, true)]
+    [InlineData(BodyConstraints.FreezeRotation, false)]
+    public void Frozen_rotation_keeps_the_body_upright_when_spun(BodyConstraints constraints, bool expectTurn)
+    {
+        Rigidbody rb = null!;
+        Load(s =>
+        {
+            rb = Box(s, "spun", new Vector3(0, 3, 0)).GetComponent<Rigidbody>()!;
+            rb.UseGravity = false;
+            rb.Constraints = constraints;
+        });
+        _t.Step();
+        rb.AddTorque(new Vector3(0, 0, 5), ForceMode.VelocityChange);
+        rb.AddForceAtPosition(new Vector3(0, 0, 3), rb.Position + new Vector3(0.5f, 0.5f, 0), ForceMode.Impulse);
+        _t.Step(20);
+        float angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(rb.Rotation.W), 0f, 1f));
+        Assert.Equal(expectTurn, angle > 0.2f);
+    }
+
+    [Fact]
+    public void Kinematic_bodies_follow_their_transform_and_fall_once_switched_to_dynamic()
+    {
+        Rigidbody rb = null!;
+        Load(s =>
+        {
+            rb = Box(s, "kin", new Vector3(0, 5, 0)).GetComponent<Rigidbody>()!;
+            rb.IsKinematic = true;
+        });
+        _t.Step(30);
+        Assert.Equal(5f, rb.Position.Y, 3);
+        rb.Transform.Position = new Vector3(10, 5, 0);
+        _t.Step(2);
+        Assert.True(World.Raycast(new Vector3(10, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("kin", hit.GameObject.Name);
+        Assert.Equal(10f, rb.Position.X, 3);
+        rb.IsKinematic = false;
+        _t.Step(120);
+        Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
+        rb.IsKinematic = true;
+        rb.Transform.Position = new Vector3(10, 3, 0);
+        _t.Step(30);
+        Assert.Equal(3f, rb.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Pushes_scale_with_mass_and_mode_and_an_explosion_falls_off_to_nothing_at_its_radius()
+    {
+        var bodies = new Rigidbody[5];
+        float[] dist = { 0f, 2.5f, 5f, 7.5f, 12f };
+        Load(s =>
+        {
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                bodies[i] = Ball(s, "b" + i, new Vector3(dist[i], 20, 40 + i * 3)).GetComponent<Rigidbody>()!;
+                bodies[i].UseGravity = false;
+                bodies[i].Mass = 2f;
+            }
+        });
+        _t.Step();
+        for (int i = 0; i < bodies.Length; i++)
+            bodies[i].AddExplosionForce(100f, new Vector3(0, 20, 40 + i * 3), 10f, 0f, ForceMode.Impulse);
+        _t.Step();
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            float expected = dist[i] >= 10f ? 0f : 50f * (1f - dist[i] / 10f);
+            Assert.InRange(bodies[i].Velocity.Length(), expected * 0.97f - 0.01f, expected * 1.03f + 0.01f);
+        }
+        Assert.True(bodies[1].Velocity.X > 0f);
+
+        bodies[4].Velocity = Vector3.Zero;
+        bodies[4].AddForce(new Vector3(0, 0, 4), ForceMode.VelocityChange);
+        Assert.Equal(4f, bodies[4].Velocity.Z, 3);
+        bodies[4].AddForce(new Vector3(0, 0, 4), ForceMode.Impulse);
+        Assert.Equal(6f, bodies[4].Velocity.Z, 3);
+    }
+
+    [Fact]
+    public void Queries_respect_layer_masks_triggers_and_distance()
+    {
+        Load(s =>
+        {
+            Box(s, "wall", new Vector3(0, 1, 5), 2f, Layers.Buildings, body: false);
+            Box(s, "prop", new Vector3(0, 1, 10), 1f, Layers.Props);
+            Ball(s, "zone", new Vector3(0, 1, 2), 0.5f, body: false, trigger: true);
+        });
+        _t.Step();
+        var w = World;
+        var o = new Vector3(0, 1, 0);
+        var all = new List<RaycastHit>();
+        var found = new List<Collider>();
+
+        Assert.True(w.Raycast(o, Vector3.UnitZ, out var hit));
+        Assert.Equal("wall", hit.GameObject.Name);
+        Assert.Equal(4f, hit.Distance, 2);
+        Assert.Equal(-1f, hit.Normal.Z, 2);
+        Assert.True(w.Raycast(o, Vector3.UnitZ, out hit, 100f, Layers.DefaultRaycastMask, QueryTriggers.Collide));
+        Assert.Equal("zone", hit.GameObject.Name);
+        Assert.True(w.Raycast(o, Vector3.UnitZ, out hit, 100f, 1 << Layers.Props));
+        Assert.Equal("prop", hit.GameObject.Name);
+        Assert.NotNull(hit.Rigidbody);
+        Assert.False(w.Raycast(o, Vector3.UnitZ, out _, 3.9f));
+        Assert.False(w.Raycast(o, Vector3.Zero, out _));
+
+        Assert.Equal(2, w.RaycastAll(o, Vector3.UnitZ, all));
+        Assert.Equal("wall", all[0].GameObject.Name);
+        Assert.Equal("prop", all[1].GameObject.Name);
+
+        Assert.True(w.SphereCast(new Vector3(1.4f, 1, 0), 0.5f, Vector3.UnitZ, out hit, 50f, 1 << Layers.Buildings));
+        Assert.Equal("wall", hit.GameObject.Name);
+        Assert.InRange(hit.Distance, 3.65f, 3.75f); // the sphere meets the wall's edge
+        Assert.False(w.SphereCast(new Vector3(1.6f, 1, 0), 0.5f, Vector3.UnitZ, out _, 50f, 1 << Layers.Buildings));
+
+        Assert.Equal(2, w.OverlapSphere(new Vector3(0, 1.5f, 3), 1.2f, found));
+        Assert.Contains(found, c => c.Object.Name == "zone");
+        Assert.True(w.CheckSphere(new Vector3(0, 1.5f, 3), 1.2f));
+        Assert.False(w.CheckSphere(new Vector3(0, 1.5f, 3), 1.2f, 1 << Layers.Props));
+        Assert.False(w.CheckSphere(new Vector3(0, 1, 2), 0.3f)); // the trigger alone is ignored
+    }
+
+    [Fact]
+    public void Triggers_report_enter_and_exit_including_when_switched_off_and_do_not_push()
+    {
+        SceneObject zone = null!, mover = null!;
+        Load(s =>
+        {
+            zone = Box(s, "zone", new Vector3(0, 1, 0), 2f, body: false);
+            zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+            zone.AddComponent<ContactLog>();
+            mover = Ball(s, "mover", new Vector3(0, 1, -5), 0.4f);
+            mover.AddComponent<ContactLog>();
+            mover.GetComponent<Rigidbody>()!.UseGravity = false;
+        });
+        var zl = zone.GetComponent<ContactLog>()!;
+        var ml = mover.GetComponent<ContactLog>()!;
+        var rb = mover.GetComponent<Rigidbody>()!;
+        rb.Velocity = new Vector3(0, 0, 5);
+        _t.Step(120);
+        Assert.Equal(new[] { "mover" }, zl.Entered);
+        Assert.Equal(new[] { "zone" }, ml.Entered);
+        Assert.Equal(new[] { "mover" }, zl.Exited);
+        Assert.Equal(5f, rb.Velocity.Z, 2); // passed through unhindered
+
+        rb.Transform.Position = new Vector3(0, 1, 0);
+        rb.Velocity = Vector3.Zero;
+        _t.Step(10);
+        Assert.Equal(2, zl.Entered.Count);
+        mover.SetActive(false);
+        _t.Step(2);
+        Assert.Equal(2, zl.Exited.Count);
+        mover.SetActive(true);
+        _t.Step(2);
+        Assert.Equal(3, zl.Entered.Count);
+        _scene.Destroy(mover);
+        _t.Step(2);
+        Assert.Equal(3, zl.Exited.Count);
+    }
+
+    [Fact]
+    public void Collision_enter_reports_the_other_side_and_the_speed_of_impact()
+    {
+        SceneObject ball = null!;
+        var ground = (ContactLog)null!;
+        Load(s =>
+        {
+            ball = Ball(s, "ball", new Vector3(0, 5.5f, 0));
+            ball.AddComponent<ContactLog>();
+        });
+        ground = _scene.Find("ground")!.AddComponent<ContactLog>();
+        _t.Step(120);
+        var bl = ball.GetComponent<ContactLog>()!;
+        Assert.Equal(new[] { "ground" }, bl.Entered);
+        Assert.Equal(new[] { "ball" }, ground.Entered);
+        float impact = MathF.Sqrt(2f * 9.81f * 5f);
+        Assert.InRange(-bl.RelativeVelocities[0].Y, impact * 0.9f, impact * 1.1f);
+        Assert.InRange(ground.RelativeVelocities[0].Y, impact * 0.9f, impact * 1.1f);
+        Assert.True(bl.ContactPoints > 0);
+        Assert.True(bl.Normals[0].Y > 0.9f);
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_pass_through_each_other()
+    {
+        SceneObject a = null!;
+        Load(s =>
+        {
+            s.Physics().IgnoreLayerCollision(Layers.Props, Layers.Ground);
+            a = Box(s, "a", new Vector3(0, 2, 0), 1f, Layers.Props);
+        });
+        _t.Step(60);
+        Assert.True(a.Transform.Position.Y < -1f);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace OpenCity.Game.Tests.Desktop;
+
+/// <summary>Runs the built desktop program as a process: its command line, a headless run and the picture check.</summary>
+public class DesktopProgramTests
+{
+    private static readonly Lazy<string> App = new(FindOrBuildApp);
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "OpenCity.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    private static string FindOrBuildApp()
+    {
+        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        string root = RepoRoot();
+        string dll = Path.Combine(root, "src", "OpenCity.Desktop", "bin", config, "net10.0", "OpenCity.Desktop.dll");
+        if (!File.Exists(dll))
+        {
+            var (code, _, err) = Run("dotnet", $"build \"{Path.Combine(root, "src", "OpenCity.Desktop")}\" -c {config} -nologo -v quiet");
+            Assert.True(code == 0, err);
+        }
+        Assert.True(File.Exists(dll), $"{dll} was not built");
+        return dll;
+    }
+
+    private static (int code, string stdout, string stderr) Run(string file, string args)
+    {
+        var psi = new ProcessStartInfo(file, args)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = "";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), $"{file} {args} did not finish");
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static (int code, string stdout, string stderr) Desktop(string args) => Run("dotnet", $"\"{App.Value}\" {args}");
+
+    private static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "opencity-desktop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames 0")]
+    [InlineData("--frames ten")]
+    [InlineData("--frames")]
+    [InlineData("--seed 1.5")]
+    [InlineData("--width 10")]
+    [InlineData("--screenshot shot.txt")]
+    [InlineData("--headless --scene nowhere")]
+    public void A_bad_command_line_prints_one_usage_line_and_exits_2(string args)
+    {
+        var dir = TempDir();
+        var (code, stdout, stderr) = Desktop($"{args} --data-dir \"{dir}\"");
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("usage: ", lines[0]);
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("game")]
+    public void A_headless_run_steps_the_frames_and_reports_its_stats(string scene)
+    {
+        var dir = TempDir();
+        var (code, stdout, stderr) = Desktop($"--headless --scene {scene} --frames 45 --seed 3 --stats --data-dir \"{dir}\"");
+        Assert.True(code == 0, stderr);
+        var json = stdout.Trim().Split('\n')[^1];
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var r = doc.RootElement;
+        Assert.Equal(45, r.GetProperty("frames").GetInt64());
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt64());
+        Assert.Equal(0.75, r.GetProperty("sim_seconds").GetDouble(), 3);
+        foreach (var name in new[] { "wall_seconds", "people_placed", "people_active_max", "police_placed", "cars_placed", "shots_fired",
+                     "crimes_reported", "max_wanted_level", "people_killed", "player_deaths", "alloc_bytes_per_frame", "peak_working_set_mb" })
+            Assert.True(r.TryGetProperty(name, out _), name);
+        // The log goes to a file in the data folder.
+        Assert.True(File.Exists(Path.Combine(dir, "opencity.log")));
+    }
+
+    [Fact]
+    public void The_picture_check_fails_a_flat_or_missing_picture_and_passes_a_real_one()
+    {
+        var dir = TempDir();
+        string flat = Path.Combine(dir, "flat.png"), two = Path.Combine(dir, "two.png");
+        WritePng(flat, 8, 8, (x, y) => 0x336699u);
+        WritePng(two, 8, 8, (x, y) => x < 4 ? 0x336699u : 0xffcc00u);
+        Assert.Equal(1, Desktop($"--check-image \"{flat}\"").code);
+        Assert.Equal(0, Desktop($"--check-image \"{two}\"").code);
+        Assert.Equal(1, Desktop($"--check-image \"{Path.Combine(dir, "none.png")}\"").code);
+    }
+
+    /// <summary>A minimal RGB PNG writer for the fixtures.</summary>
+    private static void WritePng(string path, int w, int h, Func<int, int, uint> rgb)
+    {
+        var raw = new MemoryStream();
+        for (int y = 0; y < h; y++)
+        {
+            raw.WriteByte(0);
+            for (int x = 0; x < w; x++)
+            {
+                uint c = rgb(x, y);
+                raw.WriteByte((byte)(c >> 16));
+                raw.WriteByte((byte)(c >> 8));
+                raw.WriteByte((byte)c);
+            }
+        }
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, true)) zs.Write(raw.ToArray());
+        using var f = File.Create(path);
+        f.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = 8;
+        ihdr[9] = 2;
+        Chunk(f, "IHDR", ihdr);
+        Chunk(f, "IDAT", z.ToArray());
+        Chunk(f, "IEND", Array.Empty<byte>());
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> b4 = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(b4, data.Length);
+        s.Write(b4);
+        var td = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, td);
+        data.CopyTo(td, 4);
+        s.Write(td);
+        BinaryPrimitives.WriteUInt32BigEndian(b4, Crc32(td));
+        s.Write(b4);
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        uint crc = 0xffffffff;
+        foreach (byte b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
+}

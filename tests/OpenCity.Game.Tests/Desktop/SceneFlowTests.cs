@@ -1,0 +1,104 @@
+using OpenCity.Engine;
+
+namespace OpenCity.Game.Tests.Desktop;
+
+/// <summary>The menu and game scenes build and run headless, and the menu's buttons do what they say.</summary>
+public class SceneFlowTests
+{
+    private static Host NewHost()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "opencity-scene-tests", Guid.NewGuid().ToString("N"));
+        var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, WallClock = () => 1 });
+        host.Ads.FullScreenSeconds = 0f;
+        Scenes.Register(host);
+        return host;
+    }
+
+    private static void Steps(Host host, int n)
+    {
+        for (int i = 0; i < n; i++) host.Step(1f / 60f);
+    }
+
+    private static Button FindButton(Scene scene, string caption)
+    {
+        var b = scene.FindObjectOfTypeButton(caption);
+        Assert.NotNull(b);
+        return b!;
+    }
+
+    [Fact]
+    public void Play_loads_the_game_and_its_menu_button_comes_back()
+    {
+        var host = NewHost();
+        host.LoadScene(Scenes.Menu);
+        Steps(host, 30);
+        var menu = host.ActiveScene!;
+        Assert.Equal("menu", menu.Name);
+        Assert.NotNull(menu.MainCamera);
+        Assert.True(menu.Renderers.Count > 20);
+
+        FindButton(menu, "Play").Click();
+        Steps(host, 1);
+        var game = host.ActiveScene!;
+        Assert.Equal("game", game.Name);
+        Steps(host, 120);
+        Assert.True(game.Renderers.Count > 300);
+        Assert.NotEmpty(game.FindAllWithTag("Buildings"));
+        Assert.NotNull(game.Find("CrossHair"));
+
+        FindButton(game, "Menu").Click();
+        Steps(host, 1);
+        Assert.Equal("menu", host.ActiveScene!.Name);
+        Assert.False(host.QuitRequested);
+        FindButton(host.ActiveScene!, "Quit").Click();
+        Assert.True(host.QuitRequested);
+        Assert.Equal(0, host.Stats.Exceptions);
+    }
+
+    [Fact]
+    public void The_menu_camera_keeps_circling_and_in_the_game_the_player_walks_and_the_view_turns()
+    {
+        var host = NewHost();
+        host.LoadScene(Scenes.Menu);
+        var cam = host.ActiveScene!.MainCamera!;
+        var before = cam.Transform.Position;
+        Steps(host, 120);
+        Assert.True(System.Numerics.Vector3.Distance(before, cam.Transform.Position) > 1f);
+
+        var input = new ScriptedInput();
+        host.AddInputSource(input);
+        host.LoadScene(Scenes.Game);
+        Steps(host, 10);
+        var player = host.ActiveScene!.FindWithTag("Player")!.Transform;
+        var view = host.ActiveScene!.MainCamera!.Transform;
+        var pos = player.Position;
+        input.SetAxis("Vertical", 1f);
+        input.MoveStick = true;
+        Steps(host, 90);
+        // A second and a half of walking forward covers ground along the view.
+        Assert.True(System.Numerics.Vector3.Distance(pos, player.Position) > 1f);
+        input.ClearAxes();
+        input.MoveStick = false;
+        float yaw = view.EulerAngles.Y;
+        input.SetAxis("Mouse X", 2f);
+        Steps(host, 30);
+        Assert.True(MathF.Abs(Mathx.DeltaAngle(yaw, view.EulerAngles.Y)) > 10f);
+        Assert.Equal(0, host.Stats.Exceptions);
+    }
+}
+
+internal static class SceneSearch
+{
+    /// <summary>The first active button with this caption.</summary>
+    public static Button? FindObjectOfTypeButton(this Scene scene, string caption)
+    {
+        foreach (var root in scene.Roots)
+        {
+            var list = new List<Button>();
+            root.Object.GetComponentsInChildren(list);
+            foreach (var b in list)
+                if (b.Caption == caption && b.IsActiveAndEnabled) return b;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using OpenCity.Engine;
+using OpenCity.Game;
+
+namespace OpenCity.Game.Tests.Player;
+
+/// <summary>
+/// A headless host with a temporary data folder and a small scene: a ground slab, the player built
+/// as the game builds it (rig, guns, camera rig, display). Frames are a fixed 1/60 s.
+/// </summary>
+public sealed class PlayerFixture : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    public readonly Host Host;
+    public readonly string Dir;
+    public readonly ScriptedInput Input = new();
+    public Scene Scene = null!;
+    public PlayerBuilder.Built Built = null!;
+    public Hud.Built Hud = null!;
+    public Ads_Delivery Ads = null!;
+
+    public Player_Tps_Controller Ctl => Built.Controller;
+    public Animator Anim => Built.Player.GetComponent<Animator>()!;
+
+    public PlayerFixture(Action<Scene>? extra = null, Action<Host>? beforeLoad = null, bool hud = true)
+    {
+        GameStatics.Restore();
+        Dir = Path.Combine(Path.GetTempPath(), "opencity-player-" + Guid.NewGuid().ToString("N"));
+        Host = new Host(new HostOptions { DataDir = Dir, LogToConsole = false, WallClock = () => 500 });
+        Host.Log.Capture = true;
+        Host.AddInputSource(Input);
+        Save_Playerpref.Bind(Host.Prefs);
+        beforeLoad?.Invoke(Host);
+        Host.LoadScene("test", s =>
+        {
+            Scene = s;
+            var ground = s.CreateObject("Ground");
+            ground.Layer = Layers.Ground;
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+            Built = PlayerBuilder.Build(s, Vector3.Zero);
+            if (hud) Hud = Game.Hud.Build(s, Built.Controller);
+            Ads = s.CreateObject("Ads").AddComponent<Ads_Delivery>();
+            Ads_Delivery.ads_ = Ads;
+            extra?.Invoke(s);
+        });
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Host.Step(Dt);
+    }
+
+    /// <summary>The record file of a weapon, or null when there is none.</summary>
+    public serialized_objects? Record(string gun) => serialized_objects.Load(Host.Data, gun);
+
+    public string RecordPath(string gun) => Path.Combine(Host.Data.Path, gun + ".dat");
+
+    public void Dispose()
+    {
+        var lines = string.Join("\n", Host.Log.Lines);
+        long exceptions = Host.Stats.Exceptions;
+        Save_Playerpref.Bind(null);
+        GameStatics.Restore();
+        Host.Log.Close();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        Assert.True(exceptions == 0, lines);
+    }
+}
