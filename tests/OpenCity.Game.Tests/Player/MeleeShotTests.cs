@@ -18,7 +18,7 @@ public sealed class MeleeShotTests
         c.Height = 1.8f;
         c.Center = new Vector3(0f, 0.9f, 0f);
         o.AddComponent<Generic_Health_System>();
-        o.AddComponent<EnemySubscribe>();
+        o.AddComponent<EnemySubscribe>().mission_enemy = true; // stands where it is put, like a mission enemy
         o.AddComponent<Animator>();
         o.AddComponent<NavMeshAgent>().Speed = 1.5f;
         for (int i = 0; i < extraColliders; i++)
