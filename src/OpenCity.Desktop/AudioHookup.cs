@@ -7,8 +7,9 @@ internal static class AudioHookup
 {
     public static IAudioOutput? TryCreate(Host host)
     {
-        host.Log.Info("no sound output available: running silent");
-        return null;
+        var output = RaylibAudioOutput.TryOpen(host.Log, 44100);
+        if (output == null) host.Log.Info("no sound output available: running silent");
+        return output;
     }
 
     public static void Close(IAudioOutput? output)

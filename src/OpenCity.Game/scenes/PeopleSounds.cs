@@ -8,7 +8,26 @@ public sealed class PeopleSounds
     public AudioClip? Pistol, Rifle, Reload, Step1, Step2, Swing, Punch, Kick, Blood, NearMiss, CarHit;
     public AudioClip? Fight1, Fight2, Fight3, Scream1, Scream2, Scream3;
 
-    public static PeopleSounds Make() => new();
+    public static PeopleSounds Make() => new()
+    {
+        Pistol = SoundBank.Gunshot("pistol"),
+        Rifle = SoundBank.Gunshot("rifle"),
+        Reload = SoundBank.Get("gun_reload"),
+        Step1 = SoundBank.Get("footstep_1"),
+        Step2 = SoundBank.Get("footstep_2"),
+        Swing = SoundBank.Get("punch_swing"),
+        Punch = SoundBank.Get("punch_hit_2"),
+        Kick = SoundBank.Get("kick_hit_1"),
+        Blood = SoundBank.Get("blood_hit"),
+        NearMiss = SoundBank.Get("bullet_whizz"),
+        CarHit = SoundBank.Get("car_crash"),
+        Fight1 = SoundBank.Get("shout_male_1"),
+        Fight2 = SoundBank.Get("shout_male_2"),
+        Fight3 = SoundBank.Get("shout_female_1"),
+        Scream1 = SoundBank.Get("scream_male_1"),
+        Scream2 = SoundBank.Get("scream_female_1"),
+        Scream3 = SoundBank.Get("scream_male_2"),
+    };
 
     public void Apply(EnemySubscribe e)
     {
