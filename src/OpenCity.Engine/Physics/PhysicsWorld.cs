@@ -441,7 +441,6 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (v != Vector3.Zero) bs.Body.SetActivationState(true);
     }
 
-    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static bool Pushable(Rigidbody b, out BodyState bs)
     {
@@ -536,6 +535,19 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     // ----- the step -----
 
+    /// <summary>A kinematic body asked to move further than this in one step is placed, not swept.</summary>
+    public const float TeleportDistance = 3f;
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private readonly HashSet<object> _warned = new(ReferenceEqualityComparer.Instance);
+
+    private void WarnOnce(object key, string what)
+    {
+        if (_warned.Add(key)) Scene.Host.Log.Warn("physics: " + what);
+    }
+
     protected internal override void PhysicsStep(float fixedDeltaTime)
     {
         if (!(fixedDeltaTime > 0f) || !float.IsFinite(fixedDeltaTime)) return;
@@ -610,7 +622,23 @@ public sealed partial class PhysicsWorld : SceneSystem
                 }
                 var rot = t.Rotation;
                 var target = t.Position + Vector3.Transform(bs.ComLocal, rot);
-                if (rb.IsKinematic)
+                if (!Finite(target) || !Finite(rot))
+                {
+                    WarnOnce(bs, "moved to a position that is not a number; kept where it was");
+                    var keepRot = body.Orientation.N();
+                    t.SetPositionAndRotation(body.Position.N() - Vector3.Transform(bs.ComLocal, keepRot), keepRot);
+                    t.HasChanged = false;
+                }
+                else if (rb.IsKinematic && Vector3.DistanceSquared(body.Position.N(), target) > TeleportDistance * TeleportDistance)
+                {
+                    // A jump (a pooled person placed somewhere new): put it there, don't sweep through the city.
+                    body.Position = target.J();
+                    body.Orientation = rot.J();
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    body.SetActivationState(true);
+                }
+                else if (rb.IsKinematic)
                 {
                     // Move with a velocity so what it meets is pushed, not teleported through.
                     var cur = body.Position.N();
@@ -666,7 +694,23 @@ public sealed partial class PhysicsWorld : SceneSystem
             {
                 var rot = body.Orientation.N();
                 var pos = body.Position.N() - Vector3.Transform(bs.ComLocal, rot);
-                t.SetPositionAndRotation(pos, rot);
+                if (Finite(pos) && Finite(rot))
+                {
+                    t.SetPositionAndRotation(pos, rot);
+                }
+                else
+                {
+                    // The solver blew up on this body: put it back where its object last was, at rest.
+                    WarnOnce(bs, "simulation produced a value that is not a number; the body was reset");
+                    var back = t.Rotation;
+                    if (!Finite(back)) back = Quaternion.Identity;
+                    var at = t.Position;
+                    if (!Finite(at)) at = Vector3.Zero;
+                    body.Position = (at + Vector3.Transform(bs.ComLocal, back)).J();
+                    body.Orientation = back.J();
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
             }
             t.HasChanged = false;
         }

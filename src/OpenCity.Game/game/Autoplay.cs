@@ -104,11 +104,14 @@ public sealed class Autoplay : IInputSource
                     run = d > 8f;
                 }
                 float err = MathF.Abs(YawError(scene, tp));
-                fire = d <= reach + 0.5f && err < (gun ? 10f : 35f);
+                // A gun needs the crosshair on the body: about a third of a metre either side at that distance.
+                float allowed = gun ? MathF.Max(1.2f, MathF.Atan2(0.3f, MathF.Max(d, 0.5f)) * Mathx.Rad2Deg) : 35f;
+                fire = d <= reach + 0.5f && err < allowed;
                 break;
             }
             case Mode.FetchGun when _target != null && _target.ActiveInHierarchy:
                 moveTo = _target.Transform.Position;
+                if (Mathx.FlatDistance(me, moveTo) < 1.2f) moveTo += Rotations.Forward(player.Transform.Rotation); // walk through it
                 faceTo = moveTo;
                 move = true;
                 run = Mathx.FlatDistance(me, moveTo) > 6f;
@@ -141,6 +144,8 @@ public sealed class Autoplay : IInputSource
         }
         else _fireHeld = 0f;
 
+        if (move) moveTo = NextCorner(scene, me, moveTo, now);
+        if (_mode == Mode.Wander || _mode == Mode.Flee || _mode == Mode.FetchGun) faceTo = moveTo;
         Turn(input, scene, faceTo);
         if (move && Mathx.FlatDistance(me, moveTo) > 0.8f) Steer(input, scene, moveTo);
         if (run) input.PressButton("Run");
@@ -183,11 +188,13 @@ public sealed class Autoplay : IInputSource
             }
         }
 
-        // No gun yet: fetch the nearest pick-up.
-        if (player.gun_name_selected == null && now >= _nextPickupSearch)
+        // No gun yet, or the gun is empty: fetch the nearest pick-up of another gun.
+        bool empty = player.gun_name_selected != null && player.bullets_in_clip <= 0 && player.total_bullets_selected <= 0;
+        bool wantGun = player.gun_name_selected == null || empty;
+        if (wantGun && now >= _nextPickupSearch)
         {
             _nextPickupSearch = now + 2f;
-            var pick = Nearest(scene, "Pickable_guns", me, 80f) ?? Nearest(scene, "Pickable_Rifles", me, 80f);
+            var pick = NearestPickup(scene, me, 120f, player.gun_name_selected);
             if (pick != null)
             {
                 _target = pick;
@@ -195,7 +202,15 @@ public sealed class Autoplay : IInputSource
                 return;
             }
         }
-        if (_mode == Mode.FetchGun && _target != null && _target.ActiveInHierarchy && player.gun_name_selected == null) return;
+        if (_mode == Mode.FetchGun && _target != null && _target.ActiveInHierarchy && wantGun) return;
+        if (empty)
+        {
+            // Nothing to shoot with: keep walking.
+            _mode = Mode.Wander;
+            _target = null;
+            if (!_hasGoal || Mathx.FlatDistance(me, _goal) < 2f) PickWalk(scene, me);
+            return;
+        }
 
         // Someone in reach: fight them.
         var person = NearestPerson(scene, me, 22f);
@@ -209,6 +224,28 @@ public sealed class Autoplay : IInputSource
         _mode = Mode.Wander;
         _target = null;
         if (!_hasGoal || Mathx.FlatDistance(me, _goal) < 2f) PickWalk(scene, me);
+    }
+
+    private readonly List<Vector3> _corners = new();
+    private Vector3 _pathGoal;
+    private float _pathAt = -10f;
+    private int _corner;
+
+    /// <summary>Where to head now: the next corner of a navigation path to the goal (re-planned now and then).</summary>
+    private Vector3 NextCorner(Scene scene, Vector3 me, Vector3 goal, float now)
+    {
+        var nav = scene.Navigation();
+        if (!nav.IsBaked) return goal;
+        if (now - _pathAt > 1.5f || Mathx.FlatDistance(goal, _pathGoal) > 2f)
+        {
+            _pathAt = now;
+            _pathGoal = goal;
+            _corners.Clear();
+            _corner = 0;
+            if (!nav.CalculatePath(me, goal, NavAreas.AllAreas, _corners) && _corners.Count == 0) return goal;
+        }
+        while (_corner < _corners.Count - 1 && Mathx.FlatDistance(me, _corners[_corner]) < 1.2f) _corner++;
+        return _corner < _corners.Count ? _corners[_corner] : goal;
     }
 
     private void PickWalk(Scene scene, Vector3 me)
@@ -252,6 +289,29 @@ public sealed class Autoplay : IInputSource
         return best;
     }
 
+    private SceneObject? NearestPickup(Scene scene, Vector3 me, float within, string? notThis)
+    {
+        SceneObject? best = null;
+        float bestD = within;
+        for (int k = 0; k < 2; k++)
+        {
+            _scratch.Clear();
+            scene.FindAllWithTag(k == 0 ? "Pickable_guns" : "Pickable_Rifles", _scratch);
+            for (int i = 0; i < _scratch.Count; i++)
+            {
+                var o = _scratch[i];
+                if (notThis != null && o.Name == notThis) continue;
+                float d = Vector3.Distance(o.Transform.Position, me);
+                if (d < bestD)
+                {
+                    bestD = d;
+                    best = o;
+                }
+            }
+        }
+        return best;
+    }
+
     private static readonly string[] PersonTags = { "Enemy_Civilian", "Enemy_Gangster", "Enemy_Police", "Enemy_Army" };
 
     private SceneObject? NearestPerson(Scene scene, Vector3 me, float within)
@@ -268,7 +328,7 @@ public sealed class Autoplay : IInputSource
                 var h = o.GetComponent<Generic_Health_System>();
                 if (h == null || h.health <= 0) continue;
                 float d = Vector3.Distance(o.Transform.Position, me);
-                if (d < bestD)
+                if (d < bestD && CanSee(scene, me, o.Transform.Position))
                 {
                     bestD = d;
                     best = o;
@@ -276,6 +336,19 @@ public sealed class Autoplay : IInputSource
             }
         }
         return best;
+    }
+
+    private const int WallMask = (1 << Layers.Buildings) | (1 << Layers.Default) | (1 << Layers.Ground);
+
+    /// <summary>Nothing solid between the player's eyes and the person's chest.</summary>
+    private static bool CanSee(Scene scene, Vector3 me, Vector3 them)
+    {
+        var eye = me + new Vector3(0, 1.6f, 0);
+        var chest = them + new Vector3(0, 1.2f, 0);
+        var d = chest - eye;
+        float len = d.Length();
+        if (len < 0.5f) return true;
+        return !scene.Physics().Raycast(eye, d / len, out _, len - 0.3f, WallMask);
     }
 
     private static float YawError(Scene scene, Vector3 target)
@@ -290,12 +363,30 @@ public sealed class Autoplay : IInputSource
 
     private static void Turn(InputState input, Scene scene, Vector3 target)
     {
+        Pitch(input, scene, target);
         float err = YawError(scene, target);
         // The rig turns by Mouse X times its turn speed each frame: ask for a fraction of the error.
         float turn = FreeLookCam.cam_script?.m_TurnSpeed ?? 1.5f;
         if (turn <= 0f) turn = 1.5f;
         float x = Mathx.Clamp(err * 0.25f / turn, -8f, 8f);
         if (MathF.Abs(err) > 1f) input.AddAxis("Mouse X", x);
+    }
+
+    /// <summary>Tilts the view so the crosshair sits on a person's chest (or a little below the horizon when walking).</summary>
+    private static void Pitch(InputState input, Scene scene, Vector3 target)
+    {
+        var cam = scene.MainCamera;
+        if (cam == null) return;
+        var f = cam.Transform.Forward;
+        float current = MathF.Asin(Mathx.Clamp(-f.Y, -1f, 1f)) * Mathx.Rad2Deg; // positive looks down
+        var from = cam.Transform.Position;
+        float flat = Mathx.FlatDistance(from, target);
+        float wanted = flat < 0.5f ? 8f : MathF.Atan2(from.Y - (target.Y + 1.15f), flat) * Mathx.Rad2Deg;
+        wanted = Mathx.Clamp(wanted, -10f, 35f);
+        float err = wanted - current;
+        float turn = FreeLookCam.cam_script?.m_TurnSpeed ?? 1.5f;
+        if (turn <= 0f) turn = 1.5f;
+        if (MathF.Abs(err) > 0.3f) input.AddAxis("Mouse Y", Mathx.Clamp(-err * 0.25f / turn, -6f, 6f));
     }
 
     private static void Steer(InputState input, Scene scene, Vector3 target)
