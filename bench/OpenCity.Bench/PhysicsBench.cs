@@ -55,8 +55,10 @@ public static class PhysicsBench
         var rng = new Random(7);
         var rays = new List<double>(2000);
         int hits = 0;
+        long rayBytes = 0;
         for (int round = 0; round < 20; round++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             for (int i = 0; i < 100; i++)
             {
@@ -65,9 +67,11 @@ public static class PhysicsBench
                 if (world.Raycast(from, new Vector3(MathF.Cos(a), -0.02f, MathF.Sin(a)), out _, 100f)) hits++;
             }
             sw.Stop();
+            if (round >= 2) rayBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             rays.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / 100.0);
         }
         o.Report("raycast_us", BenchOut.Median(rays), "us");
+        o.Report("raycast_alloc_bytes", rayBytes / 1800.0, "bytes");
         if (hits == 0) o.Report("raycast_hits", 0, "count");
         host.Log.Close();
     }

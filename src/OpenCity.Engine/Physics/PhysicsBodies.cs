@@ -19,9 +19,46 @@ internal sealed class ColliderShape : TransformedShape
 {
     public readonly ColliderState State;
 
-    public ColliderShape(ColliderState state, RigidBodyShape shape, in JVector translation, in JMatrix rotation)
-        : base(shape, translation, rotation) => State = state;
+    /// <summary>What the ray cast tests exactly: the primitive, its size and its pose in the body's frame.</summary>
+    public readonly PrimitiveKind Kind;
+    /// <summary>Half extents of a box.</summary>
+    public readonly Vector3 Half;
+    /// <summary>Radius of a sphere or capsule.</summary>
+    public readonly float Radius;
+    /// <summary>Half the length of a capsule's straight part, along its local Y.</summary>
+    public readonly float HalfLength;
+    public readonly Vector3 LocalPosition;
+    public readonly Quaternion LocalRotation;
+
+    public ColliderShape(ColliderState state, RigidBodyShape shape, in JVector translation, Quaternion rotation)
+        : base(shape, translation, JMatrix.CreateFromQuaternion(rotation.J()))
+    {
+        State = state;
+        LocalPosition = translation.N();
+        LocalRotation = rotation;
+        switch (shape)
+        {
+            case BoxShape b:
+                Kind = PrimitiveKind.Box;
+                Half = b.Size.N() * 0.5f;
+                break;
+            case SphereShape sp:
+                Kind = PrimitiveKind.Sphere;
+                Radius = sp.Radius;
+                break;
+            case CapsuleShape c:
+                Kind = PrimitiveKind.Capsule;
+                Radius = c.Radius;
+                HalfLength = c.Length * 0.5f;
+                break;
+            default:
+                Kind = PrimitiveKind.Other;
+                break;
+        }
+    }
 }
+
+internal enum PrimitiveKind : byte { Other, Box, Sphere, Capsule }
 
 /// <summary>The physics world's bookkeeping for one switched-on collider.</summary>
 internal sealed class ColliderState

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -11,10 +12,10 @@ public sealed partial class PhysicsWorld
     private int _qMask;
     private bool _qTriggers;
     private readonly List<ColliderShape> _qExclude = new(16);
-    private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
     private readonly List<RaycastHit> _allScratch = new(16);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Accept(IDynamicTreeProxy proxy)
     {
         if (proxy is not ColliderShape s) return false;
@@ -27,7 +28,6 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy) => Accept(proxy);
     private bool SweepPre(IDynamicTreeProxy proxy) => Accept(proxy);
 
     private static bool PrepareRay(Vector3 origin, ref Vector3 direction, ref float maxDistance)
@@ -50,24 +50,6 @@ public sealed partial class PhysicsWorld
         _qTriggers = triggers == QueryTriggers.Collide;
         _qExclude.Clear();
         return CastOnce(origin, direction, maxDistance, out hit);
-    }
-
-    private bool CastOnce(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
-    {
-        hit = default;
-        var tree = Sim.DynamicTree;
-        IDynamicTreeProxy? proxy;
-        JVector normal;
-        float lambda;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(origin.J(), direction.J(), _rayPre, null, out proxy, out normal, out lambda)
-            : tree.RayCast(origin.J(), direction.J(), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
-        if (!found || proxy is not ColliderShape s) return false;
-        hit.Point = origin + direction * lambda;
-        hit.Normal = normal.N();
-        hit.Distance = lambda;
-        hit.Collider = s.State.Collider;
-        return true;
     }
 
     /// <summary>Every collider along a ray, nearest first, appended to <paramref name="into"/>; returns the count.</summary>

@@ -59,7 +59,6 @@ public sealed partial class PhysicsWorld : SceneSystem
         Sim.SubstepCount = 1;
         Sim.SolverIterations = (6, 4);
         _onBeginCollide = OnBeginCollide;
-        _rayPre = RayPre;
         _sweepPre = SweepPre;
     }
 
@@ -274,8 +273,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         var inv = Quaternion.Inverse(rotation);
         var rel = Vector3.Transform(t.TransformPoint(cs.Collider.Center) - origin, inv) - offset;
         var relRot = Quaternion.Normalize(inv * t.Rotation * axis);
-        var m = JMatrix.CreateFromQuaternion(relRot.J());
-        var shape = new ColliderShape(cs, raw, rel.J(), m);
+        var shape = new ColliderShape(cs, raw, rel.J(), relRot);
         cs.BuiltScale = s;
         return shape;
     }
