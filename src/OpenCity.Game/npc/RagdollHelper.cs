@@ -52,6 +52,7 @@ public class RagdollHelper : Behaviour
     private readonly WaitSeconds _wait5 = new(5f);
     private Transform? _hips, _head, _leftFoot, _rightFoot, _leftToes, _rightToes;
     private RagdollRig? _rig;
+    private Vector3 _velocityBeforeStep;
 
     public RagdollHelper()
     {
@@ -156,6 +157,11 @@ public class RagdollHelper : Behaviour
         }
         for (int i = 0; i < components.Length; i++) components[i].isKinematic = newValue;
         for (int i = 0; i < colliders.Length; i++) colliders[i].enabled = !newValue;
+    }
+
+    protected override void FixedUpdate()
+    {
+        _velocityBeforeStep = m_rigidbody != null ? m_rigidbody.velocity : Vector3.Zero;
     }
 
     protected override void OnEnable()
@@ -319,7 +325,10 @@ public class RagdollHelper : Behaviour
     {
         var body = collision.Rigidbody ?? collision.Collider.AttachedRigidbody;
         if (body == null) return;
-        float speed = body.velocity.Length();
+        // The hitter's speed as it arrived: by the time contacts are reported the solver has already slowed it,
+        // which would drop a car at 18 m/s into the lower band. The contact carries our velocity minus its
+        // velocity before the step, and ours then is the one seen at the last fixed tick.
+        float speed = (_velocityBeforeStep - collision.RelativeVelocity).Length();
         var other = collision.Collider.Object;
         if (IsPerson)
         {

@@ -130,7 +130,20 @@ public static class PlayerAnimation
         var hit = layer.AddState("Player_Hit", new AnimClip("player_hit", 0.45f, false, HitReaction)).AddBehaviour(new hit_reaction_end_behavior());
         layer.AddAnyTransition(hit).When("player_hit_impact").Blend(0.05f);
         layer.AddTransition(hit, empty).Exit(1f).Blend(0.1f);
+
+        // The reactions people's blows play on the player by name, upper body only so the legs keep going.
+        foreach (var name in BlowReactions)
+        {
+            var reaction = layer.AddState(name, HumanoidClips.Get(name)).AddBehaviour(new hit_reaction_end_behavior());
+            layer.AddTransition(reaction, empty).Exit(1f).Blend(0.1f);
+        }
     }
+
+    /// <summary>States a person's punch or kick plays on the player when it lands.</summary>
+    public static readonly string[] BlowReactions =
+    {
+        "Hit_Front_Weak", "Hit_Front_Medium", "Hit_MidLeft_Medium", "Hit_High_Front_Right_Medium", "Hit_Mid_Kick_Right_Weak",
+    };
 
     // ----- poses (degrees; +x swings a hanging limb backward, -x forward) -----
 

@@ -46,7 +46,15 @@ public sealed class NpcWorld : IDisposable
     /// <summary>A person of the given kind and tag, with the parts a pooled person carries.</summary>
     public EnemySubscribe Person(string tag, AI_Types kind, Vector3 at, int health = 100, bool rig = false, params ShootingAI[] guns)
     {
-        var o = Scene.CreateObject("Person_" + tag, at);
+        return Dress(Scene.CreateObject("Person_" + tag, at), tag, kind, health, rig, guns);
+    }
+
+    /// <summary>A person template outside the live scene, for the population manager's pools.</summary>
+    public EnemySubscribe PersonTemplate(string tag, AI_Types kind, params ShootingAI[] guns) =>
+        Dress(Scene.CreatePrefab("Template_" + tag), tag, kind, 100, false, guns);
+
+    private static EnemySubscribe Dress(SceneObject o, string tag, AI_Types kind, int health, bool rig, ShootingAI[] guns)
+    {
         o.Tag = tag;
         o.Layer = Layers.Enemy;
         if (rig) HumanoidRig.Build(o);
