@@ -8,7 +8,7 @@ namespace OpenCity.Bench;
 /// Finds what allocates in the game scene's frames: listens to the runtime's allocation samples (one per
 /// ~100 KB) and prints the types and the counts. Run with the group name "allocprobe".
 /// </summary>
-public static partial class AllocProbe
+public static class AllocProbe
 {
     private sealed class Listener : EventListener
     {
@@ -40,7 +40,7 @@ public static partial class AllocProbe
         GameStatics.Install(host);
         var input = new ScriptedInput();
         host.AddInputSource(input);
-        if (Environment.GetEnvironmentVariable("OPENCITY_PROBE_AUTOPLAY") == "1") AutoplayAttach(host);
+        if (Environment.GetEnvironmentVariable("OPENCITY_PROBE_AUTOPLAY") == "1") Autoplay.Attach(host);
         else
         {
             input.SetAxis("Vertical", 1f);
@@ -50,12 +50,12 @@ public static partial class AllocProbe
         host.LoadScene(GameScene.Name, GameScene.Build);
         for (int i = 0; i < 600; i++) host.Step(1f / 60f);
         l.On = true;
-        for (int i = 0; i < 6000; i++) host.Step(1f / 60f);
+        int frames = int.TryParse(Environment.GetEnvironmentVariable("OPENCITY_PROBE_FRAMES"), out var n) ? n : 6000;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) host.Step(1f / 60f);
+        Console.WriteLine($"{frames} frames in {sw.Elapsed.TotalSeconds:0.0}s, kills {host.Stats.Get("people_killed")}, exceptions {host.Stats.Exceptions}");
         l.On = false;
         foreach (var kv in l.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"{kv.Value,6} {kv.Key}");
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
-
-    static partial void AutoplayAttachImpl(Host host);
-    private static void AutoplayAttach(Host host) => AutoplayAttachImpl(host);
 }

@@ -527,6 +527,21 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (Live(b) is { } bs) bs.Body.SetActivationState(true);
     }
 
+    /// <summary>Puts the simulated body exactly where its object is now, at rest (before joints are made between bodies).</summary>
+    internal void SyncToTransform(Rigidbody b)
+    {
+        if (Live(b) is not { } bs) return;
+        var t = b.Transform;
+        var rot = t.Rotation;
+        var pos = t.Position + Vector3.Transform(bs.ComLocal, rot);
+        if (!Finite(pos) || !Finite(rot)) return;
+        bs.Body.Position = pos.J();
+        bs.Body.Orientation = rot.J();
+        bs.Body.Velocity = JVector.Zero;
+        bs.Body.AngularVelocity = JVector.Zero;
+        t.HasChanged = false;
+    }
+
     /// <summary>The simulated body behind a switched-on rigid body, or null.</summary>
     internal JBody? SimBody(Rigidbody b) => Live(b)?.Body;
 
@@ -624,7 +639,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 var target = t.Position + Vector3.Transform(bs.ComLocal, rot);
                 if (!Finite(target) || !Finite(rot))
                 {
-                    WarnOnce(bs, "moved to a position that is not a number; kept where it was");
+                    WarnOnce(bs, $"{bs.Rb.Transform.Root.Name}/{bs.Rb.Object.Name} moved to a position that is not a number; kept where it was");
                     var keepRot = body.Orientation.N();
                     t.SetPositionAndRotation(body.Position.N() - Vector3.Transform(bs.ComLocal, keepRot), keepRot);
                     t.HasChanged = false;
@@ -701,7 +716,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 else
                 {
                     // The solver blew up on this body: put it back where its object last was, at rest.
-                    WarnOnce(bs, "simulation produced a value that is not a number; the body was reset");
+                    WarnOnce(bs, $"simulation of {bs.Rb.Transform.Root.Name}/{bs.Rb.Object.Name} produced a value that is not a number; the body was reset");
                     var back = t.Rotation;
                     if (!Finite(back)) back = Quaternion.Identity;
                     var at = t.Position;

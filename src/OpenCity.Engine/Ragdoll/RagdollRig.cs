@@ -256,6 +256,11 @@ public sealed class RagdollRig : Behaviour
             // The bodies start from wherever the animation left the bones.
             b.Transform.HasChanged = true;
         }
+        // Joints are made and switched on against the bones' current pose: bring every body there first,
+        // or a joint would be born stretched and tear the rig apart.
+        var world = Scene.TryGetSystem<PhysicsWorld>();
+        if (world != null && !kinematic)
+            for (int i = 0; i < _bones.Count; i++) world.SyncToTransform(_bones[i].Body);
         EnsureJoints();
         for (int i = 0; i < _bones.Count; i++)
         {
@@ -284,6 +289,8 @@ public sealed class RagdollRig : Behaviour
             var jp = world.SimBody(b.Parent.Body);
             if (jb == null || jp == null) continue;
             if (jb == b.JointBody && jp == b.JointParentBody && b.Socket != null) continue;
+            world.SyncToTransform(b.Body);
+            world.SyncToTransform(b.Parent.Body);
             MakeJoint(world, b, jb, jp);
         }
     }
