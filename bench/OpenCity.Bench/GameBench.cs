@@ -4,23 +4,28 @@ using OpenCity.Game;
 
 namespace OpenCity.Bench;
 
-/// <summary>The game scene headless: the player walks (and turns) through the city for 3,600 frames.</summary>
+/// <summary>
+/// The game scene headless with its full population, the automatic player driving (walking the
+/// sidewalks, fighting, running from the police) for 3,600 frames.
+/// </summary>
 public static class GameBench
 {
+    private static readonly string[] PersonTags = { "Enemy_Civilian", "Enemy_Gangster", "Enemy_Police", "Enemy_Army" };
+
     [Bench("game")]
     public static void Run(BenchOut o)
     {
         var dir = Path.Combine(Path.GetTempPath(), "opencity-gamebench-" + Environment.ProcessId);
         var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, WallClock = () => 500 });
         GameStatics.Install(host);
-        var input = new ScriptedInput();
-        host.AddInputSource(input);
+        Autoplay.Attach(host);
         host.LoadScene(GameScene.Name, GameScene.Build);
         const float dt = 1f / 60f;
-        input.SetAxis("Vertical", 1f);
-        input.MoveStick = true;
-        input.SetAxis("Mouse X", 0.3f);
-        for (int i = 0; i < 120; i++) host.Step(dt);
+        for (int i = 0; i < 600; i++) host.Step(dt);
+        host.ProfilePhases = true;
+        var people = new List<SceneObject>();
+        long peopleSum = 0;
+        int peopleSamples = 0;
 
         const int frames = 3600;
         var times = new List<double>(frames);
@@ -35,12 +40,22 @@ public static class GameBench
             alloc += GC.GetAllocatedBytesForCurrentThread() - before;
             sw.Stop();
             times.Add(sw.Elapsed.TotalMilliseconds);
+            if (i % 60 == 0)
+            {
+                people.Clear();
+                foreach (var tag in PersonTags) host.ActiveScene!.FindAllWithTag(tag, people);
+                peopleSum += people.Count;
+                peopleSamples++;
+            }
         }
         total.Stop();
         o.Report("game_fps", frames / total.Elapsed.TotalSeconds, "frames/s");
         o.Report("game_frame_ms_p50", BenchOut.Percentile(times, 0.5), "ms");
         o.Report("game_frame_ms_p99", BenchOut.Percentile(times, 0.99), "ms");
         o.Report("game_alloc_bytes_per_frame", alloc / (double)frames, "bytes");
+        for (int p = 0; p < Host.PhaseNames.Length; p++)
+            o.Report("game_phase_" + Host.PhaseNames[p] + "_ms", host.PhaseTicks[p] * 1000.0 / Stopwatch.Frequency / frames, "ms");
+        o.Report("game_people_active", peopleSamples > 0 ? peopleSum / (double)peopleSamples : 0, "people");
         o.Report("game_peak_working_set_mb", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
         if (host.Stats.Exceptions > 0) Console.Error.WriteLine("game bench: " + host.Stats.Exceptions + " exceptions");
         try { Directory.Delete(dir, true); } catch (IOException) { }

@@ -52,6 +52,22 @@ public sealed class Host
     public UrlLauncher Urls { get; }
     public Scene? ActiveScene { get; private set; }
 
+    /// <summary>When set, every frame phase adds its time to <see cref="PhaseTicks"/> (benchmarks read them).</summary>
+    public bool ProfilePhases { get; set; }
+    public static readonly string[] PhaseNames =
+        { "input", "systems_begin", "physics_ticks", "physics_step", "frame_ticks", "sequences", "navigation", "animation", "late_ticks", "end" };
+    /// <summary>Stopwatch ticks spent in each phase of <see cref="PhaseNames"/>.</summary>
+    public readonly long[] PhaseTicks = new long[10];
+    private long _mark;
+
+    private void Mark(int phase)
+    {
+        if (!ProfilePhases) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (phase >= 0) PhaseTicks[phase] += now - _mark;
+        _mark = now;
+    }
+
     /// <summary>Quality level chosen by the game (an index into the desktop's levels).</summary>
     public int QualityLevel { get; set; } = 2;
     public string[] QualityNames { get; } = { "Low", "Medium", "High" };
@@ -158,6 +174,7 @@ public sealed class Host
         clock.Time += dt;
         clock.TimeSinceLevelLoad += dt;
 
+        Mark(-1);
         Input.BeginFrame();
         for (int i = 0; i < _inputSources.Count; i++)
         {
@@ -171,12 +188,14 @@ public sealed class Host
             }
         }
 
+        Mark(0);
         var scene = ActiveScene;
         if (scene != null)
         {
             scene.FlushStarts();
             var systems = scene.Systems;
             for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 0, dt);
+            Mark(1);
 
             clock.FixedAccumulator += dt;
             int steps = 0;
@@ -186,7 +205,9 @@ public sealed class Host
                 clock.InFixedStep = true;
                 clock.FixedTime += fixedDt;
                 scene.FixedList.Run(Log);
+                Mark(2);
                 for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 1, fixedDt);
+                Mark(3);
                 clock.InFixedStep = false;
                 clock.FixedAccumulator -= fixedDt;
                 steps++;
@@ -196,17 +217,24 @@ public sealed class Host
             if (clock.FixedAccumulator < 0f) clock.FixedAccumulator = 0f;
 
             scene.FlushStarts();
+            Mark(2);
             scene.UpdateList.Run(Log);
+            Mark(4);
             scene.Scheduler.Run();
+            Mark(5);
             for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 2, dt);
+            Mark(6);
             for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 3, dt);
+            Mark(7);
             if (scene.HasPendingStarts) scene.FlushStarts();
             scene.LateList.Run(Log);
+            Mark(8);
             for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 4, dt);
             scene.ProcessDestroyQueue();
         }
 
         Audio.Update(frameSeconds);
+        Mark(9);
         clock.FrameCount++;
         Stats.Frames++;
 
