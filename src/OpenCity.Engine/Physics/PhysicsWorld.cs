@@ -164,7 +164,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         RebuildBody(bs);
         bs.Body.Velocity = rb.VelocityField.J();
         bs.Body.AngularVelocity = rb.AngularVelocityField.J();
-        rb.Transform.HasChanged = false;
+        Settle(rb.Transform);
     }
 
     internal void OnBodyDisabled(Rigidbody rb)
@@ -204,6 +204,18 @@ public sealed partial class PhysicsWorld : SceneSystem
     private readonly List<Collider> _colliderScratch = new();
 
     // ----- building -----
+
+    /// <summary>
+    /// Marks a transform as synced with its body. A move of an ancestor raises the flag again only on
+    /// transforms whose world pose has been worked out since they last changed (a parent still waiting for
+    /// its own update passes nothing down), so the pose is brought up to date together with clearing the flag:
+    /// otherwise a bone would miss the person being moved and its body would stay behind, its joints torn.
+    /// </summary>
+    private static void Settle(Transform t)
+    {
+        t.HasChanged = false;
+        _ = t.Position;
+    }
 
     private static int DepthOf(Transform t)
     {
@@ -303,7 +315,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         body.Restitution = Math.Clamp(cs.Collider.Bounciness, 0f, 1f);
         RememberShape(cs);
         if (!_statics.Contains(cs)) _statics.Add(cs);
-        t.HasChanged = false;
+        Settle(t);
     }
 
     private void DropStatic(ColliderState cs)
@@ -360,7 +372,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             RememberShape(cs);
         }
         ApplySettings(bs, false);
-        t.HasChanged = false;
+        Settle(t);
     }
 
     private static MotionAxes AxesOf(BodyConstraints c)
@@ -539,7 +551,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         bs.Body.Orientation = rot.J();
         bs.Body.Velocity = JVector.Zero;
         bs.Body.AngularVelocity = JVector.Zero;
-        t.HasChanged = false;
+        Settle(t);
     }
 
     /// <summary>The simulated body behind a switched-on rigid body, or null.</summary>
@@ -602,7 +614,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             var cs = _statics[i];
             var t = cs.Collider.Transform;
             if (!t.HasChanged || cs.Body == null) continue;
-            t.HasChanged = false;
+            Settle(t);
             if (!Mathx.Same(t.LossyScale, cs.BuiltScale))
             {
                 DropStatic(cs);
@@ -623,7 +635,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             bs.DrivenThisStep = false;
             if (t.HasChanged)
             {
-                t.HasChanged = false;
+                Settle(t);
                 if (!Mathx.Same(t.LossyScale, bs.BuiltScale))
                 {
                     var v = body.Velocity;
@@ -642,7 +654,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                     WarnOnce(bs, $"{bs.Rb.Transform.Root.Name}/{bs.Rb.Object.Name} moved to a position that is not a number; kept where it was");
                     var keepRot = body.Orientation.N();
                     t.SetPositionAndRotation(body.Position.N() - Vector3.Transform(bs.ComLocal, keepRot), keepRot);
-                    t.HasChanged = false;
+                    Settle(t);
                 }
                 else if (rb.IsKinematic && Vector3.DistanceSquared(body.Position.N(), target) > TeleportDistance * TeleportDistance)
                 {
@@ -702,7 +714,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 // The transform leads: settle exactly there and stop until it moves again.
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
-                t.HasChanged = false;
+                Settle(t);
                 continue;
             }
             if (body.IsActive || t.HasChanged)
@@ -727,7 +739,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                     body.AngularVelocity = JVector.Zero;
                 }
             }
-            t.HasChanged = false;
+            Settle(t);
         }
     }
 }

@@ -44,11 +44,14 @@ public sealed class RagdollRig : Behaviour
         public ConeLimit? Cone;
         public TwistAngle? Twist;
         public float SwingDegrees, TwistDegrees;
+        /// <summary>Where the bone sits on its parent in the built pose: a limb keeps its length.</summary>
+        public Vector3 RestLocalPosition;
     }
 
     private readonly List<Bone> _bones = new(11);
     private readonly List<Rigidbody> _bodies = new(11);
     private readonly List<Collider> _colliders = new(11);
+    private readonly List<Collider> _ownColliders = new(2);
     private bool _kinematic = true;
     private int _group;
 
@@ -89,6 +92,7 @@ public sealed class RagdollRig : Behaviour
             if (t == null) continue;
             var b = new Bone { Id = id, Transform = t, Parent = FindParent(id) };
             if (b.Parent == null && id != HumanBone.Hips) continue;
+            b.RestLocalPosition = t.LocalPosition;
             AddParts(b, bones, spine, head, scale);
             _bones.Add(b);
             _bodies.Add(b.Body);
@@ -246,6 +250,21 @@ public sealed class RagdollRig : Behaviour
     private void ApplyKinematic(bool kinematic)
     {
         _kinematic = kinematic;
+        // The character's own shapes (its standing capsule) hold the fallen bones' space: they never touch them.
+        _ownColliders.Clear();
+        Object.GetComponents(_ownColliders);
+        for (int i = 0; i < _ownColliders.Count; i++) _ownColliders[i].CollisionGroup = _group;
+        _ownColliders.Clear();
+        if (kinematic)
+        {
+            // The solver lets joints give a little; the bones take their built lengths back, or every fall
+            // would leave the limbs a bit longer, the next fall starting from there.
+            for (int i = 0; i < _bones.Count; i++)
+            {
+                var b = _bones[i];
+                if (b.Parent != null && b.Transform.LocalPosition != b.RestLocalPosition) b.Transform.LocalPosition = b.RestLocalPosition;
+            }
+        }
         for (int i = 0; i < _bones.Count; i++)
         {
             var b = _bones[i];
