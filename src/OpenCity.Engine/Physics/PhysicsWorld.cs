@@ -709,9 +709,10 @@ public sealed partial class PhysicsWorld : SceneSystem
             var bs = _bodies[i];
             var body = bs.Body;
             var t = bs.Rb.Transform;
-            if (bs.DrivenThisStep)
+            if (bs.DrivenThisStep || bs.Rb.IsKinematic)
             {
-                // The transform leads: settle exactly there and stop until it moves again.
+                // The transform leads: settle exactly there and stop until it moves again. (Writing the pose
+                // back would only dirty the transform and everything under it.)
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
                 Settle(t);

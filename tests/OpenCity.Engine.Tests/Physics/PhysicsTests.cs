@@ -134,6 +134,38 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_body_under_a_moving_body_follows_every_move_of_its_parent()
+    {
+        // An arm of two kinematic bodies, moved like an animation does: sometimes only the forearm, sometimes
+        // only the upper arm. Nothing reads a world pose between frames but the engine itself.
+        Transform upper = null!, lower = null!;
+        Load(s =>
+        {
+            var u = Box(s, "upper", new Vector3(0, 3, 0), 0.2f);
+            var l = Box(s, "lower", Vector3.Zero, 0.2f);
+            l.Transform.SetParent(u.Transform, false);
+            l.Transform.LocalPosition = new Vector3(1f, 0, 0);
+            u.GetComponent<Rigidbody>()!.IsKinematic = true;
+            l.GetComponent<Rigidbody>()!.IsKinematic = true;
+            upper = u.Transform;
+            lower = l.Transform;
+        });
+        float dt = _t.Host.Clock.FixedDeltaTime;
+        _t.Step(3, dt);
+        for (int i = 0; i < 12; i++)
+        {
+            if (i % 2 == 0) upper.LocalRotation = Rotations.Euler(0, 0, 10f * i);
+            else lower.LocalRotation = Rotations.Euler(0, 0, 5f * i);
+            _t.Step(1, dt);
+        }
+        upper.LocalRotation = Rotations.Euler(0, 0, 90f);
+        _t.Step(2, dt);
+        var body = World.SimBody(lower.Object.GetComponent<Rigidbody>()!)!;
+        Assert.True(Vector3.Distance(body.Position.N(), lower.Position) < 1e-3f, $"forearm body at {body.Position.N()}, forearm at {lower.Position}");
+        Assert.True(Vector3.Distance(lower.Position, new Vector3(0, 4, 0)) < 1e-3f, "forearm at " + lower.Position);
+    }
+
+    [Fact]
     public void Pushes_scale_with_mass_and_mode_and_an_explosion_falls_off_to_nothing_at_its_radius()
     {
         var bodies = new Rigidbody[5];
