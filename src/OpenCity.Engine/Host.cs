@@ -97,6 +97,9 @@ public sealed class Host
     public bool HasScene(string name) => _builders.ContainsKey(name);
 
     public void AddInputSource(IInputSource source) => _inputSources.Add(source);
+
+    /// <summary>Adds a source that feeds before the others (later sources can then override what it wrote).</summary>
+    public void AddInputSourceFirst(IInputSource source) => _inputSources.Insert(0, source);
     public void RemoveInputSource(IInputSource source) => _inputSources.Remove(source);
 
     /// <summary>Loads a registered scene at the end of this frame (at once when no scene is active).</summary>
