@@ -423,13 +423,13 @@ public sealed class KdTree<T> : ICollection<T>, IReadOnlyCollection<T> where T :
 
         int sp = 0, looked = 0, best = -1, n = 0;  // the root is always the first item inserted
         float bestDistance = float.MaxValue;
+        float bound = BoxDistance(ref flat, q);
         while (true)
         {
             // Go down the near side from node n, leaving the far children on the stack. A subtree whose box
             // can only hold farther items, or items as close but no shallower than the best so far, cannot
             // hold the winner.
             ref FlatNode node = ref Unsafe.Add(ref flat, n);
-            float bound = BoxDistance(ref node, q);
             if (bound < bestDistance || (bound == bestDistance && Shallower(n, best)))
             {
                 looked++;
@@ -455,23 +455,33 @@ public sealed class KdTree<T> : ICollection<T>, IReadOnlyCollection<T> where T :
                     near = node.Right;
                     far = node.Left;
                 }
-                // Everything beyond the split is at least d² away, and a child's box lies inside its parent's.
-                float farBound = d * d;
-                if (far >= 0 && farBound <= bestDistance)
+                // Each child's box gives the lower limit its subtree is weighed by (now and when popped).
+                if (far >= 0)
                 {
-                    ref Pending entry = ref Unsafe.Add(ref stack, sp++);
-                    entry.Node = far;
-                    entry.Bound = farBound > bound ? farBound : bound;
+                    float farBound = BoxDistance(ref Unsafe.Add(ref flat, far), q);
+                    if (farBound <= bestDistance)
+                    {
+                        ref Pending entry = ref Unsafe.Add(ref stack, sp++);
+                        entry.Node = far;
+                        entry.Bound = farBound;
+                    }
                 }
                 if (near >= 0)
                 {
-                    n = near;
-                    continue;
+                    float nearBound = BoxDistance(ref Unsafe.Add(ref flat, near), q);
+                    if (nearBound <= bestDistance)
+                    {
+                        n = near;
+                        bound = nearBound;
+                        continue;
+                    }
                 }
             }
             while (sp > 0 && Unsafe.Add(ref stack, sp - 1).Bound > bestDistance) sp--;
             if (sp == 0) break;
-            n = Unsafe.Add(ref stack, --sp).Node;
+            ref Pending next = ref Unsafe.Add(ref stack, --sp);
+            n = next.Node;
+            bound = next.Bound;
         }
 
         AverageSearchLength = (AverageSearchLength * 99f + looked) / 100f;
