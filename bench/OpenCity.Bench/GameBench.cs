@@ -55,9 +55,57 @@ public static class GameBench
         o.Report("game_alloc_bytes_per_frame", alloc / (double)frames, "bytes");
         for (int p = 0; p < Host.PhaseNames.Length; p++)
             o.Report("game_phase_" + Host.PhaseNames[p] + "_ms", host.PhaseTicks[p] * 1000.0 / Stopwatch.Frequency / frames, "ms");
+        if (Environment.GetEnvironmentVariable("OPENCITY_BENCH_PHASES") == "1")
+            for (int p = 0; p < Host.PhaseNames.Length; p++)
+                Console.Error.WriteLine($"phase {Host.PhaseNames[p]}: {host.PhaseBytes[p] / (double)frames:0.00} bytes/frame");
         o.Report("game_people_active", peopleSamples > 0 ? peopleSum / (double)peopleSamples : 0, "people");
         o.Report("game_peak_working_set_mb", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
         if (host.Stats.Exceptions > 0) Console.Error.WriteLine("game bench: " + host.Stats.Exceptions + " exceptions");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The player alone in the city (no population), walking and turning: the on-foot baseline.</summary>
+public static class GameWalkBench
+{
+    [Bench("game", 1)]
+    public static void Run(BenchOut o)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "opencity-walkbench-" + Environment.ProcessId);
+        var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, WallClock = () => 500 });
+        GameStatics.Install(host);
+        var input = new ScriptedInput();
+        host.AddInputSource(input);
+        host.LoadScene("walk", s =>
+        {
+            Save_Playerpref.Bind(s.Host.Prefs);
+            City.Build(s);
+            var player = PlayerBuilder.Build(s, City.PlayerStart);
+            Hud.Build(s, player.Controller);
+        });
+        const float dt = 1f / 60f;
+        input.SetAxis("Vertical", 1f);
+        input.MoveStick = true;
+        input.SetAxis("Mouse X", 0.3f);
+        for (int i = 0; i < 300; i++) host.Step(dt);
+        host.ProfilePhases = Environment.GetEnvironmentVariable("OPENCITY_BENCH_PHASES") == "1";
+        const int frames = 3600;
+        long alloc = 0;
+        var total = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(dt);
+            alloc += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        total.Stop();
+        if (Environment.GetEnvironmentVariable("OPENCITY_BENCH_PHASES") == "1")
+            for (int p = 0; p < Host.PhaseNames.Length; p++)
+                Console.Error.WriteLine($"walk phase {Host.PhaseNames[p]}: {host.PhaseBytes[p] / (double)frames:0.00} bytes/frame");
+        o.Report("game_walk_fps", frames / total.Elapsed.TotalSeconds, "frames/s");
+        o.Report("game_walk_alloc_bytes_per_frame", alloc / (double)frames, "bytes");
+        host.LoadScene("empty", _ => { });
+        Save_Playerpref.Bind(null);
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

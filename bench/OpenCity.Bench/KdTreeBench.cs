@@ -27,7 +27,10 @@ public static class KdTreeBench
         for (int i = 0; i < queries; i++) at[i] = new Vector3(rng.NextSingle() * 2200f - 1100f, rng.NextSingle() * 40f, rng.NextSingle() * 2200f - 1100f);
 
         int found = 0;
-        for (int i = 0; i < queries; i++) if (tree.FindClosest(at[i]) != null) found++;  // warm up, sizes the queue
+        // Warm up long enough for tiered compilation to have optimised the search (and sized its buffers).
+        for (int w = 0; w < 200; w++)
+            for (int i = 0; i < queries; i++) if (tree.FindClosest(at[i]) != null) found++;
+        Thread.Sleep(200);  // let the background compiler install the optimised code
 
         var perQuery = new List<double>(rounds);
         long allocated = 0;

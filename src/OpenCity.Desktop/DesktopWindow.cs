@@ -26,7 +26,8 @@ internal static class DesktopWindow
         var text = new TextRenderer(host.Log);
         var ui = new UiRenderer(text);
         var input = new DesktopInput();
-        host.AddInputSource(input);
+        // The devices feed first: the automatic player, when it drives, has the last word.
+        host.AddInputSourceFirst(input);
         var audio = AudioHookup.TryCreate(host);
         host.Audio.Output = audio;
 
@@ -37,7 +38,7 @@ internal static class DesktopWindow
         while (!Raylib.WindowShouldClose())
         {
             int wanted = host.Clock.TargetFrameRate > 0 ? Math.Clamp(host.Clock.TargetFrameRate, 10, 500) : 60;
-            if (wanted != fps)
+            if (wanted != fps && fps != 0)
             {
                 fps = wanted;
                 Raylib.SetTargetFPS(fps);
@@ -52,6 +53,19 @@ internal static class DesktopWindow
             stats.BeginFrame(host);
             host.Step(dt);
             host.Ads.Tick(fixedStep ? dt : real);
+
+            // A repeatable run that only wants its last picture steps through the early frames undrawn.
+            if (fixedStep && options.Screenshot != null && host.Stats.Frames < options.Frames - 3 && !host.QuitRequested)
+            {
+                if (fps != 0)
+                {
+                    fps = 0;
+                    Raylib.SetTargetFPS(0);
+                }
+                Raylib.PollInputEvents();
+                stats.EndFrame(host);
+                continue;
+            }
 
             Raylib.BeginDrawing();
             var scene = host.ActiveScene;

@@ -31,8 +31,8 @@ public static class Program
             DataDir = options.DataDir,
             LogToConsole = true,
             LogToFile = true,
-            // Headless runs are repeatable: the wall clock is pinned to the seed.
-            WallClock = options.Headless ? () => options.Seed : null,
+            // Runs with a frame count are repeatable: the wall clock is pinned to the seed.
+            WallClock = options.Headless || options.Frames > 0 ? () => options.Seed : null,
         });
         Scenes.Register(host, options.Autoplay);
         if (!host.HasScene(options.Scene))

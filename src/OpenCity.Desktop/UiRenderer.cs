@@ -141,6 +141,14 @@ internal sealed class UiRenderer
             case "star":
                 Star(c, rad, color);
                 break;
+            case "stars":
+                {
+                    // Five stars in a row across the rectangle (the wanted level).
+                    float step = r.Width / 5f;
+                    float sr = MathF.Min(step, r.Height) * 0.45f;
+                    for (int i = 0; i < 5; i++) Star(new Vector2(r.X + step * (i + 0.5f), c.Y), sr, color);
+                    break;
+                }
             case "heart":
                 Heart(c, rad, color);
                 break;

@@ -58,14 +58,22 @@ public sealed class Host
         { "input", "systems_begin", "physics_ticks", "physics_step", "frame_ticks", "sequences", "navigation", "animation", "late_ticks", "end" };
     /// <summary>Stopwatch ticks spent in each phase of <see cref="PhaseNames"/>.</summary>
     public readonly long[] PhaseTicks = new long[10];
-    private long _mark;
+    /// <summary>Bytes allocated on the main thread in each phase of <see cref="PhaseNames"/>.</summary>
+    public readonly long[] PhaseBytes = new long[10];
+    private long _mark, _markBytes;
 
     private void Mark(int phase)
     {
         if (!ProfilePhases) return;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (phase >= 0) PhaseTicks[phase] += now - _mark;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (phase >= 0)
+        {
+            PhaseTicks[phase] += now - _mark;
+            PhaseBytes[phase] += bytes - _markBytes;
+        }
         _mark = now;
+        _markBytes = bytes;
     }
 
     /// <summary>Quality level chosen by the game (an index into the desktop's levels).</summary>
@@ -97,6 +105,9 @@ public sealed class Host
     public bool HasScene(string name) => _builders.ContainsKey(name);
 
     public void AddInputSource(IInputSource source) => _inputSources.Add(source);
+
+    /// <summary>Adds a source that feeds before the others (later sources can then override what it wrote).</summary>
+    public void AddInputSourceFirst(IInputSource source) => _inputSources.Insert(0, source);
     public void RemoveInputSource(IInputSource source) => _inputSources.Remove(source);
 
     /// <summary>Loads a registered scene at the end of this frame (at once when no scene is active).</summary>

@@ -29,6 +29,7 @@ public abstract class Behaviour : Component
     internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
     internal bool StartQueued;
     private Dictionary<string, Delegate?>? _byName;
+    private Dictionary<string, Func<IEnumerator>?>? _sequences;
     internal readonly Hooks HookMask;
 
     protected Behaviour()
@@ -88,8 +89,14 @@ public abstract class Behaviour : Component
 
     public Sequence? StartCoroutine(string method)
     {
-        var mi = HookTable.FindSequenceMethod(GetType(), method);
-        if (mi == null)
+        _sequences ??= new Dictionary<string, Func<IEnumerator>?>(StringComparer.Ordinal);
+        if (!_sequences.TryGetValue(method, out var make))
+        {
+            var mi = HookTable.FindSequenceMethod(GetType(), method);
+            make = mi?.CreateDelegate<Func<IEnumerator>>(this);
+            _sequences[method] = make;
+        }
+        if (make == null)
         {
             Log.Warn($"No sequence named {method} on {GetType().Name}");
             return null;
@@ -97,11 +104,11 @@ public abstract class Behaviour : Component
         IEnumerator routine;
         try
         {
-            routine = (IEnumerator)mi.Invoke(this, null)!;
+            routine = make();
         }
-        catch (TargetInvocationException e)
+        catch (Exception e)
         {
-            Log.Exception(e.InnerException ?? e, $"{GetType().Name}.{method}");
+            Log.Exception(e, $"{GetType().Name}.{method}");
             return null;
         }
         return Scene.Scheduler.Start(this, routine, method);

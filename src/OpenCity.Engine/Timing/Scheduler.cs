@@ -13,7 +13,23 @@ public sealed class WaitSeconds
 public sealed class Sequence
 {
     internal Behaviour? Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+    /// <summary>The routine running now and, when it waits on nested routines, those below it (made only when needed).</summary>
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Below;
+
+    internal void Push(IEnumerator e)
+    {
+        if (Top != null) (Below ??= new Stack<IEnumerator>()).Push(Top);
+        Top = e;
+    }
+
+    internal void Pop() => Top = Below != null && Below.Count > 0 ? Below.Pop() : null;
+
+    internal void ClearRoutines()
+    {
+        Top = null;
+        Below?.Clear();
+    }
     internal IEnumerator? Root;
     internal string? Name;
     internal float WakeAt;
@@ -91,8 +107,8 @@ public sealed class Scheduler
         s.Owner = owner;
         s.Root = routine;
         s.Name = name;
-        s.Stack.Clear();
-        s.Stack.Push(routine);
+        s.ClearRoutines();
+        s.Push(routine);
         s.WakeAt = 0f;
         s.WakeFrame = 0;
         s.WaitingFor = null;
@@ -197,7 +213,7 @@ public sealed class Scheduler
             }
             s.Owner = null;
             s.Root = null;
-            s.Stack.Clear();
+            s.ClearRoutines();
         }
         _running.RemoveRange(wr, _running.Count - wr);
     }
@@ -205,9 +221,9 @@ public sealed class Scheduler
     private void Advance(Sequence s)
     {
         var log = _scene.Host.Log;
-        while (s.IsRunning && s.Stack.Count > 0)
+        while (s.IsRunning && s.Top != null)
         {
-            var top = s.Stack.Peek();
+            var top = s.Top;
             bool more;
             try
             {
@@ -222,7 +238,7 @@ public sealed class Scheduler
             if (!s.IsRunning) return; // stopped from inside
             if (!more)
             {
-                s.Stack.Pop();
+                s.Pop();
                 continue;
             }
             switch (top.Current)
@@ -237,7 +253,7 @@ public sealed class Scheduler
                     if (w.Seconds <= 0f) s.WakeAt = 0f;
                     return;
                 case IEnumerator nested:
-                    s.Stack.Push(nested);
+                    s.Push(nested);
                     continue;
                 case Sequence other:
                     if (!other.IsRunning) continue;

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using OpenCity.Engine;
 
 namespace OpenCity.Game;
@@ -26,8 +29,8 @@ public sealed class KdNode<T> where T : class
     public KdNode<T>? left, right;
     /// <summary>The next item in insertion order.</summary>
     public KdNode<T>? next;
-    /// <summary>The box around the positions of this node and everything below it.</summary>
-    public Vector3 boxMin, boxMax;
+    /// <summary>Place in the insertion order, and of the node's record in the tree's flat arrays.</summary>
+    internal int index;
     /// <summary>Link kept while the tree is rebuilt.</summary>
     public KdNode<T>? _oldRef;
 }
@@ -58,6 +61,30 @@ public sealed class KdTree<T> : ICollection<T>, IReadOnlyCollection<T> where T :
     private int _count;
     private float _LastUpdate = -1f;
     private KdNode<T>?[] _open = Array.Empty<KdNode<T>?>();
+
+    // The closest-item shortcut reads the tree from flat records in insertion order (the root first),
+    // kept in step with every insert, and walks it with a reusable stack.
+    private FlatNode[] _flat = Array.Empty<FlatNode>();
+    private T[] _items = Array.Empty<T>();
+    private int[] _levels = Array.Empty<int>();
+    private Pending[] _stack = Array.Empty<Pending>();
+    private bool _wild;  // some position is too far out (or not a number) for the shortcut
+
+    /// <summary>One node as the shortcut search reads it: position, split axis, children and subtree box.</summary>
+    private struct FlatNode
+    {
+        public Vector128<float> At, Min, Max;  // x, y, z, 0; y is 0 in two-dimensional mode
+        public float Split;  // the coordinate on the split axis
+        public int Axis;
+        public int Right, Left;  // -1 for no child; Left follows Right, so [Right + 1] is Left
+    }
+
+    /// <summary>A subtree waiting on the search stack, with a lower limit of its items' distances.</summary>
+    private struct Pending
+    {
+        public int Node;
+        public float Bound;
+    }
 
     /// <param name="just2D">Work on the ground plane only (x and z).</param>
     /// <param name="position">Where an item is; null uses the item's own world position (see the class notes).</param>
@@ -201,9 +228,14 @@ public sealed class KdTree<T> : ICollection<T>, IReadOnlyCollection<T> where T :
     /// <summary>Empties the tree.</summary>
     public void Clear()
     {
+        if (_count > 0)
+        {
+            Array.Clear(_items, 0, _count);  // let go of removed items
+        }
         _count = 0;
         _root = null;
         _last = null;
+        _wild = false;
     }
 
     /// <summary>Rebuilds the tree from the items' current positions, keeping the insertion order.</summary>
@@ -304,7 +336,7 @@ public sealed class KdTree<T> : ICollection<T>, IReadOnlyCollection<T> where T :
     /// The search exactly as described: breadth-first from the root, the near child always queued, the far
     /// child when the best distance so far reaches past the split. FindClose lists what it examines.
     /// </summary>
-    private T? SearchExact(Vector3 position, List<T> examined)
+    private T? SearchExact(Vector3 position, List<T>? examined)
     {
         if (_root == null) return null;
         if (_open.Length < _count) _open = new KdNode<T>?[_count];
@@ -317,7 +349,7 @@ public sealed class KdTree<T> : ICollection<T>, IReadOnlyCollection<T> where T :
         while (read < open.Length && open[read] != null)
         {
             var node = open[read]!;
-            examined.Add(node.component);
+            examined?.Add(node.component);
             var p = node.position;
             float dx = p.X - position.X, dz = p.Z - position.Z;
             float distance = dx * dx + dz * dz;
@@ -354,103 +386,161 @@ public sealed class KdTree<T> : ICollection<T>, IReadOnlyCollection<T> where T :
     {
         if (examined != null) return SearchExact(position, examined);
         if (_root == null) return null;
-        if (_open.Length < _count) _open = new KdNode<T>?[_count];
-        var open = _open;
+        // Coordinates this far out (or not numbers at all) could overflow the squared distances, where the
+        // shortcut's bounds no longer hold: such trees and points take the plain search.
+        if (_wild || !Tame(position)) return SearchExact(position, null);
+        return SearchFlat(position);
+    }
 
-        // FindClosest takes a shortcut with the same answer. A first walk down the near side of every split
-        // gives an upper limit of the closest distance: no
-        // subtree that lies wholly farther away can hold the answer, so the breadth-first search below
-        // leaves such subtrees out. The examination order, and so the item chosen among equally close
-        // ones, stays that of the plain search.
-        float limit = float.MaxValue;
-        for (var n = _root; n != null;)
-        {
-            var q = n.position;
-            float ax = q.X - position.X, az = q.Z - position.Z;
-            float dn = ax * ax + az * az;
-            if (!_just2D)
-            {
-                float ay = q.Y - position.Y;
-                dn += ay * ay;
-            }
-            if (dn < limit) limit = dn;
-            float side = n.axis == 0 ? ax : n.axis == 1 ? q.Y - position.Y : az;
-            n = side > 0f ? n.left : n.right;
-        }
+    /// <summary>
+    /// FindClosest's shortcut: a depth-first walk over the flat node records, nearer child first, that leaves
+    /// out every subtree whose box cannot hold the winner. It returns the item the plain breadth-first
+    /// search returns, settled the same way among equally close items:
+    /// <list type="bullet">
+    /// <item>The plain search examines the nodes level by level and, within a level, in the order of their
+    /// near/far turns from the root (near before far), and keeps the first of equally close items.</item>
+    /// <item>A subtree it skips lies at least as far as the best it already holds, found no deeper than the
+    /// skipping node; so it returns the closest item, and among equally close ones the shallowest, then the
+    /// first in near/far order.</item>
+    /// <item>This walk goes down the near side first, so nodes of one level come to it in that same near/far
+    /// order: it keeps an equally close item only when it is shallower than the best so far, and passes
+    /// over a subtree only when all it holds is farther, or as close and no shallower.</item>
+    /// </list>
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private T? SearchFlat(Vector3 position)
+    {
+        // Every index below comes from the tree's own links (or the stack, which never holds more than
+        // one entry per level plus one), so the arrays are read without bounds checks.
+        ref FlatNode flat = ref MemoryMarshal.GetArrayDataReference(_flat);
+        ref Pending stack = ref MemoryMarshal.GetArrayDataReference(_stack);
+        var q = Vector128.Create(position.X, _just2D ? 0f : position.Y, position.Z, 0f);
+        Span<float> qAxis = stackalloc float[3];
+        qAxis[0] = position.X;
+        qAxis[1] = _just2D ? 0f : position.Y;
+        qAxis[2] = position.Z;
+        ref float qa = ref MemoryMarshal.GetReference(qAxis);
 
-        open[0] = _root;
-        int write = 1, read = 0, looked = 0;
+        int sp = 0, looked = 0, best = -1, n = 0;  // the root is always the first item inserted
         float bestDistance = float.MaxValue;
-        KdNode<T>? best = null;
-
-        // Every node is queued at most once, by its parent, so the queue never outgrows the item count.
-        // A queued subtree whose box the best so far already matches or beats, or that lies beyond the
-        // limit, cannot hold a strictly closer item and is passed over whole.
-        while (read < write)
+        float bound = BoxDistance(ref flat, q);
+        while (true)
         {
-            var node = open[read++]!;
-            float below = BoxDistance(node, position);
-            if (below >= bestDistance || below > limit) continue;
-            looked++;
-            examined?.Add(node.component);
+            // Go down the near side from node n, leaving the far children on the stack. A subtree whose box
+            // can only hold farther items, or items as close but no shallower than the best so far, cannot
+            // hold the winner.
+            ref FlatNode node = ref Unsafe.Add(ref flat, n);
+            if (bound < bestDistance || (bound == bestDistance && Shallower(n, best)))
+            {
+                looked++;
+                var offset = node.At - q;
+                var squares = offset * offset;
+                // The plain search's order of sums (the y term is 0 when flat).
+                float distance = squares.GetElement(0) + squares.GetElement(2) + squares.GetElement(1);
+                if (distance < bestDistance || (distance == bestDistance && Shallower(n, best)))
+                {
+                    bestDistance = distance;
+                    best = n;
+                }
 
-            var p = node.position;
-            float dx = p.X - position.X, dz = p.Z - position.Z;
-            float distance = dx * dx + dz * dz;
-            if (!_just2D)
-            {
-                float dy = p.Y - position.Y;
-                distance += dy * dy;
+                float d = node.Split - Unsafe.Add(ref qa, node.Axis);  // split value - point's value
+                int near, far;
+                if (d > 0f)
+                {
+                    near = node.Left;
+                    far = node.Right;
+                }
+                else
+                {
+                    near = node.Right;
+                    far = node.Left;
+                }
+                // Each child's box gives the lower limit its subtree is weighed by (now and when popped).
+                if (far >= 0)
+                {
+                    float farBound = BoxDistance(ref Unsafe.Add(ref flat, far), q);
+                    if (farBound <= bestDistance)
+                    {
+                        ref Pending entry = ref Unsafe.Add(ref stack, sp++);
+                        entry.Node = far;
+                        entry.Bound = farBound;
+                    }
+                }
+                if (near >= 0)
+                {
+                    float nearBound = BoxDistance(ref Unsafe.Add(ref flat, near), q);
+                    if (nearBound <= bestDistance)
+                    {
+                        n = near;
+                        bound = nearBound;
+                        continue;
+                    }
+                }
             }
-            if (distance < bestDistance)
-            {
-                bestDistance = distance;
-                best = node;
-            }
-
-            float d = node.axis == 0 ? dx : node.axis == 1 ? p.Y - position.Y : dz;  // split value - point's value
-            KdNode<T>? near, far;
-            if (d > 0f)
-            {
-                near = node.left;
-                far = node.right;
-            }
-            else
-            {
-                near = node.right;
-                far = node.left;
-            }
-            if (near != null) open[write++] = near;
-            if (far != null && bestDistance > d * d) open[write++] = far;
+            while (sp > 0 && Unsafe.Add(ref stack, sp - 1).Bound > bestDistance) sp--;
+            if (sp == 0) break;
+            ref Pending next = ref Unsafe.Add(ref stack, --sp);
+            n = next.Node;
+            bound = next.Bound;
         }
-
-        // Drop the references the queue held, so removed items are not kept alive by it.
-        Array.Clear(open, 0, write);
 
         AverageSearchLength = (AverageSearchLength * 99f + looked) / 100f;
-        AverageSearchDeep = (AverageSearchDeep * 99f + (best?.level ?? 0)) / 100f;
-        return best?.component;
+        AverageSearchDeep = (AverageSearchDeep * 99f + (best >= 0 ? _levels[best] : 0)) / 100f;
+        return best >= 0 ? _items[best] : null;
     }
+
+    /// <summary>Whether node <paramref name="n"/> lies nearer the root than the best so far (none: false).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Shallower(int n, int best) => best >= 0 && _levels[n] < _levels[best];
+
+    /// <summary>
+    /// The squared distance from the point to the box of the node's subtree (0 inside it), summed in the
+    /// order the item distances are, so it never exceeds the distance of any item in the subtree.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float BoxDistance(ref FlatNode node, Vector128<float> q)
+    {
+        var outside = Vector128.MaxNative(Vector128.MaxNative(node.Min - q, q - node.Max), Vector128<float>.Zero);
+        var squares = outside * outside;
+        return squares.GetElement(0) + squares.GetElement(2) + squares.GetElement(1);
+    }
+
+    /// <summary>Coordinates small enough that no squared distance between two of them overflows.</summary>
+    private static bool Tame(Vector3 p) => MathF.Abs(p.X) <= TameLimit && MathF.Abs(p.Y) <= TameLimit && MathF.Abs(p.Z) <= TameLimit;
+
+    private const float TameLimit = 1e18f;
 
     private void Insert(KdNode<T> node)
     {
-        _count++;
+        int index = _count++;
+        node.index = index;
         node.level = 0;
         node.axis = 0;
         node.left = null;
         node.right = null;
         node.next = null;
         node.position = PositionOf(node.component);
+        var at = node.position;
+        if (!Tame(at)) _wild = true;
+        if (_just2D) at.Y = 0f;
 
-        node.boxMin = node.position;
-        node.boxMax = node.position;
+        EnsureFlatCapacity(_count);
+        var flat = _flat;
+        _items[index] = node.component;
+        ref FlatNode record = ref flat[index];
+        record.At = record.Min = record.Max = Vector128.Create(at.X, at.Y, at.Z, 0f);
+        record.Split = at.X;
+        record.Left = record.Right = -1;
+        record.Axis = 0;
+        _levels[index] = 0;
 
         KdNode<T>? parent = null;
         for (var n = _root; n != null;)
         {
             parent = n;
-            n.boxMin = Vector3.Min(n.boxMin, node.position);
-            n.boxMax = Vector3.Max(n.boxMax, node.position);
+            ref FlatNode up = ref flat[n.index];
+            up.Min = Vector128.Min(up.Min, record.At);
+            up.Max = Vector128.Max(up.Max, record.At);
             int axis = Axis(n.level);
             n = Coordinate(node.position, axis) < Coordinate(n.position, axis) ? n.left : n.right;
         }
@@ -465,9 +555,31 @@ public sealed class KdTree<T> : ICollection<T>, IReadOnlyCollection<T> where T :
         }
         node.level = parent.level + 1;
         node.axis = Axis(node.level);
+        record.Axis = node.axis;
+        record.Split = Coordinate(at, node.axis);
+        _levels[index] = node.level;
         int parentAxis = Axis(parent.level);
-        if (Coordinate(parent.position, parentAxis) > Coordinate(node.position, parentAxis)) parent.left = node;
-        else parent.right = node;
+        if (Coordinate(parent.position, parentAxis) > Coordinate(node.position, parentAxis))
+        {
+            parent.left = node;
+            flat[parent.index].Left = index;
+        }
+        else
+        {
+            parent.right = node;
+            flat[parent.index].Right = index;
+        }
+    }
+
+    private void EnsureFlatCapacity(int count)
+    {
+        if (_flat.Length >= count) return;
+        int size = Math.Max(count, Math.Max(16, _flat.Length * 2));
+        Array.Resize(ref _flat, size);
+        Array.Resize(ref _items, size);
+        Array.Resize(ref _levels, size);
+        // The walk holds at most one entry per level plus one, and there are no more levels than items.
+        _stack = new Pending[size + 1];
     }
 
     private static void Keep(KdNode<T> node, ref KdNode<T>? head, ref KdNode<T>? tail)
@@ -488,14 +600,6 @@ public sealed class KdTree<T> : ICollection<T>, IReadOnlyCollection<T> where T :
             Insert(head);
             head = following;
         }
-    }
-
-    /// <summary>The squared distance from the point to the box of the node's subtree (0 inside it).</summary>
-    private float BoxDistance(KdNode<T> node, Vector3 p)
-    {
-        var outside = Vector3.Max(Vector3.Max(node.boxMin - p, p - node.boxMax), Vector3.Zero);
-        if (_just2D) return outside.X * outside.X + outside.Z * outside.Z;
-        return outside.LengthSquared();
     }
 
     /// <summary>0 = x, 1 = y, 2 = z.</summary>

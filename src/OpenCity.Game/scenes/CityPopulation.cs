@@ -51,7 +51,7 @@ public static class CityPopulation
         var back = scene.CreateObject("Wanted_Back", ui.Transform).AddComponent<Image>();
         back.Anchor = new Vector2(1f, 0f);
         back.Pivot = new Vector2(1f, 0f);
-        back.Position = new Vector2(-24f, 20f);
+        back.Position = new Vector2(-24f, 104f); // under the money label and the ammunition counter
         back.Size = new Vector2(210f, 38f);
         back.Sprite = "stars";
         back.Color = new Color(0.1f, 0.1f, 0.12f, 0.45f);

@@ -196,6 +196,58 @@ public sealed class MeleeShotTests
     }
 
     [Fact]
+    public void A_shot_that_kills_and_a_car_shot_to_zero_each_report_a_crime_and_a_survivor_does_not()
+    {
+        SceneObject person = null!, car = null!;
+        using var f = new PlayerFixture(s =>
+        {
+            s.CreateObject("AI_Manager", new Vector3(0f, -300f, 0f)).AddComponent<AI_Manager>();
+            person = Person(s, new Vector3(100f, 0f, 100f));
+            car = s.CreateObject("car");
+            car.AddComponent<main_car_ai_script>();
+            var body = s.CreateObject("body", car.Transform);
+            var col = s.CreateObject("collider", body.Transform);
+            col.Tag = "AI_Cars";
+            col.Layer = Layers.Vehicle;
+            col.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+        });
+        f.Step(3);
+        var c = f.Ctl;
+        var trigger = f.Built.PickUps.Find(p => p.Name == "pickup_Pistol")!.Transform.Find("Pistol")!.Object.GetComponent<Collider>()!;
+        c.contact_dispatch(trigger);
+        long Crimes() => f.Host.Stats.Get("crimes_reported");
+
+        // A car left on 0.5 after the shot is no crime; one shot to exactly 0 is.
+        var script = car.GetComponent<main_car_ai_script>()!;
+        script.Car_health = c.damage_selected + 0.5f;
+        var origin = f.Built.Camera.Transform.Position;
+        car.Transform.Position = origin + Vector3.Normalize(c.crosshair!.Position - origin) * 15f;
+        f.Step(2);
+        c.Shoot_Now_Ray();
+        Assert.Equal(0.5f, script.Car_health, 3);
+        Assert.Equal(0, Crimes());
+        script.Car_health = c.damage_selected;
+        c.Shoot_Now_Ray();
+        Assert.Equal(0f, script.Car_health);
+        Assert.Equal(1, Crimes());
+
+        // A person who survives the shot is no crime; the killing shot is, and so is a shot into the body.
+        car.Transform.Position = new Vector3(100f, -50f, 100f);
+        var health = person.GetComponent<Generic_Health_System>()!;
+        health.health = c.damage_selected + 1;
+        origin = f.Built.Camera.Transform.Position;
+        person.Transform.Position = origin + Vector3.Normalize(c.crosshair!.Position - origin) * 12f - new Vector3(0f, 0.9f, 0f);
+        f.Step(2);
+        c.Shoot_Now_Ray();
+        Assert.Equal(1, health.health);
+        Assert.Equal(1, Crimes());
+        c.Shoot_Now_Ray();
+        Assert.True(health.health <= 0);
+        Assert.Equal(2, Crimes());
+        Assert.Equal(0, f.Host.Stats.Exceptions);
+    }
+
+    [Fact]
     public void Grounded_jump_and_crouch_block()
     {
         using var f = new PlayerFixture();

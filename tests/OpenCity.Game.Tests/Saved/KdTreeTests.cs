@@ -141,6 +141,91 @@ public class KdTreeTests
         }
     }
 
+    /// <summary>
+    /// Random trees of every shape (scattered, coarse grids full of ties, stacked duplicates, lines that
+    /// make deep one-sided trees), queried on and off the items: FindClosest returns exactly what the
+    /// listed search settles on, both straight after adding and after rebuilds and removals.
+    /// </summary>
+    [Fact]
+    public void Closest_agrees_with_the_listed_search_over_random_trees_with_duplicates_and_ties()
+    {
+        var rng = new System.Random(2024);
+        var examined = new List<Item>();
+        int ties = 0;
+        for (int round = 0; round < 240; round++)
+        {
+            bool flat = round % 2 == 1;
+            int shape = round / 2 % 4;
+            int count = 1 + rng.Next(shape == 3 ? 60 : 300);
+            var tree = new KdTree<Item>(flat);
+            var items = new List<Item>();
+            for (int i = 0; i < count; i++)
+            {
+                Item item = shape switch
+                {
+                    0 => new Item("s" + i, rng.NextSingle() * 200 - 100, rng.NextSingle() * 20, rng.NextSingle() * 200 - 100),
+                    1 => new Item("g" + i, rng.Next(-4, 5), rng.Next(-2, 3), rng.Next(-4, 5)),
+                    2 => i > 0 && rng.Next(3) == 0 ? new Item("d" + i, items[rng.Next(i)].Position.X, items[rng.Next(i)].Position.Y, items[rng.Next(i)].Position.Z)
+                                                   : new Item("d" + i, rng.Next(-3, 4) * 2, rng.Next(2), rng.Next(-3, 4) * 2),
+                    _ => new Item("l" + i, i * (rng.Next(2) == 0 ? 1 : -1), rng.Next(2), i % 5),
+                };
+                items.Add(item);
+                tree.Add(item);
+            }
+            for (int pass = 0; pass < 3; pass++)
+            {
+                if (pass == 1)
+                {
+                    foreach (var it in items) if (rng.Next(4) == 0) it.Position += new Vector3(rng.Next(-2, 3), 0, rng.Next(-2, 3));
+                    tree.UpdatePositions();
+                }
+                else if (pass == 2 && tree.Count > 1)
+                {
+                    tree.RemoveAll(it => rng.Next(3) == 0);
+                    if (tree.Count > 0) tree.RemoveAt(rng.Next(tree.Count));
+                }
+                for (int qi = 0; qi < 40; qi++)
+                {
+                    Vector3 p = qi % 3 == 0 && tree.Count > 0
+                        ? tree[rng.Next(tree.Count)].Position  // on an item, often one of several alike
+                        : shape == 0 ? new Vector3(rng.NextSingle() * 240 - 120, rng.NextSingle() * 30 - 5, rng.NextSingle() * 240 - 120)
+                        : new Vector3(rng.Next(-12, 13), rng.Next(-3, 4), rng.Next(-12, 13)) * 0.5f;
+                    var expected = tree.FindClose(p, examined);
+                    var found = tree.FindClosest(p);
+                    Assert.Same(expected, found);
+                    Assert.Same(PlainSearch(tree.Root, p, flat), found);
+                    if (found != null)
+                    {
+                        float Dist(Item it) => flat
+                            ? (it.Position.X - p.X) * (it.Position.X - p.X) + (it.Position.Z - p.Z) * (it.Position.Z - p.Z)
+                            : Vector3.DistanceSquared(it.Position, p);
+                        int alike = 0;
+                        foreach (var it in tree) if (Dist(it) == Dist(found)) alike++;
+                        if (alike > 1) ties++;
+                    }
+                }
+            }
+        }
+        Assert.True(ties > 1000, "too few ties to test the tie rule: " + ties);
+    }
+
+    [Fact]
+    public void Far_out_and_odd_points_fall_back_to_the_listed_search()
+    {
+        var tree = new KdTree<Item>();
+        Item a = new("a", 1e30f), b = new("b", -1e30f), c = new("c", 0, float.NaN, 0);
+        tree.AddAll(new[] { a, b, c });
+        foreach (var p in new[] { Vector3.Zero, new Vector3(2e30f, 0, 0), new Vector3(float.NaN, 0, 0), new Vector3(float.PositiveInfinity, 0, 0) })
+            Assert.Same(tree.FindClose(p, new List<Item>()), tree.FindClosest(p));
+
+        var plain = new KdTree<Item>();
+        plain.AddAll(new[] { new Item("x", 1), new Item("y", -1) });
+        Assert.Same(plain.FindClose(new Vector3(float.NaN, 0, 0), new List<Item>()), plain.FindClosest(new Vector3(float.NaN, 0, 0)));
+        var beyond = new Vector3(3e30f, 0, 0);  // squared distances overflow here
+        Assert.Same(plain.FindClose(beyond, new List<Item>()), plain.FindClosest(beyond));
+        Assert.Equal("x", plain.FindClosest(new Vector3(3e17f, 0, 0))!.Name);
+    }
+
     [Fact]
     public void Removing_keeps_insertion_order_and_rebuilds()
     {
