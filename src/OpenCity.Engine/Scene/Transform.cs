@@ -20,7 +20,19 @@ public sealed class Transform
     private Vector3 _lossyScale = Vector3.One;
 
     /// <summary>Set whenever this transform or an ancestor moves; cleared by whoever syncs to it (physics).</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        get => _hasChanged;
+        set
+        {
+            // Clearing the flag settles the world pose (and its ancestors'), so that the next move of any
+            // ancestor marks this node again.
+            if (!value) EnsureWorld();
+            _hasChanged = value;
+        }
+    }
+
+    private bool _hasChanged = true;
 
     public SceneObject Object { get; }
 
@@ -287,8 +299,10 @@ public sealed class Transform
 
     internal void MarkDirty()
     {
-        HasChanged = true;
-        if (_dirty) return;
+        // A node that is both waiting for its world pose and flagged as changed has passed both marks to
+        // everything below it already; otherwise (its flag was cleared since) the marks go down again.
+        if (_dirty && _hasChanged) return;
+        _hasChanged = true;
         _dirty = true;
         _inverseDirty = true;
         var ch = Children;
@@ -297,8 +311,8 @@ public sealed class Transform
 
     private void MarkDirtyFromParent()
     {
-        HasChanged = true;
-        if (_dirty) return;
+        if (_dirty && _hasChanged) return;
+        _hasChanged = true;
         _dirty = true;
         _inverseDirty = true;
         var ch = Children;

@@ -65,4 +65,25 @@ public class TransformTests
         Assert.True(Mathx.Same(Quaternion.Identity, Rotations.Euler(0, 0.05f, 0)));
         Assert.False(Mathx.Same(Quaternion.Identity, Rotations.Euler(0, 1f, 0)));
     }
+
+    [Fact]
+    public void AMoveReachesTheChangedFlagOfEveryDescendantEvenAfterAChildWasCleared()
+    {
+        using var t = new TestHost();
+        SceneObject a = null!, b = null!, c = null!;
+        t.Load(s =>
+        {
+            a = s.CreateObject("a");
+            b = s.CreateObject("b", a.Transform);
+            c = s.CreateObject("c", b.Transform);
+        });
+        a.Transform.Position = new Vector3(1, 0, 0);
+        // Someone syncs the grandchild and clears its flag without asking for the parent's pose.
+        c.Transform.HasChanged = false;
+        b.Transform.HasChanged = false;
+        a.Transform.Position = new Vector3(2, 0, 0);
+        Assert.True(b.Transform.HasChanged);
+        Assert.True(c.Transform.HasChanged);
+        Near(new Vector3(2, 0, 0), c.Transform.Position);
+    }
 }
