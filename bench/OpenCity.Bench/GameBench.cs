@@ -56,8 +56,13 @@ public static class GameBench
         for (int p = 0; p < Host.PhaseNames.Length; p++)
             o.Report("game_phase_" + Host.PhaseNames[p] + "_ms", host.PhaseTicks[p] * 1000.0 / Stopwatch.Frequency / frames, "ms");
         if (Environment.GetEnvironmentVariable("OPENCITY_BENCH_PHASES") == "1")
+        {
             for (int p = 0; p < Host.PhaseNames.Length; p++)
                 Console.Error.WriteLine($"phase {Host.PhaseNames[p]}: {host.PhaseBytes[p] / (double)frames:0.00} bytes/frame");
+            var st = host.ActiveScene!.Physics().StepTicks;
+            string[] parts = { "sync_in", "simulate", "sync_out", "triggers", "events" };
+            for (int p = 0; p < st.Length; p++) Console.Error.WriteLine($"physics {parts[p]}: {st[p] * 1000.0 / Stopwatch.Frequency / (frames + 600):0.000} ms/frame");
+        }
         o.Report("game_people_active", peopleSamples > 0 ? peopleSum / (double)peopleSamples : 0, "people");
         o.Report("game_peak_working_set_mb", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
         if (host.Stats.Exceptions > 0) Console.Error.WriteLine("game bench: " + host.Stats.Exceptions + " exceptions");

@@ -71,6 +71,8 @@ internal sealed class ColliderState
     public ColliderShape? Shape;
     public Vector3 BuiltScale;
     public bool Live;
+    /// <summary>Place in the world's list of static colliders, or -1.</summary>
+    public int StaticIndex = -1;
 
     public ColliderState(Collider c, int id)
     {

@@ -314,13 +314,29 @@ public sealed partial class PhysicsWorld : SceneSystem
         body.Friction = Math.Clamp(cs.Collider.Friction, 0f, 10f);
         body.Restitution = Math.Clamp(cs.Collider.Bounciness, 0f, 1f);
         RememberShape(cs);
-        if (!_statics.Contains(cs)) _statics.Add(cs);
+        if (cs.StaticIndex < 0)
+        {
+            cs.StaticIndex = _statics.Count;
+            _statics.Add(cs);
+            t.StaticColliders++;
+        }
         Settle(t);
     }
 
     private void DropStatic(ColliderState cs)
     {
-        _statics.Remove(cs);
+        if (cs.StaticIndex >= 0)
+        {
+            int i = cs.StaticIndex, last = _statics.Count - 1;
+            if (i != last)
+            {
+                _statics[i] = _statics[last];
+                _statics[i].StaticIndex = i;
+            }
+            _statics.RemoveAt(last);
+            cs.StaticIndex = -1;
+            cs.Collider.Transform.StaticColliders--;
+        }
         ForgetShape(cs);
         if (cs.Body != null && cs.Owner == null) Sim.Remove(cs.Body);
         cs.Body = null;
@@ -562,6 +578,9 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     // ----- the step -----
 
+    /// <summary>Stopwatch ticks spent in the parts of the step: sync in, simulate, sync out, triggers, events.</summary>
+    public readonly long[] StepTicks = new long[5];
+
     /// <summary>A kinematic body asked to move further than this in one step is placed, not swept.</summary>
     public const float TeleportDistance = 3f;
 
@@ -581,12 +600,23 @@ public sealed partial class PhysicsWorld : SceneSystem
         _lastDt = fixedDeltaTime;
         _stepIndex++;
         if (_bodiesUnsorted) SortBodies();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         PreSync(fixedDeltaTime);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _begunSet.Clear();
         Sim.Step(fixedDeltaTime, false);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         PostSync();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateTriggers();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Deliver();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepTicks[0] += t1 - t0;
+        StepTicks[1] += t2 - t1;
+        StepTicks[2] += t3 - t2;
+        StepTicks[3] += t4 - t3;
+        StepTicks[4] += t5 - t4;
     }
 
     private void SortBodies()
@@ -609,22 +639,30 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     private void PreSync(float dt)
     {
-        for (int i = 0; i < _statics.Count; i++)
+        // Only static colliders whose transforms moved are looked at (the city has thousands that never do).
+        var moved = Scene.MovedStatics;
+        for (int m = 0; m < moved.Count; m++)
         {
-            var cs = _statics[i];
-            var t = cs.Collider.Transform;
-            if (!t.HasChanged || cs.Body == null) continue;
-            Settle(t);
-            if (!Mathx.Same(t.LossyScale, cs.BuiltScale))
+            var t = moved[m];
+            t.StaticMoved = false;
+            if (t.Object.IsDestroyed) continue;
+            var comps = t.Object.Components;
+            for (int k = 0; k < comps.Count; k++)
             {
-                DropStatic(cs);
-                BuildStatic(cs);
-                i = _statics.IndexOf(cs);
-                continue;
+                if (comps[k] is not Collider c || c.PhysicsHandle is not ColliderState cs) continue;
+                if (cs.StaticIndex < 0 || cs.Body == null) continue;
+                if (!Mathx.Same(t.LossyScale, cs.BuiltScale))
+                {
+                    DropStatic(cs);
+                    BuildStatic(cs);
+                    continue;
+                }
+                cs.Body.Position = t.Position.J();
+                cs.Body.Orientation = t.Rotation.J();
             }
-            cs.Body.Position = t.Position.J();
-            cs.Body.Orientation = t.Rotation.J();
+            Settle(t);
         }
+        moved.Clear();
 
         for (int i = 0; i < _bodies.Count; i++)
         {

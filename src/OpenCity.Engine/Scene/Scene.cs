@@ -18,6 +18,9 @@ public sealed class Scene
     private readonly List<SceneSystem> _systems = new();
     private readonly List<(SceneObject obj, float at)> _delayedDestroy = new();
 
+    /// <summary>Transforms carrying static colliders that moved since the last physics step.</summary>
+    internal readonly List<Transform> MovedStatics = new();
+
     internal readonly TickList FixedList = new(Hooks.FixedUpdate);
     internal readonly TickList UpdateList = new(Hooks.Update);
     internal readonly TickList LateList = new(Hooks.LateUpdate);

@@ -34,6 +34,17 @@ public sealed class Transform
 
     private bool _hasChanged = true;
 
+    /// <summary>Static colliders on this object: a move tells the physics world, which otherwise never looks.</summary>
+    internal int StaticColliders;
+    internal bool StaticMoved;
+
+    private void NotifyStaticMoved()
+    {
+        if (StaticColliders <= 0 || StaticMoved) return;
+        StaticMoved = true;
+        Object.Scene.MovedStatics.Add(this);
+    }
+
     public SceneObject Object { get; }
 
     internal Transform(SceneObject owner) => Object = owner;
@@ -304,6 +315,7 @@ public sealed class Transform
         if (_dirty && _hasChanged) return;
         _hasChanged = true;
         _dirty = true;
+        NotifyStaticMoved();
         _inverseDirty = true;
         var ch = Children;
         for (int i = 0; i < ch.Count; i++) ch[i].MarkDirtyFromParent();
@@ -314,6 +326,7 @@ public sealed class Transform
         if (_dirty && _hasChanged) return;
         _hasChanged = true;
         _dirty = true;
+        NotifyStaticMoved();
         _inverseDirty = true;
         var ch = Children;
         for (int i = 0; i < ch.Count; i++) ch[i].MarkDirtyFromParent();
