@@ -581,8 +581,11 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>Stopwatch ticks spent in the parts of the step: sync in, simulate, sync out, triggers, events.</summary>
     public readonly long[] StepTicks = new long[5];
 
-    /// <summary>A kinematic body asked to move further than this in one step is placed, not swept.</summary>
-    public const float TeleportDistance = 3f;
+    /// <summary>
+    /// A kinematic body asked to move further than this in one step (25 m/s at the default step) is placed,
+    /// not swept: a person put back on its feet or re-placed by the pool must not bat its neighbours away.
+    /// </summary>
+    public const float TeleportDistance = 0.5f;
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     private static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
