@@ -110,7 +110,7 @@ public sealed class StatsRecorder
     private static readonly string[] Fields =
     {
         "people_placed", "people_active_max", "police_placed", "cars_placed", "shots_fired", "crimes_reported",
-        "max_wanted_level", "people_killed", "player_deaths",
+        "max_wanted_level", "people_killed", "people_retired", "player_deaths",
     };
 
     public string Json(Host host)

@@ -75,6 +75,7 @@ public partial class EnemySubscribe
     private void Remove()
     {
         target = null;
+        Host.Stats.Count(PeopleStats.PeopleRetired);
         Object.SetActive(false);
     }
 

@@ -106,6 +106,7 @@ public class Generic_Health_System : Behaviour
     public void Enemy_Off()
     {
         if (rb != null) rb.isKinematic = true;
+        if (Object.ActiveSelf) Host.Stats.Count(PeopleStats.PeopleRetired);
         Object.SetActive(false);
     }
 

@@ -9,6 +9,7 @@ public static class PeopleStats
     public const string ShotsFired = "shots_fired";
     public const string CrimesReported = "crimes_reported";
     public const string PeopleKilled = "people_killed";
+    public const string PeopleRetired = "people_retired";
     public const string PeopleActiveMax = "people_active_max";
     public const string MaxWantedLevel = "max_wanted_level";
 }

@@ -387,6 +387,8 @@ public class AI_Manager : Behaviour
 
     private void CountActivePeople()
     {
+        // The pools' first frame (every member awake for its start step) is not a street scene.
+        if (Time.TimeSinceLevelLoad < 1f) return;
         int n = 0;
         for (int i = 0; i < all_ai_characters_spawned.Count; i++) if (all_ai_characters_spawned[i].ActiveSelf) n++;
         for (int i = 0; i < all_ai_police_characters_spawned.Count; i++) if (all_ai_police_characters_spawned[i].ActiveSelf) n++;
