@@ -29,13 +29,19 @@ internal sealed class ColliderShape : TransformedShape
     public readonly float HalfLength;
     public readonly Vector3 LocalPosition;
     public readonly Quaternion LocalRotation;
+    /// <summary>The measures it was made from (box size; sphere radius; capsule radius and length).</summary>
+    public readonly Vector3 Dims;
+    /// <summary>Made for the collider's own static body (else for the body it moves with).</summary>
+    public readonly bool ForStatic;
 
-    public ColliderShape(ColliderState state, RigidBodyShape shape, in JVector translation, Quaternion rotation)
+    public ColliderShape(ColliderState state, RigidBodyShape shape, in JVector translation, Quaternion rotation, Vector3 dims, bool forStatic)
         : base(shape, translation, JMatrix.CreateFromQuaternion(rotation.J()))
     {
         State = state;
         LocalPosition = translation.N();
         LocalRotation = rotation;
+        Dims = dims;
+        ForStatic = forStatic;
         switch (shape)
         {
             case BoxShape b:
@@ -60,19 +66,29 @@ internal sealed class ColliderShape : TransformedShape
 
 internal enum PrimitiveKind : byte { Other, Box, Sphere, Capsule }
 
-/// <summary>The physics world's bookkeeping for one switched-on collider.</summary>
+/// <summary>
+/// The physics world's bookkeeping for one collider. It stays with the collider while it is switched off,
+/// keeping its shape and static body for the next time it is switched on (a pooled person allocates nothing).
+/// </summary>
 internal sealed class ColliderState
 {
     public readonly Collider Collider;
     public readonly int Id;
-    /// <summary>The body carrying the shape: the attached body's, or a static body of its own.</summary>
+    /// <summary>The body carrying the shape in the simulation: the attached body's, or <see cref="StaticBody"/>; null while off.</summary>
     public JBody? Body;
     public BodyState? Owner;
+    /// <summary>The shape in the simulation, or null while off.</summary>
     public ColliderShape? Shape;
+    /// <summary>The last shapes made for a moving body and for the static body, kept out of the simulation for reuse.</summary>
+    public ColliderShape? Spare, StaticSpare;
+    /// <summary>The collider's own static body, made the first time it stands alone; kept, empty, while unused.</summary>
+    public JBody? StaticBody;
     public Vector3 BuiltScale;
     public bool Live;
     /// <summary>Place in the world's list of static colliders, or -1.</summary>
     public int StaticIndex = -1;
+    /// <summary>Place in the world's list of empty static bodies kept for reuse, or -1.</summary>
+    public int ParkIndex = -1;
 
     public ColliderState(Collider c, int id)
     {
@@ -85,11 +101,20 @@ internal sealed class ColliderState
     public bool IsStatic => Owner == null;
 }
 
-/// <summary>The physics world's bookkeeping for one switched-on rigid body.</summary>
+/// <summary>
+/// The physics world's bookkeeping for one rigid body. While the body is switched off its simulated body
+/// stays in the world, empty and asleep, and is taken up again when it is switched back on.
+/// </summary>
 internal sealed class BodyState
 {
     public readonly Rigidbody Rb;
     public JBody Body = null!;
+    /// <summary>Switched on and simulated.</summary>
+    public bool Live;
+    /// <summary>Place in the world's list of switched-off bodies, or -1.</summary>
+    public int ParkIndex = -1;
+    /// <summary>The simulated body's own time to fall asleep, given back when it is switched on again.</summary>
+    public TimeSpan DeactivationTime = TimeSpan.FromSeconds(1);
     public readonly List<ColliderState> Colliders = new(2);
     /// <summary>Centre of mass in the body's frame, world units.</summary>
     public Vector3 ComLocal;

@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     }
 
     /// <summary>Number of simulated bodies (moving and static) now in the world.</summary>
-    public int BodyCount => Sim.RigidBodies.Count;
+    public int BodyCount => Sim.RigidBodies.Count - _parkedBodies.Count - _parkedStatics.Count;
 
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
@@ -71,17 +71,39 @@ public sealed partial class PhysicsWorld : SceneSystem
         _byShapeId.Clear();
         _pairs.Clear();
         _pairList.Clear();
+        for (int i = 0; i < _parkedBodies.Count; i++) _parkedBodies[i].ParkIndex = -1;
+        for (int i = 0; i < _parkedStatics.Count; i++) _parkedStatics[i].ParkIndex = -1;
+        _parkedBodies.Clear();
+        _parkedStatics.Clear();
     }
 
     // ----- bookkeeping called by components -----
+    //
+    // Switching a collider or body off keeps its bookkeeping, shapes and simulated body for the next time it
+    // is switched on: pooled people go off and on all the time and must not allocate. A switched-off body
+    // stays in the simulation empty (no shapes: no contacts, no queries, no trigger overlaps) and asleep
+    // (no cost in the step), its joints suspended; a switched-off collider's static body likewise.
+    // Those of destroyed components are let go by a slow sweep.
+
+    private readonly List<BodyState> _parkedBodies = new();
+    private readonly List<ColliderState> _parkedStatics = new();
+    private readonly List<Arbiter> _arbiterScratch = new();
+    private int _sweepBody, _sweepStatic;
+
+    /// <summary>How long a switched-off body lies still before the solver puts it to sleep.</summary>
+    private static readonly TimeSpan ParkedSleepTime = TimeSpan.FromSeconds(0.1);
 
     internal void OnColliderEnabled(Collider c)
     {
         if (c.PhysicsHandle is ColliderState { Live: true }) return;
-        var cs = new ColliderState(c, _nextColliderId++) { Live = true };
-        c.PhysicsHandle = cs;
+        if (c.PhysicsHandle is not ColliderState cs)
+        {
+            cs = new ColliderState(c, _nextColliderId++);
+            c.PhysicsHandle = cs;
+        }
+        cs.Live = true;
         var rb = c.AttachedRigidbody;
-        if (rb is { PhysicsHandle: BodyState bs } && rb.IsActiveAndEnabled)
+        if (rb is { PhysicsHandle: BodyState { Live: true } bs } && rb.IsActiveAndEnabled)
         {
             cs.Owner = bs;
             bs.Colliders.Add(cs);
@@ -95,7 +117,6 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         if (c.PhysicsHandle is not ColliderState { Live: true } cs) return;
         cs.Live = false;
-        c.PhysicsHandle = null;
         EndTriggerPairsOf(cs);
         _triggers.Remove(cs);
         if (cs.Owner != null)
@@ -104,9 +125,13 @@ public sealed partial class PhysicsWorld : SceneSystem
             bs.Colliders.Remove(cs);
             cs.Owner = null;
             ForgetShape(cs);
-            if (bs.Rb.PhysicsHandle == bs) RebuildBody(bs);
+            // Rebuilding the rest takes this shape out of the body.
+            if (bs.Live) RebuildBody(bs);
+            else Detach(cs.Shape);
+            Retire(cs);
         }
         else DropStatic(cs);
+        if (c.IsDestroyed) ReleaseStatic(cs);
     }
 
     internal void OnColliderChanged(Collider c)
@@ -132,11 +157,20 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     internal void OnBodyEnabled(Rigidbody rb)
     {
-        if (rb.PhysicsHandle is BodyState) return;
-        var bs = new BodyState(rb);
-        rb.PhysicsHandle = bs;
-        bs.Body = Sim.CreateRigidBody();
-        bs.Body.BeginCollide += _onBeginCollide;
+        if (rb.PhysicsHandle is BodyState { Live: true }) return;
+        if (rb.PhysicsHandle is BodyState bs)
+        {
+            UnparkBody(bs);
+            bs.Body.DeactivationTime = bs.DeactivationTime;
+        }
+        else
+        {
+            bs = new BodyState(rb);
+            rb.PhysicsHandle = bs;
+            bs.Body = Sim.CreateRigidBody();
+            bs.Body.BeginCollide += _onBeginCollide;
+        }
+        bs.Live = true;
         _bodies.Add(bs);
         _bodiesUnsorted = true;
 
@@ -169,36 +203,178 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     internal void OnBodyDisabled(Rigidbody rb)
     {
-        if (rb.PhysicsHandle is not BodyState bs) return;
-        rb.VelocityField = bs.Body.Velocity.N();
-        rb.AngularVelocityField = bs.Body.AngularVelocity.N();
-        rb.PhysicsHandle = null;
+        if (rb.PhysicsHandle is not BodyState { Live: true } bs) return;
+        var body = bs.Body;
+        rb.VelocityField = body.Velocity.N();
+        rb.AngularVelocityField = body.AngularVelocity.N();
+        bs.Live = false;
         _bodies.Remove(bs);
         for (int i = 0; i < bs.Colliders.Count; i++) ForgetShape(bs.Colliders[i]);
-        bs.Body.BeginCollide -= _onBeginCollide;
-        Sim.Remove(bs.Body);
+        EmptyBody(body);
+        SuspendConstraints(body);
+        DropContacts(body);
+        // Left to fall asleep by itself, still and weightless, within a few steps. Neither made static nor put
+        // to sleep on request: in this version of the solver a body switched from static back to moving, or
+        // one asked to sleep and woken again, can stay asleep for good.
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.AffectedByGravity = false;
+        if (body.DeactivationTime != ParkedSleepTime) bs.DeactivationTime = body.DeactivationTime;
+        body.DeactivationTime = ParkedSleepTime;
         // Colliders still switched on (the body alone was switched off) carry on as static ones.
         for (int i = 0; i < bs.Colliders.Count; i++)
         {
             var cs = bs.Colliders[i];
             cs.Owner = null;
-            cs.Body = null;
-            cs.Shape = null;
+            Retire(cs);
             if (cs.Live && cs.Collider.IsActiveAndEnabled) BuildStatic(cs);
             else
             {
                 cs.Live = false;
-                cs.Collider.PhysicsHandle = null;
                 EndTriggerPairsOf(cs);
                 _triggers.Remove(cs);
+                if (cs.Collider.IsDestroyed) ReleaseStatic(cs);
             }
         }
         bs.Colliders.Clear();
+        if (rb.IsDestroyed) ReleaseBody(bs);
+        else ParkBody(bs);
+    }
+
+    /// <summary>Number of kept simulated bodies waiting, empty, for their component to be switched on again.</summary>
+    internal int ParkedCount => _parkedBodies.Count + _parkedStatics.Count;
+
+    /// <summary>The collider's shape is out of the simulation: keep it for the next build.</summary>
+    private static void Retire(ColliderState cs)
+    {
+        if (cs.Shape is { } shape)
+        {
+            if (shape.ForStatic) cs.StaticSpare = shape;
+            else cs.Spare = shape;
+        }
+        cs.Shape = null;
+        cs.Body = null;
+    }
+
+    /// <summary>Takes every shape out of a body one by one (clearing them all at once allocates).</summary>
+    private static void EmptyBody(JBody body)
+    {
+        var shapes = body.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    private static void Detach(ColliderShape? shape)
+    {
+        if (shape?.RigidBody is { } owner) owner.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>A body leaving the simulation takes its joints with it: they would hold its neighbours to a fixed point.</summary>
+    private static void SuspendConstraints(JBody body)
+    {
+        if (body.Constraints.Count == 0) return;
+        foreach (var c in body.Constraints)
+            if (c.IsEnabled) c.IsEnabled = false;
+    }
+
+    /// <summary>No contact outlives the shapes that made it.</summary>
+    private void DropContacts(JBody body)
+    {
+        if (body.Contacts.Count == 0) return;
+        _arbiterScratch.Clear();
+        foreach (var a in body.Contacts) _arbiterScratch.Add(a);
+        for (int i = 0; i < _arbiterScratch.Count; i++) Sim.Remove(_arbiterScratch[i]);
+        _arbiterScratch.Clear();
+    }
+
+    private void ParkBody(BodyState bs)
+    {
+        if (bs.ParkIndex >= 0) return;
+        bs.ParkIndex = _parkedBodies.Count;
+        _parkedBodies.Add(bs);
+    }
+
+    private void UnparkBody(BodyState bs)
+    {
+        int i = bs.ParkIndex;
+        if (i < 0) return;
+        int last = _parkedBodies.Count - 1;
+        if (i != last)
+        {
+            _parkedBodies[i] = _parkedBodies[last];
+            _parkedBodies[i].ParkIndex = i;
+        }
+        _parkedBodies.RemoveAt(last);
+        bs.ParkIndex = -1;
+    }
+
+    private void ParkStatic(ColliderState cs)
+    {
+        if (cs.ParkIndex >= 0) return;
+        cs.ParkIndex = _parkedStatics.Count;
+        _parkedStatics.Add(cs);
+    }
+
+    private void UnparkStatic(ColliderState cs)
+    {
+        int i = cs.ParkIndex;
+        if (i < 0) return;
+        int last = _parkedStatics.Count - 1;
+        if (i != last)
+        {
+            _parkedStatics[i] = _parkedStatics[last];
+            _parkedStatics[i].ParkIndex = i;
+        }
+        _parkedStatics.RemoveAt(last);
+        cs.ParkIndex = -1;
+    }
+
+    /// <summary>The body's component is gone for good: its simulated body (and any joints on it) leave the world.</summary>
+    private void ReleaseBody(BodyState bs)
+    {
+        UnparkBody(bs);
+        if (bs.Body != null)
+        {
+            bs.Body.BeginCollide -= _onBeginCollide;
+            Sim.Remove(bs.Body);
+        }
+        bs.Body = null!;
+        if (bs.Rb.PhysicsHandle == bs) bs.Rb.PhysicsHandle = null;
+    }
+
+    /// <summary>The collider is gone for good: its kept static body leaves the world.</summary>
+    private void ReleaseStatic(ColliderState cs)
+    {
+        if (cs.Live) return;
+        UnparkStatic(cs);
+        if (cs.StaticBody != null) Sim.Remove(cs.StaticBody);
+        cs.StaticBody = null;
+        cs.Spare = null;
+        cs.StaticSpare = null;
+        if (cs.Collider.PhysicsHandle == cs) cs.Collider.PhysicsHandle = null;
+    }
+
+    /// <summary>A few kept bodies a step are looked at; those of destroyed components are let go.</summary>
+    private void SweepParked()
+    {
+        for (int n = 0; n < 4 && _parkedBodies.Count > 0; n++)
+        {
+            if (_sweepBody >= _parkedBodies.Count) _sweepBody = 0;
+            var bs = _parkedBodies[_sweepBody];
+            if (bs.Rb.IsDestroyed) ReleaseBody(bs);
+            else _sweepBody++;
+        }
+        for (int n = 0; n < 4 && _parkedStatics.Count > 0; n++)
+        {
+            if (_sweepStatic >= _parkedStatics.Count) _sweepStatic = 0;
+            var cs = _parkedStatics[_sweepStatic];
+            if (cs.Collider.IsDestroyed) ReleaseStatic(cs);
+            else _sweepStatic++;
+        }
     }
 
     internal void OnBodyChanged(Rigidbody rb)
     {
-        if (rb.PhysicsHandle is BodyState bs) ApplySettings(bs, true);
+        if (Live(rb) is { } bs) ApplySettings(bs, true);
     }
 
     private readonly List<Collider> _colliderScratch = new();
@@ -257,36 +433,70 @@ public sealed partial class PhysicsWorld : SceneSystem
         length = MathF.Max(0f, c.Height * axial - 2f * radius);
     }
 
-    private static RigidBodyShape RawShape(Collider c, Vector3 s, out Quaternion axis)
+    /// <summary>The measures of a collider's primitive at a scale: box size; sphere radius; capsule radius and length.</summary>
+    private static Vector3 Dims(Collider c, Vector3 s, out Quaternion axis)
     {
         axis = Quaternion.Identity;
         switch (c)
         {
             case BoxCollider b:
                 var sz = Vector3.Abs(b.Size * s);
-                return new BoxShape(MathF.Max(1e-3f, sz.X), MathF.Max(1e-3f, sz.Y), MathF.Max(1e-3f, sz.Z));
+                return new Vector3(MathF.Max(1e-3f, sz.X), MathF.Max(1e-3f, sz.Y), MathF.Max(1e-3f, sz.Z));
             case SphereCollider sp:
-                return new SphereShape(MathF.Max(1e-3f, sp.Radius * MaxAbs(s)));
+                return new Vector3(MathF.Max(1e-3f, sp.Radius * MaxAbs(s)), 0f, 0f);
             case CapsuleCollider cap:
                 CapsuleDims(cap, s, out float r, out float len);
                 if (cap.Direction == 0) axis = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
                 else if (cap.Direction == 2) axis = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-                return new CapsuleShape(r, len);
+                return new Vector3(r, len, 0f);
         }
-        return new SphereShape(0.01f);
+        return new Vector3(0.01f, 0f, 0f);
     }
 
-    /// <summary>The shape of a collider in a frame at (origin, rotation), shifted by -offset.</summary>
-    private ColliderShape MakeShape(ColliderState cs, Vector3 origin, Quaternion rotation, Vector3 offset)
+    private static RigidBodyShape RawShape(Collider c, Vector3 d) => c switch
+    {
+        BoxCollider => new BoxShape(d.X, d.Y, d.Z),
+        CapsuleCollider => new CapsuleShape(d.X, d.Y),
+        _ => new SphereShape(d.X),
+    };
+
+    /// <summary>
+    /// Whether a kept shape will do: out of the simulation, made for the same kind of body, and with the same
+    /// measures and place to within a hundredth of a millimetre (a resting body's pose trembles in the last bits).
+    /// </summary>
+    private static bool Fits(ColliderShape? shape, bool forStatic, Vector3 dims, Vector3 rel, Quaternion relRot)
+    {
+        if (shape == null || shape.RigidBody != null || shape.ForStatic != forStatic) return false;
+        const float eps = 1e-5f;
+        var dd = Vector3.Abs(shape.Dims - dims);
+        var dp = Vector3.Abs(shape.LocalPosition - rel);
+        var q = shape.LocalRotation;
+        if (Quaternion.Dot(q, relRot) < 0f) q = -q;
+        var dq = new Vector4(MathF.Abs(q.X - relRot.X), MathF.Abs(q.Y - relRot.Y), MathF.Abs(q.Z - relRot.Z), MathF.Abs(q.W - relRot.W));
+        return MathF.Max(dd.X, MathF.Max(dd.Y, dd.Z)) <= eps && MathF.Max(dp.X, MathF.Max(dp.Y, dp.Z)) <= eps &&
+            MathF.Max(MathF.Max(dq.X, dq.Y), MathF.Max(dq.Z, dq.W)) <= eps;
+    }
+
+    /// <summary>
+    /// The shape of a collider in a frame at (origin, rotation), shifted by -offset. The collider's last shape
+    /// is used again when it is out of the simulation and still has the same measures and place.
+    /// </summary>
+    private ColliderShape MakeShape(ColliderState cs, Vector3 origin, Quaternion rotation, Vector3 offset, bool forStatic)
     {
         var t = cs.Collider.Transform;
         var s = t.LossyScale;
-        var raw = RawShape(cs.Collider, s, out var axis);
+        var dims = Dims(cs.Collider, s, out var axis);
         var inv = Quaternion.Inverse(rotation);
-        var rel = Vector3.Transform(t.TransformPoint(cs.Collider.Center) - origin, inv) - offset;
+        var rel = (Vector3.Transform(t.TransformPoint(cs.Collider.Center) - origin, inv) - offset).J().N();
         var relRot = Quaternion.Normalize(inv * t.Rotation * axis);
-        var shape = new ColliderShape(cs, raw, rel.J(), relRot);
         cs.BuiltScale = s;
+        var spare = forStatic ? cs.StaticSpare : cs.Spare;
+        ColliderShape shape;
+        if (Fits(cs.Shape, forStatic, dims, rel, relRot)) shape = cs.Shape!;
+        else if (Fits(spare, forStatic, dims, rel, relRot)) shape = spare!;
+        else shape = new ColliderShape(cs, RawShape(cs.Collider, dims), rel.J(), relRot, dims, forStatic);
+        if (forStatic) cs.StaticSpare = null;
+        else cs.Spare = null;
         return shape;
     }
 
@@ -303,14 +513,20 @@ public sealed partial class PhysicsWorld : SceneSystem
     private void BuildStatic(ColliderState cs)
     {
         var t = cs.Collider.Transform;
-        var body = Sim.CreateRigidBody();
+        var body = cs.StaticBody;
+        if (body == null)
+        {
+            body = Sim.CreateRigidBody();
+            cs.StaticBody = body;
+        }
+        else UnparkStatic(cs);
         body.Position = t.Position.J();
         body.Orientation = t.Rotation.J();
         cs.Owner = null;
         cs.Body = body;
-        cs.Shape = MakeShape(cs, t.Position, t.Rotation, Vector3.Zero);
+        cs.Shape = MakeShape(cs, t.Position, t.Rotation, Vector3.Zero, true);
         body.AddShape(cs.Shape);
-        body.MotionType = MotionType.Static;
+        if (body.MotionType != MotionType.Static) body.MotionType = MotionType.Static;
         body.Friction = Math.Clamp(cs.Collider.Friction, 0f, 10f);
         body.Restitution = Math.Clamp(cs.Collider.Bounciness, 0f, 1f);
         RememberShape(cs);
@@ -323,6 +539,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         Settle(t);
     }
 
+    /// <summary>Takes a standing-alone collider's shape out of the simulation; its static body is kept, empty.</summary>
     private void DropStatic(ColliderState cs)
     {
         if (cs.StaticIndex >= 0)
@@ -338,9 +555,14 @@ public sealed partial class PhysicsWorld : SceneSystem
             cs.Collider.Transform.StaticColliders--;
         }
         ForgetShape(cs);
-        if (cs.Body != null && cs.Owner == null) Sim.Remove(cs.Body);
-        cs.Body = null;
-        cs.Shape = null;
+        var body = cs.StaticBody;
+        if (body != null && cs.Owner == null && cs.Body == body)
+        {
+            EmptyBody(body);
+            DropContacts(body);
+            ParkStatic(cs);
+        }
+        Retire(cs);
     }
 
     /// <summary>Re-creates every shape of a body, its centre of mass and mass, keeping its motion.</summary>
@@ -357,7 +579,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         _bodiesUnsorted = true;
 
         for (int i = 0; i < bs.Colliders.Count; i++) ForgetShape(bs.Colliders[i]);
-        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        EmptyBody(body);
 
         Vector3 com;
         if (rb.HasCustomCenterOfMass) com = rb.CenterOfMass * t.LossyScale;
@@ -383,7 +605,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             var cs = bs.Colliders[i];
             cs.Body = body;
-            cs.Shape = MakeShape(cs, pos, rot, com);
+            cs.Shape = MakeShape(cs, pos, rot, com, false);
             body.AddShape(cs.Shape, MassInertiaUpdateMode.Preserve);
             RememberShape(cs);
         }
@@ -445,7 +667,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     // ----- body access -----
 
-    private static BodyState? Live(Rigidbody b) => b.PhysicsHandle as BodyState;
+    private static BodyState? Live(Rigidbody b) => b.PhysicsHandle is BodyState { Live: true } bs ? bs : null;
 
     internal Vector3 GetVelocity(Rigidbody b) => Live(b) is { } bs ? bs.Body.Velocity.N() : b.VelocityField;
 
@@ -473,7 +695,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     private static bool Pushable(Rigidbody b, out BodyState bs)
     {
         bs = null!;
-        if (b.PhysicsHandle is not BodyState s || b.IsKinematic) return false;
+        if (Live(b) is not { } s || b.IsKinematic) return false;
         bs = s;
         return true;
     }
@@ -535,7 +757,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     internal void AddExplosionForce(Rigidbody b, float force, Vector3 center, float radius, float upwards, ForceMode mode)
     {
         if (!float.IsFinite(force) || !float.IsFinite(radius) || !float.IsFinite(upwards) || !Finite(center)) return;
-        if (radius <= 0f || b.PhysicsHandle is not BodyState bs) return;
+        if (radius <= 0f || Live(b) is not { } bs) return;
         var com = bs.Body.Position.N();
         float dist = Vector3.Distance(com, center);
         if (dist >= radius) return;
@@ -603,6 +825,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         _lastDt = fixedDeltaTime;
         _stepIndex++;
         if (_bodiesUnsorted) SortBodies();
+        SweepParked();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         PreSync(fixedDeltaTime);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();

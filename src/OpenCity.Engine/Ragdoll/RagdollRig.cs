@@ -284,9 +284,14 @@ public sealed class RagdollRig : Behaviour
         for (int i = 0; i < _bones.Count; i++)
         {
             var b = _bones[i];
-            SetJointEnabled(b, !kinematic);
+            SetJointEnabled(b, !kinematic && JointLive(world, b));
         }
     }
+
+    /// <summary>Whether both bodies of a bone's joint are in the simulation now (a switched-off body suspends its joints).</summary>
+    private static bool JointLive(PhysicsWorld? world, Bone b) =>
+        world != null && b.JointBody != null && b.Parent != null &&
+        world.SimBody(b.Body) == b.JointBody && world.SimBody(b.Parent.Body) == b.JointParentBody;
 
     private static void SetJointEnabled(Bone b, bool on)
     {
@@ -295,7 +300,10 @@ public sealed class RagdollRig : Behaviour
         if (b.Twist != null) b.Twist.IsEnabled = on;
     }
 
-    /// <summary>Joints live with the simulated bodies; a body made anew (object switched off and on) gets them again.</summary>
+    /// <summary>
+    /// Joints live with the simulated bodies. A body switched off and on keeps its simulated body and its joints,
+    /// which are suspended meanwhile and taken up again here; a body made anew gets new joints.
+    /// </summary>
     private void EnsureJoints()
     {
         var world = Scene.TryGetSystem<PhysicsWorld>();
@@ -307,7 +315,11 @@ public sealed class RagdollRig : Behaviour
             var jb = world.SimBody(b.Body);
             var jp = world.SimBody(b.Parent.Body);
             if (jb == null || jp == null) continue;
-            if (jb == b.JointBody && jp == b.JointParentBody && b.Socket != null) continue;
+            if (jb == b.JointBody && jp == b.JointParentBody && b.Socket != null)
+            {
+                if (b.Socket.IsEnabled != !_kinematic) SetJointEnabled(b, !_kinematic);
+                continue;
+            }
             world.SyncToTransform(b.Body);
             world.SyncToTransform(b.Parent.Body);
             MakeJoint(world, b, jb, jp);

@@ -1,0 +1,258 @@
+using System.Numerics;
+using OpenCity.Engine;
+
+namespace OpenCity.Engine.Tests.Physics;
+
+/// <summary>Counts trigger and collision callbacks without allocating.</summary>
+public sealed class EventTally : Behaviour
+{
+    public int Enters, Exits, Collisions;
+
+    protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    protected internal override void OnTriggerExit(Collider other) => Exits++;
+    protected internal override void OnCollisionEnter(Collision collision) => Collisions++;
+}
+
+/// <summary>Objects switched off and on the way the people pool does it, over and over.</summary>
+public sealed class PoolCycleTests : IDisposable
+{
+    private readonly TestHost _t = new();
+
+    public void Dispose()
+    {
+        _t.AssertNoExceptions();
+        _t.Dispose();
+    }
+
+    /// <summary>A stick figure of nested bones, hips 1 m above the root.</summary>
+    private static Dictionary<HumanBone, Transform> Rig(Scene s, SceneObject root)
+    {
+        var map = new Dictionary<HumanBone, Transform>();
+        Transform Add(HumanBone id, Transform parent, Vector3 local)
+        {
+            var o = s.CreateObject(id.ToString(), parent);
+            o.Transform.LocalPosition = local;
+            map[id] = o.Transform;
+            return o.Transform;
+        }
+        var hips = Add(HumanBone.Hips, root.Transform, new Vector3(0, 1f, 0));
+        var spine = Add(HumanBone.Spine, hips, new Vector3(0, 0.25f, 0));
+        Add(HumanBone.Head, spine, new Vector3(0, 0.5f, 0));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            bool left = side < 0;
+            var ua = Add(left ? HumanBone.LeftUpperArm : HumanBone.RightUpperArm, spine, new Vector3(0.2f * side, 0.4f, 0));
+            var la = Add(left ? HumanBone.LeftLowerArm : HumanBone.RightLowerArm, ua, new Vector3(0.28f * side, 0, 0));
+            Add(left ? HumanBone.LeftHand : HumanBone.RightHand, la, new Vector3(0.25f * side, 0, 0));
+            var ul = Add(left ? HumanBone.LeftUpperLeg : HumanBone.RightUpperLeg, hips, new Vector3(0.1f * side, -0.05f, 0));
+            var ll = Add(left ? HumanBone.LeftLowerLeg : HumanBone.RightLowerLeg, ul, new Vector3(0, -0.45f, 0));
+            Add(left ? HumanBone.LeftFoot : HumanBone.RightFoot, ll, new Vector3(0, -0.42f, 0));
+        }
+        return map;
+    }
+
+    private const int BoxMask = 1 << Layers.Default;
+
+    [Fact]
+    public void Switching_a_body_and_a_person_off_and_on_allocates_nothing_and_keeps_contacts_queries_and_triggers()
+    {
+        SceneObject box = null!, person = null!;
+        EventTally zone = null!, boxTally = null!;
+        RagdollRig rig = null!;
+        var scene = _t.Load(s =>
+        {
+            var ground = s.CreateObject("ground", new Vector3(0, -0.5f, 0));
+            ground.Layer = Layers.Ground;
+            ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+            // A trigger volume around the box's resting place.
+            var z = s.CreateObject("zone", new Vector3(0, 0.5f, 0));
+            var zc = z.AddComponent<BoxCollider>();
+            zc.Size = new Vector3(3, 2, 3);
+            zc.IsTrigger = true;
+            zone = z.AddComponent<EventTally>();
+            box = s.CreateObject("box", new Vector3(0, 0.5f, 0));
+            box.AddComponent<BoxCollider>();
+            box.AddComponent<Rigidbody>().Mass = 2f;
+            boxTally = box.AddComponent<EventTally>();
+            // A person as the game makes one: a kinematic body and capsule on the root, bone bodies below it.
+            person = s.CreateObject("person", new Vector3(10, 0, 0));
+            person.Layer = Layers.Enemy;
+            var root = person.AddComponent<Rigidbody>();
+            root.Mass = 70f;
+            root.IsKinematic = true;
+            var cap = person.AddComponent<CapsuleCollider>();
+            cap.Radius = 0.3f;
+            cap.Height = 1.8f;
+            cap.Center = new Vector3(0, 0.9f, 0);
+            rig = person.AddComponent<RagdollRig>();
+            rig.Build(Rig(s, person));
+        });
+        var world = scene.Physics();
+        var boxBody = box.GetComponent<Rigidbody>()!;
+        var hits = new List<Collider>(8);
+        // What the animation would put back once the person stands again.
+        var bones = new List<Transform>();
+        var rest = new List<Quaternion>();
+        foreach (var b in RagdollRig.MainBones)
+            if (rig.GetBone(b) is { } bt)
+            {
+                bones.Add(bt);
+                rest.Add(bt.LocalRotation);
+            }
+        _t.Step(30);
+        int bodiesOn = world.BodyCount;
+        Assert.Equal(1, zone.Enters);
+
+        // One round (checked without allocating): the box and the person leave, are moved while off and come
+        // back; every fourth round the person is also knocked down and pooled while lying.
+        int round = 0;
+        long fallBytes = 0;
+        void Cycle()
+        {
+            box.SetActive(false);
+            person.SetActive(false);
+            // Two frames hold at least one physics step (50 a second against 60 frames).
+            _t.Step(2);
+            Assert.True(world.BodyCount == bodiesOn - 13); // the box, the person and its 11 bones
+            Assert.False(world.Raycast(new Vector3(0, 0.5f, -5), Vector3.UnitZ, out _, 10f, BoxMask));
+            Assert.False(world.CheckSphere(new Vector3(0, 0.5f, 0), 0.2f, BoxMask));
+            Assert.False(world.Raycast(new Vector3(10 + round % 2, 0.9f, -5), Vector3.UnitZ, out _, 10f, 1 << Layers.Enemy));
+            person.Transform.Position = new Vector3(10 + (round + 1) % 2, 0, 0);
+            box.SetActive(true);
+            person.SetActive(true);
+            _t.Step(2);
+            Assert.True(world.BodyCount == bodiesOn);
+            Assert.True(world.Raycast(new Vector3(0, 0.5f, -5), Vector3.UnitZ, out var hit, 10f, BoxMask));
+            Assert.True(hit.Collider.Object == box);
+            hits.Clear();
+            Assert.True(world.OverlapSphere(new Vector3(0, 0.5f, 0), 0.2f, hits, BoxMask, QueryTriggers.Ignore) == 1);
+            Assert.True(world.Raycast(new Vector3(10 + (round + 1) % 2, 0.9f, -5), Vector3.UnitZ, out hit, 10f, 1 << Layers.Enemy));
+            Assert.True(hit.Collider.Object == person);
+            // Knocked down, then switched off while lying and back on standing, as the pool retires and places people.
+            if (round % 4 == 0)
+            {
+                rig.SetKinematic(false);
+                person.Layer = Layers.RagdollLayer;
+                // The fall itself is not counted: new contacts can grow the solver's own stores to a new high.
+                long f = GC.GetAllocatedBytesForCurrentThread();
+                _t.Step(3);
+                fallBytes += GC.GetAllocatedBytesForCurrentThread() - f;
+                person.SetActive(false);
+                _t.Step();
+                person.SetActive(true);
+                rig.SetKinematic(true);
+                for (int k = 0; k < bones.Count; k++) bones[k].LocalRotation = rest[k];
+                person.Layer = Layers.Enemy;
+                _t.Step();
+            }
+            round++;
+        }
+
+        for (int i = 0; i < 12; i++) Cycle();
+        int enters = zone.Enters, exits = zone.Exits;
+        const int rounds = 40;
+        fallBytes = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < rounds; i++) Cycle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before - fallBytes;
+        Assert.Equal(0L, allocated);
+
+        // The trigger saw the box leave and come back every round.
+        Assert.Equal(enters + rounds, zone.Enters);
+        Assert.Equal(exits + rounds, zone.Exits);
+
+        // Still solid: put back above the ground with a kept sideways speed, it lands and rests on it.
+        box.SetActive(false);
+        _t.Step();
+        box.Transform.Position = new Vector3(0, 3f, 0);
+        boxBody.Velocity = new Vector3(1f, 0, 0);
+        int collisions = boxTally.Collisions;
+        box.SetActive(true);
+        Assert.Equal(new Vector3(1f, 0, 0), boxBody.Velocity);
+        Assert.True(Vector3.Distance(world.SimBody(boxBody)!.Position.N(), new Vector3(0, 3f, 0)) < 1e-5f);
+        _t.Step(120);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(boxTally.Collisions > collisions);
+        // Off for a while: the kept body falls asleep (it costs the step nothing) and still wakes when back.
+        var kept = world.SimBody(boxBody)!;
+        box.SetActive(false);
+        _t.Step(60);
+        Assert.False(kept.IsActive);
+        box.Transform.Position = new Vector3(0, 3f, 0);
+        box.SetActive(true);
+        Assert.Same(kept, world.SimBody(boxBody));
+        _t.Step(120);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        // Off and straight back on in one frame (a person retired and placed again at once) works the same.
+        box.Transform.Position = new Vector3(0, 3f, 0);
+        box.SetActive(false);
+        box.SetActive(true);
+        _t.Step(120);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+
+        // The person's joints came through all the rounds: dropped, the limbs stay on the body.
+        rig.SetKinematic(false);
+        rig.GetBody(HumanBone.Spine)!.AddForce(new Vector3(0, 0, 120f), ForceMode.Impulse);
+        _t.Step(120);
+        Assert.InRange(rig.Hips!.Position.Y, 0f, 0.6f);
+        Assert.True(Vector3.Distance(rig.GetPose(HumanBone.LeftLowerLeg).Position, rig.GetPose(HumanBone.LeftUpperLeg).Position) < 0.6f);
+        Assert.True(Vector3.Distance(rig.GetPose(HumanBone.Head).Position, rig.GetPose(HumanBone.Spine).Position) < 0.65f);
+        Assert.DoesNotContain(_t.Host.Log.Lines, l => l.Contains("not a number"));
+    }
+
+    [Fact]
+    public void A_joint_to_a_body_switched_off_alone_is_suspended_and_comes_back_with_it()
+    {
+        RagdollRig rig = null!;
+        var scene = _t.Load(s =>
+        {
+            var ground = s.CreateObject("ground", new Vector3(0, -0.5f, 0));
+            ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+            var root = s.CreateObject("person", Vector3.Zero);
+            rig = root.AddComponent<RagdollRig>();
+            rig.Build(Rig(s, root));
+        });
+        rig.SetKinematic(false);
+        _t.Step(2);
+        // The forearm's body is switched off alone: the upper arm falls with the rest instead of hanging from
+        // a joint to a body that has left the simulation.
+        var lower = rig.GetBody(HumanBone.LeftLowerArm)!;
+        lower.Enabled = false;
+        rig.GetBody(HumanBone.Spine)!.AddForce(new Vector3(0, 0, 120f), ForceMode.Impulse);
+        _t.Step(120);
+        Assert.InRange(rig.GetPose(HumanBone.LeftUpperArm).Position.Y, -0.1f, 0.8f);
+        lower.Enabled = true;
+        _t.Step(120);
+        Assert.True(Vector3.Distance(rig.GetPose(HumanBone.LeftLowerArm).Position, rig.GetPose(HumanBone.LeftUpperArm).Position) < 0.6f);
+        Assert.DoesNotContain(_t.Host.Log.Lines, l => l.Contains("not a number"));
+    }
+
+    [Fact]
+    public void Destroyed_objects_give_their_kept_simulated_bodies_back()
+    {
+        SceneObject person = null!, wall = null!;
+        var scene = _t.Load(s =>
+        {
+            var ground = s.CreateObject("ground", new Vector3(0, -0.5f, 0));
+            ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+            wall = s.CreateObject("wall", new Vector3(3, 1, 0));
+            wall.AddComponent<BoxCollider>();
+            person = s.CreateObject("person", Vector3.Zero);
+            person.AddComponent<Rigidbody>().IsKinematic = true;
+            person.AddComponent<CapsuleCollider>();
+            person.AddComponent<RagdollRig>().Build(Rig(s, person));
+        });
+        var world = scene.Physics();
+        _t.Step(2);
+        int all = world.Sim.RigidBodies.Count;
+        person.SetActive(false);
+        wall.SetActive(false);
+        _t.Step(2);
+        Assert.True(world.ParkedCount >= 13);
+        scene.Destroy(person);
+        scene.Destroy(wall);
+        _t.Step(10);
+        Assert.Equal(0, world.ParkedCount);
+        Assert.True(world.Sim.RigidBodies.Count <= all - 13);
+    }
+}
