@@ -47,7 +47,15 @@ public static class AllocProbe
             input.MoveStick = true;
             input.SetAxis("Mouse X", 0.3f);
         }
-        host.LoadScene(GameScene.Name, GameScene.Build);
+        if (Environment.GetEnvironmentVariable("OPENCITY_PROBE_WALK") == "1")
+            host.LoadScene("walk", s =>
+            {
+                Save_Playerpref.Bind(s.Host.Prefs);
+                City.Build(s);
+                var player = PlayerBuilder.Build(s, City.PlayerStart);
+                Hud.Build(s, player.Controller);
+            });
+        else host.LoadScene(GameScene.Name, GameScene.Build);
         for (int i = 0; i < 600; i++) host.Step(1f / 60f);
         l.On = true;
         int frames = int.TryParse(Environment.GetEnvironmentVariable("OPENCITY_PROBE_FRAMES"), out var n) ? n : 6000;

@@ -92,7 +92,7 @@ public static class GameWalkBench
         input.SetAxis("Vertical", 1f);
         input.MoveStick = true;
         input.SetAxis("Mouse X", 0.3f);
-        for (int i = 0; i < 300; i++) host.Step(dt);
+        for (int i = 0; i < 1800; i++) host.Step(dt);
         host.ProfilePhases = Environment.GetEnvironmentVariable("OPENCITY_BENCH_PHASES") == "1";
         const int frames = 3600;
         long alloc = 0;
@@ -109,6 +109,40 @@ public static class GameWalkBench
                 Console.Error.WriteLine($"walk phase {Host.PhaseNames[p]}: {host.PhaseBytes[p] / (double)frames:0.00} bytes/frame");
         o.Report("game_walk_fps", frames / total.Elapsed.TotalSeconds, "frames/s");
         o.Report("game_walk_alloc_bytes_per_frame", alloc / (double)frames, "bytes");
+        host.LoadScene("empty", _ => { });
+        Save_Playerpref.Bind(null);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The full city with nobody fighting: the player walks a loop while the people live their lives.</summary>
+public static class GameCalmBench
+{
+    [Bench("game", 2)]
+    public static void Run(BenchOut o)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "opencity-calmbench-" + Environment.ProcessId);
+        var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, WallClock = () => 500 });
+        GameStatics.Install(host);
+        var input = new ScriptedInput();
+        host.AddInputSource(input);
+        host.LoadScene(GameScene.Name, GameScene.Build);
+        const float dt = 1f / 60f;
+        input.SetAxis("Vertical", 0.6f);
+        input.MoveStick = true;
+        input.SetAxis("Mouse X", 0.15f);
+        for (int i = 0; i < 1800; i++) host.Step(dt);
+        host.ProfilePhases = Environment.GetEnvironmentVariable("OPENCITY_BENCH_PHASES") == "1";
+        const int frames = 3600;
+        long alloc = BenchOut.Allocated(() =>
+        {
+            for (int i = 0; i < frames; i++) host.Step(dt);
+        });
+        if (host.ProfilePhases)
+            for (int p = 0; p < Host.PhaseNames.Length; p++)
+                Console.Error.WriteLine($"calm phase {Host.PhaseNames[p]}: {host.PhaseBytes[p] / (double)frames:0.00} bytes/frame");
+        o.Report("game_calm_alloc_bytes_per_frame", alloc / (double)frames, "bytes");
+        o.Report("game_calm_people_placed", host.Stats.Get("people_placed"), "people");
         host.LoadScene("empty", _ => { });
         Save_Playerpref.Bind(null);
         try { Directory.Delete(dir, true); } catch (IOException) { }

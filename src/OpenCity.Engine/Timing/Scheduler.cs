@@ -35,6 +35,7 @@ public sealed class Sequence
     internal float WakeAt;
     internal int WakeFrame;
     internal Sequence? WaitingFor;
+    internal int WaitingForGeneration;
     internal int Generation;
 
     public bool IsRunning { get; internal set; }
@@ -56,6 +57,8 @@ public sealed class Scheduler
     private DelayedCall[] _calls = new DelayedCall[32];
     private int _callCount;
     private readonly List<Sequence> _running = new();
+    // Finished sequences are reused: the game keeps no handle to a sequence once it has ended.
+    private readonly Stack<Sequence> _pool = new();
 
     internal Scheduler(Scene scene) => _scene = scene;
 
@@ -103,7 +106,7 @@ public sealed class Scheduler
             _scene.Host.Log.Warn($"Sequence {name ?? routine.GetType().Name} not started: {owner.Object.Name} is inactive");
             return null;
         }
-        var s = new Sequence();
+        var s = _pool.Count > 0 ? _pool.Pop() : new Sequence();
         s.Owner = owner;
         s.Root = routine;
         s.Name = name;
@@ -196,7 +199,8 @@ public sealed class Scheduler
             if (!s.IsRunning) continue;
             if (s.WaitingFor != null)
             {
-                if (s.WaitingFor.IsRunning) continue;
+                // The same generation still running means the awaited sequence has not ended (it may be reused since).
+                if (s.WaitingFor.IsRunning && s.WaitingFor.Generation == s.WaitingForGeneration) continue;
                 s.WaitingFor = null;
             }
             else if (frame < s.WakeFrame || now < s.WakeAt) continue;
@@ -213,7 +217,10 @@ public sealed class Scheduler
             }
             s.Owner = null;
             s.Root = null;
+            s.Name = null;
+            s.WaitingFor = null;
             s.ClearRoutines();
+            _pool.Push(s);
         }
         _running.RemoveRange(wr, _running.Count - wr);
     }
@@ -258,6 +265,7 @@ public sealed class Scheduler
                 case Sequence other:
                     if (!other.IsRunning) continue;
                     s.WaitingFor = other;
+                    s.WaitingForGeneration = other.Generation;
                     return;
                 default:
                     s.WakeFrame = Clock.FrameCount + 1;
