@@ -56,6 +56,8 @@ public sealed partial class PhysicsWorld
         /// <summary>Contact normal pointing toward A.</summary>
         public Vector3 Normal;
         public int Count;
+        /// <summary>Delivery order of the contacts begun in one step: the two colliders' ids.</summary>
+        public long Order;
         public Vector3 P0, P1, P2, P3;
         public float S0, S1, S2, S3;
     }
@@ -93,6 +95,7 @@ public sealed partial class PhysicsWorld
         }
         e.A = a.Collider;
         e.B = b.Collider;
+        e.Order = PairKey(a.Id, b.Id);
         e.BodyA = a.Owner?.Rb;
         e.BodyB = b.Owner?.Rb;
         var va = a.Owner?.PreVelocity ?? Vector3.Zero;
@@ -131,6 +134,27 @@ public sealed partial class PhysicsWorld
             default: e.P3 = p; break;
         }
         n++;
+    }
+
+    /// <summary>
+    /// The solver reports new contacts in the order of the broad phase's pair set, whose hashing is seeded
+    /// per process; the contacts begun in one step are put in collider-id order so a seeded run repeats.
+    /// </summary>
+    private void OrderBegunContacts(int from)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events);
+        for (int i = from + 1; i < span.Length; i++)
+        {
+            if (span[i - 1].Order <= span[i].Order) continue;
+            var x = span[i];
+            int j = i - 1;
+            while (j >= from && span[j].Order > x.Order)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = x;
+        }
     }
 
     // ----- triggers -----

@@ -58,6 +58,9 @@ public sealed partial class PhysicsWorld : SceneSystem
         Sim.NarrowPhaseFilter = new TriggerContactFilter();
         Sim.SubstepCount = 1;
         Sim.SolverIterations = (6, 4);
+        // The broad phase keeps its pairs in a hash set seeded per process: the regular solver takes
+        // contacts in that order, so a seeded run would come out differently every time it is started.
+        Sim.SolveMode = SolveMode.Deterministic;
         _onBeginCollide = OnBeginCollide;
         _sweepPre = SweepPre;
     }
@@ -830,7 +833,9 @@ public sealed partial class PhysicsWorld : SceneSystem
         PreSync(fixedDeltaTime);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _begunSet.Clear();
+        int begunFrom = _events.Count;
         Sim.Step(fixedDeltaTime, false);
+        OrderBegunContacts(begunFrom);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         PostSync();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -106,6 +106,7 @@ public sealed class ParticleEffect : Behaviour
     public bool Loop;
     public bool PlayOnEnable = true;
     public int Seed;
+    private int _copies;
 
     public float Age { get; private set; }
     public bool IsPlaying { get; private set; }
@@ -156,6 +157,8 @@ public sealed class ParticleEffect : Behaviour
         Size = s.Size;
         Loop = s.Loop;
         PlayOnEnable = s.PlayOnEnable;
-        Seed = s.Seed ^ s.Object.GetHashCode();
+        // Every copy of one effect gets its own sparks, the same ones in every run.
+        s._copies++;
+        Seed = unchecked(s.Seed ^ (s._copies * -1640531535));
     }
 }
