@@ -43,9 +43,10 @@ public static class AllocProbe
         if (Environment.GetEnvironmentVariable("OPENCITY_PROBE_AUTOPLAY") == "1") Autoplay.Attach(host);
         else
         {
-            input.SetAxis("Vertical", 1f);
+            bool calm = Environment.GetEnvironmentVariable("OPENCITY_PROBE_CALM") == "1";
+            input.SetAxis("Vertical", calm ? 0.6f : 1f);
             input.MoveStick = true;
-            input.SetAxis("Mouse X", 0.3f);
+            input.SetAxis("Mouse X", calm ? 0.15f : 0.3f);
         }
         if (Environment.GetEnvironmentVariable("OPENCITY_PROBE_WALK") == "1")
             host.LoadScene("walk", s =>

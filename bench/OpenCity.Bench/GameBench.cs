@@ -131,7 +131,8 @@ public static class GameCalmBench
         input.SetAxis("Vertical", 0.6f);
         input.MoveStick = true;
         input.SetAxis("Mouse X", 0.15f);
-        for (int i = 0; i < 1800; i++) host.Step(dt);
+        // Long enough that every pooled person has been placed and has walked (their first steps fill caches).
+        for (int i = 0; i < 9000; i++) host.Step(dt);
         host.ProfilePhases = Environment.GetEnvironmentVariable("OPENCITY_BENCH_PHASES") == "1";
         const int frames = 3600;
         long alloc = BenchOut.Allocated(() =>

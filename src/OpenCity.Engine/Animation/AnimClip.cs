@@ -181,6 +181,12 @@ public sealed class AnimClip
         into.HipsOffset = Vector3.Lerp(_bakedHips![i0], _bakedHips[i1], f);
     }
 
+    /// <summary>Bakes the clip's table now (controllers do it as states are added, so play never allocates).</summary>
+    public void Prepare()
+    {
+        if (_bakedRot == null) Bake();
+    }
+
     private void Bake()
     {
         int frames = (int)MathF.Ceiling(Length * 30f);

@@ -124,6 +124,7 @@ public sealed class AnimLayer
         var s = NewState(name);
         s.Clip = clip;
         s.Loop = clip?.Loop ?? false;
+        clip?.Prepare();
         return s;
     }
 
@@ -134,6 +135,7 @@ public sealed class AnimLayer
         s.Tree = tree;
         s.Loop = tree.Loop;
         tree.DeclareParameters(Controller);
+        for (int i = 0; i < tree.Clips.Count; i++) tree.Clips[i].Prepare();
         return s;
     }
 
