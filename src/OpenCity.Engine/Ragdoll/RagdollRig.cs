@@ -18,7 +18,7 @@ public struct BonePose
 /// <summary>
 /// The physical body of a humanoid: a rigid body and collider on each main bone (hips, spine, head,
 /// upper and lower arms and legs) on the "RagdollLayer", joined by ball-and-socket joints with swing and
-/// twist limits. Animated (kinematic, colliders off) until <see cref="SetKinematic"/>(false) drops it.
+/// twist limits. Animated (kinematic, colliders off, bodies out of the simulation) until <see cref="SetKinematic"/>(false) drops it.
 /// </summary>
 public sealed class RagdollRig : Behaviour
 {
@@ -235,7 +235,7 @@ public sealed class RagdollRig : Behaviour
     private static float MaxAbs(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 
     /// <summary>
-    /// True: every bone body follows the animation and its collider is off. False: the bones fall
+    /// True: the bones follow the animation, their bodies switched off and their colliders off. False: the bones fall
     /// freely, joined, with their colliders on.
     /// </summary>
     public void SetKinematic(bool kinematic)
@@ -268,12 +268,16 @@ public sealed class RagdollRig : Behaviour
         for (int i = 0; i < _bones.Count; i++)
         {
             var b = _bones[i];
+            // An animated bone's body is out of the simulation (the step would only drag it after the bone);
+            // it keeps its simulated body and joints, parked, and comes back on the bone when the rig falls.
+            if (!kinematic) b.Body.Enabled = true;
             b.Body.Velocity = Vector3.Zero;
             b.Body.AngularVelocity = Vector3.Zero;
             b.Body.IsKinematic = kinematic;
             b.Collider.Enabled = !kinematic;
             // The bodies start from wherever the animation left the bones.
             b.Transform.HasChanged = true;
+            if (kinematic) b.Body.Enabled = false;
         }
         // Joints are made and switched on against the bones' current pose: bring every body there first,
         // or a joint would be born stretched and tear the rig apart.

@@ -113,7 +113,7 @@ public sealed class PoolCycleTests : IDisposable
             person.SetActive(false);
             // Two frames hold at least one physics step (50 a second against 60 frames).
             _t.Step(2);
-            Assert.True(world.BodyCount == bodiesOn - 13); // the box, the person and its 11 bones
+            Assert.True(world.BodyCount == bodiesOn - 2); // the box and the person (its animated bones are never in)
             Assert.False(world.Raycast(new Vector3(0, 0.5f, -5), Vector3.UnitZ, out _, 10f, BoxMask));
             Assert.False(world.CheckSphere(new Vector3(0, 0.5f, 0), 0.2f, BoxMask));
             Assert.False(world.Raycast(new Vector3(10 + round % 2, 0.9f, -5), Vector3.UnitZ, out _, 10f, 1 << Layers.Enemy));
@@ -137,6 +137,8 @@ public sealed class PoolCycleTests : IDisposable
                 long f = GC.GetAllocatedBytesForCurrentThread();
                 _t.Step(3);
                 fallBytes += GC.GetAllocatedBytesForCurrentThread() - f;
+                // Lying, the 11 bones are simulated; standing again they leave the simulation.
+                Assert.True(world.BodyCount == bodiesOn + 11);
                 person.SetActive(false);
                 _t.Step();
                 person.SetActive(true);
@@ -144,6 +146,7 @@ public sealed class PoolCycleTests : IDisposable
                 for (int k = 0; k < bones.Count; k++) bones[k].LocalRotation = rest[k];
                 person.Layer = Layers.Enemy;
                 _t.Step();
+                Assert.True(world.BodyCount == bodiesOn);
             }
             round++;
         }
@@ -243,7 +246,15 @@ public sealed class PoolCycleTests : IDisposable
             person.AddComponent<RagdollRig>().Build(Rig(s, person));
         });
         var world = scene.Physics();
+        var rig = person.GetComponent<RagdollRig>()!;
         _t.Step(2);
+        // Knocked down once and standing again: the bones' simulated bodies are kept, parked, while animated.
+        int parkedBefore = world.ParkedCount;
+        rig.SetKinematic(false);
+        _t.Step(2);
+        rig.SetKinematic(true);
+        _t.Step(2);
+        Assert.Equal(parkedBefore + 11, world.ParkedCount);
         int all = world.Sim.RigidBodies.Count;
         person.SetActive(false);
         wall.SetActive(false);

@@ -60,6 +60,7 @@ public sealed class RagdollTests : IDisposable
         // Animated: the bones stay where the animation puts them and rays pass through.
         _t.Step(60);
         Assert.Equal(1f, rig.Hips!.Position.Y, 3);
+        Assert.All(rig.Bodies, b => Assert.Null(scene.Physics().SimBody(b)));
         Assert.False(scene.Physics().Raycast(new Vector3(0, 1, -3), Vector3.UnitZ, out _, 10f, 1 << Layers.RagdollLayer));
         rig.HipsTransform!.LocalPosition = new Vector3(0, 1.2f, 0);
         _t.Step(2);
@@ -67,6 +68,7 @@ public sealed class RagdollTests : IDisposable
 
         rig.SetKinematic(false);
         Assert.All(rig.Colliders, c => Assert.True(c.Enabled));
+        Assert.All(rig.Bodies, b => Assert.NotNull(scene.Physics().SimBody(b)));
         rig.GetBody(HumanBone.Spine)!.AddForce(new Vector3(0, 0, 150f), ForceMode.Impulse);
         _t.Step(240);
         var hips = rig.GetPose(HumanBone.Hips);
@@ -86,16 +88,18 @@ public sealed class RagdollTests : IDisposable
         rig.HipsTransform.Position = new Vector3(3, 1, 0);
         _t.Step(30);
         Assert.True(Vector3.Distance(rig.Hips.Position, new Vector3(3, 1, 0)) < 1e-3f);
+        Assert.All(rig.Bodies, b => Assert.Null(scene.Physics().SimBody(b)));
+        Assert.False(scene.Physics().CheckSphere(rig.Hips.Position, 0.3f, 1 << Layers.RagdollLayer));
     }
 
-    /// <summary>Distance from each bone's simulated body to where its object says it is (worst of all bones).</summary>
+    /// <summary>Distance from each bone's simulated body to where its object says it is (worst of all bones; a missing body is infinitely off).</summary>
     private static float WorstDrift(Scene scene, RagdollRig rig)
     {
         float worst = 0f;
         for (int i = 0; i < rig.Bodies.Count; i++)
         {
             var body = scene.Physics().SimBody(rig.Bodies[i]);
-            if (body == null) continue;
+            if (body == null) return float.PositiveInfinity;
             // One collider per bone: the body's centre of mass is the collider's centre (the bone's origin
             // while the collider is off).
             var c = rig.Colliders[i];
@@ -106,6 +110,14 @@ public sealed class RagdollTests : IDisposable
     }
 
     /// <summary>Largest gap between a bone and the bone it hangs from.</summary>
+    /// <summary>Whether no bone body is in the simulation (an animated rig's bodies are parked).</summary>
+    private static bool AllBodiesOut(Scene scene, RagdollRig rig)
+    {
+        for (int i = 0; i < rig.Bodies.Count; i++)
+            if (scene.Physics().SimBody(rig.Bodies[i]) != null) return false;
+        return true;
+    }
+
     private static float WorstJointGap(RagdollRig rig)
     {
         var pairs = new (HumanBone child, HumanBone parent)[]
@@ -152,7 +164,7 @@ public sealed class RagdollTests : IDisposable
         _t.Step(5);
 
         // Animation that sometimes moves only the forearm, sometimes the whole arm and the walking person:
-        // every bone body keeps up with its bone.
+        // the bone bodies stay out of the simulation meanwhile and come back on the bones at the fall.
         for (int i = 0; i < 59; i++)
         {
             if (i % 2 == 1) lower.LocalRotation = Rotations.Euler(0, 0, 40f * MathF.Sin(i * 0.3f));
@@ -161,12 +173,13 @@ public sealed class RagdollTests : IDisposable
             // Nothing here reads a world pose between frames: the engine alone must notice every move.
             _t.Step();
         }
-        Assert.True(WorstDrift(scene, rig) < 0.01f, $"a bone body lags its bone by {WorstDrift(scene, rig)} m");
+        Assert.True(AllBodiesOut(scene, rig));
 
         // Knocked down twice, moved while lying, and pooled: switched off, placed far away, switched on, dropped again.
         for (int round = 0; round < 3; round++)
         {
             rig.SetKinematic(false);
+            Assert.True(WorstDrift(scene, rig) < 0.01f, $"round {round}: bodies left behind by {WorstDrift(scene, rig)} m");
             person.Layer = Layers.RagdollLayer;
             rig.GetBody(HumanBone.Spine)!.AddForce(new Vector3(0, 0, 120f), ForceMode.Impulse);
             _t.Step(90);
@@ -181,11 +194,16 @@ public sealed class RagdollTests : IDisposable
             rig.SetKinematic(true);
             person.Layer = Layers.Enemy;
             _t.Step(10);
-            Assert.True(WorstDrift(scene, rig) < 0.01f, $"round {round}: bodies left behind by {WorstDrift(scene, rig)} m");
+            Assert.True(AllBodiesOut(scene, rig), $"round {round}: animated bones still simulated");
         }
         Assert.DoesNotContain(_t.Host.Log.Lines, l => l.Contains("not a number"));
         // The fallen pose came along to the new place (no animation here puts the hips back).
         var hipsAt = rig.Hips!.Position;
         Assert.True(Vector2.Distance(new Vector2(hipsAt.X, hipsAt.Z), new Vector2(90f, -20f)) < 3f, "hips at " + hipsAt);
+        // Dropped once more at the last place: the kept bodies come back on the bones there.
+        rig.SetKinematic(false);
+        Assert.True(WorstDrift(scene, rig) < 0.01f, $"bodies left behind by {WorstDrift(scene, rig)} m");
+        _t.Step(30);
+        Assert.True(WorstJointGap(rig) < 0.7f, $"the joints tore ({WorstJointGap(rig)} m)");
     }
 }
