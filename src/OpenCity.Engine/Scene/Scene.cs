@@ -374,6 +374,26 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> AllWithTagIncludingInactive(string tag) =>
         _byTag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
 
+    /// <summary>The active object with the tag nearest to <paramref name="position"/>, leaving out <paramref name="except"/>; null for none.</summary>
+    public SceneObject? FindClosestWithTag(string tag, Vector3 position, SceneObject? except = null)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        SceneObject? best = null;
+        float bestSq = float.PositiveInfinity;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (o == except || !o.ActiveInHierarchyCache) continue;
+            float d = Vector3.DistanceSquared(o.Transform.Position, position);
+            if (d < bestSq)
+            {
+                bestSq = d;
+                best = o;
+            }
+        }
+        return best;
+    }
+
     /// <summary>The first active object with that name, or null.</summary>
     public SceneObject? Find(string name)
     {

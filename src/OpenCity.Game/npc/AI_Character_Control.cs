@@ -39,21 +39,7 @@ public class AI_Character_Control : Behaviour
     /// <summary>Targets the nearest active object carrying <paramref name="tag"/>, or this object when there is none.</summary>
     public void FindClosestEnemy(string tag)
     {
-        Transform? best = null;
-        float bestSq = float.PositiveInfinity;
-        var all = Scene.AllWithTagIncludingInactive(tag);
-        var here = Transform.Position;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (o == Object || !o.ActiveInHierarchy) continue;
-            float d = Vector3.DistanceSquared(o.Transform.Position, here);
-            if (d < bestSq)
-            {
-                bestSq = d;
-                best = o.Transform;
-            }
-        }
+        var best = Scene.FindClosestWithTag(tag, Transform.Position, Object)?.Transform;
         target = best ?? Transform;
     }
 }

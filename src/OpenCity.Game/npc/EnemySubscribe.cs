@@ -391,21 +391,7 @@ public partial class EnemySubscribe : Behaviour
     /// <summary>Retargets to the nearest active object carrying <paramref name="tag"/>.</summary>
     public void FindClosestTarget(string tag)
     {
-        SceneObject? best = null;
-        float bestSq = float.PositiveInfinity;
-        var all = Scene.AllWithTagIncludingInactive(tag);
-        var here = Transform.Position;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (o == Object || !o.ActiveInHierarchy) continue;
-            float d = Vector3.DistanceSquared(o.Transform.Position, here);
-            if (d < bestSq)
-            {
-                bestSq = d;
-                best = o;
-            }
-        }
+        var best = Scene.FindClosestWithTag(tag, Transform.Position, Object);
         if (agent != null) agent.StoppingDistance = tag == PickableTag ? 0f : 5f;
         target = best ?? Object;
     }
