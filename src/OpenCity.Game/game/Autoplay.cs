@@ -10,7 +10,7 @@ namespace OpenCity.Game;
 /// benchmark load; with the same seed a headless run repeats exactly.
 /// </summary>
 [KeepAcrossScenes]
-public sealed class Autoplay : IInputSource
+public sealed partial class Autoplay : IInputSource
 {
     private enum Mode { Wander, FetchGun, Fight, Flee, Revive }
 
@@ -32,7 +32,26 @@ public sealed class Autoplay : IInputSource
     private float _nextPickupSearch;
     private Scene? _scene;
 
+    /// <summary>
+    /// Longer things the automatic player does now and then (a drive, a visit to the market, a mission
+    /// step). The first one that is running, or that wants to start, takes the controls for the frame;
+    /// while none does, the player walks, fetches guns and fights as below.
+    /// </summary>
+    public interface IActivity
+    {
+        /// <summary>Feeds this frame's input and returns true while the activity holds the controls.</summary>
+        bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, float now);
+    }
+
+    private readonly List<IActivity> _activities = new();
+
     public Autoplay(int seed) => _rng = new Rng(seed);
+
+    /// <summary>Random numbers of the automatic player's own (seeded, so runs repeat).</summary>
+    public Rng Rng => _rng;
+
+    /// <summary>Adds an activity; earlier ones get the first say each frame.</summary>
+    public void AddActivity(IActivity activity) => _activities.Add(activity);
 
     /// <summary>Mode name for the heads-up display and tests.</summary>
     public string State => _mode.ToString();
@@ -78,6 +97,9 @@ public sealed class Autoplay : IInputSource
         }
         if (_mode == Mode.Revive) _mode = Mode.Wander;
         _clickPhase = 0;
+
+        for (int i = 0; i < _activities.Count; i++)
+            if (_activities[i].Feed(this, input, host, scene, player, now)) return;
 
         if (now >= _nextThink)
         {
