@@ -258,6 +258,14 @@ internal sealed class FrameDecoder
         return id;
     }
 
+    /// <summary>Skips the rest of a run of unchanged frames; returns how many were skipped (counting a long run costs nothing).</summary>
+    public int SkipRun()
+    {
+        int n = _repeatLeft;
+        _repeatLeft = 0;
+        return n;
+    }
+
     /// <summary>Moves <see cref="Frame"/> to the next recorded frame; false at the end of the stream.</summary>
     public bool Next()
     {

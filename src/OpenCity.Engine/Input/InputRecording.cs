@@ -255,19 +255,28 @@ public sealed class Recording
         }
         if (Complete && FinalStats != null) FinalStats.Write(w);
 
-        var fnv = Fnv64.Start();
-        fnv.Add(w.Span);
         var ms = _packed ??= new MemoryStream();
+        Pack(ms, w.Span, Version);
+        return ms.GetBuffer().AsSpan(0, (int)ms.Length);
+    }
+
+    /// <summary>The file around a body: magic, format, version, body length and checksum, packed length, then the deflated body.</summary>
+    internal static void Pack(MemoryStream ms, ReadOnlySpan<byte> body, string version)
+    {
+        var fnv = Fnv64.Start();
+        fnv.Add(body);
         ms.SetLength(0);
         var head = new ByteWriter(128);
         head.Bytes(Magic);
         head.U16(FormatVersion);
-        head.Str(Version);
-        head.U32((uint)w.Length);
+        head.Str(version);
+        head.U32((uint)body.Length);
         head.U64(fnv.Value);
+        head.U32(0); // the packed length, filled in below
         ms.Write(head.Span);
-        using (var z = new DeflateStream(ms, CompressionLevel.Optimal, leaveOpen: true)) z.Write(w.Span);
-        return ms.GetBuffer().AsSpan(0, (int)ms.Length);
+        using (var z = new DeflateStream(ms, CompressionLevel.Optimal, leaveOpen: true)) z.Write(body);
+        var all = ms.GetBuffer().AsSpan(0, (int)ms.Length);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(all.Slice(head.Length - 4), (uint)(all.Length - head.Length));
     }
 
     // ----- reading -----
@@ -307,6 +316,9 @@ public sealed class Recording
         int bodyLength = (int)Math.Min(r.U32(), int.MaxValue);
         if (bodyLength > MaxBodyBytes) throw new ReplayFileException("the replay file is damaged (its body is too large)");
         ulong sum = r.U64();
+        long packed = r.U32();
+        if (bytes.Length - r.Position < packed) throw new ReplayFileException("the replay file is truncated (it is shorter than its header says)");
+        if (bytes.Length - r.Position > packed) throw new ReplayFileException("the replay file is damaged (it is longer than its header says)");
         var body = new byte[bodyLength];
         int got = 0;
         try
@@ -401,24 +413,21 @@ public sealed class Recording
         // Every frame is checked before play starts, so a damaged stream is refused instead of played halfway.
         var dec = new FrameDecoder(s.Stream);
         if (!dec.Next()) throw new ReplayFileException("the replay file is damaged (a segment has no starting input)");
-        int n = 0;
-        while (dec.Next())
-        {
-            n++;
-            if (n > s.Frames) break;
-        }
+        long n = 0;
+        while (n <= s.Frames && dec.Next()) n += 1 + dec.SkipRun();
         if (n != s.Frames) throw new ReplayFileException($"the replay file is truncated or damaged (a segment says {s.Frames} frames and holds {n})");
         return s;
     }
 }
 
-/// <summary>The saved state a recording starts from: the plain files directly in the data folder (not the log, temporaries or files kept aside).</summary>
+/// <summary>The saved state a recording starts from: the plain files directly in the data folder (not the log, temporaries, files kept aside or recordings).</summary>
 public static class SavedState
 {
     public static bool IsSaveName(string name) =>
         DataFolder.IsSafeName(name) && name.Length <= 128 && !name.StartsWith('.')
         && !name.StartsWith("opencity.log", StringComparison.OrdinalIgnoreCase)
-        && !name.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase) && !name.EndsWith(".bad", StringComparison.OrdinalIgnoreCase);
+        && !name.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase) && !name.EndsWith(".bad", StringComparison.OrdinalIgnoreCase)
+        && !name.EndsWith(".ocrp", StringComparison.OrdinalIgnoreCase);
 
     public static List<SavedFile> Snapshot(string folder, Log log)
     {

@@ -46,9 +46,9 @@ public class DesktopProgramTests
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static (int code, string stdout, string stderr) Desktop(string args) => Run("dotnet", $"\"{App.Value}\" {args}");
+    internal static (int code, string stdout, string stderr) Desktop(string args) => Run("dotnet", $"\"{App.Value}\" {args}");
 
-    private static string TempDir()
+    internal static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "opencity-desktop-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
@@ -64,6 +64,11 @@ public class DesktopProgramTests
     [InlineData("--width 10")]
     [InlineData("--screenshot shot.txt")]
     [InlineData("--headless --scene nowhere")]
+    [InlineData("--replay")]
+    [InlineData("--verify")]
+    [InlineData("--replay r.ocrp --autoplay")]
+    [InlineData("--replay r.ocrp --record s.ocrp")]
+    [InlineData("--replay r.ocrp --replay-speed 3")]
     public void A_bad_command_line_prints_one_usage_line_and_exits_2(string args)
     {
         var dir = TempDir();
