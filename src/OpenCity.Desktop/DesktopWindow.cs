@@ -80,7 +80,7 @@ internal static class DesktopWindow
                 {
                     renderer.Draw(scene, w, h);
                     ui.Draw(scene, host, w, h);
-                    replay?.DrawOverlay(w);
+                    replay?.DrawOverlay(w, h);
                 }
                 catch (Exception e)
                 {

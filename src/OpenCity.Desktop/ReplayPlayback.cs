@@ -68,17 +68,17 @@ internal sealed class ReplayPlayback
         ReplayRun.StepOne(host, _player, _rec);
     }
 
-    public void DrawOverlay(int width)
+    /// <summary>One line at the bottom middle of the window: the frame, the speed or pause, and the keys.</summary>
+    public void DrawOverlay(int width, int height)
     {
         string state = !_player.HasFrame ? "end of the replay (Esc closes)" : Paused ? "paused (Space plays, Right steps)" : $"{SpeedText()}x (Up/Down speed, Space pauses)";
         string text = $"REPLAY  frame {_player.Played}/{_player.Total}  {state}";
-        int size = 20;
+        if (_player.Mismatch != null) text += "  - differs from the recording";
+        const int size = 20;
         int w = Raylib.MeasureText(text, size);
-        Raylib.DrawRectangle(8, 8, w + 16, size + 12, new Color(0, 0, 0, 160));
-        Raylib.DrawText(text, 16, 14, size, new Color(255, 220, 90, 255));
-        if (_player.Mismatch != null)
-            Raylib.DrawText("differs from the recording", 16, 14 + size + 12, size, new Color(255, 90, 90, 255));
-        _ = width;
+        int x = Math.Max(8, (width - w) / 2), y = Math.Max(8, height - size - 24);
+        Raylib.DrawRectangle(x - 10, y - 6, w + 20, size + 12, new Color(0, 0, 0, 170));
+        Raylib.DrawText(text, x, y, size, _player.Mismatch != null ? new Color(255, 110, 90, 255) : new Color(255, 220, 90, 255));
     }
 
     private string SpeedText() => Speed.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);

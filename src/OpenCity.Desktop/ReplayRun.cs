@@ -35,6 +35,7 @@ internal static class ReplayRun
 
         string dataRoot = Path.GetFullPath(options.DataDir ?? DataFolder.DefaultPath());
         string temp = Path.Combine(dataRoot, Recordings.Folder, $"play-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        RemoveStale(Path.Combine(dataRoot, Recordings.Folder));
         try
         {
             SavedState.Restore(seg.Saves, temp);
@@ -124,6 +125,32 @@ internal static class ReplayRun
         string how = whole && rec.Complete ? "the same digests and statistics" : whole ? "the same digests (the recording has no end: its run did not finish)" : "the same digests so far";
         Console.WriteLine($"replay verified: {player.Played} of {player.Total} frames, {player.DigestsChecked} world digests, {how}");
         return 0;
+    }
+
+    /// <summary>Removes the folders of replays whose program is gone (one that was killed could not clean up).</summary>
+    private static void RemoveStale(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        foreach (var dir in Directory.GetDirectories(folder, "play-*"))
+        {
+            var parts = Path.GetFileName(dir).Split('-');
+            if (parts.Length != 3 || !int.TryParse(parts[1], out int pid)) continue;
+            bool alive;
+            try
+            {
+                using var p = System.Diagnostics.Process.GetProcessById(pid);
+                alive = !p.HasExited;
+            }
+            catch (ArgumentException)
+            {
+                alive = false;
+            }
+            catch (InvalidOperationException)
+            {
+                alive = false;
+            }
+            if (!alive) TryDelete(dir);
+        }
     }
 
     private static void TryDelete(string dir)
