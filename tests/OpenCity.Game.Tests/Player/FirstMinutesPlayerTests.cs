@@ -102,4 +102,29 @@ public sealed class FirstMinutesPlayerTests
         // Nothing left over for a later tick.
         Assert.False(user.m_Jump);
     }
+
+    [Fact]
+    public void Travel_statistics_count_the_distance_walked_and_the_longest_stand_against_a_wall()
+    {
+        using var f = new PlayerFixture(s =>
+        {
+            s.CreateObject("PlayerTravel").AddComponent<PlayerTravel>();
+            var wall = s.CreateObject("Wall", new Vector3(0f, 1.5f, 6f));
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 3f, 0.5f);
+        });
+        f.Step(5);
+        f.Input.SetAxis("Vertical", 1f);
+        f.Input.MoveStick = true;
+        f.Step(60 * 8);
+        var stats = f.Host.Stats.Maxima;
+        // About 5.5 m to the wall, then pressed against it for most of the eight seconds.
+        Assert.InRange(stats[PlayerTravel.DistanceStat], 4.5, 7.0);
+        Assert.True(stats[PlayerTravel.StuckStat] > 3.0, "stuck " + stats[PlayerTravel.StuckStat]);
+        // Letting go of the keys is not being stuck.
+        f.Input.ClearAxes();
+        f.Input.MoveStick = false;
+        double before = stats[PlayerTravel.StuckStat];
+        f.Step(120);
+        Assert.Equal(before, stats[PlayerTravel.StuckStat]);
+    }
 }
