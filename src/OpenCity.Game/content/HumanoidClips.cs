@@ -1,49 +1,9 @@
 using System.Numerics;
 using static OpenCity.Engine.HumanBone;
 
-namespace OpenCity.Engine;
+using OpenCity.Engine;
 
-/// <summary>A registry of named clips the scene builders pick from.</summary>
-public static class ClipLibrary
-{
-    private static readonly Dictionary<string, AnimClip> Clips = new(StringComparer.Ordinal);
-    private static bool _humanoidsAdded;
-
-    private static void EnsureHumanoids()
-    {
-        if (_humanoidsAdded) return;
-        _humanoidsAdded = true;
-        HumanoidClips.RegisterAll();
-    }
-
-    public static void Register(AnimClip clip)
-    {
-        EnsureHumanoids();
-        if (clip != null) Clips[clip.Name] = clip;
-    }
-
-    public static bool TryGet(string name, out AnimClip clip)
-    {
-        EnsureHumanoids();
-        return Clips.TryGetValue(name ?? "", out clip!);
-    }
-
-    public static bool Has(string name) => TryGet(name, out _);
-
-    /// <summary>The clip of that name; an unknown name gives the standing idle.</summary>
-    public static AnimClip Get(string name) => TryGet(name, out var c) ? c : Clips["idle"];
-
-    public static IReadOnlyCollection<string> Names
-    {
-        get
-        {
-            EnsureHumanoids();
-            return Clips.Keys;
-        }
-    }
-
-    internal static void Add(AnimClip c) => Clips[c.Name] = c;
-}
+namespace OpenCity.Game;
 
 /// <summary>
 /// The procedural clips of the humanoid rig, with their events and root speeds. Root speeds (metres
@@ -54,9 +14,40 @@ public static class ClipLibrary
 /// </summary>
 public static class HumanoidClips
 {
-    public static AnimClip Get(string name) => ClipLibrary.Get(name);
-    public static bool Has(string name) => ClipLibrary.Has(name);
-    public static IReadOnlyCollection<string> Names => ClipLibrary.Names;
+    private static readonly object Gate = new();
+    private static bool _registered;
+
+    public static AnimClip Get(string name)
+    {
+        Register();
+        return ClipLibrary.Get(name);
+    }
+
+    public static bool Has(string name)
+    {
+        Register();
+        return ClipLibrary.Has(name);
+    }
+
+    public static IReadOnlyCollection<string> Names
+    {
+        get
+        {
+            Register();
+            return ClipLibrary.Names;
+        }
+    }
+
+    /// <summary>Registers every clip into the engine's clip library, once per program.</summary>
+    public static void Register()
+    {
+        lock (Gate)
+        {
+            if (_registered) return;
+            _registered = true;
+            RegisterAll();
+        }
+    }
 
     /// <summary>The locomotion plane over "Turn" (x) and "Forward" (y): idle, turns, walk at 0.5, run at 1, sprint at 2.</summary>
     public static BlendTree Locomotion()
@@ -102,7 +93,7 @@ public static class HumanoidClips
         return y * y * (3f - 2f * y);
     }
 
-    private static void Add(AnimClip c) => ClipLibrary.Add(c);
+    private static void Add(AnimClip c) => ClipLibrary.Register(c);
 
     private static AnimClip Clip(string name, float length, bool loop, PoseFunction f)
     {
@@ -594,7 +585,7 @@ public static class HumanoidClips
         return KeyClip(name, length, false, keys);
     }
 
-    internal static void RegisterAll()
+    private static void RegisterAll()
     {
         // Locomotion.
         Clip("idle", 3f, true, Idle);
