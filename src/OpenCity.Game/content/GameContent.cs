@@ -24,5 +24,8 @@ public static class GameContent
             }
         }
         if (host.Ads is NoAds) host.Ads = new HouseAds(host);
+        // The movement axes read as a stick does, whoever writes them (keys, stick, automatic player).
+        host.Input.ClampAxisToUnit("Horizontal");
+        host.Input.ClampAxisToUnit("Vertical");
     }
 }

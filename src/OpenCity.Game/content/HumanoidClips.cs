@@ -49,10 +49,12 @@ public static class HumanoidClips
         }
     }
 
+    private static BlendTree LocomotionPlane() => BlendTree.Plane("Turn", "Forward");
+
     /// <summary>The locomotion plane over "Turn" (x) and "Forward" (y): idle, turns, walk at 0.5, run at 1, sprint at 2.</summary>
     public static BlendTree Locomotion()
     {
-        return BlendTree.Locomotion()
+        return LocomotionPlane()
             .Add(Get("idle"), 0f, 0f)
             .Add(Get("turn_left"), -1f, 0f).Add(Get("turn_right"), 1f, 0f)
             .Add(Get("walk"), 0f, 0.5f)
@@ -64,14 +66,14 @@ public static class HumanoidClips
 
     /// <summary>Crouched locomotion over "Turn" and "Forward".</summary>
     public static BlendTree CrouchLocomotion() =>
-        BlendTree.Locomotion().Add(Get("crouch_idle"), 0f, 0f).Add(Get("crouch_walk"), 0f, 1f);
+        LocomotionPlane().Add(Get("crouch_idle"), 0f, 0f).Add(Get("crouch_walk"), 0f, 1f);
 
     /// <summary>Airborne blend over "Jump" (vertical speed): rising at +5, falling at -9.</summary>
     public static BlendTree Airborne() => new BlendTree("Jump").Add(Get("jump_up"), 5f).Add(Get("jump_fall"), -9f);
 
     /// <summary>Armed locomotion (footsteps with the armed events) over "Turn" and "Forward".</summary>
     public static BlendTree ArmedLocomotion(bool rifle) =>
-        BlendTree.Locomotion().Add(Get(rifle ? "rifle_idle" : "pistol_idle"), 0f, 0f).Add(Get(rifle ? "rifle_walk" : "pistol_walk"), 0f, 0.5f)
+        LocomotionPlane().Add(Get(rifle ? "rifle_idle" : "pistol_idle"), 0f, 0f).Add(Get(rifle ? "rifle_walk" : "pistol_walk"), 0f, 0.5f)
             .Add(Get(rifle ? "rifle_run" : "pistol_run"), 0f, 1f);
 
     // ----- helpers -----
