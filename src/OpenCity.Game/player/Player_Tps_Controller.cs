@@ -347,8 +347,9 @@ public partial class Player_Tps_Controller : Behaviour
             car_drive_btn?.SetActive(true);
             object_that_hit = o;
         }
-        else if (o.CompareTag("Money"))
+        else if (o.CompareTag("Money") && !o.IsDestroying && !o.IsDestroyed)
         {
+            // The body and the pick-up volume can both touch the money in one step: it pays once.
             Fire_Sound_Method2(pickup_sound_effect);
             int balance = Save_Playerpref.Get_Save_int(Enum_save_var.score) + how_much_person_can_pay;
             Save_Playerpref.Save_int(Enum_save_var.score, balance);
