@@ -68,7 +68,7 @@ public static class Program
 
     private static int RunHeadless(Host host, DesktopOptions options, StatsRecorder stats)
     {
-        host.Ads.FullScreenSeconds = 0f;
+        if (host.Ads is HouseAds house) house.FullScreenSeconds = 0f;
         host.Log.Info("headless run: no window, no sound");
         host.LoadScene(options.Scene);
         while (!host.QuitRequested && (options.Frames == 0 || host.Stats.Frames < options.Frames))

@@ -52,8 +52,8 @@ internal sealed class UiRenderer
         {
             if (o.GetComponentAt(i) is UIElement e && e.Enabled) DrawElement(e);
         }
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i].Object);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i).Object);
     }
 
     private Rectangle ToScreen(Vector4 r) => new(r.X * _scale, r.Y * _scale, r.Z * _scale, r.W * _scale);
@@ -296,7 +296,7 @@ internal sealed class UiRenderer
     }
 
     /// <summary>Our own stand-in ads: a full-screen card while one is showing, a small banner when visible.</summary>
-    private void DrawAds(AdService ads, int width, int height)
+    private void DrawAds(IAdService ads, int width, int height)
     {
         if (ads.BannerVisible)
         {

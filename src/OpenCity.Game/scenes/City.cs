@@ -47,6 +47,7 @@ public static class City
 
     public static void Build(Scene scene, int seed = 7)
     {
+        GameContent.Install(scene.Host);
         var rng = new Rng(seed);
         var root = scene.CreateObject("City");
         Ground(scene, root.Transform);

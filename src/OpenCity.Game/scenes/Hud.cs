@@ -89,6 +89,8 @@ public static class Hud
         // Sticks: the movement stick's parent is named with "Move"; the action stick is the first other stick.
         var moveParent = scene.CreateObject("MoveJoystick", root);
         b.MoveStick = Add<OnScreenStick>(scene, moveParent.Transform, "Stick", new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(170f, -170f), new Vector2(200f, 200f));
+        b.MoveStick.HorizontalAxis = "Horizontal";
+        b.MoveStick.VerticalAxis = "Vertical";
         var actionParent = scene.CreateObject("ActionJoystick", root);
         var action = Add<OnScreenStick>(scene, actionParent.Transform, "Stick", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-200f, -170f), new Vector2(180f, 180f));
         action.HorizontalAxis = "Mouse X";

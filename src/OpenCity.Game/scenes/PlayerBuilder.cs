@@ -24,6 +24,7 @@ public static class PlayerBuilder
 
     public static Built Build(Scene scene, Vector3 start, float headingDegrees = 0f, bool withGuns = true)
     {
+        GameContent.Install(scene.Host);
         var b = new Built();
         var player = scene.CreateObject("Player");
         player.Tag = "Player";
