@@ -127,4 +127,20 @@ public sealed class FirstMinutesPlayerTests
         f.Step(120);
         Assert.Equal(before, stats[PlayerTravel.StuckStat]);
     }
+
+    [Fact]
+    public void Play_locks_the_cursor_death_frees_it_for_the_panel_and_revival_locks_it_again()
+    {
+        using var f = new PlayerFixture();
+        f.Step();
+        Assert.True(f.Host.Input.CursorLocked);
+        Save_Playerpref.Save_int(Enum_save_var.score, 5000);
+        f.Ctl.player_health_functionality(150);
+        f.Step();
+        Assert.False(f.Host.Input.CursorLocked);
+        f.Hud.ReviveMoney.Click();
+        f.Step(130);
+        Assert.False(f.Hud.LosePanel.ActiveSelf);
+        Assert.True(f.Host.Input.CursorLocked);
+    }
 }
