@@ -143,4 +143,38 @@ public sealed class FirstMinutesPlayerTests
         Assert.False(f.Hud.LosePanel.ActiveSelf);
         Assert.True(f.Host.Input.CursorLocked);
     }
+
+    /// <summary>How close the line from the camera through the crosshair passes to the player's head.</summary>
+    private static float SightToHead(PlayerFixture f)
+    {
+        var cam = f.Built.Camera.Transform;
+        var head = f.Built.Pivot.Transform.Position;
+        var fwd = cam.Forward;
+        var d = head - cam.Position;
+        float along = Vector3.Dot(d, fwd);
+        return along < 0f ? float.PositiveInfinity : (d - fwd * along).Length();
+    }
+
+    [Theory]
+    [InlineData("behind", 0f, -1.0f, 6f, 3f, 0.4f)]
+    [InlineData("behind and right", 0.7f, -1.0f, 0.4f, 3f, 6f)]
+    public void Next_to_a_wall_the_camera_keeps_the_head_out_of_the_crosshair(string where, float x, float z, float sx, float sy, float sz)
+    {
+        using var f = new PlayerFixture(s =>
+        {
+            var wall = s.CreateObject("Wall", new Vector3(x, 1.5f, z));
+            wall.Layer = Layers.Buildings;
+            wall.AddComponent<BoxCollider>().Size = new Vector3(sx, sy, sz);
+            if (where == "behind and right")
+            {
+                var back = s.CreateObject("Back", new Vector3(0f, 1.5f, -1.0f));
+                back.Layer = Layers.Buildings;
+                back.AddComponent<BoxCollider>().Size = new Vector3(6f, 3f, 0.4f);
+            }
+        });
+        f.Step(90);
+        var cam = f.Built.Camera.Transform.Position;
+        Assert.True(cam.Z > -1.0f + 0.2f, where + ": the camera went into the wall at " + cam);
+        Assert.True(SightToHead(f) > 0.3f, where + ": the head covers the crosshair, " + SightToHead(f) + " m off the line");
+    }
 }
