@@ -85,6 +85,8 @@ public partial class Player_Tps_Controller
         if (rb != null) rb.Velocity = System.Numerics.Vector3.Zero;
         lose_panel?.SetActive(false);
         free_look_cam_script?.SetTarget(Transform);
+        // Back in play: the view turns with the mouse again.
+        if (free_look_cam_script != null && free_look_cam_script.m_LockCursor) Input.CursorLocked = true;
     }
 
     private void RefreshBars()

@@ -203,6 +203,8 @@ public partial class Player_Tps_Controller : Behaviour
 
     protected override void LateUpdate()
     {
+        // Dead: the pointer is needed for the revival buttons.
+        if (player_health <= 0f && lose_panel != null && lose_panel.ActiveSelf) Input.CursorLocked = false;
         if (Pause_functionality.pause)
         {
             if (m_Animator != null) m_Animator.Enabled = false;

@@ -102,4 +102,79 @@ public sealed class FirstMinutesPlayerTests
         // Nothing left over for a later tick.
         Assert.False(user.m_Jump);
     }
+
+    [Fact]
+    public void Travel_statistics_count_the_distance_walked_and_the_longest_stand_against_a_wall()
+    {
+        using var f = new PlayerFixture(s =>
+        {
+            s.CreateObject("PlayerTravel").AddComponent<PlayerTravel>();
+            var wall = s.CreateObject("Wall", new Vector3(0f, 1.5f, 6f));
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 3f, 0.5f);
+        });
+        f.Step(5);
+        f.Input.SetAxis("Vertical", 1f);
+        f.Input.MoveStick = true;
+        f.Step(60 * 8);
+        var stats = f.Host.Stats.Maxima;
+        // About 5.5 m to the wall, then pressed against it for most of the eight seconds.
+        Assert.InRange(stats[PlayerTravel.DistanceStat], 4.5, 7.0);
+        Assert.True(stats[PlayerTravel.StuckStat] > 3.0, "stuck " + stats[PlayerTravel.StuckStat]);
+        // Letting go of the keys is not being stuck.
+        f.Input.ClearAxes();
+        f.Input.MoveStick = false;
+        double before = stats[PlayerTravel.StuckStat];
+        f.Step(120);
+        Assert.Equal(before, stats[PlayerTravel.StuckStat]);
+    }
+
+    [Fact]
+    public void Play_locks_the_cursor_death_frees_it_for_the_panel_and_revival_locks_it_again()
+    {
+        using var f = new PlayerFixture();
+        f.Step();
+        Assert.True(f.Host.Input.CursorLocked);
+        Save_Playerpref.Save_int(Enum_save_var.score, 5000);
+        f.Ctl.player_health_functionality(150);
+        f.Step();
+        Assert.False(f.Host.Input.CursorLocked);
+        f.Hud.ReviveMoney.Click();
+        f.Step(130);
+        Assert.False(f.Hud.LosePanel.ActiveSelf);
+        Assert.True(f.Host.Input.CursorLocked);
+    }
+
+    /// <summary>How close the line from the camera through the crosshair passes to the player's head.</summary>
+    private static float SightToHead(PlayerFixture f)
+    {
+        var cam = f.Built.Camera.Transform;
+        var head = f.Built.Pivot.Transform.Position;
+        var fwd = cam.Forward;
+        var d = head - cam.Position;
+        float along = Vector3.Dot(d, fwd);
+        return along < 0f ? float.PositiveInfinity : (d - fwd * along).Length();
+    }
+
+    [Theory]
+    [InlineData("behind", 0f, -1.0f, 6f, 3f, 0.4f)]
+    [InlineData("behind and right", 0.7f, -1.0f, 0.4f, 3f, 6f)]
+    public void Next_to_a_wall_the_camera_keeps_the_head_out_of_the_crosshair(string where, float x, float z, float sx, float sy, float sz)
+    {
+        using var f = new PlayerFixture(s =>
+        {
+            var wall = s.CreateObject("Wall", new Vector3(x, 1.5f, z));
+            wall.Layer = Layers.Buildings;
+            wall.AddComponent<BoxCollider>().Size = new Vector3(sx, sy, sz);
+            if (where == "behind and right")
+            {
+                var back = s.CreateObject("Back", new Vector3(0f, 1.5f, -1.0f));
+                back.Layer = Layers.Buildings;
+                back.AddComponent<BoxCollider>().Size = new Vector3(6f, 3f, 0.4f);
+            }
+        });
+        f.Step(90);
+        var cam = f.Built.Camera.Transform.Position;
+        Assert.True(cam.Z > -1.0f + 0.2f, where + ": the camera went into the wall at " + cam);
+        Assert.True(SightToHead(f) > 0.3f, where + ": the head covers the crosshair, " + SightToHead(f) + " m off the line");
+    }
 }
