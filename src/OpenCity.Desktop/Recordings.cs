@@ -46,7 +46,7 @@ internal static class Recordings
             Path = path,
             Version = GameVersion,
             Autoplay = options.Autoplay,
-            AdSeconds = options.Headless ? 0f : host.Ads.FullScreenSeconds,
+            AdSeconds = options.Headless ? 0f : (host.Ads as HouseAds)?.FullScreenSeconds ?? 0f,
             TicksAds = !options.Headless,
             KeepSeconds = keep,
             Digester = WorldDigests.Take,

@@ -50,7 +50,8 @@ public sealed class Host
     public Preferences Prefs { get; }
     public DataFolder Data { get; }
     public AudioMixer Audio { get; }
-    public AdService Ads { get; }
+    /// <summary>The ad mediation service; <see cref="NoAds"/> until the game installs its own.</summary>
+    public IAdService Ads { get; set; }
     public UrlLauncher Urls { get; }
     public Scene? ActiveScene { get; private set; }
 
@@ -106,7 +107,7 @@ public sealed class Host
         if (options.LogToFile) Log.OpenFile(Path.Combine(Data.Path, "opencity.log"));
         Prefs = new Preferences(Data, Log);
         Audio = new AudioMixer(Log);
-        Ads = new AdService(this);
+        Ads = new NoAds();
         Urls = new UrlLauncher(Log);
     }
 

@@ -45,7 +45,8 @@ public sealed class InputPlayer : IInputSource
 
     /// <summary>
     /// Puts <paramref name="host"/> where the recording's segment started (random numbers, clock,
-    /// statistics, the input of the frame before) and becomes its input source. The host must be new,
+    /// statistics, the input of the frame before) and becomes its input source (the caller sets the ad
+    /// service up as the recording says). The host must be new,
     /// with the segment's saved state in its data folder; the caller then loads the segment's scene.
     /// </summary>
     public static InputPlayer Start(Host host, Recording rec, int segment, WorldDigester? digester)
@@ -65,7 +66,6 @@ public sealed class InputPlayer : IInputSource
         c.MaxFixedStepsPerFrame = s.MaxFixedSteps;
         host.QualityLevel = s.Quality;
         s.Stats.ApplyTo(host.Stats);
-        host.Ads.FullScreenSeconds = rec.AdSeconds;
 
         p._host = host;
         p._dec.Next();
