@@ -189,9 +189,9 @@ public sealed class Recording
     private MemoryStream? _packed;
 
     /// <summary>The whole file as bytes (reusing its buffers between calls).</summary>
-    public ReadOnlySpan<byte> ToBytes() => ToBytes(null);
+    public ReadOnlySpan<byte> ToBytes() => ToBytes(null, CompressionLevel.Optimal);
 
-    internal ReadOnlySpan<byte> ToBytes(FrameEncoder? liveEncoder)
+    internal ReadOnlySpan<byte> ToBytes(FrameEncoder? liveEncoder, CompressionLevel level)
     {
         var w = _body ??= new ByteWriter(4096);
         w.Clear();
@@ -256,12 +256,12 @@ public sealed class Recording
         if (Complete && FinalStats != null) FinalStats.Write(w);
 
         var ms = _packed ??= new MemoryStream();
-        Pack(ms, w.Span, Version);
+        Pack(ms, w.Span, Version, level);
         return ms.GetBuffer().AsSpan(0, (int)ms.Length);
     }
 
     /// <summary>The file around a body: magic, format, version, body length and checksum, packed length, then the deflated body.</summary>
-    internal static void Pack(MemoryStream ms, ReadOnlySpan<byte> body, string version)
+    internal static void Pack(MemoryStream ms, ReadOnlySpan<byte> body, string version, CompressionLevel level = CompressionLevel.Optimal)
     {
         var fnv = Fnv64.Start();
         fnv.Add(body);
@@ -274,7 +274,7 @@ public sealed class Recording
         head.U64(fnv.Value);
         head.U32(0); // the packed length, filled in below
         ms.Write(head.Span);
-        using (var z = new DeflateStream(ms, CompressionLevel.Optimal, leaveOpen: true)) z.Write(body);
+        using (var z = new DeflateStream(ms, level, leaveOpen: true)) z.Write(body);
         var all = ms.GetBuffer().AsSpan(0, (int)ms.Length);
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(all.Slice(head.Length - 4), (uint)(all.Length - head.Length));
     }
