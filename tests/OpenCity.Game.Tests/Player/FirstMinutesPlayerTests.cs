@@ -177,4 +177,45 @@ public sealed class FirstMinutesPlayerTests
         Assert.True(cam.Z > -1.0f + 0.2f, where + ": the camera went into the wall at " + cam);
         Assert.True(SightToHead(f) > 0.3f, where + ": the head covers the crosshair, " + SightToHead(f) + " m off the line");
     }
+
+    [Fact]
+    public void Every_gun_fires_with_its_barrel_at_the_crosshair_standing_walking_and_running()
+    {
+        using var f = new PlayerFixture();
+        f.Step(5);
+        var ctl = f.Ctl;
+        var worst = new List<string>();
+        foreach (var entry in ctl.guns)
+        {
+            var pick = f.Built.PickUps.Find(p => p.GetComponentsInChildren<Collider>().Any(c => c.Object.Name == entry.Name))!;
+            foreach (var c in pick.GetComponentsInChildren<Collider>()) ctl.contact_dispatch(c);
+            f.Input.ReleaseAll();
+            f.Step(60);
+            foreach (var (gait, v, run) in new[] { ("standing", 0f, false), ("walking", 1f, false), ("running", 1f, true) })
+            {
+                f.Input.ActionStick = true;
+                f.Input.SetAxis("Vertical", v);
+                f.Input.MoveStick = v != 0f;
+                if (run) f.Input.Hold("Run");
+                else f.Input.Release("Run");
+                // The kick of each shot lifts the barrel for a moment: judge where it points on average.
+                float sum = 0f;
+                for (int i = 0; i < 60; i++)
+                {
+                    ctl.bullets_in_clip = 30;
+                    f.Step();
+                    if (i < 30) continue;
+                    var muzzle = entry.muzzleEffectPlace!.Transform.Position;
+                    var toCross = Vector3.Normalize(ctl.crosshair!.Position - muzzle);
+                    float deg = MathF.Acos(Math.Clamp(Vector3.Dot(entry.Gun!.Transform.Forward, toCross), -1f, 1f)) * Mathx.Rad2Deg;
+                    sum += deg;
+                }
+                float mean = sum / 30f;
+                if (mean > 4f) worst.Add(entry.Name + " " + gait + ": " + mean.ToString("0.0") + " deg");
+            }
+            f.Input.ReleaseAll();
+            f.Step(30);
+        }
+        Assert.True(worst.Count == 0, string.Join("; ", worst));
+    }
 }
