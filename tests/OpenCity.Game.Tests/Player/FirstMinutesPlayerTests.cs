@@ -158,6 +158,7 @@ public sealed class FirstMinutesPlayerTests
     [Theory]
     [InlineData("behind", 0f, -1.0f, 6f, 3f, 0.4f)]
     [InlineData("behind and right", 0.7f, -1.0f, 0.4f, 3f, 6f)]
+    [InlineData("right", 0.6f, 0f, 0.4f, 3f, 12f)]
     public void Next_to_a_wall_the_camera_keeps_the_head_out_of_the_crosshair(string where, float x, float z, float sx, float sy, float sz)
     {
         using var f = new PlayerFixture(s =>
@@ -174,7 +175,7 @@ public sealed class FirstMinutesPlayerTests
         });
         f.Step(90);
         var cam = f.Built.Camera.Transform.Position;
-        Assert.True(cam.Z > -1.0f + 0.2f, where + ": the camera went into the wall at " + cam);
+        Assert.False(f.Scene.Physics().CheckSphere(cam, 0.1f, 1 << Layers.Buildings), where + ": the camera went into the wall at " + cam);
         Assert.True(SightToHead(f) > 0.3f, where + ": the head covers the crosshair, " + SightToHead(f) + " m off the line");
     }
 
