@@ -95,6 +95,8 @@ public static class PlayerBuilder
         var shaker = camObj.AddComponent<camera_shake_effect_action>();
         var rig = rigObj.AddComponent<FreeLookCam>();
         rig.m_UpdateType = 1;
+        // Mouse look works from the first frame of play; the pointer is freed for the death panel.
+        rig.m_LockCursor = true;
         rig.m_MoveSpeed = 6f;
         rig.m_TurnSmoothing = 18f;
         rig.m_TiltMax = 50f;
