@@ -82,8 +82,11 @@ public sealed class Host
     public string[] QualityNames { get; } = { "Low", "Medium", "High" };
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Raised after a scene is unloaded and before the next is built: the game resets its class-wide values.</summary>
+    /// <summary>Raised after a scene is unloaded and before the next is made.</summary>
     public event Action<string>? SceneChanging;
+
+    /// <summary>Raised when a new scene is made, before its builder runs and before any of its objects wake.</summary>
+    public event Action<Scene>? SceneCreated;
 
     /// <summary>Raised after a new scene is built and awake.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -155,6 +158,14 @@ public sealed class Host
         Clock.TimeSinceLevelLoad = 0f;
         Clock.FixedAccumulator = 0f;
         scene.BeginLoading();
+        try
+        {
+            SceneCreated?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "SceneCreated");
+        }
         try
         {
             _builders[name](scene);
