@@ -24,6 +24,7 @@ public static class Program
             return 0;
         }
         if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage);
+        if (options.Replay != null) return ReplayRun.Run(options);
 
         var host = new Host(new HostOptions
         {
@@ -44,6 +45,8 @@ public static class Program
         host.Screen.Width = options.Width;
         host.Screen.Height = options.Height;
         if (options.Autoplay) AutoplayHook.Attach(host);
+        var recorder = Recordings.Attach(host, options);
+        bool crashed = false;
 
         var stats = new StatsRecorder(options.Frames);
         int code;
@@ -60,7 +63,9 @@ public static class Program
         {
             host.Log.Exception(e, "desktop");
             code = 1;
+            crashed = true;
         }
+        Recordings.Finish(recorder, host, options, crashed);
         if (options.Stats) Console.WriteLine(stats.Json(host));
         host.Log.Close();
         return code;

@@ -42,6 +42,8 @@ public sealed class Host
     public Clock Clock { get; } = new();
     public InputState Input { get; } = new();
     public Rng Random { get; }
+    /// <summary>The seed the random numbers started from.</summary>
+    public int Seed { get; }
     public Log Log { get; }
     public RunStats Stats { get; } = new();
     public Screen Screen { get; } = new();
@@ -91,10 +93,17 @@ public sealed class Host
     /// <summary>Raised after a new scene is built and awake.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Called each frame once every input source has fed (a recording reads the input here).</summary>
+    public Action? InputFed { get; set; }
+
+    /// <summary>Called at the very end of each frame, before a pending scene switch (a recording takes its world digest here).</summary>
+    public Action? FrameEnding { get; set; }
+
     public Host(HostOptions? options = null)
     {
         options ??= new HostOptions();
         Log = new Log(Stats, options.LogToConsole);
+        Seed = options.Seed;
         Random = new Rng(options.Seed);
         Random.WallClock = options.WallClock;
         Data = new DataFolder(options.DataDir ?? DataFolder.DefaultPath(), Log);
@@ -210,6 +219,7 @@ public sealed class Host
                 Log.Exception(e, "input");
             }
         }
+        InputFed?.Invoke();
 
         Mark(0);
         var scene = ActiveScene;
@@ -260,6 +270,7 @@ public sealed class Host
         Mark(9);
         clock.FrameCount++;
         Stats.Frames++;
+        FrameEnding?.Invoke();
 
         if (_pendingScene != null) SwitchScene(_pendingScene);
     }

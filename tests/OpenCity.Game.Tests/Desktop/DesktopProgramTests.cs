@@ -8,9 +8,9 @@ namespace OpenCity.Game.Tests.Desktop;
 public class DesktopProgramTests
 {
     // The program is built once per test run, always: a program left over from older sources would test old code.
-    private static (int code, string stdout, string stderr) Desktop(string args) => Flow.DesktopProcess.Run(args);
+    internal static (int code, string stdout, string stderr) Desktop(string args) => Flow.DesktopProcess.Run(args);
 
-    private static string TempDir()
+    internal static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "opencity-desktop-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
@@ -26,6 +26,11 @@ public class DesktopProgramTests
     [InlineData("--width 10")]
     [InlineData("--screenshot shot.txt")]
     [InlineData("--headless --scene nowhere")]
+    [InlineData("--replay")]
+    [InlineData("--verify")]
+    [InlineData("--replay r.ocrp --autoplay")]
+    [InlineData("--replay r.ocrp --record s.ocrp")]
+    [InlineData("--replay r.ocrp --replay-speed 3")]
     public void A_bad_command_line_prints_one_usage_line_and_exits_2(string args)
     {
         var dir = TempDir();
