@@ -442,12 +442,9 @@ public sealed class DataFolder
             foreach (var f in _all)
                 if ((f.Dirty || f.DocumentDirty) && !f.Held) List(f);
         }
-        for (int i = 0; i < _dirty.Count; i++)
-        {
-            var f = _dirty[i];
-            f.Listed = false;
-            FlushFile(f);
-        }
+        // Files stay marked as listed while they are written, so serialising one does not list it again.
+        for (int i = 0; i < _dirty.Count; i++) FlushFile(_dirty[i]);
+        for (int i = 0; i < _dirty.Count; i++) _dirty[i].Listed = false;
         _dirty.Clear();
         return _failing == 0;
     }
@@ -456,7 +453,6 @@ public sealed class DataFolder
     {
         if (f.DocumentDirty) Serialize(f);
         if (!f.Dirty || f.Held) return;
-        f.Listed = false;
         if (!f.Probed)
         {
             // Never replace what is there without having read it: look first (once a run).
