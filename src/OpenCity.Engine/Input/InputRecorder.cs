@@ -195,7 +195,7 @@ public sealed class InputRecorder
             var bytes = _rec.ToBytes(_enc);
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_o.Path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool ok = _host.Data.WriteAtomic(_o.Path, bytes);
+            bool ok = _host.Data.WriteAtomic(_o.Path, bytes, out _);
             if (ok) WriteCount++;
             return ok;
         }
