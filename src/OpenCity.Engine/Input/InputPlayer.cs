@@ -55,9 +55,7 @@ public sealed class InputPlayer : IInputSource
         var s = rec.Segments[segment];
         host.Random.State = (s.Rng0, s.Rng1);
         var c = host.Clock;
-        c.Time = s.Time;
-        c.UnscaledTime = s.UnscaledTime;
-        c.FixedTime = s.FixedTime;
+        c.RestoreTimes(s.Time, s.UnscaledTime, s.FixedTime);
         c.TimeScale = s.TimeScale;
         c.FixedDeltaTime = s.FixedDeltaTime;
         c.MaximumDeltaTime = s.MaximumDeltaTime;

@@ -96,9 +96,9 @@ public sealed class InputRecorder
             Scene = scene,
             Rng0 = s0,
             Rng1 = s1,
-            Time = c.Time,
-            UnscaledTime = c.UnscaledTime,
-            FixedTime = c.FixedTime,
+            Time = c.TimeAsDouble,
+            UnscaledTime = c.UnscaledTimeAsDouble,
+            FixedTime = c.FixedTimeAsDouble,
             TimeScale = c.TimeScale,
             FixedDeltaTime = c.FixedDeltaTime,
             MaximumDeltaTime = c.MaximumDeltaTime,
@@ -198,7 +198,7 @@ public sealed class InputRecorder
             var bytes = _rec.ToBytes(_enc, final ? System.IO.Compression.CompressionLevel.Optimal : System.IO.Compression.CompressionLevel.Fastest);
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_o.Path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool ok = _host.Data.WriteAtomic(_o.Path, bytes);
+            bool ok = _host.Data.WriteAtomic(_o.Path, bytes, out _);
             if (ok) WriteCount++;
             return ok;
         }

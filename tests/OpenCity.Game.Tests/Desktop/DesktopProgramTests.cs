@@ -64,6 +64,34 @@ public class DesktopProgramTests
     }
 
     [Fact]
+    public void Without_a_display_the_window_program_says_so_in_one_line_and_exits_1()
+    {
+        var dir = TempDir();
+        var (code, stdout, stderr) = Desktop($"--frames 5 --data-dir \"{dir}\"");
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("No display found", line);
+        Assert.Contains("--headless", line);
+        Assert.Contains("No display found", File.ReadAllText(Path.Combine(dir, "opencity.log")));
+    }
+
+    [Fact]
+    public void A_run_whose_saves_cannot_be_written_exits_3_and_still_prints_its_stats()
+    {
+        // The data folder would have to be made inside a plain file: nothing can be saved.
+        var dir = TempDir();
+        File.WriteAllText(Path.Combine(dir, "file"), "");
+        var (code, stdout, stderr) = Desktop($"--headless --scene game --frames 30 --stats --data-dir \"{Path.Combine(dir, "file", "data")}\"");
+        Assert.Equal(3, code);
+        using var doc = System.Text.Json.JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt64());
+        Assert.True(doc.RootElement.GetProperty("save_failures").GetInt64() > 0);
+        Assert.Contains("Could not save", stderr);
+        Assert.Contains("exit status 3", stderr);
+    }
+
+    [Fact]
     public void The_picture_check_fails_a_flat_or_missing_picture_and_passes_a_real_one()
     {
         var dir = TempDir();

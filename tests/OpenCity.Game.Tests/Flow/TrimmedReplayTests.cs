@@ -43,7 +43,7 @@ public class TrimmedReplayTests
         replay.LoadScene(seg.Scene);
         while (player.HasFrame) replay.Step(player.NextDt);
 
-        Assert.Null(player.Mismatch);
+        Assert.True(player.Mismatch == null, player.Mismatch);
         Assert.Equal(seg.Digests.Count, player.DigestsChecked);
         Assert.True(player.DigestsChecked >= 35);
         Assert.Null(recording.FinalStats!.FirstDifference(StatsSnapshot.Of(replay.Stats)));
