@@ -167,29 +167,42 @@ public sealed partial class Autoplay : IInputSource
         else _fireHeld = 0f;
 
         if (move) moveTo = NextCorner(scene, me, moveTo, now);
+        // Getting round whatever it walked into: a few steps to one side.
+        if (move && now < _sidestepUntil) moveTo = _sidestepTo;
         if (_mode == Mode.Wander || _mode == Mode.Flee || _mode == Mode.FetchGun) faceTo = moveTo;
         Turn(input, scene, faceTo);
         if (move && Mathx.FlatDistance(me, moveTo) > 0.8f) Steer(input, scene, moveTo);
         if (run) input.PressButton("Run");
         if (fire) input.ActionStickTouched = true;
 
-        // Stuck against something: jump, then pick somewhere else to go.
-        if (now - _lastMoveCheck > 1.5f)
+        // Stuck against something (a person in the way, a prop): jump, step aside, then pick somewhere else to go.
+        float dt = now - _lastMoveCheck;
+        _lastMoveCheck = now;
+        if (!move || Mathx.FlatDistance(_lastPos, me) >= 0.5f)
         {
-            bool stuck = move && Vector3.Distance(_lastPos, me) < 0.5f;
-            _stuckFor = stuck ? _stuckFor + (now - _lastMoveCheck) : 0f;
             _lastPos = me;
-            _lastMoveCheck = now;
-            if (_stuckFor > 3f)
-            {
-                input.PressButton("Jump");
-                _hasGoal = false;
-                if (_mode != Mode.Fight) _mode = Mode.Wander;
-                _target = null;
-                _stuckFor = 0f;
-            }
+            _stuckFor = 0f;
+        }
+        else _stuckFor += dt;
+        if (_stuckFor > 1.2f)
+        {
+            input.PressButton("Jump");
+            _sideSign = -_sideSign;
+            var right = Rotations.Forward(player.Transform.Rotation);
+            right = new Vector3(right.Z, 0f, -right.X) * _sideSign;
+            _sidestepTo = me + right * 3f;
+            _sidestepUntil = now + 1f;
+            _hasGoal = false;
+            if (_mode != Mode.Fight) _mode = Mode.Wander;
+            _target = null;
+            _stuckFor = 0f;
+            _lastPos = me;
         }
     }
+
+    private Vector3 _sidestepTo;
+    private float _sidestepUntil = -1f;
+    private float _sideSign = 1f;
 
     private void Think(Scene scene, Player_Tps_Controller player, Vector3 me, float now)
     {
