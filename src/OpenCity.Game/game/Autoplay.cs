@@ -229,7 +229,7 @@ public sealed partial class Autoplay : IInputSource
         if (wantGun && now >= _nextPickupSearch)
         {
             _nextPickupSearch = now + 2f;
-            var pick = NearestPickup(scene, me, 120f, player.gun_name_selected);
+            var pick = NearestPickup(scene, me, 120f, player.gun_name_selected, player);
             if (pick != null)
             {
                 _target = pick;
@@ -324,7 +324,7 @@ public sealed partial class Autoplay : IInputSource
         return best;
     }
 
-    private SceneObject? NearestPickup(Scene scene, Vector3 me, float within, string? notThis)
+    private SceneObject? NearestPickup(Scene scene, Vector3 me, float within, string? notThis, Player_Tps_Controller player)
     {
         SceneObject? best = null;
         float bestD = within;
@@ -336,7 +336,8 @@ public sealed partial class Autoplay : IInputSource
             {
                 var o = _scratch[i];
                 if (notThis != null && o.Name == notThis) continue;
-                float d = Vector3.Distance(o.Transform.Position, me);
+                // A gun that does more harm over its rounds is worth a few more steps.
+                float d = Vector3.Distance(o.Transform.Position, me) - GunWorth(player, o.Name);
                 if (d < bestD)
                 {
                     bestD = d;
@@ -345,6 +346,15 @@ public sealed partial class Autoplay : IInputSource
             }
         }
         return best;
+    }
+
+    /// <summary>Metres of extra walk a gun is worth: its reserve times its damage, scaled.</summary>
+    private static float GunWorth(Player_Tps_Controller player, string name)
+    {
+        var guns = player.guns;
+        for (int i = 0; i < guns.Length; i++)
+            if (guns[i] != null && guns[i].Name == name) return Mathx.Clamp(guns[i].total_bullets * (float)guns[i].damage / 400f, 0f, 30f);
+        return 0f;
     }
 
     private static readonly string[] PersonTags = { "Enemy_Civilian", "Enemy_Gangster", "Enemy_Police", "Enemy_Army" };
