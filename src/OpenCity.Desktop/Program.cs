@@ -25,6 +25,7 @@ public static class Program
             return 0;
         }
         if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage);
+        if (options.Replay != null) return ReplayRun.Run(options);
 
         var host = new Host(new HostOptions
         {
@@ -45,7 +46,6 @@ public static class Program
         host.Screen.Width = options.Width;
         host.Screen.Height = options.Height;
         if (options.Autoplay) AutoplayHook.Attach(host);
-
         // The window library must not start without a display: it would crash the process.
         if (!options.Headless && !DisplayCheck.Found(out string why))
         {
@@ -58,6 +58,9 @@ public static class Program
         // Ctrl+C and a polite kill end the run as Quit does, so the last changes are written.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal(host));
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal(host));
+
+        var recorder = Recordings.Attach(host, options);
+        bool crashed = false;
 
         var stats = new StatsRecorder(options.Frames);
         int code;
@@ -74,7 +77,9 @@ public static class Program
         {
             host.Log.Exception(e, "desktop");
             code = host.Stats.Frames > 0 ? ExitCodes.Faults : ExitCodes.CouldNotStart;
+            crashed = true;
         }
+        Recordings.Finish(recorder, host, options, crashed);
         code = ExitCodes.AtEnd(host, code);
         if (options.Stats) Console.WriteLine(stats.Json(host));
         host.Log.Close();
@@ -89,7 +94,7 @@ public static class Program
 
     private static int RunHeadless(Host host, DesktopOptions options, StatsRecorder stats)
     {
-        host.Ads.FullScreenSeconds = 0f;
+        if (host.Ads is HouseAds house) house.FullScreenSeconds = 0f;
         host.Log.Info("headless run: no window, no sound");
         host.LoadScene(options.Scene);
         while (!host.QuitRequested && (options.Frames == 0 || host.Stats.Frames < options.Frames))
@@ -132,6 +137,7 @@ public sealed class StatsRecorder
     {
         "people_placed", "people_active_max", "police_placed", "cars_placed", "shots_fired", "crimes_reported",
         "max_wanted_level", "people_killed", "people_retired", "player_deaths", "disk_writes", "save_failures",
+        "people_fled_arrived", "player_stuck_seconds_max", "player_distance_m",
     };
 
     public string Json(Host host)
@@ -148,6 +154,11 @@ public sealed class StatsRecorder
             double v = s.Counters.TryGetValue(f, out long c) ? c : s.Maxima.TryGetValue(f, out double m) ? m : 0;
             sb.Append(",\"").Append(f).Append("\":").Append(v.ToString("0.###", inv));
         }
+        // Every other named counter and maximum the run kept, in name order.
+        var more = new SortedDictionary<string, double>(StringComparer.Ordinal);
+        foreach (var (k, c) in s.Counters) if (Array.IndexOf(Fields, k) < 0) more[k] = c;
+        foreach (var (k, m) in s.Maxima) if (Array.IndexOf(Fields, k) < 0) more[k] = m;
+        foreach (var (k, v) in more) sb.Append(",\"").Append(k).Append("\":").Append(v.ToString("0.###", inv));
         sb.Append(",\"exceptions\":").Append(s.Exceptions.ToString(inv));
         double perFrame = _measuredFrames > 0 ? (double)_allocTotal / _measuredFrames : 0;
         sb.Append(",\"alloc_bytes_per_frame\":").Append(perFrame.ToString("0.#", inv));

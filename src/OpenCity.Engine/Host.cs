@@ -42,13 +42,16 @@ public sealed class Host
     public Clock Clock { get; } = new();
     public InputState Input { get; } = new();
     public Rng Random { get; }
+    /// <summary>The seed the random numbers started from.</summary>
+    public int Seed { get; }
     public Log Log { get; }
     public RunStats Stats { get; } = new();
     public Screen Screen { get; } = new();
     public Preferences Prefs { get; }
     public DataFolder Data { get; }
     public AudioMixer Audio { get; }
-    public AdService Ads { get; }
+    /// <summary>The ad mediation service; <see cref="NoAds"/> until the game installs its own.</summary>
+    public IAdService Ads { get; set; }
     public UrlLauncher Urls { get; }
     public Scene? ActiveScene { get; private set; }
 
@@ -81,16 +84,26 @@ public sealed class Host
     public string[] QualityNames { get; } = { "Low", "Medium", "High" };
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Raised after a scene is unloaded and before the next is built: the game resets its class-wide values.</summary>
+    /// <summary>Raised after a scene is unloaded and before the next is made.</summary>
     public event Action<string>? SceneChanging;
+
+    /// <summary>Raised when a new scene is made, before its builder runs and before any of its objects wake.</summary>
+    public event Action<Scene>? SceneCreated;
 
     /// <summary>Raised after a new scene is built and awake.</summary>
     public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Called each frame once every input source has fed (a recording reads the input here).</summary>
+    public Action? InputFed { get; set; }
+
+    /// <summary>Called at the very end of each frame, before a pending scene switch (a recording takes its world digest here).</summary>
+    public Action? FrameEnding { get; set; }
 
     public Host(HostOptions? options = null)
     {
         options ??= new HostOptions();
         Log = new Log(Stats, options.LogToConsole);
+        Seed = options.Seed;
         Random = new Rng(options.Seed);
         Random.WallClock = options.WallClock;
         Data = new DataFolder(options.DataDir ?? DataFolder.DefaultPath(), Log, Stats);
@@ -101,7 +114,7 @@ public sealed class Host
         }
         Prefs = new Preferences(Data, Log);
         Audio = new AudioMixer(Log);
-        Ads = new AdService(this);
+        Ads = new NoAds();
         Urls = new UrlLauncher(Log);
     }
 
@@ -173,6 +186,14 @@ public sealed class Host
         scene.BeginLoading();
         try
         {
+            SceneCreated?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "SceneCreated");
+        }
+        try
+        {
             _builders[name](scene);
         }
         catch (Exception e)
@@ -211,6 +232,7 @@ public sealed class Host
                 Log.Exception(e, "input");
             }
         }
+        InputFed?.Invoke();
 
         Mark(0);
         var scene = ActiveScene;
@@ -263,6 +285,7 @@ public sealed class Host
         Mark(9);
         clock.FrameCount++;
         Stats.Frames++;
+        FrameEnding?.Invoke();
 
         if (_pendingScene != null) SwitchScene(_pendingScene);
     }

@@ -55,6 +55,14 @@ public sealed class Clock
 
     internal void AdvanceFixed(float step) => _fixedTime += step;
 
+    /// <summary>Puts the running sums where a recorded run had them (a replay starting mid-run).</summary>
+    internal void RestoreTimes(double time, double unscaledTime, double fixedTime)
+    {
+        _time = time;
+        _unscaledTime = unscaledTime;
+        _fixedTime = fixedTime;
+    }
+
     internal void LevelLoaded()
     {
         _sinceLevelLoad = 0;

@@ -89,7 +89,6 @@ public sealed class SavesInPlayTests
         var host = HostOn(dir);
         try
         {
-            GameStatics.Install(host);
             host.LoadScene(Scenes.Menu, MenuScene.Build);
             host.Step(1f / 60f);
             var notice = host.ActiveScene!.FindObjectOfType<StorageNoticeLabel>()!;
@@ -110,7 +109,6 @@ public sealed class SavesInPlayTests
         finally
         {
             Save_Playerpref.Bind(null);
-            GameStatics.Restore();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
