@@ -59,6 +59,14 @@ internal static class ReplayRun
         if (options.SeedGiven) host.Log.Warn("--seed is ignored: a replay uses the recording's seed");
         host.Log.Info($"replay of {Path.GetFullPath(options.Replay!)}: {rec.TotalFrames} frames from scene {seg.Scene}, seed {rec.Seed}");
 
+        if (!options.Headless && !DisplayCheck.Found(out string noDisplay))
+        {
+            host.Log.Error($"No display found ({noDisplay}); --headless runs the game without one");
+            host.Log.Close();
+            TryDelete(temp);
+            return ExitCodes.CouldNotStart;
+        }
+
         var player = InputPlayer.Start(host, rec, first, WorldDigests.Take);
         var stats = new StatsRecorder(options.Frames > 0 ? options.Frames : rec.TotalFrames);
         int code = 0;
