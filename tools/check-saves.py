@@ -229,6 +229,25 @@ def main():
         ("log says could not be read", "Rifle.dat could not be read" in log_of(data)),
     ], err)
 
+    # 9b. The same in a window run (which also records the saved state), where a virtual display exists.
+    if shutil.which("xvfb-run"):
+        data = os.path.join(base, "rifle-fifo-window")
+        os.makedirs(data)
+        os.mkfifo(os.path.join(data, "Rifle.dat"))
+        start = time.monotonic()
+        try:
+            p = subprocess.run(["xvfb-run", "-a", "dotnet", DLL, "--scene", "game", "--frames", "120", "--data-dir", data],
+                               capture_output=True, text=True, timeout=90)
+            code, err, hung = p.returncode, p.stderr, False
+        except subprocess.TimeoutExpired:
+            code, err, hung = None, "", True
+        check("Rifle.dat a named pipe, window mode", [
+            ("no hang", not hung), ("exit 3", code == 3),
+            ("pipe kept", stat.S_ISFIFO(os.lstat(os.path.join(data, "Rifle.dat")).st_mode)),
+        ], err)
+    else:
+        print("skip Rifle.dat a named pipe, window mode (no xvfb-run here)")
+
     # 10. Links planted at temporary names.
     data = os.path.join(base, "tmp-links")
     os.makedirs(data)
