@@ -427,6 +427,7 @@ public static class SavedState
         DataFolder.IsSafeName(name) && name.Length <= 128 && !name.StartsWith('.')
         && !name.StartsWith("opencity.log", StringComparison.OrdinalIgnoreCase)
         && !name.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase) && !name.EndsWith(".bad", StringComparison.OrdinalIgnoreCase)
+        && !name.Contains(".bad.", StringComparison.OrdinalIgnoreCase)
         && !name.EndsWith(".ocrp", StringComparison.OrdinalIgnoreCase);
 
     public static List<SavedFile> Snapshot(string folder, Log log)
