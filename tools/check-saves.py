@@ -263,6 +263,21 @@ def main():
         ("prefs.json written", prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score") == 80000),
     ], err)
 
+    # 10b. The log file a link out of the folder, or a pipe: never written through, never blocking.
+    for kind in ("link", "pipe"):
+        data = os.path.join(base, "log-" + kind)
+        os.makedirs(data)
+        if kind == "link":
+            os.symlink(victim, os.path.join(data, "opencity.log"))
+        else:
+            os.mkfifo(os.path.join(data, "opencity.log"))
+        code, out, err, secs, hung = run(data, game(), timeout=60)
+        check(f"opencity.log a {kind}", [
+            ("no hang", not hung), ("exit 0", code == 0),
+            ("victim untouched", open(victim).read() == "keep me"),
+            ("says so", "not a plain file" in err),
+        ], err)
+
     # 11. A read-only data folder (the game runs as a user who may not write it).
     data = os.path.join(base, "read-only")
     os.makedirs(data)
