@@ -289,7 +289,7 @@ def main():
     check("data folder read-only", [
         ("no hang", not hung), ("exit 3", code == 3),
         ("played on", st.get("frames") == 300), ("failures counted", st.get("save_failures", 0) > 0),
-        ("one warning", err.count("Could not save") == 1),
+        ("one warning", err.count("Could not save") + err.count("cannot be written") == 1),
         ("prefs.json untouched", open(os.path.join(data, "prefs.json"), "rb").read() == good),
     ], err)
 
@@ -313,7 +313,7 @@ def main():
             st = stats_of(out)
             check("data folder full", [
                 ("no hang", not hung), ("exit 3", code == 3),
-                ("played on", st.get("frames") == 300), ("one warning", err.count("Could not save") == 1),
+                ("played on", st.get("frames") == 300), ("one warning", err.count("Could not save") + err.count("cannot be written") == 1),
                 ("prefs.json whole", prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score") == 4242),
                 ("no temporary left", not [n for n in os.listdir(data) if n.endswith(".tmp")]),
             ], err)
