@@ -352,7 +352,7 @@ def main():
     for k in range(a.kills):
         p = subprocess.Popen(["dotnet", DLL, "--headless", "--autoplay", "--frames", "1000000", "--seed", str(k + 1), "--data-dir", data],
                              stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        delay = rng.uniform(0.8, 6.0)
+        delay = rng.uniform(0.3, 5.0)  # from start-up (when every record is written) into play
         time.sleep(delay)
         p.send_signal(signal.SIGKILL)
         p.wait()
