@@ -95,16 +95,47 @@ public sealed class DataFolder
         Path = System.IO.Path.GetFullPath(path);
         _log = log;
         _stats = stats;
+        bool created = true;
         try
         {
             Directory.CreateDirectory(Path);
         }
         catch (Exception e)
         {
-            log.Warn($"Data folder {Path} not created: {e.Message}");
+            created = false;
+            log.Warn($"Data folder {Path} not created ({e.Message}); the game plays on without saving and tries again at each save");
         }
         _realRoot = FileProbe.Resolve(Path, out _, out _) ?? Path;
         RemoveStaleTemporaries();
+        // Say at once (on the menu already) when nothing can be saved, not only at the first save.
+        if (!created) _unwritable = true;
+        else if (!CanCreateFiles(out string? why))
+        {
+            _unwritable = true;
+            log.Warn($"The data folder {Path} cannot be written ({why}); the game plays on without saving and tries again at each save");
+        }
+        if (_unwritable) UpdateNotice();
+    }
+
+    // The folder could not be made or written at start-up; cleared by the first write that succeeds.
+    private bool _unwritable;
+
+    private bool CanCreateFiles(out string? why)
+    {
+        why = null;
+        string probe = System.IO.Path.Combine(Path, ".write-check." + TempSuffix() + ".tmp");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 
     public string Path { get; }
@@ -484,12 +515,16 @@ public sealed class DataFolder
             f.Dirty = false;
             Writes++;
             _stats?.Count("disk_writes");
-            if (f.Failing)
+            if (f.Failing || _unwritable)
             {
-                f.Failing = false;
-                _failing--;
+                if (f.Failing)
+                {
+                    f.Failing = false;
+                    _failing--;
+                }
                 if (_failing == 0)
                 {
+                    _unwritable = false;
                     _log.Info("Saving works again");
                     UpdateNotice();
                 }
@@ -501,7 +536,7 @@ public sealed class DataFolder
         if (f.Failing) return;
         f.Failing = true;
         _failing++;
-        if (_failing == 1)
+        if (_failing == 1 && !_unwritable)
         {
             _log.Warn($"Could not save {f.FileName} ({reason}); the game plays on and tries again at the next save");
             UpdateNotice();
@@ -593,7 +628,7 @@ public sealed class DataFolder
         }
         if (held > 2) names += $" and {held - 2} more";
         if (held > 0) text = $"Could not read {names}: left untouched, so this run's progress in it is not saved.";
-        if (_failing > 0) text += (text.Length > 0 ? "\n" : "") + "Progress is not being saved: the data folder is read-only or full.";
+        if (_failing > 0 || _unwritable) text += (text.Length > 0 ? "\n" : "") + "Progress is not being saved: the data folder is read-only or full.";
         if (text == Notice) return;
         Notice = text;
         NoticeVersion++;

@@ -89,7 +89,7 @@ public class DesktopProgramTests
         using var doc = System.Text.Json.JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
         Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt64());
         Assert.True(doc.RootElement.GetProperty("save_failures").GetInt64() > 0);
-        Assert.Contains("Could not save", stderr);
+        Assert.Single(stderr.Split('\n'), l => l.Contains("without saving"));
         Assert.Contains("exit status 3", stderr);
     }
 
