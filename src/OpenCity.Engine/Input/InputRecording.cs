@@ -392,7 +392,7 @@ public sealed class Recording
         s.Frames = b.Count(int.MaxValue, "frame count");
         s.Seconds = b.Finite(1e9f, "length");
         s.Stream = b.Block(MaxBodyBytes, "frame stream");
-        int digests = b.Count(s.Frames + 1, "digest count");
+        int digests = b.Count(Math.Min(s.Frames, int.MaxValue - 1) + 1, "digest count");
         long frame = 0;
         for (int i = 0; i < digests; i++)
         {

@@ -31,6 +31,8 @@ public class DesktopProgramTests
     [InlineData("--replay r.ocrp --autoplay")]
     [InlineData("--replay r.ocrp --record s.ocrp")]
     [InlineData("--replay r.ocrp --replay-speed 3")]
+    [InlineData("--replay-from 5")]
+    [InlineData("--replay r.ocrp --replay-from -1")]
     public void A_bad_command_line_prints_one_usage_line_and_exits_2(string args)
     {
         var dir = TempDir();
