@@ -34,6 +34,9 @@ public static class Program
             // Runs with a frame count are repeatable: the wall clock is pinned to the seed.
             WallClock = options.Headless || options.Frames > 0 ? () => options.Seed : null,
         });
+        GameConfig.FromEnvironment(host.Log);
+        // --no-ads: the ad calls and their log lines still happen; nothing is drawn.
+        host.Ads.DisplayEnabled = !options.NoAds;
         Scenes.Register(host, options.Autoplay);
         if (!host.HasScene(options.Scene))
         {
@@ -68,7 +71,8 @@ public static class Program
 
     private static int RunHeadless(Host host, DesktopOptions options, StatsRecorder stats)
     {
-        host.Ads.FullScreenSeconds = 0f;
+        // Nobody looks at a headless run: house ads close themselves when their countdown ends.
+        host.Ads.AutoClose = true;
         host.Log.Info("headless run: no window, no sound");
         host.LoadScene(options.Scene);
         while (!host.QuitRequested && (options.Frames == 0 || host.Stats.Frames < options.Frames))
@@ -111,6 +115,7 @@ public sealed class StatsRecorder
     {
         "people_placed", "people_active_max", "police_placed", "cars_placed", "shots_fired", "crimes_reported",
         "max_wanted_level", "people_killed", "people_retired", "player_deaths",
+        "purchases", "upgrades", "money_spent", "market_visits", "pauses", "interstitials_shown", "rewarded_shown",
     };
 
     public string Json(Host host)

@@ -39,7 +39,6 @@ internal sealed class UiRenderer
             if (!canvas.IsActiveAndEnabled) continue;
             DrawNode(canvas.Object);
         }
-        DrawAds(host.Ads, width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }

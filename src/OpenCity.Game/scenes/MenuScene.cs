@@ -132,10 +132,7 @@ public static class MenuScene
         tagline.FontSize = 26;
         tagline.Color = new Color(0.9f, 0.92f, 0.96f);
 
-        var play = MenuButton(scene, band.Transform, "Play", 260, new Color(0.16f, 0.55f, 0.3f, 0.95f));
-        play.AddListener(() => host.LoadScene(Scenes.Game));
-        var quit = MenuButton(scene, band.Transform, "Quit", 360, new Color(0.55f, 0.18f, 0.18f, 0.95f));
-        quit.AddListener(host.Quit);
+        MenuPanels.Build(scene, band.Transform, canvasObj);
 
         var hint = scene.CreateObject("Controls", band.Transform).AddComponent<Label>();
         hint.Anchor = new Vector2(0.5f, 1f);
@@ -148,7 +145,7 @@ public static class MenuScene
         hint.Color = new Color(0.78f, 0.8f, 0.86f);
     }
 
-    private static Button MenuButton(Scene scene, Transform parent, string caption, float y, Color color)
+    internal static Button MenuButton(Scene scene, Transform parent, string caption, float y, Color color)
     {
         var b = scene.CreateObject(caption + " Button", parent).AddComponent<Button>();
         b.Anchor = new Vector2(0.5f, 0f);

@@ -1,0 +1,55 @@
+using OpenCity.Engine;
+
+namespace OpenCity.Game;
+
+/// <summary>
+/// What pauses the game besides the HUD's menu button: Esc, and the window losing the focus. Esc also
+/// backs out: it leaves the market, closes the settings, and resumes from the pause panel.
+/// </summary>
+public class PauseTriggers : Behaviour
+{
+    public UI_Manager? manager;
+    private bool _wasFocused = true;
+
+    protected override void Update()
+    {
+        var m = manager;
+        if (m == null) return;
+        var input = Input;
+        bool focused = input.Focused;
+        bool lostFocus = _wasFocused && !focused;
+        _wasFocused = focused;
+        if (input.GetKeyDown("escape")) Escape(m);
+        else if (lostFocus && !Pause_functionality.pause && !Busy(m)) m.pause_panel();
+    }
+
+    /// <summary>The market is opening or closing, or the player is down: nothing to pause.</summary>
+    private static bool Busy(UI_Manager m)
+    {
+        if (m.IsInvoking(nameof(UI_Manager.aftersometime)) || m.IsInvoking(nameof(UI_Manager.market_exit_btn_time))) return true;
+        if (m.MarketOpen) return true;
+        var lose = Player_Tps_Controller.tps_controller?.lose_panel;
+        return lose != null && lose.ActiveInHierarchy;
+    }
+
+    private static void Escape(UI_Manager m)
+    {
+        if (m.IsInvoking(nameof(UI_Manager.aftersometime)) || m.IsInvoking(nameof(UI_Manager.market_exit_btn_time))) return;
+        if (m.MarketOpen)
+        {
+            m.Market_Exit_btn();
+            return;
+        }
+        if (m.settings_panel != null && m.settings_panel.ActiveSelf)
+        {
+            m.settingsoff();
+            return;
+        }
+        if (m.pausepanel != null && m.pausepanel.ActiveSelf)
+        {
+            m.resume_pause();
+            return;
+        }
+        if (!Pause_functionality.pause && !Busy(m)) m.pause_panel();
+    }
+}
