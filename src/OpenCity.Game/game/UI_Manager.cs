@@ -67,6 +67,7 @@ public class UI_Manager : Behaviour
         if (player_cam != null) player_cam.Enabled = false;
         selection_ui?.SetActive(false);
         market_ui?.SetActive(true);
+        Player_Tps_Controller.tps_controller?.show_score_or_money();
         Host.Stats.Count("market_visits");
     }
 

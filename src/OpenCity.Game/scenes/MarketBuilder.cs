@@ -77,8 +77,8 @@ public static class MarketBuilder
 
         // The preview figure: the player's body, the player's melee clips, and the dress being tried on.
         var figure = scene.CreateObject("PlayerClone", room.Transform);
-        figure.Transform.LocalPosition = new Vector3(-2.2f, 0f, 1.2f);
-        figure.Transform.LocalRotation = Rotations.Euler(0f, 200f, 0f);
+        figure.Transform.LocalPosition = new Vector3(-1.9f, 0f, 1.2f);
+        figure.Transform.LocalRotation = Rotations.Euler(0f, 165f, 0f);
         var skeleton = HumanoidRig.Build(figure, new HumanoidLook
         {
             Shirt = new Color(0.85f, 0.85f, 0.82f),
@@ -169,7 +169,7 @@ public static class MarketBuilder
 
     private static SceneObject BuildGuns(Scene scene, Transform content, Player_Tps_Controller ctl, Built b)
     {
-        var page = scene.CreateObject("GunsPage", content);
+        var page = Page(scene, content, "GunsPage");
         var list = page.AddComponent<MarketGunList>();
         list.player = ctl;
         b.GunList = list;
@@ -236,7 +236,7 @@ public static class MarketBuilder
 
     private static SceneObject BuildClothes(Scene scene, Transform content, Player_Tps_Controller ctl)
     {
-        var page = scene.CreateObject("ClothesPage", content);
+        var page = Page(scene, content, "ClothesPage");
         var shop = new clothes_store_system[Dresses.Length];
         var tiles = page.AddComponent<MarketDressTiles>();
         tiles.wearing = new SceneObject[Dresses.Length];
@@ -272,7 +272,7 @@ public static class MarketBuilder
 
     private static SceneObject BuildMelee(Scene scene, Transform content, Player_Tps_Controller ctl, Melee_combat_system_market_ui preview)
     {
-        var page = scene.CreateObject("MeleePage", content);
+        var page = Page(scene, content, "MeleePage");
         var left = Panel(scene, page.Transform, "Combos", TopLeft, Vector2.Zero, new Vector2(405f, 570f), Sheet);
         Label(scene, left.Transform, "Header", "Melee combos", TopLeft, new Vector2(22f, 16f), new Vector2(360f, 40f), 30f, Ink, TextAlign.Left);
         ComboRow(scene, left.Transform, 0, "Street Brawler", "Jabs and low kicks", 0, null, null, preview.Show_Reel_combo1, () => ctl.fight_combo1_Equipped(Icon(ctl, "Combo1")));
@@ -284,6 +284,14 @@ public static class MarketBuilder
         ctl.show_price_btn_health_text = UpgradeBlock(scene, right.Transform, 76f, "Max health", new Color(0.86f, 0.16f, 0.16f), () => ctl.total_health_text_show, ctl.health_increment_functionality, ctl.player_health_increment_storething);
         ctl.show_price_btn_stamina_text = UpgradeBlock(scene, right.Transform, 320f, "Max stamina", new Color(0.2f, 0.62f, 0.95f), () => ctl.total_stamina_text_show, ctl.stamina_increment_functionality, ctl.player_stamina_increment_storething);
         return page;
+    }
+
+    /// <summary>A counter's page: a clear rectangle over the content area that its cards are placed in.</summary>
+    private static SceneObject Page(Scene scene, Transform content, string name)
+    {
+        var p = Add<Panel>(scene, content, name, TopLeft, Vector2.Zero, new Vector2(830f, 570f));
+        p.Color = new Color(0f, 0f, 0f, 0f);
+        return p.Object;
     }
 
     /// <summary>The instant-action panel's selection icon of that name.</summary>
@@ -301,7 +309,7 @@ public static class MarketBuilder
         var t = row.Transform;
         Label(scene, t, "Name", "Combo " + (i + 1) + ": " + title, TopLeft, new Vector2(16f, 10f), new Vector2(340f, 34f), 24f, Ink, TextAlign.Left);
         Label(scene, t, "Blurb", blurb, TopLeft, new Vector2(16f, 44f), new Vector2(340f, 26f), 18f, Muted, TextAlign.Left);
-        Label(scene, t, "Price", price > 0 ? "$" + IntText.Of(price) : "Free", TopLeft, new Vector2(16f, 72f), new Vector2(200f, 28f), 21f, Gold, TextAlign.Left);
+        Label(scene, t, "Price", price > 0 ? "$" + IntText.Of(price) : "Free", TopRight, new Vector2(-16f, 44f), new Vector2(110f, 28f), 21f, Gold, TextAlign.Right);
         Button(scene, t, "Preview", "Preview", BottomLeft, new Vector2(14f, -12f), new Vector2(160f, 50f), Plain, reel);
         var useBtn = Button(scene, t, "Use", "Fight with it", BottomRight, new Vector2(-14f, -12f), new Vector2(175f, 50f), Blue, use, 21f);
         if (buy == null || ctl == null) return;
