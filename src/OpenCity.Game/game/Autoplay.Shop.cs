@@ -381,8 +381,8 @@ public sealed partial class Autoplay
 
         private static readonly string[] HudMenu = { "HUD", "MenuButton" };
         private static readonly string[] HudMarket = { "HUD", "MarketButton" };
-        private static readonly string[] PauseResume = { "Panels", "PausePanel/Card/Resume" };
-        private static readonly string[] PauseMarket = { "Panels", "PausePanel/Card/Market" };
+        private static readonly string[] PauseResume = { "GamePanels", "PausePanel/Card/Resume" };
+        private static readonly string[] PauseMarket = { "GamePanels", "PausePanel/Card/Market" };
         private static readonly string[] GunsTab = { "MarketUI", "GunsTab" };
         private static readonly string[] ClothesTab = { "MarketUI", "ClothesTab" };
         private static readonly string[] MeleeTab = { "MarketUI", "MeleeTab" };

@@ -43,7 +43,7 @@ public static class GamePanels
         hud.MenuButton.AddListener(ui.pause_panel);
 
         b.Instant = BuildInstant(scene, hudRoot, ctl);
-        var panels = scene.CreateObject("Panels");
+        var panels = scene.CreateObject("GamePanels");
         panels.AddComponent<Canvas>().SortOrder = 20;
         b.Pause = BuildPause(scene, panels.Transform, ui, b);
         b.Settings = BuildSettings(scene, panels.Transform, ui, b);
