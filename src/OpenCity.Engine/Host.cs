@@ -48,7 +48,8 @@ public sealed class Host
     public Preferences Prefs { get; }
     public DataFolder Data { get; }
     public AudioMixer Audio { get; }
-    public AdService Ads { get; }
+    /// <summary>The ad mediation service; <see cref="NoAds"/> until the game installs its own.</summary>
+    public IAdService Ads { get; set; }
     public UrlLauncher Urls { get; }
     public Scene? ActiveScene { get; private set; }
 
@@ -97,7 +98,7 @@ public sealed class Host
         if (options.LogToFile) Log.OpenFile(Path.Combine(Data.Path, "opencity.log"));
         Prefs = new Preferences(Data, Log);
         Audio = new AudioMixer(Log);
-        Ads = new AdService(this);
+        Ads = new NoAds();
         Urls = new UrlLauncher(Log);
     }
 

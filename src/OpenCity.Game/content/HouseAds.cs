@@ -3,26 +3,299 @@ using OpenCity.Engine;
 namespace OpenCity.Game;
 
 /// <summary>
-/// The house ads the local ad stand-in shows: the game promoting its own things (a gun in the market, a
-/// dress, the next mission, the combos). The ad shown is picked by how many have been shown, so runs repeat.
+/// The game's house ads: a local stand-in for an ad mediation service, shaped like one: initialisation with an application
+/// key and ad units, a banner, interstitials and rewarded videos with their availability, and every
+/// notification, all on the main thread. No network: every load fills at once, and a full-screen ad is a
+/// card the game draws (promoting the game's own things, see <see cref="HouseAdCreatives"/>) with a countdown in real seconds; it closes when the player closes it, or by
+/// itself when <see cref="AutoClose"/> is set (runs with no person in front of them). With
+/// <see cref="DisplayEnabled"/> off nothing is drawn and full-screen ads close at once, but every call
+/// and notification still happens.
 /// </summary>
-public static class HouseAds
+public sealed class HouseAds : IAdService
 {
-    public sealed record Ad(string Kicker, string Title, string Body, string Action, Color Accent, string Sprite);
+    private readonly Host _host;
 
-    public static readonly Ad[] Interstitials =
+    public HouseAds(Host host) => _host = host;
+
+    public bool Initialized { get; private set; }
+    public string AppKey { get; private set; } = "";
+    public IReadOnlyList<AdUnit> Units => _units;
+    private readonly List<AdUnit> _units = new();
+    /// <summary>Reward notifications are raised on the client (the stand-in has no server).</summary>
+    public bool ClientSideCallbacks { get; private set; }
+    /// <summary>The advertiser identifier: the stand-in tracks nobody, so it is all zeros.</summary>
+    public string AdvertiserId => "00000000-0000-0000-0000-000000000000";
+
+    public bool BannerLoaded { get; private set; }
+    public bool BannerVisible { get; private set; }
+    public BannerPosition BannerPosition { get; private set; } = BannerPosition.Top;
+    public bool InterstitialReady { get; private set; }
+    public bool RewardedReady { get; private set; }
+    public AdKind? Showing { get; private set; }
+    /// <summary>Real seconds left on the full-screen ad's countdown.</summary>
+    public float ShowingLeft { get; private set; }
+    /// <summary>The countdown is over: the close button shows.</summary>
+    public bool CanClose => Showing != null && ShowingLeft <= 0f;
+    /// <summary>The countdown of a full-screen ad, in real seconds.</summary>
+    public float FullScreenSeconds { get; set; } = 5f;
+    /// <summary>Close a full-screen ad when its countdown ends (headless runs, tests).</summary>
+    public bool AutoClose { get; set; } = true;
+    /// <summary>Whether house ads are drawn at all (off for a player who wants none).</summary>
+    public bool DisplayEnabled { get; set; } = true;
+    /// <summary>The rewarded placement the stand-in's videos pay.</summary>
+    public AdPlacement RewardedPlacement { get; set; } = new("DefaultRewardedVideo", "Dollars", 1000);
+
+    /// <summary>When set, loads fail with this error (a service with nothing to fill).</summary>
+    public AdError? NoFill { get; set; }
+
+    public int InterstitialsShown { get; private set; }
+    public int InterstitialsLoaded { get; private set; }
+    public int RewardedShown { get; private set; }
+    /// <summary>Full-screen ads shown so far (the game picks its house ad by it).</summary>
+    public int FullScreenCount { get; private set; }
+
+    // ----- notifications (raised on the main thread) -----
+    public event Action? BannerAdLoaded;
+    public event Action<AdError>? BannerAdLoadFailed;
+    public event Action? BannerAdClicked;
+    public event Action? BannerAdScreenPresented;
+    public event Action? BannerAdScreenDismissed;
+#pragma warning disable CS0067 // a house ad never leaves the game
+    public event Action? BannerAdLeftApplication;
+#pragma warning restore CS0067
+    public event Action? InterstitialAdReady;
+    public event Action<AdError>? InterstitialAdLoadFailed;
+    public event Action? InterstitialAdShowSucceeded;
+    public event Action<AdError>? InterstitialAdShowFailed;
+    public event Action? InterstitialAdClicked;
+    public event Action? InterstitialAdOpened;
+    public event Action? InterstitialAdClosed;
+    public event Action? RewardedVideoAdOpened;
+    public event Action? RewardedVideoAdClosed;
+    public event Action<bool>? RewardedVideoAvailabilityChanged;
+    public event Action? RewardedVideoAdStarted;
+    public event Action? RewardedVideoAdEnded;
+    public event Action<AdPlacement>? RewardedVideoAdRewarded;
+    public event Action<AdError>? RewardedVideoAdShowFailed;
+    public event Action<AdPlacement>? RewardedVideoAdClicked;
+
+    private Action? _onRewarded;
+    private Action? _onClosed;
+    private bool _rewardEarned;
+    private bool _bannerWanted;
+
+    public void SetClientSideCallbacks(bool on) => ClientSideCallbacks = on;
+
+    /// <summary>Starts the service with the application key.</summary>
+    public void Init(string appKey)
     {
-        new("NOW IN THE MARKET", "The Rifle", "Thirty rounds, a hundred and twenty metres of reach. Upgrade it all the way.", "Visit the market", new Color(0.95f, 0.62f, 0.15f), "bullet"),
-        new("NEW IN CLOTHES", "Camo Fatigues", "Blend into the park or stand out on the avenue. Try it on for free.", "Try it on", new Color(0.45f, 0.6f, 0.3f), "star"),
-        new("NEXT MISSION", "Wheels Wanted", "A buyer across town needs a car, no questions asked. The pay is good.", "Find the marker", new Color(0.3f, 0.6f, 0.95f), "lightning"),
-        new("MELEE COMBOS", "Kick Master", "Spinning kicks, high and low. Preview it on the dummy before you buy.", "See the combos", new Color(0.9f, 0.3f, 0.3f), "heart"),
-    };
+        AppKey = appKey ?? "";
+        Initialized = true;
+    }
 
-    public static readonly Ad Rewarded =
-        new("REWARDED VIDEO", "Open City Bank", "Watch to the end and the bank puts money in your pocket.", "Keep watching", new Color(0.35f, 0.85f, 0.4f), "money");
+    /// <summary>Starts the service with the application key and the ad units to serve.</summary>
+    public void Init(string appKey, params AdUnit[] units)
+    {
+        Init(appKey);
+        foreach (var u in units)
+        {
+            if (_units.Contains(u)) continue;
+            _units.Add(u);
+            if (u == AdUnit.RewardedVideo) SetRewardedReady(true);
+        }
+    }
 
-    public const string Banner = "Open City Market: new guns and clothes every week";
+    public void LoadBanner(BannerSize size = BannerSize.Standard, BannerPosition position = BannerPosition.Top)
+    {
+        BannerPosition = position;
+        if (NoFill is { } error)
+        {
+            Raise(BannerAdLoadFailed, error);
+            return;
+        }
+        BannerLoaded = true;
+        Raise(BannerAdLoaded);
+        if (_bannerWanted) DisplayBanner();
+    }
 
-    public static Ad For(AdService ads) =>
-        ads.Showing == AdKind.Rewarded ? Rewarded : Interstitials[Math.Max(0, ads.FullScreenCount - 1) % Interstitials.Length];
+    /// <summary>Displays the banner; asked before the banner has loaded, it shows as soon as it loads.</summary>
+    public void DisplayBanner()
+    {
+        _bannerWanted = true;
+        if (!BannerLoaded || BannerVisible) return;
+        BannerVisible = true;
+        Raise(BannerAdScreenPresented);
+    }
+
+    public void HideBanner()
+    {
+        _bannerWanted = false;
+        if (!BannerVisible) return;
+        BannerVisible = false;
+        Raise(BannerAdScreenDismissed);
+    }
+
+    /// <summary>The player clicked the banner (the stand-in never leaves the game).</summary>
+    public void ClickBanner()
+    {
+        if (!BannerVisible) return;
+        Raise(BannerAdClicked);
+    }
+
+    public void LoadInterstitial()
+    {
+        InterstitialsLoaded++;
+        if (NoFill is { } error)
+        {
+            Raise(InterstitialAdLoadFailed, error);
+            return;
+        }
+        InterstitialReady = true;
+        Raise(InterstitialAdReady);
+    }
+
+    /// <summary>Shows the loaded interstitial; without one the show fails (notified) and nothing is shown.</summary>
+    public bool ShowInterstitial(Action? onClosed = null)
+    {
+        if (!InterstitialReady || Showing != null)
+        {
+            Raise(InterstitialAdShowFailed, new AdError(509, Showing != null ? "Another ad is showing" : "No ad loaded"));
+            return false;
+        }
+        InterstitialReady = false;
+        InterstitialsShown++;
+        FullScreenCount++;
+        _host.Stats.Count("interstitials_shown");
+        _onClosed = onClosed;
+        _onRewarded = null;
+        Showing = AdKind.Interstitial;
+        ShowingLeft = FullScreenSeconds;
+        Raise(InterstitialAdOpened);
+        Raise(InterstitialAdShowSucceeded);
+        if (!DisplayEnabled) Close();
+        return true;
+    }
+
+    public bool IsRewardedVideoAvailable() => RewardedReady;
+
+    /// <summary>Shows a rewarded video; it pays (notified) when its countdown has run out.</summary>
+    public bool ShowRewarded(Action? onRewarded, Action? onClosed = null)
+    {
+        if (!RewardedReady || Showing != null)
+        {
+            Raise(RewardedVideoAdShowFailed, new AdError(509, Showing != null ? "Another ad is showing" : "No video available"));
+            return false;
+        }
+        SetRewardedReady(false);
+        RewardedShown++;
+        FullScreenCount++;
+        _host.Stats.Count("rewarded_shown");
+        _onRewarded = onRewarded;
+        _onClosed = onClosed;
+        _rewardEarned = false;
+        Showing = AdKind.Rewarded;
+        ShowingLeft = FullScreenSeconds;
+        Raise(RewardedVideoAdOpened);
+        Raise(RewardedVideoAdStarted);
+        if (!DisplayEnabled || FullScreenSeconds <= 0f) EndVideo();
+        if (!DisplayEnabled) Close();
+        return true;
+    }
+
+    /// <summary>The player clicked the full-screen ad.</summary>
+    public void ClickFullScreen()
+    {
+        if (Showing == AdKind.Interstitial) Raise(InterstitialAdClicked);
+        else if (Showing == AdKind.Rewarded) Raise(RewardedVideoAdClicked, RewardedPlacement);
+    }
+
+    /// <summary>Counts the full-screen ad down; called once a frame with real seconds.</summary>
+    public void Tick(float realSeconds)
+    {
+        if (Showing == null) return;
+        if (ShowingLeft > 0f)
+        {
+            ShowingLeft -= realSeconds;
+            if (ShowingLeft <= 0f)
+            {
+                ShowingLeft = 0f;
+                if (Showing == AdKind.Rewarded) EndVideo();
+            }
+        }
+        if (AutoClose && ShowingLeft <= 0f) Close();
+    }
+
+    private void EndVideo()
+    {
+        if (_rewardEarned) return;
+        _rewardEarned = true;
+        Raise(RewardedVideoAdEnded);
+        Raise(RewardedVideoAdRewarded, RewardedPlacement);
+        var rewarded = _onRewarded;
+        _onRewarded = null;
+        Safe(rewarded);
+    }
+
+    /// <summary>Closes the full-screen ad (the close button). A video closed early pays nothing.</summary>
+    public void Close()
+    {
+        var kind = Showing;
+        if (kind == null) return;
+        Showing = null;
+        ShowingLeft = 0f;
+        var closed = _onClosed;
+        _onRewarded = null;
+        _onClosed = null;
+        if (kind == AdKind.Rewarded)
+        {
+            Raise(RewardedVideoAdClosed);
+            // The next video fills at once.
+            SetRewardedReady(true);
+        }
+        else Raise(InterstitialAdClosed);
+        Safe(closed);
+    }
+
+    private void SetRewardedReady(bool ready)
+    {
+        if (RewardedReady == ready) return;
+        RewardedReady = ready;
+        Raise(RewardedVideoAvailabilityChanged, ready);
+    }
+
+    private void Safe(Action? a)
+    {
+        try
+        {
+            a?.Invoke();
+        }
+        catch (Exception e)
+        {
+            _host.Log.Exception(e, "ad callback");
+        }
+    }
+
+    private void Raise(Action? handlers)
+    {
+        try
+        {
+            handlers?.Invoke();
+        }
+        catch (Exception e)
+        {
+            _host.Log.Exception(e, "ad notification");
+        }
+    }
+
+    private void Raise<T>(Action<T>? handlers, T arg)
+    {
+        try
+        {
+            handlers?.Invoke(arg);
+        }
+        catch (Exception e)
+        {
+            _host.Log.Exception(e, "ad notification");
+        }
+    }
 }

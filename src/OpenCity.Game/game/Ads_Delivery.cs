@@ -11,7 +11,7 @@ public class Ads_Delivery : Behaviour
 {
     public static Ads_Delivery? ads_;
 
-    private AdService? _service;
+    private IAdService? _service;
 
     protected override void Awake()
     {

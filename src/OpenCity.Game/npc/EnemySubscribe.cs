@@ -7,7 +7,7 @@ namespace OpenCity.Game;
 /// The controller of every person in the city: its kind, its temperament and gun, its current behaviour,
 /// and the reaction entry that decides how it and the people around it answer an attack.
 /// </summary>
-public partial class EnemySubscribe : Behaviour
+public partial class EnemySubscribe : CharacterMotor
 {
     public ThirdPersonChAI TP_character_ai = new();
     public ShootingAI[] ai_shooting = Array.Empty<ShootingAI>();
@@ -316,11 +316,12 @@ public partial class EnemySubscribe : Behaviour
                     n.ai_behaviour_action = AI_Behaviour_Actions.Fear_and_run;
                     Sound_Method(Pick(run_sound_1, run_sound_2, run_sound_3));
                 }
-                else if (n.can_fight || n.can_shoot_short_guns || n.can_shoot_big_guns)
+                else if ((n.can_fight || n.can_shoot_short_guns || n.can_shoot_big_guns) && fighter != null)
                 {
+                    // With nobody to fight (a person knocked down by a car nobody drives) a fighter is left
+                    // as it was: turned to fight, it would go for whatever it was walking to.
                     n.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
-                    // Without a fighter the neighbour keeps the opponent it had.
-                    if (fighter != null) n.target = fighter;
+                    n.target = fighter;
                     Sound_Method(Pick(fight_sound_1, fight_sound_2, fight_sound_3));
                 }
             }
@@ -347,10 +348,12 @@ public partial class EnemySubscribe : Behaviour
         }
     }
 
+    /// <summary>Turns to fight <paramref name="fighter"/>; with nobody to fight the person is left as it was.</summary>
     private void Fight(SceneObject? fighter)
     {
+        if (fighter == null) return;
         ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
-        if (fighter != null) target = fighter;
+        target = fighter;
     }
 
     private AudioClip? Pick(AudioClip? a, AudioClip? b, AudioClip? c)

@@ -203,6 +203,8 @@ public partial class Player_Tps_Controller : Behaviour
 
     protected override void LateUpdate()
     {
+        // Dead: the pointer is needed for the revival buttons.
+        if (player_health <= 0f && lose_panel != null && lose_panel.ActiveSelf) Input.CursorLocked = false;
         if (Pause_functionality.pause)
         {
             if (m_Animator != null) m_Animator.Enabled = false;
@@ -347,8 +349,9 @@ public partial class Player_Tps_Controller : Behaviour
             car_drive_btn?.SetActive(true);
             object_that_hit = o;
         }
-        else if (o.CompareTag("Money"))
+        else if (o.CompareTag("Money") && !o.IsDestroying && !o.IsDestroyed)
         {
+            // The body and the pick-up volume can both touch the money in one step: it pays once.
             Fire_Sound_Method2(pickup_sound_effect);
             int balance = Save_Playerpref.Get_Save_int(Enum_save_var.score) + how_much_person_can_pay;
             Save_Playerpref.Save_int(Enum_save_var.score, balance);

@@ -18,5 +18,6 @@ public static class GameScene
         GamePanels.Build(scene, player.Controller, hud, player.Camera);
         HouseAdCards.Build(scene);
         CityPopulation.Add(scene, player.Player);
+        scene.CreateObject("PlayerTravel").AddComponent<PlayerTravel>();
     }
 }

@@ -21,7 +21,7 @@ public static class HouseAdCards
         var banner = Button(scene, root, "Banner", "", Top, Vector2.Zero, new Vector2(560f, 46f), new Color(0.98f, 0.96f, 0.9f, 0.96f), null);
         banner.AddListener(() => view.Host.Ads.ClickBanner());
         Label(scene, banner.Transform, "Tag", "AD", Left, new Vector2(8f, 0f), new Vector2(34f, 22f), 15f, new Color(0.6f, 0.45f, 0.1f));
-        Label(scene, banner.Transform, "Text", HouseAds.Banner, Left, new Vector2(46f, 0f), new Vector2(505f, 30f), 18f, new Color(0.12f, 0.13f, 0.18f), TextAlign.Left);
+        Label(scene, banner.Transform, "Text", HouseAdCreatives.Banner, Left, new Vector2(46f, 0f), new Vector2(505f, 30f), 18f, new Color(0.12f, 0.13f, 0.18f), TextAlign.Left);
         view.banner = banner.Object;
 
         var full = scene.CreateObject("FullScreen", root);
@@ -52,7 +52,7 @@ public class HouseAdView : Behaviour
     public Panel? accent;
     public Image? art;
     public Button? action, close;
-    private HouseAds.Ad? _shown;
+    private HouseAdCreatives.Ad? _shown;
     private int _secondsShown = -1;
     private static readonly string[] Closes = Texts("You can close this in ");
     private static readonly string[] Rewards = Texts("Reward in ");
@@ -77,7 +77,7 @@ public class HouseAdView : Behaviour
             _shown = null;
             return;
         }
-        var ad = HouseAds.For(ads);
+        var ad = HouseAdCreatives.For(ads);
         if (!ReferenceEquals(ad, _shown))
         {
             _shown = ad;

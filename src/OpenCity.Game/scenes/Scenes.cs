@@ -14,6 +14,7 @@ public static class Scenes
 
     public static void Register(Host host, bool autoplay = false)
     {
+        GameContent.Install(host);
         GameStatics.Install(host);
         AutoplayRequested = autoplay;
         host.RegisterScene(Menu, MenuScene.Build);

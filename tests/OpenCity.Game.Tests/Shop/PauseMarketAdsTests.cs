@@ -164,7 +164,7 @@ public class PauseMarketAdsTests
     [Fact]
     public void The_banner_is_loaded_at_start_up_and_displayed_with_the_game_and_no_ads_draws_nothing()
     {
-        using var m = new MarketFixture(-1, beforeLoad: h => h.Ads.DisplayEnabled = false);
+        using var m = new MarketFixture(-1, beforeLoad: h => h.Ads = new HouseAds(h) { DisplayEnabled = false });
         var ads = m.Host.Ads;
         Assert.True(ads.Initialized);
         Assert.Equal(GameConfig.DefaultAppKey, ads.AppKey);

@@ -1,0 +1,31 @@
+using OpenCity.Engine;
+
+namespace OpenCity.Game;
+
+/// <summary>
+/// Puts the game's content into the engine at start-up: the layer names, the humanoid clips in the
+/// clip library, and the house ads as the host's ad service. Safe to call again (every scene builder
+/// does, so a test that builds a scene directly gets the same content as the program).
+/// </summary>
+public static class GameContent
+{
+    private static readonly object Gate = new();
+    private static bool _registered;
+
+    public static void Install(Host host)
+    {
+        lock (Gate)
+        {
+            if (!_registered)
+            {
+                Layers.Define();
+                HumanoidClips.Register();
+                _registered = true;
+            }
+        }
+        if (host.Ads is NoAds) host.Ads = new HouseAds(host);
+        // The movement axes read as a stick does, whoever writes them (keys, stick, automatic player).
+        host.Input.ClampAxisToUnit("Horizontal");
+        host.Input.ClampAxisToUnit("Vertical");
+    }
+}
