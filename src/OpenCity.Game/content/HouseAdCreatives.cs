@@ -21,7 +21,7 @@ public static class HouseAdCreatives
     public static readonly Ad Rewarded =
         new("REWARDED VIDEO", "Open City Bank", "Watch to the end and the bank puts money in your pocket.", "Keep watching", new Color(0.35f, 0.85f, 0.4f), "money");
 
-    public const string Banner = "Open City Market: new guns and clothes every week";
+    public const string Banner = "Open City Market: new guns every week";
 
     public static Ad For(IAdService ads) =>
         ads.Showing == AdKind.Rewarded ? Rewarded : Interstitials[Math.Max(0, ads.FullScreenCount - 1) % Interstitials.Length];

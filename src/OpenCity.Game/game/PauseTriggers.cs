@@ -4,7 +4,9 @@ namespace OpenCity.Game;
 
 /// <summary>
 /// What pauses the game besides the HUD's menu button: Esc, and the window losing the focus. Esc also
-/// backs out: it leaves the market, closes the settings, and resumes from the pause panel.
+/// backs out: it leaves the market, closes the settings, and resumes from the pause panel. On the
+/// keyboard M opens the market and Tab the quick weapon panel (the cursor is freed for its buttons and
+/// locked again when it closes).
 /// </summary>
 public class PauseTriggers : Behaviour
 {
@@ -19,9 +21,30 @@ public class PauseTriggers : Behaviour
         bool focused = input.Focused;
         bool lostFocus = _wasFocused && !focused;
         _wasFocused = focused;
-        if (input.GetKeyDown("escape")) Escape(m);
+        var instant = Player_Tps_Controller.tps_controller?.instant_action_gun_combo_panel;
+        bool instantOpen = instant != null && instant.ActiveSelf;
+        if (input.GetKeyDown("escape"))
+        {
+            if (instantOpen) Player_Tps_Controller.tps_controller!.cross_instant_action_panel();
+            else Escape(m);
+        }
         else if (lostFocus && !Pause_functionality.pause && !Busy(m)) m.pause_panel();
+        else if (input.GetKeyDown("m") && !Pause_functionality.pause && !Busy(m)) m.market_btn_click();
+        else if (input.GetKeyDown("tab") && !Pause_functionality.pause && !Busy(m))
+        {
+            if (instantOpen) Player_Tps_Controller.tps_controller!.cross_instant_action_panel();
+            else
+            {
+                Player_Tps_Controller.tps_controller?.Instant_action();
+                input.CursorLocked = false;
+            }
+        }
+        instantOpen = instant != null && instant.ActiveSelf;
+        if (_instantWasOpen && !instantOpen && !Pause_functionality.pause && FreeLookCam.cam_script is { m_LockCursor: true }) input.CursorLocked = true;
+        _instantWasOpen = instantOpen;
     }
+
+    private bool _instantWasOpen;
 
     /// <summary>The market is opening or closing, or the player is down: nothing to pause.</summary>
     private static bool Busy(UI_Manager m)

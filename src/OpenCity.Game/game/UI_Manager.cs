@@ -37,6 +37,7 @@ public class UI_Manager : Behaviour
         Ads_Delivery.ads_?.Show_Init();
         Pause_functionality.pause = true;
         pausepanel?.SetActive(true);
+        Input.CursorLocked = false;
         if (total_score_pausepanel != null)
             total_score_pausepanel.Text = "$" + IntText.Of(Save_Playerpref.Get_Save_int(Enum_save_var.score));
         Host.Stats.Count("pauses");
@@ -47,6 +48,13 @@ public class UI_Manager : Behaviour
         Pause_functionality.pause = false;
         pausepanel?.SetActive(false);
         settings_panel?.SetActive(false);
+        LookAgain();
+    }
+
+    /// <summary>Back to play: the mouse looks again where the camera rig locks the cursor.</summary>
+    private void LookAgain()
+    {
+        if (FreeLookCam.cam_script != null && FreeLookCam.cam_script.m_LockCursor) Input.CursorLocked = true;
     }
 
     public void settings() => settings_panel?.SetActive(true);
@@ -56,6 +64,7 @@ public class UI_Manager : Behaviour
     {
         Ads_Delivery.ads_?.Show_Init();
         Pause_functionality.pause = true;
+        Input.CursorLocked = false;
         Invoke(nameof(aftersometime), 1f);
     }
 
@@ -98,6 +107,7 @@ public class UI_Manager : Behaviour
         melee_combat_system?.SetActive(false);
         clothes_system?.SetActive(false);
         market_ui?.SetActive(false);
+        LookAgain();
     }
 
     public void cross_this_panel() => Object.SetActive(false);

@@ -85,7 +85,7 @@ public static class GamePanels
         {
             string name = ctl.guns[i].Name ?? "";
             var pos = new Vector2(28f + (i % 3) * 240f, 104f + (i / 3) * 88f);
-            var btn = Button(scene, t, "Gun_" + name, name, TopLeft, pos, new Vector2(224f, 74f), Card, () => ctl.Equipped_guns_for_instant_action(name), 24f);
+            var btn = Button(scene, t, "Gun_" + name, name, TopLeft, pos, new Vector2(224f, 74f), Blue, () => ctl.Equipped_guns_for_instant_action(name), 24f);
             btn.Interactable = false;
             buttons[i] = btn;
             icons.Add(MarkIcon(scene, btn.Transform, name));
@@ -155,7 +155,7 @@ public static class GamePanels
     {
         var panel = scene.CreateObject("SettingsPanel", root);
         Backdrop(scene, panel.Transform, "Dim", 0.4f);
-        var card = Panel(scene, panel.Transform, "Card", Center, Vector2.Zero, new Vector2(700f, 600f), Sheet);
+        var card = Panel(scene, panel.Transform, "Card", Center, Vector2.Zero, new Vector2(700f, 600f), new Color(0.08f, 0.09f, 0.12f, 1f));
         var t = card.Transform;
         var view = panel.AddComponent<SettingsPanel>();
         view.manager = ui;
@@ -172,7 +172,7 @@ public static class GamePanels
         }
         view.quality = b.Quality;
 
-        float y = 214f;
+        float y = 208f;
         view.sensitivity = Stepper(scene, t, "Mouse sensitivity", ref y, view.SensitivityDown, view.SensitivityUp);
         view.invert = Toggle(scene, t, "Invert look", ref y, view.ToggleInvert);
         view.fullscreen = Toggle(scene, t, "Fullscreen", ref y, view.ToggleFullscreen);
@@ -189,7 +189,7 @@ public static class GamePanels
         Button(scene, card, caption + " -", "-", TopRight, new Vector2(-214f, y), new Vector2(52f, 50f), Plain, down, 30f);
         var value = Label(scene, card, caption + " value", "", TopRight, new Vector2(-96f, y + 8f), new Vector2(110f, 34f), 24f, Gold);
         Button(scene, card, caption + " +", "+", TopRight, new Vector2(-40f, y), new Vector2(52f, 50f), Plain, up, 30f);
-        y += 64f;
+        y += 60f;
         return value;
     }
 
@@ -197,20 +197,34 @@ public static class GamePanels
     {
         Label(scene, card, caption, caption, TopLeft, new Vector2(40f, y + 8f), new Vector2(440f, 34f), 24f, Ink, TextAlign.Left);
         var b = Button(scene, card, caption + " toggle", "Off", TopRight, new Vector2(-40f, y), new Vector2(174f, 50f), Plain, flip, 22f);
-        y += 64f;
+        y += 60f;
         return b;
     }
 }
 
-/// <summary>Keeps the market's tab buttons lit for the page that shows.</summary>
+/// <summary>
+/// Keeps the market's tab buttons lit for the page that shows, the welcome card up while none does, and
+/// the street's wanted stars out of the shop while it is open.
+/// </summary>
 public class MarketTabs : Behaviour
 {
     public UI_Manager? manager;
     private int _lit = -2;
     private Button? _guns, _clothes, _melee;
+    private SceneObject? _welcome, _stars;
+
+    protected override void OnEnable()
+    {
+        _stars = Scene.Find("Wanted_Canvas");
+        _stars?.SetActive(false);
+        _lit = -2;
+    }
+
+    protected override void OnDisable() => _stars?.SetActive(true);
 
     protected override void Start()
     {
+        _welcome = Transform.Find("Content/Welcome")?.Object;
         var buttons = new List<Button>();
         Object.GetComponentsInChildren(buttons);
         foreach (var b in buttons)
@@ -228,6 +242,7 @@ public class MarketTabs : Behaviour
         int lit = m.guns_system != null && m.guns_system.ActiveSelf ? 0 : m.clothes_system != null && m.clothes_system.ActiveSelf ? 1 : m.melee_combat_system != null && m.melee_combat_system.ActiveSelf ? 2 : -1;
         if (lit == _lit) return;
         _lit = lit;
+        _welcome?.SetActive(lit < 0);
         var on = new Color(0.85f, 0.6f, 0.12f, 0.98f);
         if (_guns != null) _guns.Color = lit == 0 ? on : UiKit.Plain;
         if (_clothes != null) _clothes.Color = lit == 1 ? on : UiKit.Plain;

@@ -18,10 +18,10 @@ public static class HouseAdCards
         var root = canvasObj.Transform;
         var view = canvasObj.AddComponent<HouseAdView>();
 
-        var banner = Button(scene, root, "Banner", "", Top, Vector2.Zero, new Vector2(560f, 46f), new Color(0.98f, 0.96f, 0.9f, 0.96f), null);
+        var banner = Button(scene, root, "Banner", "", Top, Vector2.Zero, new Vector2(420f, 44f), new Color(0.98f, 0.96f, 0.9f, 0.96f), null);
         banner.AddListener(() => view.Host.Ads.ClickBanner());
         Label(scene, banner.Transform, "Tag", "AD", Left, new Vector2(8f, 0f), new Vector2(34f, 22f), 15f, new Color(0.6f, 0.45f, 0.1f));
-        Label(scene, banner.Transform, "Text", HouseAdCreatives.Banner, Left, new Vector2(46f, 0f), new Vector2(505f, 30f), 18f, new Color(0.12f, 0.13f, 0.18f), TextAlign.Left);
+        Label(scene, banner.Transform, "Text", HouseAdCreatives.Banner, Left, new Vector2(44f, 0f), new Vector2(368f, 30f), 18f, new Color(0.12f, 0.13f, 0.18f), TextAlign.Left);
         view.banner = banner.Object;
 
         var full = scene.CreateObject("FullScreen", root);
