@@ -278,33 +278,37 @@ internal sealed class UiRenderer
 
     private void DrawStick(OnScreenStick s, Rectangle rect)
     {
+        float o = s.Opacity;
+        if (o <= 0.01f) return;
         var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
         float rad = MathF.Min(rect.Width, rect.Height) * 0.5f;
-        var col = Rl(s.Color);
+        var col = Fade(Rl(s.Color), o);
         Raylib.DrawCircleV(c, rad, col);
-        Raylib.DrawRing(c, rad - MathF.Max(2f, rad * 0.04f), rad, 0f, 360f, 48, Fade(new RColor(255, 255, 255, 255), 0.35f));
+        Raylib.DrawRing(c, rad - MathF.Max(2f, rad * 0.04f), rad, 0f, 360f, 48, Fade(new RColor(255, 255, 255, 255), 0.35f * o));
         var knob = c + s.Value * s.Radius * _scale;
         var kc = s.Touched ? new RColor(255, 255, 255, 200) : new RColor(255, 255, 255, 130);
-        Raylib.DrawCircleV(knob, rad * 0.38f, kc);
+        Raylib.DrawCircleV(knob, rad * 0.38f, Fade(kc, o));
     }
 
     private void DrawOnScreenButton(OnScreenButton b, Rectangle rect)
     {
+        float o = b.Opacity;
+        if (o <= 0.01f) return;
         var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
         float rad = MathF.Min(rect.Width, rect.Height) * 0.5f;
         var col = b.Color;
         if (b.Held) col = col.WithAlpha(MathF.Min(1f, col.A * 2f));
         // A dark disc under the button's own colour and a dark edge outside its light ring: it stays
         // visible over white road paint as well as over dark walls.
-        Raylib.DrawCircleV(c, rad, new RColor(10, 12, 16, 110));
-        Raylib.DrawCircleV(c, rad, Rl(col));
+        Raylib.DrawCircleV(c, rad, Fade(new RColor(10, 12, 16, 110), o));
+        Raylib.DrawCircleV(c, rad, Fade(Rl(col), o));
         float ring = MathF.Max(2f, rad * 0.05f);
-        Raylib.DrawRing(c, rad, rad + ring, 0f, 360f, 40, new RColor(10, 12, 16, 150));
-        Raylib.DrawRing(c, rad - ring, rad, 0f, 360f, 40, new RColor(255, 255, 255, 150));
+        Raylib.DrawRing(c, rad, rad + ring, 0f, 360f, 40, Fade(new RColor(10, 12, 16, 150), o));
+        Raylib.DrawRing(c, rad - ring, rad, 0f, 360f, 40, Fade(new RColor(255, 255, 255, 150), o));
         if (b.Caption.Length > 0)
         {
             _text.CurrentScale = _scale;
-            _text.Draw(b.Caption, rect, b.FontSize * _scale, TextAlign.Center, new RColor(255, 255, 255, 235), false, true);
+            _text.Draw(b.Caption, rect, b.FontSize * _scale, TextAlign.Center, Fade(new RColor(255, 255, 255, 235), o), false, true);
         }
     }
 

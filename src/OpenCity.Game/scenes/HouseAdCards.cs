@@ -33,7 +33,7 @@ public static class HouseAdCards
         view.title = Label(scene, t, "Title", "", TopLeft, new Vector2(40f, 66f), new Vector2(480f, 64f), 50f, Ink, TextAlign.Left);
         view.body = Label(scene, t, "Body", "", TopLeft, new Vector2(40f, 150f), new Vector2(470f, 120f), 22f, Muted, TextAlign.Left);
         view.art = Image(scene, t, "Art", TopRight, new Vector2(-50f, 60f), new Vector2(190f, 190f), Gold, "star");
-        view.action = Button(scene, t, "Action", "", BottomLeft, new Vector2(40f, -36f), new Vector2(300f, 62f), Go, () => view.Host.Ads.ClickFullScreen(), 24f);
+        view.action = Button(scene, t, "Action", "", BottomLeft, new Vector2(40f, -36f), new Vector2(300f, 62f), Go, view.Act, 24f);
         view.countdown = Label(scene, t, "Countdown", "", BottomRight, new Vector2(-40f, -50f), new Vector2(320f, 34f), 22f, Muted, TextAlign.Right);
         view.close = Button(scene, t, "Close", "Close", BottomRight, new Vector2(-40f, -36f), new Vector2(170f, 62f), Plain, () => view.Host.Ads.Close(), 24f);
         Label(scene, t, "Sponsor", "House ad", TopRight, new Vector2(-24f, 22f), new Vector2(160f, 22f), 15f, Muted, TextAlign.Right);
@@ -56,6 +56,14 @@ public class HouseAdView : Behaviour
     private int _secondsShown = -1;
     private static readonly string[] Closes = Texts("You can close this in ");
     private static readonly string[] Rewards = Texts("Reward in ");
+
+    /// <summary>The card's call to action: the click is told to the service; once the countdown is over it also closes the card.</summary>
+    public void Act()
+    {
+        var ads = Host.Ads;
+        ads.ClickFullScreen();
+        if (ads.CanClose) ads.Close();
+    }
 
     private static string[] Texts(string head)
     {

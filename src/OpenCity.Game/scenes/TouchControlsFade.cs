@@ -12,7 +12,6 @@ public class TouchControlsFade : Behaviour
     public float fade_in_per_second = 6f, fade_out_per_second = 2.5f;
     public float shown = 1f;
     private readonly List<UIElement> _controls = new();
-    private readonly List<float> _alpha = new();
     private DesktopSettings? _settings;
     private float _applied = -1f;
 
@@ -27,11 +26,7 @@ public class TouchControlsFade : Behaviour
         foreach (var b in buttons) Keep(b);
     }
 
-    private void Keep(UIElement e)
-    {
-        _controls.Add(e);
-        _alpha.Add(e.Color.A);
-    }
+    private void Keep(UIElement e) => _controls.Add(e);
 
     protected override void Update()
     {
@@ -44,6 +39,6 @@ public class TouchControlsFade : Behaviour
         shown = show ? MathF.Min(1f, shown + fade_in_per_second * dt) : MathF.Max(0f, shown - fade_out_per_second * dt);
         if (shown == _applied) return;
         _applied = shown;
-        for (int i = 0; i < _controls.Count; i++) _controls[i].Color = _controls[i].Color.WithAlpha(_alpha[i] * shown);
+        for (int i = 0; i < _controls.Count; i++) _controls[i].Opacity = shown;
     }
 }

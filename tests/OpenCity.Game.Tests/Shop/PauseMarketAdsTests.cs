@@ -192,4 +192,21 @@ public class PauseMarketAdsTests
         Assert.False(GameConfig.IsHostName("evil.example/path?x="));
         Assert.False(GameConfig.IsAppKey("5E1C0A7D"));
     }
+
+    [Fact]
+    public void The_on_screen_controls_fade_while_the_mouse_looks_and_show_when_the_cursor_is_free_or_always_by_setting()
+    {
+        using var m = new MarketFixture(-1);
+        var stick = m.F.Hud.MoveStick;
+        m.Host.Input.CursorLocked = true;
+        m.Seconds(1f);
+        Assert.Equal(0f, stick.Opacity);
+        m.Host.Input.CursorLocked = false;
+        m.Seconds(0.5f);
+        Assert.Equal(1f, stick.Opacity);
+        DesktopSettings.Of(m.Host).ShowTouchControls = true;
+        m.Host.Input.CursorLocked = true;
+        m.Seconds(1f);
+        Assert.Equal(1f, stick.Opacity);
+    }
 }
