@@ -55,7 +55,17 @@ public partial class Player_Tps_Controller
     /// <summary>The shop's equip button: selects the gun (the button only shows for owned guns; nothing checks it here).</summary>
     public void Equipped(string name)
     {
+        if (select_only(name, true) != null) show_only_icon(name);
+    }
+
+    /// <summary>
+    /// Puts every other gun away and selects this one (with or without the magazine split), keeps its
+    /// owned flag, saves its record from the selected values and shows the ammunition counter.
+    /// </summary>
+    private Guns? select_only(string name, bool split)
+    {
         melee_attack = false;
+        Guns? found = null;
         foreach (var g in guns)
         {
             if (g == null) continue;
@@ -64,12 +74,13 @@ public partial class Player_Tps_Controller
                 g.Gun?.SetActive(false);
                 continue;
             }
-            select_gun(g, true);
+            select_gun(g, split);
             equipped_selected = g.equipped_gun_bool;
             Save_ALL(gun_name_selected!, gun_prize_selected, total_bullets_selected, clip_size_selected, damage_selected, range_selected, g.equipped_gun_bool);
             show_ammo_counter();
-            show_only_icon(name);
+            found = g;
         }
+        return found;
     }
 
     public void bullets_increment_store(string name) => upgrade(name, Upgrade.Bullets);
@@ -149,19 +160,8 @@ public partial class Player_Tps_Controller
     /// <summary>A gun button of the instant-action panel: selects the gun without filling the magazine again.</summary>
     public void Equipped_guns_for_instant_action(string name)
     {
-        melee_attack = false;
-        foreach (var g in guns)
+        if (select_only(name, false) != null)
         {
-            if (g == null) continue;
-            if (g.Name != name)
-            {
-                g.Gun?.SetActive(false);
-                continue;
-            }
-            select_gun(g, false);
-            equipped_selected = g.equipped_gun_bool;
-            Save_ALL(gun_name_selected!, gun_prize_selected, total_bullets_selected, clip_size_selected, damage_selected, range_selected, g.equipped_gun_bool);
-            show_ammo_counter();
             foreach (var icon in instant_selection_icons)
             {
                 if (icon == null) continue;

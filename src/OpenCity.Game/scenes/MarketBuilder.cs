@@ -117,17 +117,9 @@ public static class MarketBuilder
         return t;
     }
 
-    private static SceneObject Box(Scene scene, SceneObject parent, string name, Vector3 local, Vector3 size, Color color, string? texture, float tile)
-    {
-        var o = scene.CreateObject(name, parent.Transform);
-        o.Transform.LocalPosition = local;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = PrimitiveShape.Box;
-        r.Size = size;
-        r.Material = new Material(color, texture);
-        r.TextureScale = tile;
-        return o;
-    }
+    /// <summary>A box of the room, placed relative to the room.</summary>
+    private static SceneObject Box(Scene scene, SceneObject room, string name, Vector3 local, Vector3 size, Color color, string? texture, float tile) =>
+        MenuScene.Box(scene, room, name, RoomPosition + local, size, color, texture, tile);
 
     // ----- the panel -----
 

@@ -3,7 +3,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game;
 
 /// <summary>The market's preview figure plays a combo on request; its blows hit nothing.</summary>
-public class Melee_combat_system_market_ui : Behaviour
+public class Melee_combat_system_market_ui : MeleeEventSink
 {
     public Animator? dummy_player_anim;
 
@@ -31,23 +31,4 @@ public class Melee_combat_system_market_ui : Behaviour
         a.SetBool("Combo2", false);
         a.SetBool("Combo3", false);
     }
-
-    // The melee clips' events: the preview figure only plays them.
-    public void LeftPunchHitAnim() { }
-    public void LeftPunchHitRoundAnim() { }
-    public void Hit_Rabbit_Punch_Left() { }
-    public void RightPunchHitAnim() { }
-    public void Right_Punch_Overhand() { }
-    public void Hit_Rabbit_Punch_Right() { }
-    public void LeftKickMidHitAnim() { }
-    public void LeftKickMidComboHitAnim() { }
-    public void RightKickUpperHitAnim() { }
-    public void RightKickMidHitAnim() { }
-    public void RightKickDownHitAnim() { }
-    public void RightKickLowRoundHitAnim() { }
-    public void Hit_Right_Kick_Uppercut() { }
-    public void Left_Punch_Sound_Effect() { }
-    public void Right_Punch_Sound_Effect() { }
-    public void Left_Kick_Sound_Effect() { }
-    public void Right_Kick_Sound_Effect() { }
 }

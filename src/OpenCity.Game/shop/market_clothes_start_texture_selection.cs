@@ -3,7 +3,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game;
 
 /// <summary>The preview figure starts in the dress the player wears.</summary>
-public class market_clothes_start_texture_selection : Behaviour
+public class market_clothes_start_texture_selection : MeleeEventSink
 {
     public string[] clothes = Array.Empty<string>();
     public MeshRenderer? player_clone;
@@ -19,23 +19,4 @@ public class market_clothes_start_texture_selection : Behaviour
             return;
         }
     }
-
-    // The melee clips' events reach this behaviour too; the preview figure hits nothing.
-    public void LeftPunchHitAnim() { }
-    public void LeftPunchHitRoundAnim() { }
-    public void Hit_Rabbit_Punch_Left() { }
-    public void RightPunchHitAnim() { }
-    public void Right_Punch_Overhand() { }
-    public void Hit_Rabbit_Punch_Right() { }
-    public void LeftKickMidHitAnim() { }
-    public void LeftKickMidComboHitAnim() { }
-    public void RightKickUpperHitAnim() { }
-    public void RightKickMidHitAnim() { }
-    public void RightKickDownHitAnim() { }
-    public void RightKickLowRoundHitAnim() { }
-    public void Hit_Right_Kick_Uppercut() { }
-    public void Left_Punch_Sound_Effect() { }
-    public void Right_Punch_Sound_Effect() { }
-    public void Left_Kick_Sound_Effect() { }
-    public void Right_Kick_Sound_Effect() { }
 }
