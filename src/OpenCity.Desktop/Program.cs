@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using OpenCity.Engine;
 using OpenCity.Game;
@@ -16,7 +17,7 @@ public static class Program
         if (options == null)
         {
             Console.Error.WriteLine($"{DesktopOptions.Usage} ({error})");
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
         if (options.Help)
         {
@@ -24,6 +25,7 @@ public static class Program
             return 0;
         }
         if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage);
+        if (options.Replay != null) return ReplayRun.Run(options);
 
         var host = new Host(new HostOptions
         {
@@ -34,7 +36,7 @@ public static class Program
             // Runs with a frame count are repeatable: the wall clock is pinned to the seed.
             WallClock = options.Headless || options.Frames > 0 ? () => options.Seed : null,
         });
-        GameConfig.FromEnvironment(host.Log);
+        GameConfig.Of(host);
         Scenes.Register(host, options.Autoplay);
         // --no-ads: the ad calls and their log lines still happen; nothing is drawn.
         host.Ads.DisplayEnabled = !options.NoAds;
@@ -42,11 +44,26 @@ public static class Program
         {
             Console.Error.WriteLine($"{DesktopOptions.Usage} (no scene named {options.Scene})");
             host.Log.Close();
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
         host.Screen.Width = options.Width;
         host.Screen.Height = options.Height;
         if (options.Autoplay) AutoplayHook.Attach(host);
+        // The window library must not start without a display: it would crash the process.
+        if (!options.Headless && !DisplayCheck.Found(out string why))
+        {
+            host.Log.Error($"No display found ({why}); --headless runs the game without one");
+            host.Shutdown();
+            host.Log.Close();
+            return ExitCodes.CouldNotStart;
+        }
+
+        // Ctrl+C and a polite kill end the run as Quit does, so the last changes are written.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal(host));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal(host));
+
+        var recorder = Recordings.Attach(host, options);
+        bool crashed = false;
 
         var stats = new StatsRecorder(options.Frames);
         int code;
@@ -62,17 +79,27 @@ public static class Program
         catch (Exception e)
         {
             host.Log.Exception(e, "desktop");
-            code = 1;
+            code = host.Stats.Frames > 0 ? ExitCodes.Faults : ExitCodes.CouldNotStart;
+            crashed = true;
         }
+        Recordings.Finish(recorder, host, options, crashed);
+        code = ExitCodes.AtEnd(host, code);
         if (options.Stats) Console.WriteLine(stats.Json(host));
         host.Log.Close();
         return code;
     }
 
+    private static Action<PosixSignalContext> QuitOnSignal(Host host) => context =>
+    {
+        context.Cancel = true;
+        host.Quit();
+    };
+
     private static int RunHeadless(Host host, DesktopOptions options, StatsRecorder stats)
     {
-        // Nobody looks at a headless run: house ads close themselves when their countdown ends.
+        // Nobody looks at a headless run: a house ad closes itself as soon as it is shown (and is still counted and logged).
         host.Ads.AutoClose = true;
+        host.Ads.FullScreenSeconds = 0f;
         host.Log.Info("headless run: no window, no sound");
         host.LoadScene(options.Scene);
         while (!host.QuitRequested && (options.Frames == 0 || host.Stats.Frames < options.Frames))
@@ -114,7 +141,7 @@ public sealed class StatsRecorder
     private static readonly string[] Fields =
     {
         "people_placed", "people_active_max", "police_placed", "cars_placed", "shots_fired", "crimes_reported",
-        "max_wanted_level", "people_killed", "people_retired", "player_deaths",
+        "max_wanted_level", "people_killed", "people_retired", "player_deaths", "disk_writes", "save_failures",
         "people_fled_arrived", "player_stuck_seconds_max", "player_distance_m",
         "purchases", "upgrades", "money_spent", "market_visits", "pauses", "interstitials_shown", "rewarded_shown",
     };
@@ -126,7 +153,7 @@ public sealed class StatsRecorder
         var inv = CultureInfo.InvariantCulture;
         sb.Append('{');
         sb.Append("\"frames\":").Append(s.Frames.ToString(inv));
-        sb.Append(",\"sim_seconds\":").Append(host.Clock.UnscaledTime.ToString("0.###", inv));
+        sb.Append(",\"sim_seconds\":").Append(host.Clock.UnscaledTimeAsDouble.ToString("0.000", inv));
         sb.Append(",\"wall_seconds\":").Append(_wall.Elapsed.TotalSeconds.ToString("0.###", inv));
         foreach (var f in Fields)
         {

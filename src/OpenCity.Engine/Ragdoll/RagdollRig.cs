@@ -22,7 +22,7 @@ public struct BonePose
 /// </summary>
 public sealed class RagdollRig : Behaviour
 {
-    private static int _nextGroup = 1;
+    private static int _nextGroup;
 
     /// <summary>The layer of the bone bodies (set before <see cref="Build"/>).</summary>
     public int BoneLayer = Layers.Default;
@@ -82,7 +82,7 @@ public sealed class RagdollRig : Behaviour
             return;
         }
         TotalMass = float.IsFinite(totalMass) && totalMass > 0f ? totalMass : 70f;
-        _group = _nextGroup++;
+        _group = Interlocked.Increment(ref _nextGroup);
         var spine = Pick(bones, HumanBone.Spine) ?? Pick(bones, HumanBone.Chest);
         var head = Pick(bones, HumanBone.Head);
         // Body size from the rig itself: about 0.75 m from hips to head on a grown-up.

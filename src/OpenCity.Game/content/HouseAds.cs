@@ -172,7 +172,7 @@ public sealed class HouseAds : IAdService
         ShowingLeft = FullScreenSeconds;
         Raise(InterstitialAdOpened);
         Raise(InterstitialAdShowSucceeded);
-        if (!DisplayEnabled) Close();
+        if (!DisplayEnabled || (AutoClose && FullScreenSeconds <= 0f)) Close();
         return true;
     }
 
@@ -198,7 +198,7 @@ public sealed class HouseAds : IAdService
         Raise(RewardedVideoAdOpened);
         Raise(RewardedVideoAdStarted);
         if (!DisplayEnabled || FullScreenSeconds <= 0f) EndVideo();
-        if (!DisplayEnabled) Close();
+        if (!DisplayEnabled || (AutoClose && FullScreenSeconds <= 0f)) Close();
         return true;
     }
 

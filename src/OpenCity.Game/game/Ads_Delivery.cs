@@ -9,7 +9,7 @@ namespace OpenCity.Game;
 /// </summary>
 public class Ads_Delivery : Behaviour
 {
-    public static Ads_Delivery? ads_;
+    public static Ads_Delivery? ads_ { get => GameState.Current.ads_; set => GameState.Current.ads_ = value; }
 
     private IAdService? _service;
 

@@ -16,7 +16,7 @@ public class Ads_start : Behaviour
         log.Info("Ads_start: integration check not run");
         log.Info("Ads_start: platform version " + Environment.OSVersion.VersionString);
         log.Info("Ads_start: initializing with the application key");
-        string key = GameConfig.AdAppKey;
+        string key = GameConfig.Of(Host).AdAppKey;
         ads.Init(key);
         ads.Init(key, AdUnit.RewardedVideo, AdUnit.Interstitial, AdUnit.Offerwall, AdUnit.Banner);
         ads.LoadBanner(BannerSize.Standard, BannerPosition.Top);

@@ -22,10 +22,10 @@ public class menu : Behaviour
     public void level() => Host.LoadScene(Scenes.Game);
 
     /// <summary>The developer's page in the store.</summary>
-    public void moreapps() => Host.Urls.Open(GameConfig.StoreLink(developer_path, GameConfig.DeveloperId));
+    public void moreapps() => Host.Urls.Open(GameConfig.Of(Host).StoreLink(developer_path, GameConfig.Of(Host).DeveloperId));
 
     /// <summary>The game's own page in the store.</summary>
-    public void feedback() => Host.Urls.Open(GameConfig.StoreLink(details_path, GameConfig.PackageId));
+    public void feedback() => Host.Urls.Open(GameConfig.Of(Host).StoreLink(details_path, GameConfig.Of(Host).PackageId));
 
     public void ExiT()
     {

@@ -34,7 +34,7 @@ public partial class EnemySubscribe : CharacterMotor
     public int currentnode;
 
     /// <summary>Base of the four removal distances; set by the population manager.</summary>
-    public static int radius_to_destroy_human = 120;
+    public static int radius_to_destroy_human { get => GameState.Current.radius_to_destroy_human; set => GameState.Current.radius_to_destroy_human = value; }
 
     /// <summary>Its integer value is the area mask of flee destinations.</summary>
     public int GroundLayer = NavAreas.AllAreas;
@@ -54,7 +54,7 @@ public partial class EnemySubscribe : CharacterMotor
     public bool ai_shoot_eventcall_once;
 
     /// <summary>Spread of the last shot of any person.</summary>
-    public static Vector3 rotation_random_shoot;
+    public static Vector3 rotation_random_shoot { get => GameState.Current.rotation_random_shoot; set => GameState.Current.rotation_random_shoot = value; }
 
     public float default_stoppingdistance;
     public AudioClip? selected_reload_sound;
@@ -82,7 +82,7 @@ public partial class EnemySubscribe : CharacterMotor
     public SceneObject? target_player;
 
     /// <summary>Target of the last person that was ready to fire.</summary>
-    public static SceneObject? get_target_for_bullets_to_go_towards;
+    public static SceneObject? get_target_for_bullets_to_go_towards { get => GameState.Current.get_target_for_bullets_to_go_towards; set => GameState.Current.get_target_for_bullets_to_go_towards = value; }
 
     public List<Collider> hit_front_hurt_boxes = new();
     public float collider_of_enemy_when_fight_radius;

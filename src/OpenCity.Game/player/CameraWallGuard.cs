@@ -6,8 +6,8 @@ namespace OpenCity.Game;
 /// <summary>
 /// Keeps the camera out of walls without hiding the crosshair behind the player's head: the camera's
 /// shoulder offset is probed first (a wall at that side slides it in), then its distance back from the
-/// shoulder (a wall behind pulls it in over the shoulder, not onto the back of the head). Pulled in close
-/// with no shoulder room, it rises above the head. It eases back out once clear. Runs in the frame
+/// shoulder (a wall behind pulls it in over the shoulder, not onto the back of the head). With no shoulder
+/// room, or pulled in close, it rises above the head. It eases back out once clear. Runs in the frame
 /// tick, before timed sequences, so a shake still shows on top of it.
 /// </summary>
 public class CameraWallGuard : Behaviour
@@ -70,10 +70,11 @@ public class CameraWallGuard : Behaviour
             target = MathF.Max(closestDistance, hit.Distance - r);
         _current = Ease(_current, target, ref _velocity, dt);
 
-        // 3. Close behind the head with no shoulder room: rise over it, as far as the headroom allows.
+        // 3. No shoulder room (the head would sit on the crosshair), or pulled in close: rise over the head,
+        // as far as the headroom allows.
         float close = Mathx.Clamp01((liftBelow - _current) / MathF.Max(liftBelow - closestDistance, 1e-3f));
         float cramped = _sideRest > 1e-4f ? 1f - Mathx.Clamp01(_side / _sideRest) : 1f;
-        float liftTarget = liftHeight * close * MathF.Max(cramped, 0.35f);
+        float liftTarget = liftHeight * MathF.Max(cramped, 0.5f * close);
         if (liftTarget > 0f)
         {
             var up = Mathx.Normalized(_pivot.TransformDirection(Vector3.UnitY));

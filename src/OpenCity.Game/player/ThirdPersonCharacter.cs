@@ -11,7 +11,7 @@ namespace OpenCity.Game;
 /// </summary>
 public class ThirdPersonCharacter : CharacterMotor
 {
-    public static ThirdPersonCharacter? tp_character;
+    public static ThirdPersonCharacter? tp_character { get => GameState.Current.tp_character; set => GameState.Current.tp_character = value; }
 
     public float m_MovingTurnSpeed = 360f;
     public float m_StationaryTurnSpeed = 180f;

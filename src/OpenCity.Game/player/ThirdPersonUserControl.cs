@@ -6,7 +6,7 @@ namespace OpenCity.Game;
 /// <summary>Reads the on-screen controls on every physics tick and hands a camera-relative move to the motor.</summary>
 public class ThirdPersonUserControl : Behaviour
 {
-    public static ThirdPersonUserControl? tp_usercontrol;
+    public static ThirdPersonUserControl? tp_usercontrol { get => GameState.Current.tp_usercontrol; set => GameState.Current.tp_usercontrol = value; }
 
     public ThirdPersonCharacter? m_Character;
     public Transform? m_Cam;

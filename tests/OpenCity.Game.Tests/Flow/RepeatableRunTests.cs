@@ -27,7 +27,6 @@ public class RepeatableRunTests
         var host = new Host(new HostOptions { Seed = Seed, DataDir = dir, LogToConsole = false, WallClock = () => Seed });
         host.Log.Capture = true;
         host.Ads = new HouseAds(host) { FullScreenSeconds = 0f };
-        GameStatics.Capture();
         Scenes.Register(host, true);
         Autoplay.Attach(host);
         host.LoadScene(Scenes.Game);

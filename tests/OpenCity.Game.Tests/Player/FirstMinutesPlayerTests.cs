@@ -158,6 +158,7 @@ public sealed class FirstMinutesPlayerTests
     [Theory]
     [InlineData("behind", 0f, -1.0f, 6f, 3f, 0.4f)]
     [InlineData("behind and right", 0.7f, -1.0f, 0.4f, 3f, 6f)]
+    [InlineData("right", 0.6f, 0f, 0.4f, 3f, 12f)]
     public void Next_to_a_wall_the_camera_keeps_the_head_out_of_the_crosshair(string where, float x, float z, float sx, float sy, float sz)
     {
         using var f = new PlayerFixture(s =>
@@ -174,7 +175,48 @@ public sealed class FirstMinutesPlayerTests
         });
         f.Step(90);
         var cam = f.Built.Camera.Transform.Position;
-        Assert.True(cam.Z > -1.0f + 0.2f, where + ": the camera went into the wall at " + cam);
+        Assert.False(f.Scene.Physics().CheckSphere(cam, 0.1f, 1 << Layers.Buildings), where + ": the camera went into the wall at " + cam);
         Assert.True(SightToHead(f) > 0.3f, where + ": the head covers the crosshair, " + SightToHead(f) + " m off the line");
+    }
+
+    [Fact]
+    public void Every_gun_fires_with_its_barrel_at_the_crosshair_standing_walking_and_running()
+    {
+        using var f = new PlayerFixture();
+        f.Step(5);
+        var ctl = f.Ctl;
+        var worst = new List<string>();
+        foreach (var entry in ctl.guns)
+        {
+            var pick = f.Built.PickUps.Find(p => p.GetComponentsInChildren<Collider>().Any(c => c.Object.Name == entry.Name))!;
+            foreach (var c in pick.GetComponentsInChildren<Collider>()) ctl.contact_dispatch(c);
+            f.Input.ReleaseAll();
+            f.Step(60);
+            foreach (var (gait, v, run) in new[] { ("standing", 0f, false), ("walking", 1f, false), ("running", 1f, true) })
+            {
+                f.Input.ActionStick = true;
+                f.Input.SetAxis("Vertical", v);
+                f.Input.MoveStick = v != 0f;
+                if (run) f.Input.Hold("Run");
+                else f.Input.Release("Run");
+                // The kick of each shot lifts the barrel for a moment: judge where it points on average.
+                float sum = 0f;
+                for (int i = 0; i < 60; i++)
+                {
+                    ctl.bullets_in_clip = 30;
+                    f.Step();
+                    if (i < 30) continue;
+                    var muzzle = entry.muzzleEffectPlace!.Transform.Position;
+                    var toCross = Vector3.Normalize(ctl.crosshair!.Position - muzzle);
+                    float deg = MathF.Acos(Math.Clamp(Vector3.Dot(entry.Gun!.Transform.Forward, toCross), -1f, 1f)) * Mathx.Rad2Deg;
+                    sum += deg;
+                }
+                float mean = sum / 30f;
+                if (mean > 4f) worst.Add(entry.Name + " " + gait + ": " + mean.ToString("0.0") + " deg");
+            }
+            f.Input.ReleaseAll();
+            f.Step(30);
+        }
+        Assert.True(worst.Count == 0, string.Join("; ", worst));
     }
 }

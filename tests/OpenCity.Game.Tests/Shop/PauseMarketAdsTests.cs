@@ -186,11 +186,22 @@ public class PauseMarketAdsTests
         var menu = m.F.Scene.CreateObject("Menu").AddComponent<menu>();
         m.Host.Urls.DryRun = true;
         menu.moreapps();
-        Assert.Equal("https://" + GameConfig.StoreHost + "/store/apps/developer?id=Open%20City%20Studio", m.Host.Urls.LastOpened);
+        var config = GameConfig.Of(m.Host);
+        Assert.Equal("https://" + config.StoreHost + "/store/apps/developer?id=Open%20City%20Studio", m.Host.Urls.LastOpened);
         menu.feedback();
-        Assert.Equal("https://" + GameConfig.StoreHost + "/store/apps/details?id=" + GameConfig.PackageId, m.Host.Urls.LastOpened);
-        Assert.False(GameConfig.IsHostName("evil.example/path?x="));
-        Assert.False(GameConfig.IsAppKey("5E1C0A7D"));
+        Assert.Equal("https://" + config.StoreHost + "/store/apps/details?id=" + config.PackageId, m.Host.Urls.LastOpened);
+
+        // Settings of the wrong shape are ignored; an id cannot leave its query.
+        var values = new Dictionary<string, string>
+        {
+            ["OPENCITY_STORE_HOST"] = "evil.example/path?x=",
+            ["OPENCITY_AD_APP_KEY"] = "5E1C0A7D",
+            ["OPENCITY_DEVELOPER_ID"] = "a&b=c#d",
+        };
+        var odd = GameConfig.From(k => values.TryGetValue(k, out var v) ? v : null, m.Host.Log);
+        Assert.Equal(GameConfig.DefaultStoreHost, odd.StoreHost);
+        Assert.Equal(GameConfig.DefaultAppKey, odd.AdAppKey);
+        Assert.Equal("https://" + GameConfig.DefaultStoreHost + "/store/apps/developer?id=a%26b%3Dc%23d", odd.StoreLink("/store/apps/developer", odd.DeveloperId));
     }
 
     [Fact]

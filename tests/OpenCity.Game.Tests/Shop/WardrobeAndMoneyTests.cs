@@ -114,6 +114,7 @@ public class WardrobeAndMoneyTests
             Assert.Equal("8000", m.Ctl.show_price_btn_health_text!.Text);
             texture = m.Ctl.clothes_system[2].texture;
             m.Ctl.change_material_texture(texture);
+            m.Host.Data.Flush();
             foreach (var f in Directory.GetFiles(m.Host.Data.Path)) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)), true);
         }
         using (var again = new MarketFixture(-1, beforeLoad: h =>
@@ -152,7 +153,6 @@ public class WardrobeAndMoneyTests
         Assert.Equal(160000, host.Prefs.GetInt(Enum_save_var.score));
         Assert.Equal(0, host.Stats.Exceptions);
         Save_Playerpref.Bind(null);
-        GameStatics.Restore();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -170,7 +170,7 @@ public class WardrobeAndMoneyTests
 
         Ads_Delivery.ads_!.Show_Rewarded();
         Assert.Equal(AdKind.Rewarded, m.Host.Ads.Showing);
-        m.Seconds(6f);
+        m.Host.Ads.Tick(6f); // the window counts it down in real seconds
         Assert.Null(m.Host.Ads.Showing);
         Assert.Equal(2000, m.Money);
         Assert.Contains(m.Host.Log.Lines, l => l.Contains("RewardedVideoAdRewardedEvent, amount = 1000 name = Dollars"));
