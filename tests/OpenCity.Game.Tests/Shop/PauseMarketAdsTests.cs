@@ -220,4 +220,23 @@ public class PauseMarketAdsTests
         m.Seconds(1f);
         Assert.Equal(1f, stick.Opacity);
     }
+
+    [Fact]
+    public void Bad_preference_and_settings_files_still_start_the_game_with_both_kept_aside()
+    {
+        using var m = new MarketFixture(-1, beforeLoad: h =>
+        {
+            File.WriteAllText(Path.Combine(h.Data.Path, "settings.json"), "{ not json");
+            File.WriteAllText(Path.Combine(h.Data.Path, "prefs.json"), "[[[");
+            Save_Playerpref.Bind(new Preferences(h.Data, h.Log));
+        });
+        m.Step(5);
+        Assert.Equal(80000, m.Money);
+        Assert.Equal(1f, DesktopSettings.Of(m.Host).MouseSensitivity);
+        var names = Directory.GetFiles(m.Host.Data.Path).Select(Path.GetFileName).ToList();
+        Assert.Contains(names, n => n!.StartsWith("settings.json.bad", StringComparison.Ordinal));
+        Assert.Contains(names, n => n!.StartsWith("prefs.json.bad", StringComparison.Ordinal));
+        m.Ui.pause_panel();
+        Assert.Equal("$80000", m.Ui.total_score_pausepanel!.Text);
+    }
 }
