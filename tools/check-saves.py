@@ -259,6 +259,41 @@ def main():
         ("prefs.json untouched", open(os.path.join(data, "prefs.json"), "rb").read() == good),
     ], err)
 
+    # 11b. A full data folder (a tiny memory file system, where this machine lets us mount one).
+    full = os.path.join(base, "full")
+    os.makedirs(full)
+    if subprocess.run(["mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", full], capture_output=True).returncode == 0:
+        try:
+            data = os.path.join(full, "data")
+            os.makedirs(data)
+            with open(os.path.join(data, "prefs.json"), "wb") as f:
+                f.write(good)
+            fd = os.open(os.path.join(full, "filler"), os.O_WRONLY | os.O_CREAT)
+            try:
+                while os.write(fd, b"\0" * 4096) > 0:
+                    pass
+            except OSError:
+                pass
+            os.close(fd)
+            code, out, err, secs, hung = run(data, game(300))
+            st = stats_of(out)
+            check("data folder full", [
+                ("no hang", not hung), ("exit 3", code == 3),
+                ("played on", st.get("frames") == 300), ("one warning", err.count("Could not save") == 1),
+                ("prefs.json whole", prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score") == 4242),
+                ("no temporary left", not [n for n in os.listdir(data) if n.endswith(".tmp")]),
+            ], err)
+            # Room again: the next run saves, and says nothing about it.
+            os.remove(os.path.join(full, "filler"))
+            code, out, err, secs, hung = run(data, game())
+            check("data folder full, then room again", [
+                ("exit 0", code == 0), ("saved", prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score") == 4242 + 80000),
+            ], err)
+        finally:
+            subprocess.run(["umount", full])
+    else:
+        print("skip data folder full (no tmpfs mount here)")
+
     # 12. No display, window mode.
     data = os.path.join(base, "no-display")
     os.makedirs(data)

@@ -96,9 +96,9 @@ public sealed class InputRecorder
             Scene = scene,
             Rng0 = s0,
             Rng1 = s1,
-            Time = c.Time,
-            UnscaledTime = c.UnscaledTime,
-            FixedTime = c.FixedTime,
+            Time = c.TimeAsDouble,
+            UnscaledTime = c.UnscaledTimeAsDouble,
+            FixedTime = c.FixedTimeAsDouble,
             TimeScale = c.TimeScale,
             FixedDeltaTime = c.FixedDeltaTime,
             MaximumDeltaTime = c.MaximumDeltaTime,
@@ -168,7 +168,7 @@ public sealed class InputRecorder
             _stopped = true;
             _host.Log.Warn($"recording: this stretch of play passed {_o.MaxSegmentBytes >> 20} MB; it stops here until the next scene load");
         }
-        if (++_sinceWrite >= _o.WriteEveryFrames) Write();
+        if (++_sinceWrite >= _o.WriteEveryFrames) Write(false);
     }
 
     /// <summary>Drops the oldest segments while the newer ones still cover the seconds to keep.</summary>
@@ -184,15 +184,18 @@ public sealed class InputRecorder
         }
     }
 
-    /// <summary>Writes the recording so far (atomically); false when the file could not be written.</summary>
-    public bool Write()
+    /// <summary>
+    /// Writes the recording so far (atomically); false when the file could not be written. The writes
+    /// made while the run goes on pack quickly, so a long recording costs the frame little; the last packs small.
+    /// </summary>
+    public bool Write(bool final = true)
     {
         _sinceWrite = 0;
         if (_rec.Segments.Count == 0) return true;
         DropOld();
         try
         {
-            var bytes = _rec.ToBytes(_enc);
+            var bytes = _rec.ToBytes(_enc, final ? System.IO.Compression.CompressionLevel.Optimal : System.IO.Compression.CompressionLevel.Fastest);
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_o.Path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             bool ok = _host.Data.WriteAtomic(_o.Path, bytes, out _);
@@ -216,6 +219,6 @@ public sealed class InputRecorder
             _rec.FinalStats = StatsSnapshot.Of(_host.Stats);
         }
         Detach();
-        return Write();
+        return Write(true);
     }
 }

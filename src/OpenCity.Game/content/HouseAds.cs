@@ -9,13 +9,19 @@ namespace OpenCity.Game;
 /// card the game draws (promoting the game's own things, see <see cref="HouseAdCreatives"/>) with a countdown in real seconds; it closes when the player closes it, or by
 /// itself when <see cref="AutoClose"/> is set (runs with no person in front of them). With
 /// <see cref="DisplayEnabled"/> off nothing is drawn and full-screen ads close at once, but every call
-/// and notification still happens.
+/// and notification still happens. A loaded interstitial does not outlive its scene.
 /// </summary>
 public sealed class HouseAds : IAdService
 {
     private readonly Host _host;
 
-    public HouseAds(Host host) => _host = host;
+    public HouseAds(Host host)
+    {
+        _host = host;
+        // A loaded interstitial belongs to the scene it was loaded in: a new scene's first show finds
+        // none and asks for the next, so a run replayed from any scene load sees the ads it saw.
+        host.SceneChanging += _ => InterstitialReady = false;
+    }
 
     public bool Initialized { get; private set; }
     public string AppKey { get; private set; } = "";

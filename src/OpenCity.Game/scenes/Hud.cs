@@ -142,7 +142,7 @@ public static class Hud
         b.LosePanel = loseObj;
         b.ReviveMoney = pay;
         b.ReviveRewarded = video;
-        StorageNotice.Build(scene, root);
+        StorageNotice.Build(scene, root, top: 92f);
         return b;
     }
 

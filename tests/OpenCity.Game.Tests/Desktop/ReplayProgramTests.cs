@@ -5,7 +5,7 @@ namespace OpenCity.Game.Tests.Desktop;
 /// <summary>One recorded run of the real game with the automatic player, shared by the replay tests.</summary>
 public sealed class RecordedRun
 {
-    public const int Frames = 3000;
+    public const int Frames = 6000;
     public readonly string Dir = DesktopProgramTests.TempDir();
     public readonly string File;
     public readonly string StatsJson;
