@@ -192,7 +192,8 @@ public static class Hud
         public void Press()
         {
             var ads = _ctl.Host.Ads;
-            if (!ads.RewardedReady) return;
+            // Already getting up (healed, the panel waits for the move home): no second video.
+            if (!ads.RewardedReady || _ctl.player_health > 0f) return;
             ads.ShowRewarded(_onReward);
         }
 
