@@ -239,4 +239,29 @@ public class PauseMarketAdsTests
         m.Ui.pause_panel();
         Assert.Equal("$80000", m.Ui.total_score_pausepanel!.Text);
     }
+
+    [Fact]
+    public void The_store_poster_hides_its_features_each_time_it_shows_and_opens_and_closes_its_store()
+    {
+        using var m = new MarketFixture(-1);
+        var scene = m.F.Scene;
+        var poster = scene.CreateObject("Poster");
+        poster.SetActive(false);
+        var p = poster.AddComponent<stroreopen>();
+        var feature = scene.CreateObject("Feature");
+        var store = scene.CreateObject("Store");
+        store.SetActive(false);
+        p.guns_poster_features = new[] { feature };
+        p.store = store;
+        poster.SetActive(true);
+        Assert.False(feature.ActiveSelf);
+        p.open_store();
+        Assert.True(store.ActiveSelf);
+        p.cross();
+        Assert.False(store.ActiveSelf);
+        feature.SetActive(true);
+        poster.SetActive(false);
+        poster.SetActive(true);
+        Assert.False(feature.ActiveSelf);
+    }
 }
