@@ -89,8 +89,13 @@ public static class Program
         return code;
     }
 
+    private static int _signals;
+
+    // The first signal asks the game to quit at the end of the frame; a second one (the game did not get
+    // there) ends the process at once, as the signal would have without us.
     private static Action<PosixSignalContext> QuitOnSignal(Host host) => context =>
     {
+        if (Interlocked.Increment(ref _signals) > 1) return;
         context.Cancel = true;
         host.Quit();
     };

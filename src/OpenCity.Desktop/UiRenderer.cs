@@ -275,11 +275,15 @@ internal sealed class UiRenderer
         var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
         float rad = MathF.Min(rect.Width, rect.Height) * 0.5f;
         var col = Fade(Rl(s.Color), o);
+        // A dark edge outside the light ring keeps the stick visible over white paint.
+        float edge = MathF.Max(2f, rad * 0.04f);
         Raylib.DrawCircleV(c, rad, col);
-        Raylib.DrawRing(c, rad - MathF.Max(2f, rad * 0.04f), rad, 0f, 360f, 48, Fade(new RColor(255, 255, 255, 255), 0.35f * o));
+        Raylib.DrawRing(c, rad, rad + edge, 0f, 360f, 48, Fade(new RColor(10, 12, 16, 120), o));
+        Raylib.DrawRing(c, rad - edge, rad, 0f, 360f, 48, Fade(new RColor(255, 255, 255, 255), 0.35f * o));
         var knob = c + s.Value * s.Radius * _scale;
         var kc = s.Touched ? new RColor(255, 255, 255, 200) : new RColor(255, 255, 255, 130);
         Raylib.DrawCircleV(knob, rad * 0.38f, Fade(kc, o));
+        Raylib.DrawRing(knob, rad * 0.38f, rad * 0.38f + edge, 0f, 360f, 32, Fade(new RColor(10, 12, 16, 110), o));
     }
 
     private void DrawOnScreenButton(OnScreenButton b, Rectangle rect)

@@ -32,6 +32,7 @@ public sealed class InputRecorder
     private readonly FrameEncoder _enc = new();
     private RecordingSegment? _cur;
     private bool _open;
+    private bool _frameOpen;
     private bool _stopped;
     private int _sinceWrite;
     private Func<int>? _clock;
@@ -124,8 +125,10 @@ public sealed class InputRecorder
     private void SealCurrent()
     {
         if (_cur?.Live == null) return;
-        if (_open) _enc.Write(_cur.Live);
+        // The starting input is kept; a frame that began but never ended (the run stopped inside it) is not.
+        if (_open && !_frameOpen) _enc.Write(_cur.Live);
         _open = false;
+        _frameOpen = false;
         _enc.FlushRepeat(_cur.Live);
         _cur.Stream = _cur.Live.Span.ToArray();
         _cur.Live = null;
@@ -138,6 +141,7 @@ public sealed class InputRecorder
         if (_open) _enc.Write(seg.Live);
         _enc.Capture(_host.Input, _host.Clock.UnscaledDeltaTime, _host.Screen.Width, _host.Screen.Height);
         _open = true;
+        _frameOpen = true;
     }
 
     private void OnFrameEnding()
@@ -146,6 +150,7 @@ public sealed class InputRecorder
         if (seg?.Live == null || _stopped || !_open) return;
         _enc.Write(seg.Live);
         _open = false;
+        _frameOpen = false;
         seg.Frames++;
         seg.Seconds += _host.Clock.UnscaledDeltaTime;
         int frame = _host.Clock.FrameCount;

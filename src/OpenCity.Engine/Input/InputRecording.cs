@@ -392,7 +392,7 @@ public sealed class Recording
         s.Frames = b.Count(int.MaxValue, "frame count");
         s.Seconds = b.Finite(1e9f, "length");
         s.Stream = b.Block(MaxBodyBytes, "frame stream");
-        int digests = b.Count(s.Frames + 1, "digest count");
+        int digests = b.Count(Math.Min(s.Frames, int.MaxValue - 1) + 1, "digest count");
         long frame = 0;
         for (int i = 0; i < digests; i++)
         {
@@ -449,14 +449,23 @@ public static class SavedState
             {
                 if (list.Count >= Recording.MaxSavedFiles) break;
                 var full = Path.Combine(folder, name);
-                var info = new FileInfo(full);
-                if (info.Attributes.HasFlag(FileAttributes.ReparsePoint)) continue;
-                if (total + info.Length > Recording.MaxSavedBytes)
+                // Only plain files: a link, a pipe (whose read would block) or a device is no saved state.
+                if (FileProbe.Probe(full, out long length, out _) != FileKind.Regular) continue;
+                if (total + length > Recording.MaxSavedBytes)
                 {
                     log.Warn($"recording: the saved state is too large to keep; {name} and later files are left out");
                     break;
                 }
-                var bytes = File.ReadAllBytes(full);
+                byte[] bytes;
+                try
+                {
+                    bytes = File.ReadAllBytes(full);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    log.Warn($"recording: {name} could not be read for the saved state: {e.Message}");
+                    continue;
+                }
                 total += bytes.Length;
                 list.Add(new SavedFile(name, bytes));
             }

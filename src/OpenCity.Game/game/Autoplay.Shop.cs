@@ -76,7 +76,7 @@ public sealed partial class Autoplay
                 case Stage.Paused:
                     // A moment on the pause panel, then resume (or, every other time, go shopping from it).
                     if (now - _stageSince < 1.5f) return true;
-                    if (ui.MarketOpen || ui.IsInvoking(nameof(UI_Manager.aftersometime)))
+                    if (ui.MarketOpen || ui.MarketOpening)
                     {
                         Enter(Stage.Shopping, now);
                         return true;
@@ -124,7 +124,7 @@ public sealed partial class Autoplay
                         Finish(now);
                         return false;
                     }
-                    if (ui.MarketOpen && !ui.IsInvoking(nameof(UI_Manager.market_exit_btn_time))) Press(input, FindButton(scene, MarketExit));
+                    if (ui.MarketOpen && !ui.MarketClosing) Press(input, FindButton(scene, MarketExit));
                     return true;
             }
             return false;

@@ -49,7 +49,7 @@ public class PauseTriggers : Behaviour
     /// <summary>The market is opening or closing, or the player is down: nothing to pause.</summary>
     private static bool Busy(UI_Manager m)
     {
-        if (m.IsInvoking(nameof(UI_Manager.aftersometime)) || m.IsInvoking(nameof(UI_Manager.market_exit_btn_time))) return true;
+        if (m.MarketOpening || m.MarketClosing) return true;
         if (m.MarketOpen) return true;
         var lose = Player_Tps_Controller.tps_controller?.lose_panel;
         return lose != null && lose.ActiveInHierarchy;
@@ -57,7 +57,7 @@ public class PauseTriggers : Behaviour
 
     private static void Escape(UI_Manager m)
     {
-        if (m.IsInvoking(nameof(UI_Manager.aftersometime)) || m.IsInvoking(nameof(UI_Manager.market_exit_btn_time))) return;
+        if (m.MarketOpening || m.MarketClosing) return;
         if (m.MarketOpen)
         {
             m.Market_Exit_btn();

@@ -29,6 +29,12 @@ public class UI_Manager : Behaviour
         Ads_Delivery.ads_?.Show_Banner();
     }
 
+    /// <summary>The market was asked for and opens within the second.</summary>
+    public bool MarketOpening => IsInvoking(nameof(aftersometime));
+
+    /// <summary>The market was left and closes within the second.</summary>
+    public bool MarketClosing => IsInvoking(nameof(market_exit_btn_time));
+
     /// <summary>The market room is up (after its one-second delay) and not yet left.</summary>
     public bool MarketOpen => market_ui != null && market_ui.ActiveSelf;
 

@@ -241,6 +241,23 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Overlap_queries_list_colliders_in_the_order_they_were_made_whatever_the_tree_looks_like()
+    {
+        // Scattered so that the tree's own walk would visit them out of creation order.
+        var xs = new[] { 7, -9, 3, 12, -2, 0, 9, -12, 5, -6, 1, 11, -4, 8, -10, 2 };
+        Load(s =>
+        {
+            for (int i = 0; i < xs.Length; i++) Ball(s, "b" + i, new Vector3(xs[i], 1, (i * 7 % 5) - 2), 0.4f, body: false);
+        });
+        _t.Step();
+        var found = new List<Collider>();
+        World.OverlapSphere(new Vector3(0, 1, 0), 20f, found);
+        found.RemoveAll(c => !c.Object.Name.StartsWith('b'));
+        Assert.Equal(xs.Length, found.Count);
+        for (int i = 0; i < xs.Length; i++) Assert.Equal("b" + i, found[i].Object.Name);
+    }
+
+    [Fact]
     public void Triggers_report_enter_and_exit_including_when_switched_off_and_do_not_push()
     {
         SceneObject zone = null!, mover = null!;
