@@ -354,17 +354,15 @@ public partial class AI_Manager : Behaviour
     {
         avoid_near_obstacle.Clear();
         Scene.Physics().OverlapSphere(node.Transform.Position, radius_avoid_near_human, avoid_near_obstacle, Layers.AllMask);
+        // Occupied when anybody stands within the clearance: the ground and the node's own marker are
+        // always found too, and letting the first of them call the node free put officers inside people.
+        create_human_or_not = true;
         for (int i = 0; i < avoid_near_obstacle.Count; i++)
         {
-            if (IsPersonTag(avoid_near_obstacle[i].Object))
-            {
-                create_human_or_not = false;
-                // The occupied node asks for another run; it starts next frame, and only a few may wait.
-                if (pending_police_runs < MaxPendingPoliceRuns) pending_police_runs++;
-                continue;
-            }
-            create_human_or_not = true;
-            break;
+            if (!IsPersonTag(avoid_near_obstacle[i].Object)) continue;
+            create_human_or_not = false;
+            // The occupied node asks for another run; it starts next frame, and only a few may wait.
+            if (pending_police_runs < MaxPendingPoliceRuns) pending_police_runs++;
         }
         avoid_near_obstacle.Clear();
         if (!create_human_or_not) return;
