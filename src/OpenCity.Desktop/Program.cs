@@ -127,6 +127,11 @@ public sealed class StatsRecorder
             double v = s.Counters.TryGetValue(f, out long c) ? c : s.Maxima.TryGetValue(f, out double m) ? m : 0;
             sb.Append(",\"").Append(f).Append("\":").Append(v.ToString("0.###", inv));
         }
+        // Every other named counter and maximum, in name order.
+        var rest = new SortedDictionary<string, double>(StringComparer.Ordinal);
+        foreach (var kv in s.Counters) if (Array.IndexOf(Fields, kv.Key) < 0) rest[kv.Key] = kv.Value;
+        foreach (var kv in s.Maxima) if (Array.IndexOf(Fields, kv.Key) < 0) rest[kv.Key] = kv.Value;
+        foreach (var kv in rest) sb.Append(",\"").Append(kv.Key).Append("\":").Append(kv.Value.ToString("0.###", inv));
         sb.Append(",\"exceptions\":").Append(s.Exceptions.ToString(inv));
         double perFrame = _measuredFrames > 0 ? (double)_allocTotal / _measuredFrames : 0;
         sb.Append(",\"alloc_bytes_per_frame\":").Append(perFrame.ToString("0.#", inv));

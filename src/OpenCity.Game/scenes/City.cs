@@ -19,6 +19,9 @@ public static class City
     /// <summary>The park block's grid position.</summary>
     public const int ParkX = 3, ParkZ = 2;
 
+    /// <summary>The street's grip: a car's tyres slide on it enough to coast, and its brake pushes it down to stop.</summary>
+    public const float GroundFriction = 0.2f;
+
     public static readonly Vector3 PlayerStart = new(9f, 0f, 14f);
 
     /// <summary>Centre line of road <paramref name="i"/> (0..Blocks) along either axis.</summary>
@@ -121,6 +124,7 @@ public static class City
         float size = Blocks * Pitch + 60f;
         var g = Box(scene, parent, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(size, 1f, size), Pavement, null, true, Layers.Ground);
         g.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.45f, 0.5f, 0.42f);
+        g.GetComponent<BoxCollider>()!.Friction = GroundFriction;
     }
 
     private static void Roads(Scene scene, Transform parent)

@@ -140,6 +140,7 @@ public static class Hud
         b.LosePanel = loseObj;
         b.ReviveMoney = pay;
         b.ReviveRewarded = video;
+        DrivingHud.Build(scene, ctl, root);
         return b;
     }
 
