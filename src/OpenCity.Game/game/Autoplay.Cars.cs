@@ -118,7 +118,7 @@ public sealed partial class Autoplay
             _ramTarget = null;
         }
 
-        /// <summary>A braked or parked car near by, else the traffic car nearest ahead on its lane.</summary>
+        /// <summary>A standing car near by, or a traffic car coming this way along its lane.</summary>
         private main_car_ai_script? PickCar(Scene scene, Vector3 me)
         {
             _cars.Clear();
@@ -127,10 +127,16 @@ public sealed partial class Autoplay
             float bestD = 45f;
             for (int i = 0; i < _cars.Count; i++)
             {
+                if (_cars[i].Name != "main_body") continue;
                 var car = _cars[i].Transform.Parent?.Parent?.Object.GetComponent<main_car_ai_script>();
                 if (car == null || !car.Object.ActiveInHierarchy || car.police_car || car.check_player || !car.explode_once) continue;
                 if (car.Car_health <= 50f) continue;
-                float d = Mathx.FlatDistance(car.Transform.Position, me);
+                var t = car.Transform;
+                var local = t.InverseTransformPoint(me);
+                float speed = car.car_rigidbody != null ? car.car_rigidbody.Velocity.Length() : 0f;
+                float d = Mathx.FlatDistance(t.Position, me);
+                // A moving car must be coming toward us, close to its line, with room to stop.
+                if (speed > 1f && (local.Z < 12f || MathF.Abs(local.X) > 12f)) continue;
                 // Prefer traffic with a driver to pull out: it counts as nearer.
                 if (car.Driver != null && car.Driver.ActiveInHierarchy) d *= 0.6f;
                 if (d < bestD)
@@ -170,17 +176,27 @@ public sealed partial class Autoplay
             }
             var t = car.Transform;
             Vector3 goal;
-            var nodes = car.path?.optimized_list_of_nodes;
-            if (speed > 1f && nodes != null && nodes.Count > 1 && !car.mission_car && !car.environment_car)
+            var local = t.InverseTransformPoint(me);
+            if (speed > 1f && !car.mission_car && !car.environment_car)
             {
-                // A moving car: wait on its lane a node ahead, in its way, until it stops for us.
-                goal = nodes[(car.currentnode + 1) % nodes.Count].Transform.Position;
-                if (Vector3.Dot(goal - t.Position, t.Forward) < 4f) goal = nodes[(car.currentnode + 2) % nodes.Count].Transform.Position;
+                // A moving car: step into its way a little ahead of it and wait until it stops for us.
+                float ahead = MathF.Max(local.Z, 9f);
+                goal = t.TransformPoint(new Vector3(-0.3f, 0f, ahead));
+                if (local.Z < 0f)
+                {
+                    Done(now, 4f); // it has gone past
+                    return false;
+                }
+            }
+            else if (local.X > -1.6f && MathF.Abs(local.Z) < 3.2f)
+            {
+                // Beside or on the far side of a standing car: round its nose or tail to the driver's side.
+                goal = t.TransformPoint(new Vector3(-2.6f, 0f, local.Z >= 0f ? 3.4f : -3.4f));
             }
             else
             {
-                // A car standing: the front left corner, in its path and in its entry volume.
-                goal = t.TransformPoint(new Vector3(-0.6f, 0f, 3.2f));
+                // A standing car: its door, or the front left corner if that is nearer (in its path and its entry volume).
+                goal = local.Z > 2.5f ? t.TransformPoint(new Vector3(-0.6f, 0f, 3.2f)) : t.TransformPoint(new Vector3(-1.9f, 0f, 0.3f));
             }
             float d = Mathx.FlatDistance(me, goal);
             Turn(input, scene, t.Position);

@@ -40,8 +40,8 @@ public static class DrivingHud
         ctl.car_exit_btn = exit.Object;
 
         var panel = scene.CreateObject("drive_car_ui", root);
-        Pedal(scene, panel.Transform, "Left", "◀", new Vector2(0f, 1f), new Vector2(110f, -120f));
-        Pedal(scene, panel.Transform, "Right", "▶", new Vector2(0f, 1f), new Vector2(250f, -120f));
+        Pedal(scene, panel.Transform, "Left", "LEFT", new Vector2(0f, 1f), new Vector2(110f, -120f));
+        Pedal(scene, panel.Transform, "Right", "RIGHT", new Vector2(0f, 1f), new Vector2(250f, -120f));
         Pedal(scene, panel.Transform, "Brake", "BRAKE", new Vector2(1f, 1f), new Vector2(-270f, -110f));
         Pedal(scene, panel.Transform, "Race", "RACE", new Vector2(1f, 1f), new Vector2(-120f, -130f), 150f);
         panel.SetActive(false);
@@ -56,7 +56,7 @@ public static class DrivingHud
         var b = Add<OnScreenButton>(scene, parent, button + "Button", anchor, new Vector2(0.5f, 0.5f), pos, new Vector2(size, size));
         b.ButtonName = button;
         b.Caption = caption;
-        b.FontSize = caption.Length > 2 ? 24f : 40f;
+        b.FontSize = 24f;
     }
 
     private static T Add<T>(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
