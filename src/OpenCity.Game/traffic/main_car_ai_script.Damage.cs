@@ -124,7 +124,8 @@ public partial class main_car_ai_script
     {
         var center = Transform.Position;
         blast_surrounding.Clear();
-        Scene.Physics().OverlapSphere(center, BlastRadius, blast_surrounding, Layers.AllMask);
+        // Bodies, not the trigger volumes around them (the player's pick-up volume is no second body to hurt).
+        Scene.Physics().OverlapSphere(center, BlastRadius, blast_surrounding, Layers.AllMask, QueryTriggers.Ignore);
         for (int i = 0; i < blast_surrounding.Count; i++)
         {
             var c = blast_surrounding[i];

@@ -16,8 +16,9 @@ public class police_car_dispatch : Behaviour
     public List<SceneObject> police_cars_spawned = new();
     /// <summary>Seconds between two sends while wanted.</summary>
     public float send_interval = 5f;
-    public float min_distance = 45f;
-    public float max_distance = 110f;
+    /// <summary>Beyond the 60 m within which a standing police car lets its officer out at once.</summary>
+    public float min_distance = 65f;
+    public float max_distance = 120f;
     public int min_stars = 2;
 
     private readonly List<Collider> _nodes = new();
