@@ -15,7 +15,8 @@ public sealed partial class Autoplay
         private enum Step { Idle, Approach, Entering, Driving, Leaving }
 
         private Step _step;
-        private float _nextDrive = 25f;
+        /// <summary>The first drive comes after a minute on foot (a gun fetched, a fight or two).</summary>
+        private float _nextDrive = 60f;
         private float _stepUntil;
         private main_car_ai_script? _car;
         private Path_maker? _lane;
@@ -39,6 +40,8 @@ public sealed partial class Autoplay
             {
                 case Step.Idle:
                     if (now < _nextDrive || player.Drive || Player_Tps_Controller.not_allowed_to_walk) return false;
+                    // A fight or a run from the police comes first.
+                    if (autoplay.State == "Fight" || autoplay.State == "Flee" || autoplay.State == "Revive") return false;
                     if (player.ragdoll_script_functionality != null && player.ragdoll_script_functionality.ragdolled) return false;
                     _car = PickCar(scene, player.Transform.Position);
                     if (_car == null)

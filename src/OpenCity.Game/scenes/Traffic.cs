@@ -81,7 +81,7 @@ public static class Traffic
             Engine = SoundBank.Get(SoundBank.CarEngine),
             Horn = SoundBank.Get(SoundBank.CarHorn),
             Crash = SoundBank.Get(SoundBank.CarCrash),
-            BuildingCrash = CarSounds.BuildingCrash(),
+            BuildingCrash = SoundBank.Get(SoundBank.CarWallCrash),
             Explosion = SoundBank.Get(SoundBank.Explosion),
         };
     }

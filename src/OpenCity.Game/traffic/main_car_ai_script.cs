@@ -11,7 +11,7 @@ namespace OpenCity.Game;
 public partial class main_car_ai_script : Behaviour
 {
     /// <summary>Beyond this distance from the camera a traffic car switches itself off; set by the population manager.</summary>
-    public static int radius_to_destroy_vehicle = 150;
+    public static float radius_to_destroy_vehicle { get => GameState.Current.radius_to_destroy_vehicle; set => GameState.Current.radius_to_destroy_vehicle = value; }
 
     // ----- roles -----
     public bool mission_car;

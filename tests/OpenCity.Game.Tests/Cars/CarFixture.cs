@@ -24,10 +24,10 @@ public sealed class CarFixture : IDisposable
 
     public CarFixture(Action<CarFixture, Scene>? build = null, bool player = false, Vector3 playerAt = default)
     {
-        GameStatics.Restore();
         Dir = Path.Combine(Path.GetTempPath(), "opencity-cars-" + Guid.NewGuid().ToString("N"));
         Host = new Host(new HostOptions { DataDir = Dir, LogToConsole = false, WallClock = () => 500 });
         Host.Log.Capture = true;
+        GameContent.Install(Host);
         Host.AddInputSource(Input);
         Save_Playerpref.Bind(Host.Prefs);
         Host.LoadScene("cars", s =>
@@ -95,7 +95,6 @@ public sealed class CarFixture : IDisposable
         var lines = string.Join("\n", Host.Log.Lines);
         long exceptions = Host.Stats.Exceptions;
         Save_Playerpref.Bind(null);
-        GameStatics.Restore();
         Host.Log.Close();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         Assert.True(exceptions == 0, lines);
