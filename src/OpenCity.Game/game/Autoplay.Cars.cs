@@ -27,6 +27,9 @@ public sealed partial class Autoplay
         private float _slowFor;
         private float _reverseUntil;
         private float _lastNow;
+        private bool _stopping;
+        private Vector3 _walkCheckAt;
+        private float _walkCheckTime;
         private readonly List<SceneObject> _cars = new();
 
         /// <summary>What the activity is doing now (for the display and tests).</summary>
@@ -41,7 +44,9 @@ public sealed partial class Autoplay
                 case Step.Idle:
                     if (now < _nextDrive || player.Drive || Player_Tps_Controller.not_allowed_to_walk) return false;
                     // A fight or a run from the police comes first.
-                    if (autoplay.State == "Fight" || autoplay.State == "Flee" || autoplay.State == "Revive") return false;
+                    if (autoplay.State == "Flee" || autoplay.State == "Revive") return false;
+                    // Nobody takes a car in the middle of a shoot-out with the police.
+                    if (AI_Manager.police_star > five_star_police.first_star) return false;
                     if (player.ragdoll_script_functionality != null && player.ragdoll_script_functionality.ragdolled) return false;
                     _car = PickCar(scene, player.Transform.Position);
                     if (_car == null)
@@ -50,7 +55,9 @@ public sealed partial class Autoplay
                         return false;
                     }
                     _step = Step.Approach;
-                    _stepUntil = now + 25f;
+                    _stepUntil = now + 15f;
+                    _walkCheckAt = player.Transform.Position;
+                    _walkCheckTime = now;
                     return Approach(autoplay, input, scene, player, now);
                 case Step.Approach:
                     return Approach(autoplay, input, scene, player, now);
@@ -60,6 +67,7 @@ public sealed partial class Autoplay
                         _step = Step.Driving;
                         _driveUntil = now + 20f + autoplay.Rng.Range(0f, 20f);
                         _ram = autoplay.Rng.Range(0, 3) == 0;
+                        _stopping = false;
                         _lane = null;
                         return true;
                     }
@@ -77,10 +85,17 @@ public sealed partial class Autoplay
                         Done(now, 30f);
                         return false;
                     }
-                    if (now > _driveUntil && Mathx.Flat(_car.car_rigidbody?.Velocity ?? Vector3.Zero).Length() < 3f)
+                    // Time to get out, or the car is smoking: stop and leave before it burns.
+                    if ((now > _driveUntil || _car.Car_health <= 50f) && !_stopping)
+                    {
+                        _stopping = true;
+                        _driveUntil = MathF.Min(_driveUntil, now);
+                    }
+                    if (_stopping && Mathx.Flat(_car.car_rigidbody?.Velocity ?? Vector3.Zero).Length() < 1.5f)
                     {
                         _step = Step.Leaving;
                         _stepUntil = now + 8f;
+                        _stopping = false;
                     }
                     Drive(autoplay, input, scene, now, dt, now > _driveUntil);
                     return true;
@@ -138,10 +153,11 @@ public sealed partial class Autoplay
                 var local = t.InverseTransformPoint(me);
                 float speed = car.car_rigidbody != null ? car.car_rigidbody.Velocity.Length() : 0f;
                 float d = Mathx.FlatDistance(t.Position, me);
+                if (d > 40f) continue;
                 // A moving car must be coming toward us, close to its line, with room to stop.
                 if (speed > 1f && (local.Z < 12f || MathF.Abs(local.X) > 12f)) continue;
-                // Prefer traffic with a driver to pull out: it counts as nearer.
-                if (car.Driver != null && car.Driver.ActiveInHierarchy) d *= 0.6f;
+                // Prefer traffic with a driver to pull out: it counts as much nearer.
+                if (car.Driver != null && car.Driver.ActiveInHierarchy) d *= 0.35f;
                 if (d < bestD)
                 {
                     bestD = d;
@@ -203,6 +219,17 @@ public sealed partial class Autoplay
             }
             float d = Mathx.FlatDistance(me, goal);
             Turn(input, scene, t.Position);
+            // Walking into something for 3 s: give this car up.
+            if (d > 0.5f && Mathx.FlatDistance(me, _walkCheckAt) > 0.6f)
+            {
+                _walkCheckAt = me;
+                _walkCheckTime = now;
+            }
+            if (d > 0.5f && now - _walkCheckTime > 3f)
+            {
+                Done(now, 6f);
+                return false;
+            }
             if (d > 0.5f)
             {
                 var corner = autoplay.NextCorner(scene, me, goal, now);
@@ -256,10 +283,16 @@ public sealed partial class Autoplay
                 if (car.zVel > 0.5f) input.PressButton("Brake");
                 return;
             }
-            float limit = speed > 12f ? 35f : 75f;
-            if (MathF.Abs(angle) < limit || speed < 4f) input.PressButton("Race");
-            if (angle > 4f) input.PressButton("Right");
-            else if (angle < -4f) input.PressButton("Left");
+            // A wall close ahead: slow down and turn away from it.
+            bool wall = scene.Physics().Raycast(pos + Vector3.UnitY * 0.8f, Mathx.Normalized(Mathx.Flat(t.Forward)), out _, 4f + speed * 0.8f, 1 << Layers.Buildings);
+            // Cruise like traffic (ramming, a little faster); ease off for bends.
+            float cruise = _ram && _ramTarget != null ? 13f : 9f;
+            float bend = MathF.Abs(angle);
+            if (wall || (bend > 35f && speed > 5f)) input.PressButton("Brake");
+            else if (speed < cruise && bend < 60f) input.PressButton("Race");
+            else if (speed < 3f) input.PressButton("Race");
+            if (angle > 4f || (wall && angle >= 0f)) input.PressButton("Right");
+            else if (angle < -4f || wall) input.PressButton("Left");
         }
 
         private void PickLane(Scene scene, Vector3 pos, Vector3 forward)

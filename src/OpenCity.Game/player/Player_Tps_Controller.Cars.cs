@@ -100,6 +100,10 @@ public partial class Player_Tps_Controller
         // The car held still while the player walked to it; it may drive on.
         if (go_towards_car_door && car_ai_get_components != null && !car_ai_get_components.check_player) car_ai_get_components.No_Brake();
         go_towards_car_door = false;
+        // A car gone in the middle of the entry leaves nothing half done.
+        car_door_open_smoothness = false;
+        car_door_close_smoothness = false;
+        m_Animator?.SetBool("drive_car", false);
         if (agent != null) agent.Enabled = false;
         target = null;
         character_components(true);
