@@ -485,7 +485,9 @@ public partial class main_car_ai_script : Behaviour
     {
         if (check_player) return;
         isbrake = true;
-        Invoke(RepeatHorn, 1f);
+        // One horn rhythm per car: a car already hooting keeps its own (every sensor entry starting a
+        // chain of its own would pile up calls for as long as the car stands).
+        if (!IsInvoking(RepeatHorn) && !IsInvoking(RepeatHorn2)) Invoke(RepeatHorn, 1f);
     }
 
     public void repeat_horn()
