@@ -32,6 +32,7 @@ public static class GameBench
         var times = new List<double>(frames);
         var sw = new Stopwatch();
         long alloc = 0;
+        long writesBefore = host.Stats.Get("disk_writes");
         var total = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -58,6 +59,8 @@ public static class GameBench
         o.Report("game_frame_ms_p50", BenchOut.Percentile(times, 0.5), "ms");
         o.Report("game_frame_ms_p99", BenchOut.Percentile(times, 0.99), "ms");
         o.Report("game_alloc_bytes_per_frame", alloc / (double)frames, "bytes");
+        // Files written per second of play: saves are coalesced to the end of the frame and unchanged ones write nothing.
+        o.Report("game_disk_writes_per_second", (host.Stats.Get("disk_writes") - writesBefore) / (frames * (double)dt), "writes/s");
         for (int p = 0; p < Host.PhaseNames.Length; p++)
             o.Report("game_phase_" + Host.PhaseNames[p] + "_ms", host.PhaseTicks[p] * 1000.0 / Stopwatch.Frequency / frames, "ms");
         if (Environment.GetEnvironmentVariable("OPENCITY_BENCH_PHASES") == "1")

@@ -244,6 +244,29 @@ public class DamagedFolderTests
     }
 
     [Fact]
+    public void A_folder_that_cannot_be_made_is_reported_at_start_once_and_cleared_by_the_first_save_that_works()
+    {
+        using var d = new TempData();
+        string blocked = Path.Combine(d.Dir, "file");
+        File.WriteAllText(blocked, "");
+        var log = new TempLog();
+        var folder = new DataFolder(Path.Combine(blocked, "data"), log.Log, log.Stats);
+        Assert.Contains("not being saved", folder.Notice);
+        var p = new Preferences(folder, log.Log);
+        p.SetInt("score", 5);
+        Assert.False(folder.Flush());
+        Assert.Single(log.Log.Lines);
+        Assert.Contains("without saving", log.Log.Lines[0]);
+
+        File.Delete(blocked);
+        Directory.CreateDirectory(Path.Combine(blocked, "data"));
+        p.SetInt("score", 6);
+        Assert.True(folder.Flush(retryFailed: true));
+        Assert.Equal("", folder.Notice);
+        Assert.Contains(log.Log.Lines, l => l.Contains("Saving works again"));
+    }
+
+    [Fact]
     public void Writes_are_coalesced_per_frame_and_an_unchanged_write_touches_no_disk()
     {
         using var d = new TempData();

@@ -36,7 +36,7 @@ public sealed class SavesInPlayTests
         Assert.Equal(after, Save_Playerpref.Get_Save_int(Enum_save_var.score));
         Assert.Equal("$" + after, f.Hud.Money.Text);
 
-        f.Host.Ads.LoadRewarded();
+        f.Host.Ads.Init(GameConfig.DefaultAppKey, AdUnit.RewardedVideo);
         f.Ctl.getdollar();
         Assert.Equal(Saturating.Add(after, 1000), Save_Playerpref.Get_Save_int(Enum_save_var.score));
         Assert.True(Save_Playerpref.Get_Save_int(Enum_save_var.score) >= after);
