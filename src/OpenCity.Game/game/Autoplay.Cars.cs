@@ -28,6 +28,7 @@ public sealed partial class Autoplay
         private float _reverseUntil;
         private float _lastNow;
         private bool _stopping;
+        private float _healthAtStart;
         private Vector3 _walkCheckAt;
         private float _walkCheckTime;
         private readonly List<SceneObject> _cars = new();
@@ -65,9 +66,11 @@ public sealed partial class Autoplay
                     if (Player_Tps_Controller.switch_camera_towards_car && _car != null && _car.check_player)
                     {
                         _step = Step.Driving;
-                        _driveUntil = now + 20f + autoplay.Rng.Range(0f, 20f);
+                        _driveUntil = now + 15f + autoplay.Rng.Range(0f, 15f);
                         _ram = autoplay.Rng.Range(0, 3) == 0;
                         _stopping = false;
+                        // A ramming drive ends at its first crash, any other at the first damage: out before it burns.
+                        _healthAtStart = _ram ? _car.Car_health - 40f : _car.Car_health;
                         _lane = null;
                         return true;
                     }
@@ -86,7 +89,7 @@ public sealed partial class Autoplay
                         return false;
                     }
                     // Time to get out, or the car is smoking: stop and leave before it burns.
-                    if ((now > _driveUntil || _car.Car_health <= 50f) && !_stopping)
+                    if ((now > _driveUntil || _car.Car_health < _healthAtStart) && !_stopping)
                     {
                         _stopping = true;
                         _driveUntil = MathF.Min(_driveUntil, now);
