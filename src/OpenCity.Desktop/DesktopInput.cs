@@ -145,7 +145,12 @@ internal sealed class DesktopInput : IInputSource
             float frames = Math.Clamp(host.Clock.UnscaledDeltaTime * 60f, 0f, 4f);
             if (rx != 0f) input.AddAxis("Mouse X", rx * StickLookSpeed * frames);
             if (ry != 0f) input.AddAxis("Mouse Y", -ry * StickLookSpeed * frames);
-            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.3f) input.ActionStickTouched = true;
+            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.3f)
+            {
+                input.ActionStickTouched = true;
+                input.PressButton("Race"); // the driving panel's throttle while seated
+            }
+            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f) input.PressButton("Brake");
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) input.PressButton("Jump");
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftThumb)) input.PressButton("Run");
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp)) input.PressKey("e");

@@ -423,6 +423,8 @@ public partial class EnemySubscribe : CharacterMotor
     public void walksound_withgun() { }
     public void walksound_withgun2() { }
     public void out_of_car() { }
+    /// <summary>The way-out clip a driver plays closes no door of its own.</summary>
+    public void out_car_door_close() { }
 
     public void GetUp_Event()
     {

@@ -31,6 +31,7 @@ public static class PlayerAnimation
         foreach (var g in guns) c.AddBool(g.Name);
 
         BuildBase(c, guns);
+        CarAnimation.AddPlayerStates(c);
         BuildArms(c, guns);
         return c;
     }

@@ -143,6 +143,7 @@ public static class Hud
         b.ReviveMoney = pay;
         b.ReviveRewarded = video;
         StorageNotice.Build(scene, root, top: 92f);
+        DrivingHud.Build(scene, ctl, root);
         return b;
     }
 
