@@ -33,7 +33,7 @@ public partial class Player_Tps_Controller
             }
             select_gun(g, true);
             melee_attack = false;
-            getting_score -= g.gun_prize;
+            getting_score = Saturating.Subtract(getting_score, g.gun_prize);
             Save_Playerpref.Save_int(Enum_save_var.score, getting_score);
             show_score_or_money();
             g.buy_btn?.Object.SetActive(false);
@@ -109,7 +109,7 @@ public partial class Player_Tps_Controller
             }
             if (getting_score < price || !g.equipped_gun_bool) continue;
             if (kind != Upgrade.Bullets && (long)value + add > cap) continue;
-            value += add;
+            value = Saturating.Add(value, add);
             switch (kind)
             {
                 case Upgrade.Bullets:
@@ -136,7 +136,7 @@ public partial class Player_Tps_Controller
                 Put(total_bullets, IntText.SlashOf(g.total_bullets));
                 bullet_clips_calculation_startup(g.total_bullets, g.clip_size);
             }
-            getting_score -= price;
+            getting_score = Saturating.Subtract(getting_score, price);
             Save_Playerpref.Save_int(Enum_save_var.score, getting_score);
             show_score_or_money();
             Save_ALL(name, g.gun_prize, g.total_bullets, g.clip_size, g.damage, g.gun_Range, g.equipped_gun_bool);

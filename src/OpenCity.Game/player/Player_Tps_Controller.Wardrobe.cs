@@ -29,7 +29,7 @@ public partial class Player_Tps_Controller
     {
         getting_score = Save_Playerpref.Get_Save_int(Enum_save_var.score);
         if (getting_score < price) return;
-        getting_score -= price;
+        getting_score = Saturating.Subtract(getting_score, price);
         Save_Playerpref.Save_int(Enum_save_var.score, getting_score);
         show_score_or_money();
         forget_gun();
@@ -71,7 +71,7 @@ public partial class Player_Tps_Controller
                 wear(Player_render, dress.texture);
                 Save_Playerpref.Save_string("Clothes_save", name);
                 Save_Playerpref.Save_string(name, name);
-                getting_score -= dress.amount_to_buy_this_dress;
+                getting_score = Saturating.Subtract(getting_score, dress.amount_to_buy_this_dress);
                 Save_Playerpref.Save_int(Enum_save_var.score, getting_score);
                 show_score_or_money();
                 dress.buy_button?.SetActive(false);
@@ -109,14 +109,14 @@ public partial class Player_Tps_Controller
         getting_score = Save_Playerpref.Get_Save_int(Enum_save_var.score);
         int paid = price;
         if (getting_score < paid) return;
-        getting_score -= paid;
+        getting_score = Saturating.Subtract(getting_score, paid);
         Save_Playerpref.Save_int(Enum_save_var.score, getting_score);
-        maximum += step;
+        maximum = Saturating.Add(maximum, step);
         current = maximum;
         SetFill(bar, current, maximum);
         Put(maxLabel, IntText.PercentOf(maximum));
         Save_Playerpref.Save_int(key, maximum);
-        price = paid * 2;
+        price = Saturating.Multiply(paid, 2);
         Save_Playerpref.Save_int(priceKey, price);
         Put(priceLabel, IntText.Of(price));
         show_score_or_money();

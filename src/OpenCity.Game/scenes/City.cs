@@ -380,7 +380,7 @@ public static class City
         }
     }
 
-    private static void Prop(Scene scene, Transform parent, string name, Vector3 at, Vector3 size, Color color, float yaw,
+    internal static SceneObject Prop(Scene scene, Transform parent, string name, Vector3 at, Vector3 size, Color color, float yaw,
         PrimitiveShape shape = PrimitiveShape.Box)
     {
         var o = scene.CreateObject(name, parent);
@@ -396,6 +396,13 @@ public static class City
         var rb = o.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.Mass = 20f;
+        // Cones and bins are light enough to push aside; a bench stays where it is bolted.
+        if (name != "bench")
+        {
+            rb.Mass = name == "cone" ? 3f : 8f;
+            o.AddComponent<LooseProp>();
+        }
+        return o;
     }
 
     private static void Lamps(Scene scene, Transform parent)
