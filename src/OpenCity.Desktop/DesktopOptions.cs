@@ -7,7 +7,7 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         "usage: OpenCity.Desktop [--headless] [--frames N] [--seed N] [--data-dir PATH] [--scene NAME] " +
-        "[--screenshot PATH] [--stats] [--autoplay] [--width N] [--height N]";
+        "[--screenshot PATH] [--stats] [--autoplay] [--width N] [--height N] [--quality 0-3] [--no-vsync] [--bench-window]";
 
     public bool Headless { get; init; }
     /// <summary>Stop after this many frames (0: run until the game quits or the window closes).</summary>
@@ -21,6 +21,12 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Quality level to start with (0 best … 3 lowest); null keeps the game's.</summary>
+    public int? Quality { get; init; }
+    /// <summary>Vertical sync (on unless --no-vsync).</summary>
+    public bool VSync { get; init; } = true;
+    /// <summary>Runs the window benchmark: the menu and the automatic player's city at each quality level, uncapped.</summary>
+    public bool BenchWindow { get; init; }
     /// <summary>Tool mode for the CI: checks that a picture is not a single colour, then exits.</summary>
     public string? CheckImage { get; init; }
     public bool Help { get; init; }
@@ -62,6 +68,12 @@ public sealed record DesktopOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--no-vsync": o = o with { VSync = false }; break;
+                case "--bench-window": o = o with { BenchWindow = true }; break;
+                case "--quality":
+                    if (!NeedValue(out var q) || !TryInt(q, 0, 3, out int quality)) return Fail(out error, "--quality needs a level from 0 (best) to 3 (lowest)");
+                    o = o with { Quality = quality };
+                    break;
                 case "--help":
                 case "-h": o = o with { Help = true }; break;
                 case "--frames":

@@ -95,7 +95,11 @@ void main()
     public int DrawnRenderers { get; private set; }
     public int DrawnVertices { get; private set; }
 
-    public SceneRenderer(TextureBank textures)
+    public int VerticesStreamed { get; private set; }
+    public int DrawCalls { get; private set; }
+    public int StaticVertices => 0;
+
+    public SceneRenderer(TextureBank textures, Log log)
     {
         _textures = textures;
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
@@ -112,7 +116,7 @@ void main()
         _particles = new VertexBatch(textures.Particle);
     }
 
-    public void Draw(Scene scene, int width, int height)
+    public void Draw(Scene scene, int quality, int width, int height)
     {
         var cam = scene.MainCamera;
         if (cam == null || !cam.IsActiveAndEnabled)
@@ -141,6 +145,7 @@ void main()
 
         ClearBatches();
         DrawnRenderers = 0;
+        DrawCalls = 0;
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -212,11 +217,13 @@ void main()
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         DrawnVertices = verts;
+        VerticesStreamed = verts;
     }
 
     private void DrawBatch(VertexBatch b)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures[b.Texture];
+        DrawCalls += (b.Count + StreamMesh.Capacity - 1) / StreamMesh.Capacity;
         _stream.Draw(b, _material);
     }
 

@@ -76,9 +76,9 @@ public sealed class Host
         _markBytes = bytes;
     }
 
-    /// <summary>Quality level chosen by the game (an index into the desktop's levels).</summary>
-    public int QualityLevel { get; set; } = 2;
-    public string[] QualityNames { get; } = { "Low", "Medium", "High" };
+    /// <summary>Quality level chosen by the game: an index into the desktop's levels, 0 the best, 3 the lowest.</summary>
+    public int QualityLevel { get; set; }
+    public string[] QualityNames { get; } = { "Great", "Normal", "Low", "Very low" };
     public bool QuitRequested { get; private set; }
 
     /// <summary>Raised after a scene is unloaded and before the next is built: the game resets its class-wide values.</summary>
