@@ -19,6 +19,8 @@ internal sealed class DesktopWindow
 
     /// <summary>Milliseconds of the last frame: all of it, the game's step, and the drawing (with the swap).</summary>
     public double FrameMs, LogicMs, DrawMs;
+    /// <summary>CPU milliseconds of the scene's and the interface's drawing calls (before the swap waits for the picture).</summary>
+    public double SceneCpuMs, UiCpuMs;
 
     private DesktopWindow(Host host, DesktopOptions options)
     {
@@ -147,8 +149,13 @@ internal sealed class DesktopWindow
         {
             try
             {
+                long a = Stopwatch.GetTimestamp();
                 _renderer.Draw(scene, _host.QualityLevel, w, h);
+                long b = Stopwatch.GetTimestamp();
                 _ui.Draw(scene, _host, w, h);
+                long c = Stopwatch.GetTimestamp();
+                SceneCpuMs = Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
+                UiCpuMs = Stopwatch.GetElapsedTime(b, c).TotalMilliseconds;
                 _overlay.Draw(this, _renderer, _ui, w);
             }
             catch (Exception e)

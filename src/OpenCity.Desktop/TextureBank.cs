@@ -20,6 +20,8 @@ internal sealed class TextureBank
     public const int White = 0;
     public int Blob { get; }
     public int Particle { get; }
+    /// <summary>Tiling cloud cover for the sky: white, its alpha the density.</summary>
+    public int Clouds { get; }
 
     public TextureBank(Log log)
     {
@@ -39,6 +41,7 @@ internal sealed class TextureBank
             float a = Math.Clamp(1f - d, 0f, 1f);
             return Rgba(255, 255, 255, (byte)(MathF.Pow(a, 1.3f) * 255f));
         }, mipmaps: false), false);
+        Clouds = Add(CloudCover(91), false);
     }
 
     public Texture2D this[int index] => _textures[index];
@@ -192,6 +195,40 @@ internal sealed class TextureBank
                 // Sill under each window.
                 for (int x = x0 - 3; x < x1 + 3; x++)
                     for (int y = y1; y < Math.Min(S, y1 + 4); y++) px[y * S + x] = Rgba(170, 168, 160, 255);
+            }
+        return Upload(px, S, true);
+    }
+
+    /// <summary>Value noise that wraps at <paramref name="period"/> cells, smoothly interpolated.</summary>
+    private static float TileNoise(float x, float y, int period, int seed)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        fx = fx * fx * (3f - 2f * fx);
+        fy = fy * fy * (3f - 2f * fy);
+        int xa = ((x0 % period) + period) % period, xb = (xa + 1) % period;
+        int ya = ((y0 % period) + period) % period, yb = (ya + 1) % period;
+        float a = Hash(xa, ya, seed), b = Hash(xb, ya, seed), c = Hash(xa, yb, seed), d = Hash(xb, yb, seed);
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    private static Texture2D CloudCover(int seed)
+    {
+        const int S = 256;
+        var px = new RColor[S * S];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                float n = 0f, amp = 0.5f;
+                int period = 4;
+                for (int o = 0; o < 5; o++)
+                {
+                    n += TileNoise(x * period / (float)S, y * period / (float)S, period, seed + o) * amp;
+                    amp *= 0.5f;
+                    period *= 2;
+                }
+                float c = Math.Clamp((n - 0.48f) * 3.2f, 0f, 1f);
+                px[y * S + x] = new RColor((byte)255, (byte)255, (byte)255, (byte)(c * c * (3f - 2f * c) * 255f));
             }
         return Upload(px, S, true);
     }

@@ -77,7 +77,7 @@ internal sealed class UiRenderer
 
     private Rectangle ToScreen(Vector4 r) => new(r.X * _scale, r.Y * _scale, r.Z * _scale, r.W * _scale);
 
-    private static RColor Rl(EColor c) => SceneRenderer.ToRl(c);
+    private static RColor Rl(EColor c) => SceneColors.ToRl(c);
 
     private void DrawElement(UIElement e)
     {

@@ -61,6 +61,7 @@ internal sealed class WindowBench
         _frame.Clear();
         _draw.Clear();
         long verts = 0, calls = 0;
+        double sceneCpu = 0, uiCpu = 0;
         GC.Collect();
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         long wall0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -70,6 +71,8 @@ internal sealed class WindowBench
             _window.Frame(null, out _);
             _frame.Add(_window.FrameMs);
             _draw.Add(_window.DrawMs);
+            sceneCpu += _window.SceneCpuMs;
+            uiCpu += _window.UiCpuMs;
             verts += _window.Renderer.VerticesStreamed + _window.Ui.VerticesStreamed;
             calls += _window.Renderer.DrawCalls + _window.Ui.DrawCalls;
         }
@@ -82,6 +85,8 @@ internal sealed class WindowBench
             ("frame_ms_p50", Percentile(_frame, 0.5), "ms"),
             ("frame_ms_p99", Percentile(_frame, 0.99), "ms"),
             ("draw_ms", Mean(_draw), "ms"),
+            ("scene_cpu_ms", sceneCpu / n, "ms"),
+            ("ui_cpu_ms", uiCpu / n, "ms"),
             ("vertices_streamed_per_frame", (double)verts / n, "vertices"),
             ("draw_calls_per_frame", (double)calls / n, "calls"),
             ("alloc_bytes_per_frame", (double)alloc / n, "bytes"),

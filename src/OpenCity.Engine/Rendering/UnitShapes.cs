@@ -1,10 +1,8 @@
 using System.Numerics;
-using OpenCity.Engine;
-
-namespace OpenCity.Desktop;
+namespace OpenCity.Engine;
 
 /// <summary>One corner of a unit shape template.</summary>
-internal struct ShapeVertex
+public struct ShapeVertex
 {
     /// <summary>Position on the unit shape (fits a 1×1×1 box centred on the origin).</summary>
     public Vector3 P;
@@ -18,8 +16,8 @@ internal struct ShapeVertex
     public bool Flat;
 }
 
-/// <summary>Low-poly unit shapes as flat triangle lists, wound outward.</summary>
-internal static class Shapes
+/// <summary>Low-poly unit shapes as flat triangle lists, wound outward: the templates every mesh renderer is drawn from.</summary>
+public static class UnitShapes
 {
     public static readonly ShapeVertex[] Box = BuildBox();
     public static readonly ShapeVertex[] Plane = BuildPlane();

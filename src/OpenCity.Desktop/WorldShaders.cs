@@ -1,0 +1,174 @@
+namespace OpenCity.Desktop;
+
+/// <summary>The lighting shaders of our own: flat-shaded surfaces lit by the sun (with its shadow map), lamps and an ambient term, fogged at the far plane; the sky; the shadow pass.</summary>
+internal static class WorldShaders
+{
+    public const int MaxPointLights = 16;
+
+    public const string WorldVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 lightVP;
+out vec3 fragPos;
+out vec2 fragTexCoord;
+out vec3 fragFlags;
+out vec4 fragColor;
+out vec4 fragLight;
+void main()
+{
+    fragPos = vertexPosition;
+    fragTexCoord = vertexTexCoord;
+    fragFlags = vertexNormal;
+    fragColor = vertexColor;
+    fragLight = lightVP * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    public const string WorldFragment = @"#version 330
+in vec3 fragPos;
+in vec2 fragTexCoord;
+in vec3 fragFlags;
+in vec4 fragColor;
+in vec4 fragLight;
+uniform sampler2D texture0;
+uniform sampler2D shadowMap;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 ambient;
+uniform vec3 camPos;
+uniform vec3 fogColor;
+uniform vec2 fogRange;
+uniform vec2 shadowParams;
+uniform int lightCount;
+uniform vec4 lightPos[16];
+uniform vec3 lightCol[16];
+out vec4 finalColor;
+float sunShadow(float diff)
+{
+    vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float bias = shadowParams.y * (1.5 + 2.0 * (1.0 - diff));
+    float t = shadowParams.y;
+    float s = 0.0;
+    s += texture(shadowMap, p.xy + vec2(-t, -t)).r + bias < p.z ? 0.0 : 1.0;
+    s += texture(shadowMap, p.xy + vec2(t, -t)).r + bias < p.z ? 0.0 : 1.0;
+    s += texture(shadowMap, p.xy + vec2(-t, t)).r + bias < p.z ? 0.0 : 1.0;
+    s += texture(shadowMap, p.xy + vec2(t, t)).r + bias < p.z ? 0.0 : 1.0;
+    // Fade out toward the edge of the shadowed box.
+    vec2 e = abs(p.xy - 0.5) * 2.0;
+    float edge = smoothstep(0.8, 1.0, max(e.x, e.y));
+    return mix(s * 0.25, 1.0, edge);
+}
+void main()
+{
+    vec4 tex = texture(texture0, fragTexCoord);
+    vec3 base;
+    float alpha;
+    float glow = fragFlags.y;
+    if (fragFlags.z > 0.5) {
+        // Facade: alpha marks the tinted wall; the windows keep their own colour and glow a little.
+        base = mix(tex.rgb, tex.rgb * fragColor.rgb, tex.a);
+        alpha = fragColor.a;
+        glow = max(glow, (1.0 - tex.a) * 0.3);
+    } else {
+        base = tex.rgb * fragColor.rgb;
+        alpha = tex.a * fragColor.a;
+    }
+    if (alpha < 0.01) discard;
+    vec3 toCam = camPos - fragPos;
+    vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
+    if (dot(n, toCam) < 0.0) n = -n;
+    float diff = max(dot(n, -sunDir), 0.0);
+    if (shadowParams.x > 0.5 && diff > 0.0) diff *= sunShadow(diff);
+    float sky = 0.5 + 0.5 * n.y;
+    vec3 light = ambient * (0.75 + 0.5 * sky) + sunColor * diff;
+    for (int i = 0; i < lightCount; i++) {
+        vec3 d = lightPos[i].xyz - fragPos;
+        float r = lightPos[i].w;
+        float d2 = dot(d, d);
+        if (d2 < r * r) {
+            float a = 1.0 - sqrt(d2) / r;
+            float facing = max(dot(n, d) * inversesqrt(max(d2, 1e-4)), 0.0) * 0.75 + 0.25;
+            light += lightCol[i] * (a * a * facing);
+        }
+    }
+    vec3 lit = base * light;
+    vec3 col = mix(lit, base * (1.0 + glow * 0.25), clamp(fragFlags.x + glow, 0.0, 1.0));
+    float dist = length(toCam);
+    float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    fog = fog * fog * (3.0 - 2.0 * fog);
+    col = mix(col, fogColor, fog);
+    finalColor = vec4(col, alpha);
+}";
+
+    public const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    public const string DepthFragment = @"#version 330
+in vec2 fragTexCoord;
+out vec4 finalColor;
+void main()
+{
+    finalColor = vec4(1.0);
+}";
+
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+out vec2 ndc;
+void main()
+{
+    ndc = vertexPosition.xy;
+    gl_Position = vec4(vertexPosition.xy, 0.999, 1.0);
+}";
+
+    public const string SkyFragment = @"#version 330
+in vec2 ndc;
+uniform sampler2D texture0;
+uniform vec3 camRight;
+uniform vec3 camUp;
+uniform vec3 camFwd;
+uniform vec3 sunDir;
+uniform vec3 horizon;
+uniform vec3 zenith;
+uniform vec3 sunTint;
+uniform vec2 cloudParams;
+out vec4 finalColor;
+void main()
+{
+    vec3 dir = normalize(camFwd + ndc.x * camRight + ndc.y * camUp);
+    float up = dir.y;
+    float h = clamp(up, 0.0, 1.0);
+    vec3 col = mix(horizon, zenith, pow(h, 0.55));
+    vec3 toSun = -sunDir;
+    float s = max(dot(dir, toSun), 0.0);
+    col += sunTint * (pow(s, 8.0) * 0.25 + pow(s, 64.0) * 0.5);
+    col = mix(col, vec3(1.0, 0.98, 0.9), smoothstep(0.9994, 0.9997, s));
+    if (cloudParams.x > 0.5 && up > 0.01) {
+        vec2 uv = dir.xz / (up + 0.12) * 0.22 + vec2(cloudParams.y, cloudParams.y * 0.4);
+        float c = texture(texture0, uv).a;
+        float lit = 0.88 + 0.12 * s;
+        vec3 cloud = mix(vec3(0.82, 0.84, 0.88), vec3(1.0), lit);
+        // Clouds thin out toward the horizon, where the sky meets the fog.
+        col = mix(col, cloud, c * smoothstep(0.02, 0.25, up) * 0.9);
+    }
+    // Below the horizon the sky is the fog the city fades into.
+    col = mix(horizon, col, smoothstep(-0.02, 0.06, up));
+    finalColor = vec4(col, 1.0);
+}";
+}
