@@ -21,6 +21,8 @@ internal sealed class DesktopWindow
     public double FrameMs, LogicMs, DrawMs;
     /// <summary>CPU milliseconds of the scene's and the interface's drawing calls (before the swap waits for the picture).</summary>
     public double SceneCpuMs, UiCpuMs;
+    /// <summary>Bytes allocated on the main thread by the drawing of the last frame, and by the whole frame.</summary>
+    public long DrawAllocBytes, FrameAllocBytes;
 
     private DesktopWindow(Host host, DesktopOptions options)
     {
@@ -41,9 +43,6 @@ internal sealed class DesktopWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync && !_options.BenchWindow) flags |= ConfigFlags.VSyncHint;
-        int level = _options.Quality ?? _host.QualityLevel;
-        // Multisampling belongs to the window, so the best level asks for it at the start.
-        if (QualityLevels.Get(level).Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Open City");
         if (!Raylib.IsWindowReady())
@@ -105,6 +104,7 @@ internal sealed class DesktopWindow
     {
         stop = false;
         long t0 = Stopwatch.GetTimestamp();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         if (!_options.BenchWindow)
         {
             int wanted = _host.Clock.TargetFrameRate > 0 ? Math.Clamp(_host.Clock.TargetFrameRate, 10, 500) : 60;
@@ -143,6 +143,7 @@ internal sealed class DesktopWindow
         }
 
         int code = 0;
+        long alloc1 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
         var scene = _host.ActiveScene;
         if (scene != null)
@@ -168,6 +169,9 @@ internal sealed class DesktopWindow
         if (last && _options.Screenshot != null && !SaveScreenshot(_host, _options.Screenshot)) code = 1;
         Raylib.EndDrawing();
         long t2 = Stopwatch.GetTimestamp();
+        long alloc2 = GC.GetAllocatedBytesForCurrentThread();
+        DrawAllocBytes = alloc2 - alloc1;
+        FrameAllocBytes = alloc2 - alloc0;
         DrawMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         FrameMs = Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds;
         stats?.EndFrame(_host);

@@ -30,10 +30,12 @@ internal sealed unsafe class StaticMesh
     public uint Vao, Vbo;
     public int Count;
     public int Texture;
+    public bool Detail;
 
-    public StaticMesh(ReadOnlySpan<DrawVertex> vertices, int texture)
+    public StaticMesh(ReadOnlySpan<DrawVertex> vertices, int texture, bool detail = false)
     {
         Texture = texture;
+        Detail = detail;
         Count = vertices.Length;
         Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);

@@ -1,15 +1,17 @@
 namespace OpenCity.Desktop;
 
-/// <summary>What each of the game's four quality levels changes in the picture (0 the best, 3 the lowest).</summary>
+/// <summary>
+/// What each of the game's four quality levels changes in the picture (0 the best, 3 the lowest). There
+/// is no multisampling: under a software rasteriser it costs more than everything else together.
+/// </summary>
 internal readonly record struct QualityLevel(
-    bool Msaa,
     int ShadowMapSize,
     float ShadowDistance,
+    /// <summary>How far small things (street furniture, roof details, small moving parts) are drawn.</summary>
     float PropDistance,
     int PointLights,
     float ParticleShare,
-    bool Clouds,
-    float ResolutionScale)
+    bool Clouds)
 {
     public bool SunShadows => ShadowMapSize > 0;
 }
@@ -18,14 +20,14 @@ internal static class QualityLevels
 {
     private static readonly QualityLevel[] Levels =
     {
-        // Great: multisampling, a 2048 shadow map over 90 m, every prop, 16 lamps lit, all particles, clouds.
-        new(true, 2048, 90f, 400f, 16, 1f, true, 1f),
-        // Normal: a 1024 shadow map over 60 m, props to 160 m, 12 lamps.
-        new(false, 1024, 60f, 160f, 12, 1f, true, 1f),
-        // Low: blob shadows, props to 100 m, 8 lamps, two thirds of the particles, a plain sky.
-        new(false, 0, 0f, 100f, 8, 0.66f, false, 1f),
-        // Very low: blob shadows, props to 60 m, 4 lamps, half the particles, three quarters of the pixels.
-        new(false, 0, 0f, 60f, 4, 0.5f, false, 0.75f),
+        // Great: a 2048 sun shadow map over 80 m, every prop, 8 lamps lit, all particles, clouds.
+        new(2048, 40f, 400f, 8, 1f, true),
+        // Normal: a 1024 shadow map over 60 m, props to 160 m, 6 lamps.
+        new(1024, 30f, 160f, 6, 1f, true),
+        // Low: blob shadows, props to 100 m, 4 lamps, two thirds of the particles, a plain sky.
+        new(0, 0f, 100f, 4, 0.66f, false),
+        // Very low: blob shadows, props to 60 m, no lamp light (the lamps still glow), half the particles.
+        new(0, 0f, 60f, 0, 0.5f, false),
     };
 
     public static QualityLevel Get(int index) => Levels[Math.Clamp(index, 0, Levels.Length - 1)];

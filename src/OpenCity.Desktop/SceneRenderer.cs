@@ -83,6 +83,7 @@ internal sealed unsafe class SceneRenderer
         _textures = textures;
         _log = log;
         _textureOf = _textures.Get;
+        _byDistance = CompareRegions;
         _world = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, WorldShaders.WorldFragment);
         _w = new Locs(_world);
         _depth = Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.DepthFragment);
@@ -136,6 +137,7 @@ internal sealed unsafe class SceneRenderer
         cam.CalculateFrustumPlanes(_planes);
         _planes[5] = new FrustumPlane(-forward, Vector3.Dot(forward, camPos + forward * fogEnd));
 
+        _camPosForSort = camPos;
         CollectVisibleRegions();
         CollectMoving(scene, camPos, right, up, level, fogEnd);
         PickLights(scene, camPos, level.PointLights, fogEnd);
@@ -162,7 +164,6 @@ internal sealed unsafe class SceneRenderer
         int fbw = Math.Max(1, Raylib.GetRenderWidth()), fbh = Math.Max(1, Raylib.GetRenderHeight());
         Rlgl.Viewport(0, 0, fbw, fbh);
         Raylib.ClearBackground(SceneColors.ToRl(bg));
-        DrawSky(bg, right * fovTan * aspect, up * fovTan, forward, sunDir, level.Clouds, scene);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -194,7 +195,7 @@ internal sealed unsafe class SceneRenderer
         Rlgl.ActiveTextureSlot(0);
 
         // Opaque: the baked regions, then the moving things.
-        DrawStatic();
+        DrawStatic(camPos, level.PropDistance);
         for (int t = 0; t < _opaque.Length; t++)
         {
             var list = _opaque[t];
@@ -202,6 +203,10 @@ internal sealed unsafe class SceneRenderer
             BindTexture(t);
             Draw(_opaqueFirst[t], list.Count);
         }
+
+        // The sky fills only what the city left uncovered.
+        DrawSky(bg, right * fovTan * aspect, up * fovTan, forward, sunDir, level.Clouds, scene);
+        Rlgl.EnableShader(_world.Id);
 
         // See-through: blob shadows, blended surfaces, particles (no depth writes).
         Rlgl.DisableDepthMask();
@@ -276,7 +281,7 @@ internal sealed unsafe class SceneRenderer
         }
         if (_bakeDelay-- > 0) return;
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        _static = StaticGeometry.Bake(scene, _textureOf);
+        _static = StaticGeometry.Bake(scene, _textureOf, RegionSize);
         int n = _static.Regions.Count;
         _gpu = new StaticMesh[n][];
         _gpuVersion = new int[n];
@@ -289,6 +294,8 @@ internal sealed unsafe class SceneRenderer
     }
 
     private Scene? _bakeScene;
+    /// <summary>Regions of the ground plan, in metres: big enough that a frame needs few draw calls, small enough to cull.</summary>
+    private const float RegionSize = 100f;
 
     private void UnloadStatic()
     {
@@ -316,6 +323,20 @@ internal sealed unsafe class SceneRenderer
             if (_gpuVersion[i] != region.Version) Upload(i, region);
             _visibleRegions.Add(i);
         }
+        // Near regions first, so the far ones lose their hidden pixels to the depth test.
+        _sortFrom = _camPosForSort;
+        _visibleRegions.Sort(_byDistance);
+    }
+
+    private Vector3 _camPosForSort, _sortFrom;
+    private Comparison<int> _byDistance = null!;
+
+    private int CompareRegions(int a, int b)
+    {
+        var g = _static!;
+        float da = Vector3.DistanceSquared(g.Regions[a].Bounds.Center, _sortFrom);
+        float db = Vector3.DistanceSquared(g.Regions[b].Bounds.Center, _sortFrom);
+        return da.CompareTo(db);
     }
 
     private void Upload(int index, StaticGeometry.Region region)
@@ -325,21 +346,26 @@ internal sealed unsafe class SceneRenderer
         for (int c = 0; c < meshes.Length; c++)
         {
             var chunk = region.Chunks[c];
-            meshes[c] = new StaticMesh(chunk.Vertices.Span, chunk.Texture);
+            meshes[c] = new StaticMesh(chunk.Vertices.Span, chunk.Texture, chunk.Detail);
         }
         _gpu[index] = meshes;
         _gpuVersion[index] = region.Version;
     }
 
-    private void DrawStatic()
+    private void DrawStatic(Vector3 camPos, float detailDistance)
     {
         int bound = -1;
+        var g = _static!;
         for (int k = 0; k < _visibleRegions.Count; k++)
         {
-            var meshes = _gpu[_visibleRegions[k]];
+            int index = _visibleRegions[k];
+            var meshes = _gpu[index];
+            // Street furniture and roof details are left out of regions beyond the level's reach.
+            bool details = DistanceTo(g.Regions[index].Bounds, camPos) <= detailDistance;
             for (int c = 0; c < meshes.Length; c++)
             {
                 var m = meshes[c];
+                if (m.Detail && !details) continue;
                 if (m.Texture != bound)
                 {
                     BindTexture(m.Texture);
@@ -349,6 +375,12 @@ internal sealed unsafe class SceneRenderer
                 DrawCalls++;
             }
         }
+    }
+
+    private static float DistanceTo(Bounds b, Vector3 p)
+    {
+        var d = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
+        return d.Length();
     }
 
     private void DrawShadowPass(Matrix4x4 lightVp)
@@ -410,9 +442,11 @@ internal sealed unsafe class SceneRenderer
             DrawnRenderers++;
             int tex = _textures.Get(r.Material.MainTexture);
             var list = ListFor(tex, r.Material.Color.A < 0.99f);
-            MeshEmitter.Emit(r, m, list);
-            // Blob shadows below the top levels; always under things that hover above the ground.
-            if (r.BlobShadow && (blobs || r.Glow > 0f)) Blob(b);
+            // Rounds seen from afar are drawn coarser.
+            bool farAway = Vector3.DistanceSquared(b.Center, camPos) > 14f * 14f;
+            MeshEmitter.Emit(r, m, list, farAway);
+            // Blob shadows where the sun casts none.
+            if (r.BlobShadow && blobs) Blob(b);
         }
         _particles.MaxDistance = MathF.Min(420f, fogEnd);
         var effects = scene.Effects;
@@ -522,7 +556,8 @@ internal sealed unsafe class SceneRenderer
 
     private void DrawSky(EColor horizon, Vector3 right, Vector3 up, Vector3 forward, Vector3 sunDir, bool clouds, Scene scene)
     {
-        Rlgl.DisableDepthTest();
+        // Drawn at the far end of the depth range behind everything, without writing depth.
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(_skyShader.Id);
@@ -542,6 +577,7 @@ internal sealed unsafe class SceneRenderer
         DrawCalls++;
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void Unload()

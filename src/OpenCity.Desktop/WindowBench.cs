@@ -62,8 +62,8 @@ internal sealed class WindowBench
         _draw.Clear();
         long verts = 0, calls = 0;
         double sceneCpu = 0, uiCpu = 0;
+        long drawAlloc = 0, frameAlloc = 0;
         GC.Collect();
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         long wall0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < MeasuredFrames; i++)
         {
@@ -73,11 +73,12 @@ internal sealed class WindowBench
             _draw.Add(_window.DrawMs);
             sceneCpu += _window.SceneCpuMs;
             uiCpu += _window.UiCpuMs;
+            drawAlloc += _window.DrawAllocBytes;
+            frameAlloc += _window.FrameAllocBytes;
             verts += _window.Renderer.VerticesStreamed + _window.Ui.VerticesStreamed;
             calls += _window.Renderer.DrawCalls + _window.Ui.DrawCalls;
         }
         double wall = System.Diagnostics.Stopwatch.GetElapsedTime(wall0).TotalSeconds;
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         int n = MeasuredFrames;
         var list = new (string name, double value, string unit)[]
         {
@@ -89,7 +90,9 @@ internal sealed class WindowBench
             ("ui_cpu_ms", uiCpu / n, "ms"),
             ("vertices_streamed_per_frame", (double)verts / n, "vertices"),
             ("draw_calls_per_frame", (double)calls / n, "calls"),
-            ("alloc_bytes_per_frame", (double)alloc / n, "bytes"),
+            // What the drawing allocates; the whole frame's figure includes the game's own step.
+            ("alloc_bytes_per_frame", (double)drawAlloc / n, "bytes"),
+            ("frame_alloc_bytes_per_frame", (double)frameAlloc / n, "bytes"),
         };
         foreach (var (name, value, unit) in list)
         {

@@ -134,7 +134,7 @@ out vec2 ndc;
 void main()
 {
     ndc = vertexPosition.xy;
-    gl_Position = vec4(vertexPosition.xy, 0.999, 1.0);
+    gl_Position = vec4(vertexPosition.xy, 0.999995, 1.0);
 }";
 
     public const string SkyFragment = @"#version 330

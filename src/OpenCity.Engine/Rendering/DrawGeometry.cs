@@ -73,13 +73,17 @@ public static class MeshEmitter
         return new Bounds { Center = m.Translation, Extents = ext };
     }
 
-    /// <summary>Appends the renderer's triangles in world space.</summary>
-    public static void Emit(MeshRenderer r, in Matrix4x4 m, VertexList into)
+    /// <summary>
+    /// Appends the renderer's triangles in world space, from the coarser templates when <paramref name="far"/>.
+    /// With <paramref name="prune"/> (baked geometry that never moves), faces nobody can see are left out:
+    /// those lying face down on the ground and the edges of shapes thinner than 5 cm.
+    /// </summary>
+    public static void Emit(MeshRenderer r, in Matrix4x4 m, VertexList into, bool far = false, bool prune = false)
     {
         var size = r.Size;
         var mat = r.Material;
         bool facade = IsFacadeTexture(mat.MainTexture);
-        var shape = UnitShapes.For(r.Shape);
+        var shape = UnitShapes.For(r.Shape, far);
         into.Reserve(shape.Length);
         uint rgba = Pack(mat.Color);
         var flags = new Vector3(mat.Unlit ? 1f : 0f, r.Glow, facade ? 1f : 0f);
@@ -89,8 +93,15 @@ public static class MeshEmitter
         bool capsule = r.Shape == PrimitiveShape.Capsule;
         float radius = MathF.Min(size.X, size.Z) * 0.5f;
         float capShift = MathF.Max(0f, size.Y * 0.5f - radius);
+        var centre = m.Translation;
+        bool sliver = prune && BoundsOf(m, size).Extents.Y < 0.025f;
         for (int i = 0; i < shape.Length; i++)
         {
+            if (prune && i % 3 == 0 && Hidden(shape, i, size, capsule, radius, capShift, m, centre, sliver))
+            {
+                i += 2;
+                continue;
+            }
             ref readonly var v = ref shape[i];
             Vector3 local;
             if (capsule)
@@ -108,5 +119,25 @@ public static class MeshEmitter
             else uv = new Vector2(v.Uv.X * MathF.PI * MathF.Max(size.X, size.Z) * inv, v.Uv.Y * size.Y * inv);
             into.Add(world, uv, flags, rgba);
         }
+    }
+
+    private static Vector3 Local(in ShapeVertex v, Vector3 size, bool capsule, float radius, float capShift) =>
+        capsule && v.Part != 0
+            ? new Vector3(v.P.X * size.X, v.P.Y * radius * 2f + v.Part * capShift, v.P.Z * size.Z)
+            : v.P * size;
+
+    private static bool Hidden(ShapeVertex[] shape, int i, Vector3 size, bool capsule, float radius, float capShift, in Matrix4x4 m, Vector3 centre, bool sliver)
+    {
+        var a = Vector3.Transform(Local(shape[i], size, capsule, radius, capShift), m);
+        var b = Vector3.Transform(Local(shape[i + 1], size, capsule, radius, capShift), m);
+        var c = Vector3.Transform(Local(shape[i + 2], size, capsule, radius, capShift), m);
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len < 1e-9f) return true;
+        n /= len;
+        var mid = (a + b + c) / 3f;
+        if (Vector3.Dot(n, mid - centre) < 0f) n = -n;
+        if (n.Y < -0.95f && mid.Y < 0.1f) return true;
+        return sliver && MathF.Abs(n.Y) < 0.3f;
     }
 }

@@ -13,11 +13,21 @@ namespace OpenCity.Engine;
 /// </summary>
 public sealed class StaticGeometry
 {
+    /// <summary>Things no bigger than this (half their largest side, in metres) are details, which the front end may leave to the fog.</summary>
+    public const float DetailSize = 1.25f;
+
     public sealed class Chunk
     {
         public readonly int Texture;
+        /// <summary>Small things (street furniture, roof details) kept apart so they can be skipped far away.</summary>
+        public readonly bool Detail;
         public readonly VertexList Vertices = new(256);
-        public Chunk(int texture) => Texture = texture;
+
+        public Chunk(int texture, bool detail)
+        {
+            Texture = texture;
+            Detail = detail;
+        }
     }
 
     internal struct Member
@@ -72,7 +82,7 @@ public sealed class StaticGeometry
     }
 
     /// <summary>Bakes the scene's renderers that qualify; <paramref name="textureOf"/> maps a texture name to the front end's index.</summary>
-    public static StaticGeometry Bake(Scene scene, Func<string?, int> textureOf, float regionSize = 64f)
+    public static StaticGeometry Bake(Scene scene, Func<string?, int> textureOf, float regionSize = 33f)
     {
         var g = new StaticGeometry(scene, regionSize, textureOf);
         var rs = scene.Renderers;
@@ -198,23 +208,24 @@ public sealed class StaticGeometry
         {
             var r = m.Renderer;
             int tex = _textureOf(m.Texture);
+            var sm = MeshEmitter.ShapeMatrix(r);
+            var b = MeshEmitter.BoundsOf(sm, r.Size);
+            bool detail = MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z)) <= DetailSize;
             Chunk? chunk = null;
             foreach (var c in region.Chunks)
-                if (c.Texture == tex)
+                if (c.Texture == tex && c.Detail == detail)
                 {
                     chunk = c;
                     break;
                 }
             if (chunk == null)
             {
-                chunk = new Chunk(tex);
+                chunk = new Chunk(tex, detail);
                 region.Chunks.Add(chunk);
             }
-            var sm = MeshEmitter.ShapeMatrix(r);
             int before = chunk.Vertices.Count;
-            MeshEmitter.Emit(r, sm, chunk.Vertices);
+            MeshEmitter.Emit(r, sm, chunk.Vertices, prune: true);
             total += chunk.Vertices.Count - before;
-            var b = MeshEmitter.BoundsOf(sm, r.Size);
             if (first)
             {
                 bounds = b;
