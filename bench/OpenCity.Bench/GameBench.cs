@@ -17,7 +17,7 @@ public static class GameBench
     {
         var dir = Path.Combine(Path.GetTempPath(), "opencity-gamebench-" + Environment.ProcessId);
         var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, WallClock = () => 500 });
-        GameStatics.Install(host);
+        GameContent.Install(host);
         Autoplay.Attach(host);
         host.LoadScene(GameScene.Name, GameScene.Build);
         const float dt = 1f / 60f;
@@ -31,6 +31,7 @@ public static class GameBench
         var times = new List<double>(frames);
         var sw = new Stopwatch();
         long alloc = 0;
+        long writesBefore = host.Stats.Get("disk_writes");
         var total = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -53,6 +54,8 @@ public static class GameBench
         o.Report("game_frame_ms_p50", BenchOut.Percentile(times, 0.5), "ms");
         o.Report("game_frame_ms_p99", BenchOut.Percentile(times, 0.99), "ms");
         o.Report("game_alloc_bytes_per_frame", alloc / (double)frames, "bytes");
+        // Files written per second of play: saves are coalesced to the end of the frame and unchanged ones write nothing.
+        o.Report("game_disk_writes_per_second", (host.Stats.Get("disk_writes") - writesBefore) / (frames * (double)dt), "writes/s");
         for (int p = 0; p < Host.PhaseNames.Length; p++)
             o.Report("game_phase_" + Host.PhaseNames[p] + "_ms", host.PhaseTicks[p] * 1000.0 / Stopwatch.Frequency / frames, "ms");
         if (Environment.GetEnvironmentVariable("OPENCITY_BENCH_PHASES") == "1")
@@ -78,7 +81,7 @@ public static class GameWalkBench
     {
         var dir = Path.Combine(Path.GetTempPath(), "opencity-walkbench-" + Environment.ProcessId);
         var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, WallClock = () => 500 });
-        GameStatics.Install(host);
+        GameContent.Install(host);
         var input = new ScriptedInput();
         host.AddInputSource(input);
         host.LoadScene("walk", s =>
@@ -123,7 +126,7 @@ public static class GameCalmBench
     {
         var dir = Path.Combine(Path.GetTempPath(), "opencity-calmbench-" + Environment.ProcessId);
         var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, WallClock = () => 500 });
-        GameStatics.Install(host);
+        GameContent.Install(host);
         var input = new ScriptedInput();
         host.AddInputSource(input);
         host.LoadScene(GameScene.Name, GameScene.Build);

@@ -3,11 +3,11 @@ using System.Globalization;
 namespace OpenCity.Desktop;
 
 /// <summary>The command line of the desktop program.</summary>
-public sealed record DesktopOptions
+public sealed partial record DesktopOptions
 {
     public const string Usage =
         "usage: OpenCity.Desktop [--headless] [--frames N] [--seed N] [--data-dir PATH] [--scene NAME] " +
-        "[--screenshot PATH] [--stats] [--autoplay] [--width N] [--height N] [--quality 0-3] [--no-vsync] [--bench-window]";
+        "[--screenshot PATH] [--stats] [--autoplay] [--width N] [--height N] [--quality 0-3] [--no-vsync] [--bench-window]" + ReplayUsage;
 
     public bool Headless { get; init; }
     /// <summary>Stop after this many frames (0: run until the game quits or the window closes).</summary>
@@ -20,6 +20,8 @@ public sealed record DesktopOptions
     public bool Stats { get; init; }
     public bool Autoplay { get; init; }
     public int Width { get; init; } = 1280;
+    /// <summary>True when --width or --height was given: the window then ignores the size kept from the last start.</summary>
+    public bool SizeGiven { get; init; }
     public int Height { get; init; } = 720;
     /// <summary>Quality level to start with (0 best … 3 lowest); null keeps the game's.</summary>
     public int? Quality { get; init; }
@@ -86,11 +88,11 @@ public sealed record DesktopOptions
                     break;
                 case "--width":
                     if (!NeedValue(out var w) || !TryInt(w, 320, 7680, out int width)) return Fail(out error, "--width needs a number from 320 to 7680");
-                    o = o with { Width = width };
+                    o = o with { Width = width, SizeGiven = true };
                     break;
                 case "--height":
                     if (!NeedValue(out var h) || !TryInt(h, 240, 4320, out int height)) return Fail(out error, "--height needs a number from 240 to 4320");
-                    o = o with { Height = height };
+                    o = o with { Height = height, SizeGiven = true };
                     break;
                 case "--data-dir":
                     if (!NeedValue(out var d) || string.IsNullOrWhiteSpace(d)) return Fail(out error, "--data-dir needs a path");
@@ -110,10 +112,16 @@ public sealed record DesktopOptions
                     o = o with { CheckImage = ci };
                     break;
                 default:
+                    if (ReplayFlag(a, () => NeedValue(out var rv) ? rv : null, ref o, out var why))
+                    {
+                        if (why != null) return Fail(out error, why);
+                        break;
+                    }
                     return Fail(out error, $"unknown flag {args[i]}");
             }
         }
-        return o;
+        var conflict = ReplayConflict(o);
+        return conflict != null ? Fail(out error, conflict) : o;
     }
 
     private static bool TryInt(string s, int min, int max, out int v) =>

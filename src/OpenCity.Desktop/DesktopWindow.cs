@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using OpenCity.Engine;
+using OpenCity.Game;
 
 namespace OpenCity.Desktop;
 
@@ -16,6 +17,8 @@ internal sealed class DesktopWindow
     private FrameOverlay _overlay = null!;
     private int _fps = 60;
     private readonly bool _fixedStep;
+    private readonly ReplayPlayback? _replay;
+    private DesktopSettings? _settings;
 
     /// <summary>Milliseconds of the last frame: all of it, the game's step, and the drawing (with the swap).</summary>
     public double FrameMs, LogicMs, DrawMs;
@@ -24,17 +27,18 @@ internal sealed class DesktopWindow
     /// <summary>Bytes allocated on the main thread by the drawing of the last frame, and by the whole frame.</summary>
     public long DrawAllocBytes, FrameAllocBytes;
 
-    private DesktopWindow(Host host, DesktopOptions options)
+    private DesktopWindow(Host host, DesktopOptions options, ReplayPlayback? replay)
     {
         _host = host;
         _options = options;
+        _replay = replay;
         // Runs with a frame count and the benchmark are repeatable: every frame is a fixed 1/60 s.
         _fixedStep = options.Frames > 0 || options.BenchWindow;
     }
 
-    public static int Run(Host host, DesktopOptions options, StatsRecorder stats)
+    public static int Run(Host host, DesktopOptions options, StatsRecorder stats, ReplayPlayback? replay = null)
     {
-        var w = new DesktopWindow(host, options);
+        var w = new DesktopWindow(host, options, replay);
         return w.Open() ? w.Loop(stats) : 1;
     }
 
@@ -44,7 +48,11 @@ internal sealed class DesktopWindow
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync && !_options.BenchWindow) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, "Open City");
+        // The window opens as it was left, unless the command line says otherwise (and never for the benchmark).
+        bool kept = !_options.SizeGiven && !_options.BenchWindow && _options.Screenshot == null;
+        if (kept) _settings = DesktopSettings.Of(_host);
+        int width = _settings?.WindowWidth ?? _options.Width, height = _settings?.WindowHeight ?? _options.Height;
+        Raylib.InitWindow(width, height, "Open City");
         if (!Raylib.IsWindowReady())
         {
             _host.Log.Error("the window could not be opened (no display?); try --headless");
@@ -55,6 +63,7 @@ internal sealed class DesktopWindow
         if (_options.Quality is int q) _host.QualityLevel = q;
         _fps = _options.BenchWindow ? 0 : 60;
         Raylib.SetTargetFPS(_fps);
+        if (_settings is { Fullscreen: true }) Fullscreen.Set(_host, true);
 
         _textures = new TextureBank(_host.Log);
         _renderer = new SceneRenderer(_textures, _host.Log);
@@ -68,7 +77,7 @@ internal sealed class DesktopWindow
     {
         var input = new DesktopInput();
         // The devices feed first: the automatic player, when it drives, has the last word.
-        _host.AddInputSourceFirst(input);
+        if (_replay == null) _host.AddInputSourceFirst(input);
         var audio = AudioHookup.TryCreate(_host);
         _host.Audio.Output = audio;
         int code = 0;
@@ -88,6 +97,7 @@ internal sealed class DesktopWindow
         }
         finally
         {
+            Fullscreen.KeepSize(_settings);
             _host.RemoveInputSource(input);
             _host.Audio.Output = null;
             AudioHookup.Close(audio);
@@ -114,7 +124,7 @@ internal sealed class DesktopWindow
                 Raylib.SetTargetFPS(_fps);
             }
         }
-        Fullscreen.Poll(_host);
+        Fullscreen.Poll(_host, _settings);
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
         int w = Math.Max(1, Raylib.GetScreenWidth());
         int h = Math.Max(1, Raylib.GetScreenHeight());
@@ -124,8 +134,13 @@ internal sealed class DesktopWindow
         float dt = _fixedStep ? Program.FixedFrame : Math.Clamp(real, 0f, 0.25f);
 
         stats?.BeginFrame(_host);
-        _host.Step(dt);
-        _host.Ads.Tick(_fixedStep ? dt : real);
+        if (_replay != null) _replay.Advance(_host);
+        else
+        {
+            _host.Step(dt);
+            // The stepped frame time, not the wall's: a recording of the run then repeats the ads too.
+            _host.Ads.Tick(dt);
+        }
         long t1 = Stopwatch.GetTimestamp();
         LogicMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
 
@@ -157,6 +172,7 @@ internal sealed class DesktopWindow
                 long c = Stopwatch.GetTimestamp();
                 SceneCpuMs = Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
                 UiCpuMs = Stopwatch.GetElapsedTime(b, c).TotalMilliseconds;
+                _replay?.DrawOverlay(w, h);
                 _overlay.Draw(this, _renderer, _ui, w);
             }
             catch (Exception e)
@@ -165,7 +181,9 @@ internal sealed class DesktopWindow
             }
         }
         else Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
-        bool last = (_options.Frames > 0 && _host.Stats.Frames >= _options.Frames) || _host.QuitRequested;
+        bool last = _replay != null
+            ? _replay.Closed || (_options.Frames > 0 && _replay.Player.Played >= _options.Frames) || _host.QuitRequested
+            : (_options.Frames > 0 && _host.Stats.Frames >= _options.Frames) || _host.QuitRequested;
         if (last && _options.Screenshot != null && !SaveScreenshot(_host, _options.Screenshot)) code = 1;
         Raylib.EndDrawing();
         long t2 = Stopwatch.GetTimestamp();

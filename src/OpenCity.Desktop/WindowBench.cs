@@ -28,7 +28,7 @@ internal sealed class WindowBench
 
     public int Run()
     {
-        _host.Ads.FullScreenSeconds = 0f;
+        if (_host.Ads is HouseAds house) house.FullScreenSeconds = 0f;
         _host.QualityLevel = 0;
         _host.LoadScene(Scenes.Menu);
         if (!Measure("window_menu", WarmupFrames)) return 1;

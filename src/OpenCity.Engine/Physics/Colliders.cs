@@ -9,6 +9,7 @@ namespace OpenCity.Engine;
 public abstract class Collider : Behaviour
 {
     private bool _isTrigger;
+    private bool _queryOnly;
     private Vector3 _center;
 
     public bool IsTrigger
@@ -17,7 +18,17 @@ public abstract class Collider : Behaviour
         set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
     }
 
-    /// <summary>Lower-case alias matching the editor's field name.</summary>
+    /// <summary>
+    /// A marker found only by overlap queries: it touches no body and no trigger volume, stops no ray or
+    /// sweep, and blocks no navigation (waypoints and other placing marks).
+    /// </summary>
+    public bool QueryOnly
+    {
+        get => _queryOnly;
+        set { if (_queryOnly == value) return; _queryOnly = value; ShapeChanged(); }
+    }
+
+    /// <summary>The same as <see cref="IsTrigger"/>, under the lower-case name the game's behaviours use.</summary>
     public bool isTrigger { get => IsTrigger; set => IsTrigger = value; }
 
     /// <summary>Offset of the shape from the object's origin, in local units.</summary>
@@ -48,6 +59,7 @@ public abstract class Collider : Behaviour
     {
         var s = (Collider)source;
         _isTrigger = s._isTrigger;
+        _queryOnly = s._queryOnly;
         _center = s._center;
         Friction = s.Friction;
         Bounciness = s.Bounciness;

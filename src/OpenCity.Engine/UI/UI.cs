@@ -96,14 +96,21 @@ public sealed class Panel : UIElement
 /// <summary>A text label. Rich text is limited to &lt;b&gt;, &lt;color=#rrggbb&gt; and &lt;size=n&gt; tags, drawn by the front end.</summary>
 public sealed class Label : UIElement
 {
-    public string Text = "";
+    [KeepOnClone] private string _text = "";
     public float FontSize = 24f;
     public TextAlign Align = TextAlign.Center;
     public bool RichText;
     public bool Outline = true;
 
-    /// <summary>Lower-case alias matching the editor's field name.</summary>
-    public string text { get => Text; set => Text = value ?? ""; }
+    /// <summary>The label's text; null is taken as the empty text.</summary>
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>The same as <see cref="Text"/>, under the lower-case name the game's behaviours use.</summary>
+    public string text { get => Text; set => Text = value; }
 }
 
 public enum FillMode { None, Horizontal, Vertical, Radial }
@@ -113,11 +120,18 @@ public sealed class Image : UIElement
 {
     public string? Sprite;
     public FillMode Fill = FillMode.None;
-    public float FillAmount = 1f;
+    [KeepOnClone] private float _fillAmount = 1f;
     public float CornerRadius;
 
-    /// <summary>Lower-case alias matching the editor's field name.</summary>
-    public float fillAmount { get => FillAmount; set => FillAmount = Mathx.Clamp01(value); }
+    /// <summary>How much of the image is drawn along its fill, kept in [0, 1].</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = Mathx.Clamp01(value);
+    }
+
+    /// <summary>The same as <see cref="FillAmount"/>, under the lower-case name the game's behaviours use.</summary>
+    public float fillAmount { get => FillAmount; set => FillAmount = value; }
 }
 
 /// <summary>A button: click listeners run when the pointer goes down and up on it while it is interactable.</summary>
@@ -138,7 +152,7 @@ public sealed class Button : UIElement
         Color = new Color(0.15f, 0.18f, 0.25f, 0.85f);
     }
 
-    /// <summary>Lower-case alias matching the editor's field name.</summary>
+    /// <summary>The same as <see cref="Interactable"/>, under the lower-case name the game's behaviours use.</summary>
     public bool interactable { get => Interactable; set => Interactable = value; }
 
     public void AddListener(Action a) => _listeners.Add(a);
@@ -183,8 +197,9 @@ public interface IPointerHandler
 /// </summary>
 public sealed class OnScreenStick : UIElement
 {
-    public string HorizontalAxis = "Horizontal";
-    public string VerticalAxis = "Vertical";
+    /// <summary>The axes the stick writes (none while empty).</summary>
+    public string HorizontalAxis = "";
+    public string VerticalAxis = "";
     /// <summary>Whether the stick writes its axes (the action stick only reports its touch).</summary>
     public bool WritesAxes = true;
     public float Radius = 70f;
@@ -211,7 +226,8 @@ public sealed class OnScreenStick : UIElement
 /// <summary>An on-screen button that holds a named virtual button while pressed.</summary>
 public sealed class OnScreenButton : UIElement
 {
-    public string ButtonName = "Jump";
+    /// <summary>The virtual button held while pressed (none while empty).</summary>
+    public string ButtonName = "";
     public string Caption = "";
     public float FontSize = 22f;
     public bool Held { get; internal set; }
@@ -311,8 +327,8 @@ public sealed class UISystem : SceneSystem
                 s.Value = d;
                 if (s.WritesAxes)
                 {
-                    input.AddAxis(s.HorizontalAxis, d.X);
-                    input.AddAxis(s.VerticalAxis, -d.Y);
+                    if (s.HorizontalAxis.Length > 0) input.AddAxis(s.HorizontalAxis, d.X);
+                    if (s.VerticalAxis.Length > 0) input.AddAxis(s.VerticalAxis, -d.Y);
                 }
                 if (s.IsMoveStick) input.MoveStickTouched = true;
                 else if (s == ActionStick) input.ActionStickTouched = true;
@@ -332,7 +348,7 @@ public sealed class UISystem : SceneSystem
         if (ob != null && ob.Enabled)
         {
             ob.Held = _pressed == ob && input.PointerHeld;
-            if (ob.Held) input.PressButton(ob.ButtonName);
+            if (ob.Held && ob.ButtonName.Length > 0) input.PressButton(ob.ButtonName);
         }
         var ch = o.Transform.Children;
         for (int i = 0; i < ch.Count; i++) HoldButtons(ch[i].Object, input);

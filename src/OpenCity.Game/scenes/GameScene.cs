@@ -16,5 +16,6 @@ public static class GameScene
         var ads = scene.CreateObject("Ads").AddComponent<Ads_Delivery>();
         Ads_Delivery.ads_ ??= ads;
         CityPopulation.Add(scene, player.Player);
+        scene.CreateObject("PlayerTravel").AddComponent<PlayerTravel>();
     }
 }

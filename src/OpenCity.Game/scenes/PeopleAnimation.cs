@@ -76,7 +76,7 @@ public static class PeopleAnimation
     {
         var idle = g.AddState(prefix + "_idle", HumanoidClips.Get(prefix + "_idle"));
         var fire = g.AddState(prefix + "_fire", HumanoidClips.Get(prefix + "_fire"));
-        var reload = g.AddState(prefix + "_reload", HumanoidClips.Get(prefix + "_reload"));
+        var reload = g.AddState(prefix + "_reload", HumanoidClips.Get("ai_" + prefix + "_reload"));
         g.AddTransition(none, idle).When(stance).Blend(0.2f);
         g.AddTransition(idle, none).WhenNot(stance).Blend(0.2f);
         g.AddTransition(idle, fire).When(gunParam).When("Have_Bullets").Blend(0.1f);

@@ -5,7 +5,7 @@ namespace OpenCity.Game;
 /// <summary>The money label: each start of the scene holding it adds the start-up bonus to the balance.</summary>
 public class Cash_Manager : Behaviour
 {
-    public static Cash_Manager? cash;
+    public static Cash_Manager? cash { get => GameState.Current.cash; set => GameState.Current.cash = value; }
 
     public const int startup_bonus = 80000;
 
@@ -24,7 +24,7 @@ public class Cash_Manager : Behaviour
 
     protected override void Start()
     {
-        score = Save_Playerpref.Get_Save_int(Enum_save_var.score) + startup_bonus;
+        score = Saturating.Add(Save_Playerpref.Get_Save_int(Enum_save_var.score), startup_bonus);
         if (score_text != null) score_text.Text = "$" + IntText.Of(score);
         Save_Playerpref.Save_int(Enum_save_var.score, score);
     }
