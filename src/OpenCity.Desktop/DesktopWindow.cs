@@ -193,8 +193,20 @@ internal sealed class DesktopWindow
         DrawMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         FrameMs = Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds;
         stats?.EndFrame(_host);
+        if (MemoryLog && _host.Stats.Frames % 1200 == 0) LogMemory();
         stop = last;
         return code;
+    }
+
+    /// <summary>OPENCITY_MEMLOG=1 logs the resident and managed memory every 1,200 frames (for soak runs).</summary>
+    private static readonly bool MemoryLog = Environment.GetEnvironmentVariable("OPENCITY_MEMLOG") == "1";
+
+    private void LogMemory()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        _host.Log.Info($"memory at frame {_host.Stats.Frames}: resident {Environment.WorkingSet / 1048576.0:0.0} MB, " +
+                       $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, " +
+                       $"baked vertices {_renderer.StaticVertices}");
     }
 
     public SceneRenderer Renderer => _renderer;

@@ -57,7 +57,7 @@ internal sealed unsafe class SceneRenderer
 
     private readonly struct Locs
     {
-        public readonly int Mvp, LightVp, SunDir, SunColor, Ambient, CamPos, FogColor, FogRange, Shadow, ShadowMap, Texture0, LightCount, LightPos, LightCol;
+        public readonly int Mvp, LightVp, SunDir, SunColor, Ambient, CamPos, FogColor, FogRange, Shadow, ShadowMap, MovingShadowMap, Texture0, LightCount, LightPos, LightCol;
 
         public Locs(Shader s)
         {
@@ -71,6 +71,7 @@ internal sealed unsafe class SceneRenderer
             FogRange = Raylib.GetShaderLocation(s, "fogRange");
             Shadow = Raylib.GetShaderLocation(s, "shadowParams");
             ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
+            MovingShadowMap = Raylib.GetShaderLocation(s, "movingShadowMap");
             Texture0 = Raylib.GetShaderLocation(s, "texture0");
             LightCount = Raylib.GetShaderLocation(s, "lightCount");
             LightPos = Raylib.GetShaderLocation(s, "lightPos");
@@ -184,6 +185,8 @@ internal sealed unsafe class SceneRenderer
         int zero = 0, one = 1, lights = _lightCount;
         Rlgl.SetUniform(_w.Texture0, &zero, (int)ShaderUniformDataType.Int, 1);
         Rlgl.SetUniform(_w.ShadowMap, &one, (int)ShaderUniformDataType.Int, 1);
+        int two = 2;
+        Rlgl.SetUniform(_w.MovingShadowMap, &two, (int)ShaderUniformDataType.Int, 1);
         Rlgl.SetUniform(_w.LightCount, &lights, (int)ShaderUniformDataType.Int, 1);
         if (lights > 0)
         {
@@ -192,6 +195,8 @@ internal sealed unsafe class SceneRenderer
         }
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(shadows ? _shadow.DepthTexture : _textures[TextureBank.White].Id);
+        Rlgl.ActiveTextureSlot(2);
+        Rlgl.EnableTexture(shadows ? _shadow.MovingDepthTexture : _textures[TextureBank.White].Id);
         Rlgl.ActiveTextureSlot(0);
 
         // Opaque: the baked regions, then the moving things.
@@ -237,6 +242,8 @@ internal sealed unsafe class SceneRenderer
         }
 
         // Hand the state back to Raylib's own drawing (the interface).
+        Rlgl.ActiveTextureSlot(2);
+        Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
@@ -350,6 +357,7 @@ internal sealed unsafe class SceneRenderer
         }
         _gpu[index] = meshes;
         _gpuVersion[index] = region.Version;
+        _shadow.Invalidate();
     }
 
     private void DrawStatic(Vector3 camPos, float detailDistance)
@@ -385,15 +393,15 @@ internal sealed unsafe class SceneRenderer
 
     private void DrawShadowPass(Matrix4x4 lightVp)
     {
-        _shadow.Begin();
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_dMvp, Matrix4x4.Transpose(lightVp));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var g = _static;
-        if (g != null)
+        if (_shadow.StaticStale && g != null)
         {
+            _shadow.Begin(false);
             for (int i = 0; i < g.Regions.Count; i++)
             {
                 var region = g.Regions[i];
@@ -407,6 +415,7 @@ internal sealed unsafe class SceneRenderer
                 }
             }
         }
+        _shadow.Begin(true);
         for (int t = 0; t < _opaque.Length; t++)
         {
             var list = _opaque[t];

@@ -35,6 +35,7 @@ in vec4 fragColor;
 in vec4 fragLight;
 uniform sampler2D texture0;
 uniform sampler2D shadowMap;
+uniform sampler2D movingShadowMap;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 ambient;
@@ -53,10 +54,12 @@ float sunShadow(float diff)
     float bias = shadowParams.y * (1.5 + 2.0 * (1.0 - diff));
     float t = shadowParams.y;
     float s = 0.0;
-    s += texture(shadowMap, p.xy + vec2(-t, -t)).r + bias < p.z ? 0.0 : 1.0;
-    s += texture(shadowMap, p.xy + vec2(t, -t)).r + bias < p.z ? 0.0 : 1.0;
-    s += texture(shadowMap, p.xy + vec2(-t, t)).r + bias < p.z ? 0.0 : 1.0;
-    s += texture(shadowMap, p.xy + vec2(t, t)).r + bias < p.z ? 0.0 : 1.0;
+    vec2 o[4] = vec2[](vec2(-t, -t), vec2(t, -t), vec2(-t, t), vec2(t, t));
+    for (int i = 0; i < 4; i++) {
+        // The nearer of the still city and the moving things casts.
+        float d = min(texture(shadowMap, p.xy + o[i]).r, texture(movingShadowMap, p.xy + o[i]).r);
+        s += d + bias < p.z ? 0.0 : 1.0;
+    }
     // Fade out toward the edge of the shadowed box.
     vec2 e = abs(p.xy - 0.5) * 2.0;
     float edge = smoothstep(0.8, 1.0, max(e.x, e.y));
