@@ -37,10 +37,12 @@ internal sealed unsafe class SceneRenderer
     private readonly List<int> _visibleRegions = new(128);
     private int _bakeDelay;
 
-    // Moving things, by texture, and their ranges in the stream buffer.
-    private VertexList?[] _opaque = new VertexList?[16];
-    private readonly int[] _opaqueFirst = new int[64];
-    private VertexList?[] _blended = new VertexList?[16];
+    // Moving things: one record each, drawn from the unit shapes; blob shadows and particles stream.
+    private readonly InstancedShapes _instanced = new();
+    private readonly Shader _worldInst, _depthInst;
+    private readonly Locs _wi;
+    private readonly int _diMvp;
+    private readonly Action<int> _bindTexture;
     private readonly VertexList _blobs = new(512);
 
     // The lamps nearest the camera this frame.
@@ -48,6 +50,9 @@ internal sealed unsafe class SceneRenderer
     private readonly Vector3[] _lightCol = new Vector3[WorldShaders.MaxPointLights];
     private readonly float[] _lightDist = new float[WorldShaders.MaxPointLights];
     private int _lightCount;
+
+    /// <summary>Moving things drawn from the unit shapes this frame.</summary>
+    public int Instances => _instanced.Instances;
 
     /// <summary>This frame's figures: vertices written from the CPU, draw calls, resident baked vertices.</summary>
     public int VerticesStreamed { get; private set; }
@@ -87,6 +92,11 @@ internal sealed unsafe class SceneRenderer
         _byDistance = CompareRegions;
         _world = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, WorldShaders.WorldFragment);
         _w = new Locs(_world);
+        _worldInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, WorldShaders.WorldFragment);
+        _wi = new Locs(_worldInst);
+        _depthInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedDepthVertex, WorldShaders.DepthFragment);
+        _diMvp = Raylib.GetShaderLocation(_depthInst, "mvp");
+        _bindTexture = BindTexture;
         _depth = Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.DepthFragment);
         _dMvp = Raylib.GetShaderLocation(_depth, "mvp");
         _skyShader = Raylib.LoadShaderFromMemory(WorldShaders.SkyVertex, WorldShaders.SkyFragment);
@@ -170,44 +180,31 @@ internal sealed unsafe class SceneRenderer
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        Rlgl.EnableShader(_world.Id);
-        Rlgl.SetUniformMatrix(_w.Mvp, Matrix4x4.Transpose(viewProj));
-        Rlgl.SetUniformMatrix(_w.LightVp, Matrix4x4.Transpose(lightVp));
-        SetVec3(_w.SunDir, sunDir);
-        SetVec3(_w.SunColor, sunColor);
-        SetVec3(_w.Ambient, ambient);
-        SetVec3(_w.CamPos, camPos);
-        SetVec3(_w.FogColor, new Vector3(bg.R, bg.G, bg.B));
-        var fogRange = new Vector2(fogStart, fogEnd);
-        Rlgl.SetUniform(_w.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
-        var sp = new Vector2(shadows ? 1f : 0f, shadows ? 1f / level.ShadowMapSize : 0f);
-        Rlgl.SetUniform(_w.Shadow, &sp, (int)ShaderUniformDataType.Vec2, 1);
-        int zero = 0, one = 1, lights = _lightCount;
-        Rlgl.SetUniform(_w.Texture0, &zero, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(_w.ShadowMap, &one, (int)ShaderUniformDataType.Int, 1);
-        int two = 2;
-        Rlgl.SetUniform(_w.MovingShadowMap, &two, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(_w.LightCount, &lights, (int)ShaderUniformDataType.Int, 1);
-        if (lights > 0)
+        _frame = new FrameUniforms
         {
-            fixed (Vector4* lp = _lightPos) Rlgl.SetUniform(_w.LightPos, lp, (int)ShaderUniformDataType.Vec4, lights);
-            fixed (Vector3* lc = _lightCol) Rlgl.SetUniform(_w.LightCol, lc, (int)ShaderUniformDataType.Vec3, lights);
-        }
+            ViewProj = Matrix4x4.Transpose(viewProj),
+            LightVp = Matrix4x4.Transpose(lightVp),
+            SunDir = sunDir,
+            SunColor = sunColor,
+            Ambient = ambient,
+            CamPos = camPos,
+            Fog = new Vector3(bg.R, bg.G, bg.B),
+            FogRange = new Vector2(fogStart, fogEnd),
+            Shadow = new Vector2(shadows ? 1f : 0f, shadows ? 1f / level.ShadowMapSize : 0f),
+        };
+        Use(_worldInst, _wi);
+        Use(_world, _w);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(shadows ? _shadow.DepthTexture : _textures[TextureBank.White].Id);
         Rlgl.ActiveTextureSlot(2);
         Rlgl.EnableTexture(shadows ? _shadow.MovingDepthTexture : _textures[TextureBank.White].Id);
         Rlgl.ActiveTextureSlot(0);
 
-        // Opaque: the baked regions, then the moving things.
+        // Opaque: the baked regions, then the moving things from the unit shapes.
         DrawStatic(camPos, level.PropDistance);
-        for (int t = 0; t < _opaque.Length; t++)
-        {
-            var list = _opaque[t];
-            if (list == null || list.Count == 0) continue;
-            BindTexture(t);
-            Draw(_opaqueFirst[t], list.Count);
-        }
+        Rlgl.EnableShader(_worldInst.Id);
+        DrawCalls += _instanced.Draw(false, _bindTexture);
+        Rlgl.EnableShader(_world.Id);
 
         // The sky fills only what the city left uncovered.
         DrawSky(bg, right * fovTan * aspect, up * fovTan, forward, sunDir, level.Clouds, scene);
@@ -221,13 +218,9 @@ internal sealed unsafe class SceneRenderer
             BindTexture(_textures.Blob);
             Draw(_blobFirst, _blobs.Count);
         }
-        for (int t = 0; t < _blended.Length; t++)
-        {
-            var list = _blended[t];
-            if (list == null || list.Count == 0) continue;
-            BindTexture(t);
-            Draw(_blendedFirst[t], list.Count);
-        }
+        Rlgl.EnableShader(_worldInst.Id);
+        DrawCalls += _instanced.Draw(true, _bindTexture);
+        Rlgl.EnableShader(_world.Id);
         if (_particles.Blended.Count > 0)
         {
             BindTexture(_textures.Particle);
@@ -258,7 +251,42 @@ internal sealed unsafe class SceneRenderer
     }
 
     private int _blobFirst, _particleFirst, _additiveFirst;
-    private readonly int[] _blendedFirst = new int[64];
+
+    private struct FrameUniforms
+    {
+        public Matrix4x4 ViewProj, LightVp;
+        public Vector3 SunDir, SunColor, Ambient, CamPos, Fog;
+        public Vector2 FogRange, Shadow;
+    }
+
+    private FrameUniforms _frame;
+
+    /// <summary>Enables a world program and gives it this frame's camera, sun, shadow, lamps and fog.</summary>
+    private void Use(Shader shader, in Locs l)
+    {
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(l.Mvp, _frame.ViewProj);
+        Rlgl.SetUniformMatrix(l.LightVp, _frame.LightVp);
+        SetVec3(l.SunDir, _frame.SunDir);
+        SetVec3(l.SunColor, _frame.SunColor);
+        SetVec3(l.Ambient, _frame.Ambient);
+        SetVec3(l.CamPos, _frame.CamPos);
+        SetVec3(l.FogColor, _frame.Fog);
+        var fogRange = _frame.FogRange;
+        Rlgl.SetUniform(l.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
+        var sp = _frame.Shadow;
+        Rlgl.SetUniform(l.Shadow, &sp, (int)ShaderUniformDataType.Vec2, 1);
+        int zero = 0, one = 1, two = 2, lights = _lightCount;
+        Rlgl.SetUniform(l.Texture0, &zero, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(l.ShadowMap, &one, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(l.MovingShadowMap, &two, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(l.LightCount, &lights, (int)ShaderUniformDataType.Int, 1);
+        if (lights > 0)
+        {
+            fixed (Vector4* lp = _lightPos) Rlgl.SetUniform(l.LightPos, lp, (int)ShaderUniformDataType.Vec4, lights);
+            fixed (Vector3* lc = _lightCol) Rlgl.SetUniform(l.LightCol, lc, (int)ShaderUniformDataType.Vec3, lights);
+        }
+    }
 
     private void Draw(int first, int count)
     {
@@ -416,12 +444,9 @@ internal sealed unsafe class SceneRenderer
             }
         }
         _shadow.Begin(true);
-        for (int t = 0; t < _opaque.Length; t++)
-        {
-            var list = _opaque[t];
-            if (list == null || list.Count == 0) continue;
-            Draw(_opaqueFirst[t], list.Count);
-        }
+        Rlgl.EnableShader(_depthInst.Id);
+        Rlgl.SetUniformMatrix(_diMvp, Matrix4x4.Transpose(lightVp));
+        DrawCalls += _instanced.Draw(false, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         _shadow.End();
@@ -431,8 +456,7 @@ internal sealed unsafe class SceneRenderer
 
     private void CollectMoving(Scene scene, Vector3 camPos, Vector3 right, Vector3 up, QualityLevel level, float fogEnd)
     {
-        for (int i = 0; i < _opaque.Length; i++) _opaque[i]?.Clear();
-        for (int i = 0; i < _blended.Length; i++) _blended[i]?.Clear();
+        _instanced.Clear();
         _blobs.Clear();
         _particles.Clear();
         var g = _static;
@@ -450,10 +474,9 @@ internal sealed unsafe class SceneRenderer
             if (b.Extents.LengthSquared() < 1f && Vector3.DistanceSquared(b.Center, camPos) > propFar2) continue;
             DrawnRenderers++;
             int tex = _textures.Get(r.Material.MainTexture);
-            var list = ListFor(tex, r.Material.Color.A < 0.99f);
             // Rounds seen from afar are drawn coarser.
             bool farAway = Vector3.DistanceSquared(b.Center, camPos) > 14f * 14f;
-            MeshEmitter.Emit(r, m, list, farAway);
+            _instanced.Add(r, m, tex, farAway);
             // Blob shadows where the sun casts none.
             if (r.BlobShadow && blobs) Blob(b);
         }
@@ -488,23 +511,11 @@ internal sealed unsafe class SceneRenderer
         return (foot < 1.5f ? MathF.Min(foot, 0.06f) : foot) + 0.04f;
     }
 
-    private VertexList ListFor(int texture, bool blended)
-    {
-        ref var arr = ref blended ? ref _blended : ref _opaque;
-        if (texture >= arr.Length) Array.Resize(ref arr, Math.Max(texture + 1, arr.Length * 2));
-        return arr[texture] ??= new VertexList(1024);
-    }
-
     private void UploadMoving()
     {
+        _instanced.Upload();
         int total = _blobs.Count + _particles.Blended.Count + _particles.Additive.Count;
-        for (int i = 0; i < _opaque.Length; i++) total += _opaque[i]?.Count ?? 0;
-        for (int i = 0; i < _blended.Length; i++) total += _blended[i]?.Count ?? 0;
         _stream.BeginFrame(total);
-        for (int i = 0; i < _opaque.Length && i < _opaqueFirst.Length; i++)
-            if (_opaque[i] is { Count: > 0 } l) _opaqueFirst[i] = _stream.Write(l);
-        for (int i = 0; i < _blended.Length && i < _blendedFirst.Length; i++)
-            if (_blended[i] is { Count: > 0 } l) _blendedFirst[i] = _stream.Write(l);
         _blobFirst = _stream.Write(_blobs);
         _particleFirst = _stream.Write(_particles.Blended);
         _additiveFirst = _stream.Write(_particles.Additive);
@@ -597,6 +608,9 @@ internal sealed unsafe class SceneRenderer
         _skyQuad.Unload();
         Raylib.UnloadShader(_world);
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_worldInst);
+        Raylib.UnloadShader(_depthInst);
+        _instanced.Unload();
         Raylib.UnloadShader(_skyShader);
     }
 }

@@ -27,6 +27,76 @@ void main()
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
+    /// <summary>Moving things from the unit shapes, one instance each (see <see cref="InstancedShapes"/>).</summary>
+    public const string InstancedVertex = @"#version 330
+layout(location = 0) in vec3 shapePos;
+layout(location = 1) in vec2 shapeUv;
+layout(location = 2) in vec3 faceU;
+layout(location = 3) in vec3 faceV;
+layout(location = 4) in vec2 partFlat;
+layout(location = 5) in vec4 row0;
+layout(location = 6) in vec4 row1;
+layout(location = 7) in vec4 row2;
+layout(location = 8) in vec4 row3;
+layout(location = 9) in vec4 sizeTile;
+layout(location = 10) in vec4 color;
+layout(location = 11) in vec3 flags;
+uniform mat4 mvp;
+uniform mat4 lightVP;
+out vec3 fragPos;
+out vec2 fragTexCoord;
+out vec3 fragFlags;
+out vec4 fragColor;
+out vec4 fragLight;
+void main()
+{
+    vec3 size = sizeTile.xyz;
+    vec3 local = shapePos * size;
+    if (partFlat.x != 0.0) {
+        // Round caps keep their radius; only the body stretches.
+        float radius = min(size.x, size.z) * 0.5;
+        local.y = shapePos.y * radius * 2.0 + partFlat.x * max(0.0, size.y * 0.5 - radius);
+    }
+    vec3 world = local.x * row0.xyz + local.y * row1.xyz + local.z * row2.xyz + row3.xyz;
+    float tile = sizeTile.w;
+    vec2 uv = shapeUv;
+    if (flags.z > 0.5 && partFlat.y > 0.5) uv = vec2(0.01, 0.01);
+    else if (tile > 0.0) {
+        float inv = 1.0 / tile;
+        if (dot(faceU, faceU) > 0.0) uv = vec2(dot(local, faceU) * inv, -dot(local, faceV) * inv);
+        else uv = vec2(shapeUv.x * 3.14159265 * max(size.x, size.z) * inv, shapeUv.y * size.y * inv);
+    }
+    fragPos = world;
+    fragTexCoord = uv;
+    fragFlags = flags;
+    fragColor = color;
+    fragLight = lightVP * vec4(world, 1.0);
+    gl_Position = mvp * vec4(world, 1.0);
+}";
+
+    public const string InstancedDepthVertex = @"#version 330
+layout(location = 0) in vec3 shapePos;
+layout(location = 4) in vec2 partFlat;
+layout(location = 5) in vec4 row0;
+layout(location = 6) in vec4 row1;
+layout(location = 7) in vec4 row2;
+layout(location = 8) in vec4 row3;
+layout(location = 9) in vec4 sizeTile;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+void main()
+{
+    vec3 size = sizeTile.xyz;
+    vec3 local = shapePos * size;
+    if (partFlat.x != 0.0) {
+        float radius = min(size.x, size.z) * 0.5;
+        local.y = shapePos.y * radius * 2.0 + partFlat.x * max(0.0, size.y * 0.5 - radius);
+    }
+    vec3 world = local.x * row0.xyz + local.y * row1.xyz + local.z * row2.xyz + row3.xyz;
+    fragTexCoord = vec2(0.0);
+    gl_Position = mvp * vec4(world, 1.0);
+}";
+
     public const string WorldFragment = @"#version 330
 in vec3 fragPos;
 in vec2 fragTexCoord;

@@ -139,13 +139,14 @@ public static class CityDressing
             // An awning over most of the front, in one of the shop colours.
             var colour = Awnings[d.Range(0, Awnings.Length)];
             float w = length * d.Range(0.55f, 0.85f);
-            var at = faceCentre + normal * 0.85f + new Vector3(0f, shop - 0.9f, 0f);
+            // Shallow and high enough that the camera behind a player on the sidewalk passes under it.
+            var at = faceCentre + normal * 0.6f + new Vector3(0f, shop - 0.55f, 0f);
             var awning = scene.CreateObject("awning", parent);
             awning.Transform.Position = at;
             float yaw = MathF.Atan2(normal.X, normal.Z) * Mathx.Rad2Deg;
             awning.Transform.Rotation = Rotations.Euler(18f, yaw, 0f);
             var ar = awning.AddComponent<MeshRenderer>();
-            ar.Size = new Vector3(w, 0.08f, 1.6f);
+            ar.Size = new Vector3(w, 0.08f, 1.15f);
             ar.Material = new Material(colour);
             // A door at one end of the front, a step out from the wall.
             float offset = (d.Chance(0.5f) ? -1f : 1f) * (length / 2f - 2f);
