@@ -120,7 +120,7 @@ internal sealed unsafe class InstancedShapes
             _first = new int[grown.Length];
             index = ((blended ? 1 : 0) * TextureSlots + texture) * Templates + TemplateIndex(r.Shape, far);
         }
-        var list = _groups[index] ??= new List<ShapeInstance>(64);
+        var list = _groups[index] ??= new List<ShapeInstance>(256);
         list.Add(new ShapeInstance
         {
             Row0 = new Vector4(m.M11, m.M12, m.M13, m.M14),

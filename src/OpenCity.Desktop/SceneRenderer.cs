@@ -39,8 +39,8 @@ internal sealed unsafe class SceneRenderer
 
     // Moving things: one record each, drawn from the unit shapes; blob shadows and particles stream.
     private readonly InstancedShapes _instanced = new();
-    private readonly Shader _worldInst, _depthInst;
-    private readonly Locs _wi;
+    private readonly Shader _worldInst, _depthInst, _blend, _blendInst;
+    private readonly Locs _wi, _b, _bi;
     private readonly int _diMvp;
     private readonly Action<int> _bindTexture;
     private readonly VertexList _blobs = new(512);
@@ -94,6 +94,10 @@ internal sealed unsafe class SceneRenderer
         _w = new Locs(_world);
         _worldInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, WorldShaders.WorldFragment);
         _wi = new Locs(_worldInst);
+        _blend = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, WorldShaders.SeeThroughFragment);
+        _b = new Locs(_blend);
+        _blendInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, WorldShaders.SeeThroughFragment);
+        _bi = new Locs(_blendInst);
         _depthInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedDepthVertex, WorldShaders.DepthFragment);
         _diMvp = Raylib.GetShaderLocation(_depthInst, "mvp");
         _bindTexture = BindTexture;
@@ -192,6 +196,8 @@ internal sealed unsafe class SceneRenderer
             FogRange = new Vector2(fogStart, fogEnd),
             Shadow = new Vector2(shadows ? 1f : 0f, shadows ? 1f / level.ShadowMapSize : 0f),
         };
+        Use(_blendInst, _bi);
+        Use(_blend, _b);
         Use(_worldInst, _wi);
         Use(_world, _w);
         Rlgl.ActiveTextureSlot(1);
@@ -208,7 +214,7 @@ internal sealed unsafe class SceneRenderer
 
         // The sky fills only what the city left uncovered.
         DrawSky(bg, right * fovTan * aspect, up * fovTan, forward, sunDir, level.Clouds, scene);
-        Rlgl.EnableShader(_world.Id);
+        Rlgl.EnableShader(_blend.Id);
 
         // See-through: blob shadows, blended surfaces, particles (no depth writes).
         Rlgl.DisableDepthMask();
@@ -218,9 +224,9 @@ internal sealed unsafe class SceneRenderer
             BindTexture(_textures.Blob);
             Draw(_blobFirst, _blobs.Count);
         }
-        Rlgl.EnableShader(_worldInst.Id);
+        Rlgl.EnableShader(_blendInst.Id);
         DrawCalls += _instanced.Draw(true, _bindTexture);
-        Rlgl.EnableShader(_world.Id);
+        Rlgl.EnableShader(_blend.Id);
         if (_particles.Blended.Count > 0)
         {
             BindTexture(_textures.Particle);
@@ -609,6 +615,8 @@ internal sealed unsafe class SceneRenderer
         Raylib.UnloadShader(_world);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_worldInst);
+        Raylib.UnloadShader(_blend);
+        Raylib.UnloadShader(_blendInst);
         Raylib.UnloadShader(_depthInst);
         _instanced.Unload();
         Raylib.UnloadShader(_skyShader);

@@ -150,7 +150,9 @@ void main()
         base = tex.rgb * fragColor.rgb;
         alpha = tex.a * fragColor.a;
     }
+#ifdef SEE_THROUGH
     if (alpha < 0.01) discard;
+#endif
     vec3 toCam = camPos - fragPos;
     vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
     if (dot(n, toCam) < 0.0) n = -n;
@@ -176,6 +178,12 @@ void main()
     col = mix(col, fogColor, fog);
     finalColor = vec4(col, alpha);
 }";
+
+    /// <summary>
+    /// The fragment program for see-through surfaces: the same, but it throws away empty texels. Opaque
+    /// surfaces use the plain one, whose depth can be tested before shading (nothing hidden is shaded).
+    /// </summary>
+    public static readonly string SeeThroughFragment = WorldFragment.Replace("#version 330\n", "#version 330\n#define SEE_THROUGH\n");
 
     public const string DepthVertex = @"#version 330
 in vec3 vertexPosition;
