@@ -93,35 +93,34 @@ public static class CityDressing
         bool stepped = style == Style.Tower && d.Chance(0.7f);
         if (stepped) bodyHeight = height * d.Range(0.68f, 0.8f);
 
-        var body = Box(scene, parent, "building", c + new Vector3(0f, bodyHeight / 2f, 0f), new Vector3(s.X, bodyHeight, s.Y), wall, windows, Layers.Buildings);
+        var body = scene.CreateObject("building", parent);
+        body.Layer = Layers.Buildings;
         body.Tag = "Buildings";
+        body.Transform.Position = c + new Vector3(0f, bodyHeight / 2f, 0f);
+        Box(body, body.Transform.Position, new Vector3(s.X, bodyHeight, s.Y), wall, windows).TextureScale = 4f;
         body.AddComponent<BoxCollider>().Size = new Vector3(s.X, bodyHeight, s.Y);
-        body.GetComponent<MeshRenderer>()!.TextureScale = 4f;
-        var bt = body.Transform;
 
         // The ground floor: shop fronts on the sides that face a street, a plain base on the others.
         float shop = style == Style.Tower ? 5f : 4.2f;
         var baseColor = style == Style.Tower ? new Color(0.3f, 0.32f, 0.36f) : wall.Scale(0.85f);
-        var front = Box(scene, bt, "shop_front", c + new Vector3(0f, shop / 2f, 0f), new Vector3(s.X + 0.24f, shop, s.Y + 0.24f), baseColor, "shopfront");
-        front.GetComponent<MeshRenderer>()!.TextureScale = shop;
-        ShopSides(scene, bt, c, s, shop, blockCenter, lot, d);
+        Box(body, c + new Vector3(0f, shop / 2f, 0f), new Vector3(s.X + 0.24f, shop, s.Y + 0.24f), baseColor, "shopfront").TextureScale = shop;
+        ShopSides(body, c, s, shop, blockCenter, lot, d);
 
         // A cornice band between the shops and the storeys above.
-        Box(scene, bt, "cornice", c + new Vector3(0f, shop + 0.15f, 0f), new Vector3(s.X + 0.5f, 0.3f, s.Y + 0.5f), wall.Scale(0.7f));
+        Box(body, c + new Vector3(0f, shop + 0.15f, 0f), new Vector3(s.X + 0.5f, 0.3f, s.Y + 0.5f), wall.Scale(0.7f));
 
-        Roof_(scene, bt, c + new Vector3(0f, bodyHeight, 0f), s, wall, style, d);
+        Roof_(body, c + new Vector3(0f, bodyHeight, 0f), s, wall, style, d);
         if (stepped)
         {
             var crown = new Vector2(s.X * d.Range(0.55f, 0.75f), s.Y * d.Range(0.55f, 0.75f));
             float ch = height - bodyHeight;
-            var top = Box(scene, bt, "crown", c + new Vector3(0f, bodyHeight + ch / 2f, 0f), new Vector3(crown.X, ch, crown.Y), wall.Scale(0.95f), windows);
-            top.GetComponent<MeshRenderer>()!.TextureScale = 4f;
-            Roof_(scene, bt, c + new Vector3(0f, height, 0f), crown, wall, Style.Tower, d);
+            Box(body, c + new Vector3(0f, bodyHeight + ch / 2f, 0f), new Vector3(crown.X, ch, crown.Y), wall.Scale(0.95f), windows).TextureScale = 4f;
+            Roof_(body, c + new Vector3(0f, height, 0f), crown, wall, Style.Tower, d);
         }
     }
 
     /// <summary>Awnings and doors along the sides of a building that face the street.</summary>
-    private static void ShopSides(Scene scene, Transform parent, Vector3 c, Vector2 s, float shop, Vector3 blockCenter, float lot, Rng d)
+    private static void ShopSides(SceneObject holder, Vector3 c, Vector2 s, float shop, Vector3 blockCenter, float lot, Rng d)
     {
         float edge = lot / 2f - 3f;
         for (int side = 0; side < 4; side++)
@@ -141,30 +140,25 @@ public static class CityDressing
             float w = length * d.Range(0.55f, 0.85f);
             // Shallow and high enough that the camera behind a player on the sidewalk passes under it.
             var at = faceCentre + normal * 0.6f + new Vector3(0f, shop - 0.55f, 0f);
-            var awning = scene.CreateObject("awning", parent);
-            awning.Transform.Position = at;
             float yaw = MathF.Atan2(normal.X, normal.Z) * Mathx.Rad2Deg;
-            awning.Transform.Rotation = Rotations.Euler(18f, yaw, 0f);
-            var ar = awning.AddComponent<MeshRenderer>();
-            ar.Size = new Vector3(w, 0.08f, 1.15f);
-            ar.Material = new Material(colour);
+            Box(holder, at, new Vector3(w, 0.08f, 1.15f), colour).LocalRotation = Rotations.Euler(18f, yaw, 0f);
             // A door at one end of the front, a step out from the wall.
             float offset = (d.Chance(0.5f) ? -1f : 1f) * (length / 2f - 2f);
             var door = faceCentre + along * offset + normal * 0.14f + new Vector3(0f, 1.15f, 0f);
-            Box(scene, parent, "door", door, alongX ? new Vector3(1.3f, 2.3f, 0.1f) : new Vector3(0.1f, 2.3f, 1.3f), new Color(0.32f, 0.22f, 0.15f));
+            Box(holder, door, alongX ? new Vector3(1.3f, 2.3f, 0.1f) : new Vector3(0.1f, 2.3f, 1.3f), new Color(0.32f, 0.22f, 0.15f));
         }
     }
 
-    private static void Roof_(Scene scene, Transform parent, Vector3 top, Vector2 s, Color wall, Style style, Rng d)
+    private static void Roof_(SceneObject holder, Vector3 top, Vector2 s, Color wall, Style style, Rng d)
     {
-        Box(scene, parent, "roof", top + new Vector3(0f, 0.02f, 0f), new Vector3(s.X - 0.2f, 0.04f, s.Y - 0.2f), Roof, "roof");
+        Box(holder, top + new Vector3(0f, 0.02f, 0f), new Vector3(s.X - 0.2f, 0.04f, s.Y - 0.2f), Roof, "roof");
         // Parapet walls round the edge.
         var rim = wall.Scale(0.75f);
         const float t = 0.35f, ph = 0.9f;
-        Box(scene, parent, "parapet", top + new Vector3(0f, ph / 2f, -s.Y / 2f + t / 2f), new Vector3(s.X + 0.1f, ph, t), rim);
-        Box(scene, parent, "parapet", top + new Vector3(0f, ph / 2f, s.Y / 2f - t / 2f), new Vector3(s.X + 0.1f, ph, t), rim);
-        Box(scene, parent, "parapet", top + new Vector3(-s.X / 2f + t / 2f, ph / 2f, 0f), new Vector3(t, ph, s.Y - 2f * t), rim);
-        Box(scene, parent, "parapet", top + new Vector3(s.X / 2f - t / 2f, ph / 2f, 0f), new Vector3(t, ph, s.Y - 2f * t), rim);
+        Box(holder, top + new Vector3(0f, ph / 2f, -s.Y / 2f + t / 2f), new Vector3(s.X + 0.1f, ph, t), rim);
+        Box(holder, top + new Vector3(0f, ph / 2f, s.Y / 2f - t / 2f), new Vector3(s.X + 0.1f, ph, t), rim);
+        Box(holder, top + new Vector3(-s.X / 2f + t / 2f, ph / 2f, 0f), new Vector3(t, ph, s.Y - 2f * t), rim);
+        Box(holder, top + new Vector3(s.X / 2f - t / 2f, ph / 2f, 0f), new Vector3(t, ph, s.Y - 2f * t), rim);
 
         float rx = s.X / 2f - 2.5f, rz = s.Y / 2f - 2.5f;
         if (rx <= 0.5f || rz <= 0.5f) return;
@@ -173,31 +167,30 @@ public static class CityDressing
         for (int i = 0; i < units; i++)
         {
             var p = top + new Vector3(d.Range(-rx, rx), 0.5f, d.Range(-rz, rz));
-            Box(scene, parent, "ac_unit", p, new Vector3(1.4f, 1f, 1.1f), new Color(0.74f, 0.75f, 0.76f), "metal");
+            Box(holder, p, new Vector3(1.4f, 1f, 1.1f), new Color(0.74f, 0.75f, 0.76f), "metal");
         }
-        Box(scene, parent, "hatch", top + new Vector3(d.Range(-rx, rx), 0.6f, d.Range(-rz, rz)), new Vector3(1.6f, 1.2f, 1.6f), wall.Scale(0.8f));
-        if (style != Style.Tower && d.Chance(0.6f)) WaterTank(scene, parent, top + new Vector3(d.Range(-rx, rx) * 0.6f, 0f, d.Range(-rz, rz) * 0.6f));
+        Box(holder, top + new Vector3(d.Range(-rx, rx), 0.6f, d.Range(-rz, rz)), new Vector3(1.6f, 1.2f, 1.6f), wall.Scale(0.8f));
+        if (style != Style.Tower && d.Chance(0.6f)) WaterTank(holder, top + new Vector3(d.Range(-rx, rx) * 0.6f, 0f, d.Range(-rz, rz) * 0.6f));
         if (style == Style.Tower || d.Chance(0.3f))
         {
             var a = top + new Vector3(d.Range(-rx, rx) * 0.5f, 0f, d.Range(-rz, rz) * 0.5f);
             float ah = d.Range(4f, 9f);
-            Shape(scene, parent, "aerial", PrimitiveShape.Cylinder, a + new Vector3(0f, ah / 2f, 0f), new Vector3(0.12f, ah, 0.12f), Metal);
-            Box(scene, parent, "aerial_bar", a + new Vector3(0f, ah * 0.75f, 0f), new Vector3(1.6f, 0.08f, 0.08f), Metal);
-            var tip = Shape(scene, parent, "aerial_light", PrimitiveShape.Sphere, a + new Vector3(0f, ah + 0.1f, 0f), new Vector3(0.3f, 0.3f, 0.3f), new Color(1f, 0.2f, 0.15f));
-            tip.GetComponent<MeshRenderer>()!.Material.Unlit = true;
+            Shape(holder, PrimitiveShape.Cylinder, a + new Vector3(0f, ah / 2f, 0f), new Vector3(0.12f, ah, 0.12f), Metal);
+            Box(holder, a + new Vector3(0f, ah * 0.75f, 0f), new Vector3(1.6f, 0.08f, 0.08f), Metal);
+            Shape(holder, PrimitiveShape.Sphere, a + new Vector3(0f, ah + 0.1f, 0f), new Vector3(0.3f, 0.3f, 0.3f), new Color(1f, 0.2f, 0.15f)).Material.Unlit = true;
         }
     }
 
-    private static void WaterTank(Scene scene, Transform parent, Vector3 at)
+    private static void WaterTank(SceneObject holder, Vector3 at)
     {
         var wood = new Color(0.55f, 0.38f, 0.24f);
         for (int i = 0; i < 4; i++)
         {
             float lx = i % 2 == 0 ? -0.9f : 0.9f, lz = i < 2 ? -0.9f : 0.9f;
-            Box(scene, parent, "tank_leg", at + new Vector3(lx, 0.9f, lz), new Vector3(0.15f, 1.8f, 0.15f), Metal);
+            Box(holder, at + new Vector3(lx, 0.9f, lz), new Vector3(0.15f, 1.8f, 0.15f), Metal);
         }
-        Shape(scene, parent, "water_tank", PrimitiveShape.Cylinder, at + new Vector3(0f, 2.9f, 0f), new Vector3(2.8f, 2.2f, 2.8f), wood, "wood");
-        Shape(scene, parent, "tank_roof", PrimitiveShape.Cone, at + new Vector3(0f, 4.0f + 0.35f, 0f), new Vector3(3f, 0.7f, 3f), new Color(0.35f, 0.3f, 0.28f));
+        Shape(holder, PrimitiveShape.Cylinder, at + new Vector3(0f, 2.9f, 0f), new Vector3(2.8f, 2.2f, 2.8f), wood, "wood");
+        Shape(holder, PrimitiveShape.Cone, at + new Vector3(0f, 4.0f + 0.35f, 0f), new Vector3(3f, 0.7f, 3f), new Color(0.35f, 0.3f, 0.28f));
     }
 
     // ----- street furniture -----
@@ -206,6 +199,7 @@ public static class CityDressing
     public static void Street(Scene scene, Transform parent, Vector3 center, float size, Rng city)
     {
         var d = new Rng(Seed(center) ^ 0x2545F491);
+        var holder = scene.CreateObject("street_furniture", parent);
         float curb = size / 2f - 0.55f;
         var red = new Color(0.85f, 0.15f, 0.12f);
         int hydrants = d.Range(1, 3);
@@ -215,34 +209,31 @@ public static class CityDressing
             float along = d.Range(-size / 2f + 8f, size / 2f - 8f);
             float sign = d.Chance(0.5f) ? -1f : 1f;
             var p = center + (xSide ? new Vector3(sign * curb, 0f, along) : new Vector3(along, 0f, sign * curb));
-            Shape(scene, parent, "hydrant", PrimitiveShape.Cylinder, p + new Vector3(0f, 0.36f, 0f), new Vector3(0.28f, 0.6f, 0.28f), red);
-            Shape(scene, parent, "hydrant_cap", PrimitiveShape.Sphere, p + new Vector3(0f, 0.68f, 0f), new Vector3(0.3f, 0.22f, 0.3f), red);
-            Box(scene, parent, "hydrant_arm", p + new Vector3(0f, 0.45f, 0f), new Vector3(0.46f, 0.1f, 0.1f), red.Scale(0.85f));
+            Shape(holder, PrimitiveShape.Cylinder, p + new Vector3(0f, 0.36f, 0f), new Vector3(0.28f, 0.6f, 0.28f), red);
+            Shape(holder, PrimitiveShape.Sphere, p + new Vector3(0f, 0.68f, 0f), new Vector3(0.3f, 0.22f, 0.3f), red);
+            Box(holder, p + new Vector3(0f, 0.45f, 0f), new Vector3(0.46f, 0.1f, 0.1f), red.Scale(0.85f));
         }
         // A street sign at one corner.
         var corner = center + new Vector3(-curb, 0f, -curb);
-        Pole(scene, parent, corner, 3f);
-        Box(scene, parent, "street_sign", corner + new Vector3(0f, 2.8f, 0.4f), new Vector3(0.06f, 0.3f, 1.1f), new Color(0.1f, 0.45f, 0.25f));
-        Box(scene, parent, "street_sign", corner + new Vector3(0.4f, 2.5f, 0f), new Vector3(1.1f, 0.3f, 0.06f), new Color(0.1f, 0.45f, 0.25f));
-        if (d.Chance(0.45f)) BusStop(scene, parent, center + new Vector3(d.Range(-8f, 8f), 0f, curb - 0.4f));
+        Pole(holder, corner, 3f);
+        Box(holder, corner + new Vector3(0f, 2.8f, 0.4f), new Vector3(0.06f, 0.3f, 1.1f), new Color(0.1f, 0.45f, 0.25f));
+        Box(holder, corner + new Vector3(0.4f, 2.5f, 0f), new Vector3(1.1f, 0.3f, 0.06f), new Color(0.1f, 0.45f, 0.25f));
+        if (d.Chance(0.45f)) BusStop(holder, center + new Vector3(d.Range(-8f, 8f), 0f, curb - 0.4f));
     }
 
-    private static void BusStop(Scene scene, Transform parent, Vector3 at)
+    /// <summary>A bus stop without a collider: the shelter stands between the curb and the people's walking line.</summary>
+    private static void BusStop(SceneObject holder, Vector3 at)
     {
         var frame = new Color(0.3f, 0.34f, 0.4f);
-        // No collider: the shelter stands between the curb and the people's walking line.
-        var o = scene.CreateObject("bus_stop", parent);
-        o.Transform.Position = at;
-        var t = o.Transform;
-        Box(scene, t, "shelter_roof", at + new Vector3(0f, 2.5f, -0.2f), new Vector3(3.8f, 0.12f, 1.8f), frame);
-        Box(scene, t, "shelter_back", at + new Vector3(0f, 1.35f, -0.95f), new Vector3(3.6f, 2.1f, 0.06f), new Color(0.62f, 0.75f, 0.82f));
-        Box(scene, t, "shelter_post", at + new Vector3(-1.85f, 1.25f, -0.95f), new Vector3(0.1f, 2.5f, 0.1f), frame);
-        Box(scene, t, "shelter_post", at + new Vector3(1.85f, 1.25f, -0.95f), new Vector3(0.1f, 2.5f, 0.1f), frame);
-        Box(scene, t, "shelter_bench", at + new Vector3(0f, 0.45f, -0.65f), new Vector3(2.6f, 0.1f, 0.45f), new Color(0.5f, 0.33f, 0.2f));
-        Box(scene, t, "shelter_ad", at + new Vector3(1.2f, 1.3f, -0.9f), new Vector3(1f, 1.5f, 0.05f), new Color(0.95f, 0.8f, 0.3f)).GetComponent<MeshRenderer>()!.Glow = 0.6f;
-        Pole(scene, t, at + new Vector3(2.6f, 0f, 0.3f), 2.8f);
-        Shape(scene, t, "bus_sign", PrimitiveShape.Cylinder, at + new Vector3(2.6f, 2.85f, 0.3f), new Vector3(0.6f, 0.06f, 0.6f), new Color(0.15f, 0.35f, 0.75f))
-            .Transform.Rotation = Rotations.Euler(90f, 0f, 0f);
+        Box(holder, at + new Vector3(0f, 2.5f, -0.2f), new Vector3(3.8f, 0.12f, 1.8f), frame);
+        Box(holder, at + new Vector3(0f, 1.35f, -0.95f), new Vector3(3.6f, 2.1f, 0.06f), new Color(0.62f, 0.75f, 0.82f));
+        Box(holder, at + new Vector3(-1.85f, 1.25f, -0.95f), new Vector3(0.1f, 2.5f, 0.1f), frame);
+        Box(holder, at + new Vector3(1.85f, 1.25f, -0.95f), new Vector3(0.1f, 2.5f, 0.1f), frame);
+        Box(holder, at + new Vector3(0f, 0.45f, -0.65f), new Vector3(2.6f, 0.1f, 0.45f), new Color(0.5f, 0.33f, 0.2f));
+        Box(holder, at + new Vector3(1.2f, 1.3f, -0.9f), new Vector3(1f, 1.5f, 0.05f), new Color(0.95f, 0.8f, 0.3f)).Glow = 0.6f;
+        Pole(holder, at + new Vector3(2.6f, 0f, 0.3f), 2.8f);
+        Shape(holder, PrimitiveShape.Cylinder, at + new Vector3(2.6f, 2.85f, 0.3f), new Vector3(0.6f, 0.06f, 0.6f), new Color(0.15f, 0.35f, 0.75f))
+            .LocalRotation = Rotations.Euler(90f, 0f, 0f);
     }
 
     /// <summary>Traffic lights on the two corners of a crossing that have no street lamp.</summary>
@@ -255,17 +246,16 @@ public static class CityDressing
             for (int j = 0; j <= blocks; j++)
             {
                 float x = roadLine(i), z = roadLine(j);
-                if (i > 0 && j < blocks) TrafficLight(scene, root.Transform, new Vector3(x - off, 0f, z + off), (i + j) % 2 == 0);
-                if (i < blocks && j > 0) TrafficLight(scene, root.Transform, new Vector3(x + off, 0f, z - off), (i + j) % 2 != 0);
+                if (i > 0 && j < blocks) TrafficLight(root, new Vector3(x - off, 0f, z + off), (i + j) % 2 == 0);
+                if (i < blocks && j > 0) TrafficLight(root, new Vector3(x + off, 0f, z - off), (i + j) % 2 != 0);
             }
         }
     }
 
-    private static void TrafficLight(Scene scene, Transform parent, Vector3 at, bool green)
+    private static void TrafficLight(SceneObject holder, Vector3 at, bool green)
     {
-        var o = Pole(scene, parent, at, 3.6f);
-        var t = o.Transform;
-        Box(scene, t, "signal_head", at + new Vector3(0f, 3.2f, 0f), new Vector3(0.36f, 1.0f, 0.36f), new Color(0.12f, 0.12f, 0.13f));
+        Pole(holder, at, 3.6f);
+        Box(holder, at + new Vector3(0f, 3.2f, 0f), new Vector3(0.36f, 1.0f, 0.36f), new Color(0.12f, 0.12f, 0.13f));
         var off = new Color(0.22f, 0.22f, 0.22f);
         var lamps = new (float y, Color on)[] { (3.52f, new Color(1f, 0.15f, 0.1f)), (3.2f, new Color(1f, 0.7f, 0.1f)), (2.88f, new Color(0.2f, 1f, 0.35f)) };
         for (int k = 0; k < 3; k++)
@@ -275,8 +265,8 @@ public static class CityDressing
             {
                 float s = face == 0 ? 1f : -1f;
                 var p = at + new Vector3(0.19f * s, lamps[k].y, 0f);
-                var l = Box(scene, t, "signal_lamp", p, new Vector3(0.04f, 0.22f, 0.22f), lit ? lamps[k].on : off);
-                if (lit) l.GetComponent<MeshRenderer>()!.Material.Unlit = true;
+                var l = Box(holder, p, new Vector3(0.04f, 0.22f, 0.22f), lit ? lamps[k].on : off);
+                if (lit) l.Material.Unlit = true;
             }
         }
     }
@@ -293,27 +283,28 @@ public static class CityDressing
         l.Range = 13f;
     }
 
-    private static SceneObject Pole(Scene scene, Transform parent, Vector3 at, float height)
+    private static void Pole(SceneObject holder, Vector3 at, float height)
     {
-        var o = Shape(scene, parent, "pole", PrimitiveShape.Cylinder, at + new Vector3(0f, height / 2f, 0f), new Vector3(0.12f, height, 0.12f), Metal);
-        var c = o.AddComponent<BoxCollider>();
+        Shape(holder, PrimitiveShape.Cylinder, at + new Vector3(0f, height / 2f, 0f), new Vector3(0.12f, height, 0.12f), Metal);
+        var c = holder.AddComponent<BoxCollider>();
         c.Size = new Vector3(0.15f, height, 0.15f);
-        return o;
+        c.Center = at + new Vector3(0f, height / 2f, 0f) - holder.Transform.Position;
     }
 
-    private static SceneObject Box(Scene scene, Transform parent, string name, Vector3 center, Vector3 size, Color color, string? texture = null, int layer = Layers.Default) =>
-        Shape(scene, parent, name, PrimitiveShape.Box, center, size, color, texture, layer);
+    private static MeshRenderer Box(SceneObject holder, Vector3 center, Vector3 size, Color color, string? texture = null) =>
+        Shape(holder, PrimitiveShape.Box, center, size, color, texture);
 
-    private static SceneObject Shape(Scene scene, Transform parent, string name, PrimitiveShape shape, Vector3 center, Vector3 size, Color color,
-        string? texture = null, int layer = Layers.Default)
+    /// <summary>
+    /// One part as a renderer of its holder (an object without rotation), placed by its world centre:
+    /// a building and its dressing, or a block's furniture, stay one scene object each.
+    /// </summary>
+    private static MeshRenderer Shape(SceneObject holder, PrimitiveShape shape, Vector3 center, Vector3 size, Color color, string? texture = null)
     {
-        var o = scene.CreateObject(name, parent);
-        o.Layer = layer;
-        o.Transform.Position = center;
-        var r = o.AddComponent<MeshRenderer>();
+        var r = holder.AddComponent<MeshRenderer>();
         r.Shape = shape;
         r.Size = size;
+        r.Offset = center - holder.Transform.Position;
         r.Material = new Material(color, texture);
-        return o;
+        return r;
     }
 }
