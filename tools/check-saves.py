@@ -300,8 +300,10 @@ def main():
         try:
             data = os.path.join(full, "data")
             os.makedirs(data)
+            # A value the store cannot take needs a .bad copy, for which there is no room either.
+            odd = b'{"ints":{"score":4242,"stamina":3000000000}}'
             with open(os.path.join(data, "prefs.json"), "wb") as f:
-                f.write(good)
+                f.write(odd)
             fd = os.open(os.path.join(full, "filler"), os.O_WRONLY | os.O_CREAT)
             try:
                 while os.write(fd, b"\0" * 4096) > 0:
@@ -314,14 +316,15 @@ def main():
             check("data folder full", [
                 ("no hang", not hung), ("exit 3", code == 3),
                 ("played on", st.get("frames") == 300), ("one warning", err.count("Could not save") + err.count("cannot be written") == 1),
-                ("prefs.json whole", prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score") == 4242),
-                ("no temporary left", not [n for n in os.listdir(data) if n.endswith(".tmp")]),
+                ("prefs.json untouched", open(os.path.join(data, "prefs.json"), "rb").read() == odd),
+                ("no temporary or partial copy left", not [n for n in os.listdir(data) if n.endswith(".tmp") or ".bad" in n]),
             ], err)
             # Room again: the next run saves, and says nothing about it.
             os.remove(os.path.join(full, "filler"))
             code, out, err, secs, hung = run(data, game())
             check("data folder full, then room again", [
                 ("exit 0", code == 0), ("saved", prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score") == 4242 + 80000),
+                ("original in prefs.json.bad", open(os.path.join(data, "prefs.json.bad"), "rb").read() == odd),
             ], err)
         finally:
             subprocess.run(["umount", full])

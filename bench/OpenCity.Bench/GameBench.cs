@@ -26,6 +26,7 @@ public static class GameBench
         var people = new List<SceneObject>();
         long peopleSum = 0;
         int peopleSamples = 0;
+        long carsSum = 0;
 
         const int frames = 3600;
         var times = new List<double>(frames);
@@ -47,6 +48,10 @@ public static class GameBench
                 foreach (var tag in PersonTags) host.ActiveScene!.FindAllWithTag(tag, people);
                 peopleSum += people.Count;
                 peopleSamples++;
+                var m = AI_Manager.ai_manager_singleton;
+                if (m != null)
+                    for (int c = 0; c < m.all_cars_spawned.Count; c++)
+                        if (m.all_cars_spawned[c].ActiveSelf) carsSum++;
             }
         }
         total.Stop();
@@ -67,6 +72,7 @@ public static class GameBench
             for (int p = 0; p < st.Length; p++) Console.Error.WriteLine($"physics {parts[p]}: {st[p] * 1000.0 / Stopwatch.Frequency / (frames + 600):0.000} ms/frame");
         }
         o.Report("game_people_active", peopleSamples > 0 ? peopleSum / (double)peopleSamples : 0, "people");
+        o.Report("game_cars_active", peopleSamples > 0 ? carsSum / (double)peopleSamples : 0, "cars");
         o.Report("game_peak_working_set_mb", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
         if (host.Stats.Exceptions > 0) Console.Error.WriteLine("game bench: " + host.Stats.Exceptions + " exceptions");
         try { Directory.Delete(dir, true); } catch (IOException) { }

@@ -7,7 +7,7 @@ public sealed partial record DesktopOptions
 {
     public const string Usage =
         "usage: OpenCity.Desktop [--headless] [--frames N] [--seed N] [--data-dir PATH] [--scene NAME] " +
-        "[--screenshot PATH] [--stats] [--autoplay] [--width N] [--height N] [--quality 0-3] [--no-vsync] [--bench-window]" + ReplayUsage;
+        "[--screenshot PATH] [--stats] [--autoplay] [--no-ads] [--width N] [--height N] [--quality 0-3] [--no-vsync] [--bench-window]" + ReplayUsage;
 
     public bool Headless { get; init; }
     /// <summary>Stop after this many frames (0: run until the game quits or the window closes).</summary>
@@ -19,6 +19,8 @@ public sealed partial record DesktopOptions
     public string? Screenshot { get; init; }
     public bool Stats { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>Draw no house ads (the ad calls and log lines still happen).</summary>
+    public bool NoAds { get; init; }
     public int Width { get; init; } = 1280;
     /// <summary>True when --width or --height was given: the window then ignores the size kept from the last start.</summary>
     public bool SizeGiven { get; init; }
@@ -76,6 +78,7 @@ public sealed partial record DesktopOptions
                     if (!NeedValue(out var q) || !TryInt(q, 0, 3, out int quality)) return Fail(out error, "--quality needs a level from 0 (best) to 3 (lowest)");
                     o = o with { Quality = quality };
                     break;
+                case "--no-ads": o = o with { NoAds = true }; break;
                 case "--help":
                 case "-h": o = o with { Help = true }; break;
                 case "--frames":

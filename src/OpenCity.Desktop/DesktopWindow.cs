@@ -19,6 +19,7 @@ internal sealed class DesktopWindow
     private readonly bool _fixedStep;
     private readonly ReplayPlayback? _replay;
     private DesktopSettings? _settings;
+    private SettingsApplier? _applier;
 
     /// <summary>Milliseconds of the last frame: all of it, the game's step, and the drawing (with the swap).</summary>
     public double FrameMs, LogicMs, DrawMs;
@@ -80,6 +81,9 @@ internal sealed class DesktopWindow
         if (_replay == null) _host.AddInputSourceFirst(input);
         var audio = AudioHookup.TryCreate(_host);
         _host.Audio.Output = audio;
+        // A person closes the house ads; a fixed run with nobody driving closes them itself.
+        _host.Ads.AutoClose = _fixedStep && !_options.Autoplay;
+        if (!_options.BenchWindow) _applier = new SettingsApplier(_host);
         int code = 0;
         try
         {
@@ -141,6 +145,7 @@ internal sealed class DesktopWindow
             // The stepped frame time, not the wall's: a recording of the run then repeats the ads too.
             _host.Ads.Tick(dt);
         }
+        _applier?.Apply();
         long t1 = Stopwatch.GetTimestamp();
         LogicMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
 
@@ -231,6 +236,32 @@ internal sealed class DesktopWindow
         {
             host.Log.Exception(e, "screenshot");
             return false;
+        }
+    }
+}
+
+/// <summary>Applies the player's desktop settings to the window and the sound output when they change.</summary>
+internal sealed class SettingsApplier
+{
+    private readonly DesktopSettings _settings;
+    private float _volume = -1f;
+    private bool? _fullscreen;
+
+    public SettingsApplier(Host host) => _settings = DesktopSettings.Of(host);
+
+    public void Apply()
+    {
+        if (_settings.Volume != _volume)
+        {
+            _volume = _settings.Volume;
+            Raylib.SetMasterVolume(_volume);
+        }
+        if (_fullscreen != _settings.Fullscreen)
+        {
+            bool first = _fullscreen == null;
+            _fullscreen = _settings.Fullscreen;
+            if (first && !_settings.Fullscreen) return;
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != _settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
         }
     }
 }

@@ -22,8 +22,6 @@ internal static class Fullscreen
                 settings.Save();
             }
         }
-        // The settings panel may switch it too.
-        else if (settings != null && settings.Fullscreen != IsOn) Set(host, settings.Fullscreen);
     }
 
     public static bool IsOn => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

@@ -15,13 +15,14 @@ public sealed class RecorderOptions
     public int MaxSegmentBytes = 32 << 20;
     /// <summary>The file is rewritten after this many frames, so a crash keeps what came before it.</summary>
     public int WriteEveryFrames = 300;
-    public int DigestEveryFrames = 60;
+    /// <summary>A world digest every this many frames; 0 (the default): one each time a whole second of real time passes.</summary>
+    public int DigestEveryFrames;
     public WorldDigester? Digester;
 }
 
 /// <summary>
 /// Records a run: every frame's input as the game read it once all sources fed it, the frame time, the
-/// wall-clock readings, and once a second a digest of the world. A new segment starts at every scene
+/// wall-clock readings, and once a second of real time a digest of the world. A new segment starts at every scene
 /// load with how the host stood then, so the newest segments alone can be played back.
 /// </summary>
 public sealed class InputRecorder
@@ -33,6 +34,7 @@ public sealed class InputRecorder
     private RecordingSegment? _cur;
     private bool _open;
     private bool _frameOpen;
+    private long _digestSecond;
     private bool _stopped;
     private int _sinceWrite;
     private Func<int>? _clock;
@@ -114,6 +116,7 @@ public sealed class InputRecorder
         };
         _rec.Segments.Add(seg);
         _cur = seg;
+        _digestSecond = (long)Math.Floor(c.UnscaledTimeAsDouble);
         _stopped = false;
         // The input as it stood at the end of the last frame: the replay's first frame sees the same edges.
         _enc.Restart();
@@ -154,7 +157,10 @@ public sealed class InputRecorder
         seg.Frames++;
         seg.Seconds += _host.Clock.UnscaledDeltaTime;
         int frame = _host.Clock.FrameCount;
-        if (_o.Digester != null && _o.DigestEveryFrames > 0 && frame % _o.DigestEveryFrames == 0)
+        long second = (long)Math.Floor(_host.Clock.UnscaledTimeAsDouble);
+        bool due = _o.DigestEveryFrames > 0 ? frame % _o.DigestEveryFrames == 0 : second != _digestSecond;
+        _digestSecond = second;
+        if (_o.Digester != null && due)
         {
             var d = new WorldDigest();
             try

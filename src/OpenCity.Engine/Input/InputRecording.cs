@@ -288,10 +288,20 @@ public sealed class Recording
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFileException($"no replay file at {path}");
-            if (info.Length > MaxBodyBytes + 4096) throw new ReplayFileException($"{path} is too large to be a replay file");
-            bytes = File.ReadAllBytes(path);
+            if (!File.Exists(path)) throw new ReplayFileException($"no replay file at {path}");
+            // Read with a cap, so a device or a pipe named as the file cannot make the read go on for ever.
+            const int cap = MaxBodyBytes + 4096;
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.CanSeek && fs.Length > cap) throw new ReplayFileException($"{path} is too large to be a replay file");
+            using var ms = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                ms.Write(chunk, 0, n);
+                if (ms.Length > cap) throw new ReplayFileException($"{path} is too large to be a replay file");
+            }
+            bytes = ms.ToArray();
         }
         catch (ReplayFileException)
         {

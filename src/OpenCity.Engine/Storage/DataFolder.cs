@@ -364,9 +364,7 @@ public sealed class DataFolder
             {
                 if (copyOf is { } bytes)
                 {
-                    using var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                    fs.Write(bytes.Span);
-                    fs.Flush(true);
+                    if (!WriteCopy(aside, bytes.Span, out why)) return null;
                 }
                 else
                 {
@@ -388,6 +386,45 @@ public sealed class DataFolder
         }
         why = $"all of {file.FileName}.bad to .bad.{MaxAsideNames - 1} are taken";
         return null;
+    }
+
+    // A new file holding the bytes; a copy that could not be finished is removed again.
+    private static bool WriteCopy(string path, ReadOnlySpan<byte> bytes, out string? why)
+    {
+        why = null;
+        FileStream fs;
+        try
+        {
+            fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Taken between the look and the create: the caller tries the next name.
+            if (FileProbe.Probe(path, out _, out _) != FileKind.Missing) throw;
+            why = e.Message;
+            return false;
+        }
+        try
+        {
+            using (fs)
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            try
+            {
+                System.IO.File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+            return false;
+        }
     }
 
     // ----- writing -----

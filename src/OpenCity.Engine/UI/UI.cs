@@ -48,6 +48,8 @@ public abstract class UIElement : Behaviour
     public Color Color = Color.White;
     /// <summary>Whether the pointer can hit this element.</summary>
     public bool RaycastTarget;
+    /// <summary>How opaque the front end draws the element, 0 to 1 (on-screen controls fade with it).</summary>
+    public float Opacity = 1f;
 
     protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopyPublicFields(source, this, map);
 

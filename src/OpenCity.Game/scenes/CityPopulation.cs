@@ -25,7 +25,6 @@ public static class CityPopulation
 
         var mo = scene.CreateObject("AI_Manager", player.Transform.Position);
         var m = mo.AddComponent<AI_Manager>();
-        m.cars = 16;
         m.human = Pedestrians;
         m.Police_human = PolicePeople;
         m.humans_ai = walkers.ToArray();
@@ -41,6 +40,7 @@ public static class CityPopulation
         mo.AddComponent<KeepWithPlayer>().player = player;
 
         AddMissionEnemies(scene, player, shared);
+        Traffic.Add(scene, player, m, shared);
     }
 
     /// <summary>The wanted-level bar: five stars revealed by a horizontal fill, top right.</summary>

@@ -33,8 +33,9 @@ public static class PeopleAnimation
         var grounded = b.AddState("Grounded", HumanoidClips.Locomotion());
         b.SetDefault(grounded);
         var sit = b.AddState("Sit_Idle", HumanoidClips.Get("car_sit")).Looping();
-        b.AddAnyTransition(sit).When("Sit_Idle_In_Car").Blend(0.2f);
+        b.AddAnyTransition(sit).When("Sit_Idle_In_Car").WhenNot("out_car").Blend(0.2f);
         b.AddTransition(sit, grounded).WhenNot("Sit_Idle_In_Car").Blend(0.3f);
+        CarAnimation.AddDriverStates(c, sit, grounded);
 
         var names = Enum.GetNames<AI_Melee_Combos>();
         for (int i = 0; i < names.Length; i++)

@@ -334,6 +334,8 @@ public partial class AI_Manager : Behaviour
         {
             var n = human_ai_path_nodes[i];
             if (n == null || !Candidate(n, radius_for_creating_ai_humans) || Visible(n)) continue;
+            // The retry an occupied node asked for looks past that node (someone slow may stand on it for a while).
+            if (n == _occupiedNode) continue;
             Create_police_man_intelligently(n);
             break;
         }
@@ -350,24 +352,29 @@ public partial class AI_Manager : Behaviour
         else if (police_star_img != null) police_star_img.FillAmount = 0f;
     }
 
+    private Collider? _occupiedNode;
+
     public void Create_police_man_intelligently(Collider node)
     {
         avoid_near_obstacle.Clear();
         Scene.Physics().OverlapSphere(node.Transform.Position, radius_avoid_near_human, avoid_near_obstacle, Layers.AllMask);
+        // Occupied when anybody stands within the clearance: the ground and the node's own marker are
+        // always found too, and letting the first of them call the node free put officers inside people.
+        create_human_or_not = true;
         for (int i = 0; i < avoid_near_obstacle.Count; i++)
         {
-            if (IsPersonTag(avoid_near_obstacle[i].Object))
-            {
-                create_human_or_not = false;
-                // The occupied node asks for another run; it starts next frame, and only a few may wait.
-                if (pending_police_runs < MaxPendingPoliceRuns) pending_police_runs++;
-                continue;
-            }
-            create_human_or_not = true;
-            break;
+            if (!IsPersonTag(avoid_near_obstacle[i].Object)) continue;
+            create_human_or_not = false;
+            // The occupied node asks for another run; it starts next frame, and only a few may wait.
+            if (pending_police_runs < MaxPendingPoliceRuns) pending_police_runs++;
         }
         avoid_near_obstacle.Clear();
-        if (!create_human_or_not) return;
+        if (!create_human_or_not)
+        {
+            _occupiedNode = node;
+            return;
+        }
+        _occupiedNode = null;
         bool five = police_star == five_star_police.fifth_star;
         string tag = five ? EnemySubscribe.ArmyTag : EnemySubscribe.PoliceTag;
         SceneObject? chosen = null;
