@@ -178,7 +178,7 @@ internal sealed class DesktopWindow
                 SceneCpuMs = Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
                 UiCpuMs = Stopwatch.GetElapsedTime(b, c).TotalMilliseconds;
                 _replay?.DrawOverlay(w, h);
-                _overlay.Draw(this, _renderer, _ui, w);
+                _overlay.Draw(this, _renderer, _ui, w, h);
             }
             catch (Exception e)
             {
