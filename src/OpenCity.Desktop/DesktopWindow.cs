@@ -178,7 +178,7 @@ internal sealed class DesktopWindow
                 SceneCpuMs = Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
                 UiCpuMs = Stopwatch.GetElapsedTime(b, c).TotalMilliseconds;
                 _replay?.DrawOverlay(w, h);
-                _overlay.Draw(this, _renderer, _ui, w);
+                _overlay.Draw(this, _renderer, _ui, w, h);
             }
             catch (Exception e)
             {
@@ -211,7 +211,7 @@ internal sealed class DesktopWindow
         var gc = GC.GetGCMemoryInfo();
         _host.Log.Info($"memory at frame {_host.Stats.Frames}: resident {Environment.WorkingSet / 1048576.0:0.0} MB, " +
                        $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, " +
-                       $"baked vertices {_renderer.StaticVertices}");
+                       $"baked vertices {_renderer.StaticVertices}, textures {_textures.Count}, moving things {_renderer.Instances}");
     }
 
     public SceneRenderer Renderer => _renderer;

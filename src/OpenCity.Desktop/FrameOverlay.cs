@@ -16,7 +16,7 @@ internal sealed class FrameOverlay
         _text = text;
     }
 
-    public void Draw(DesktopWindow window, SceneRenderer scene, UiRenderer ui, int width)
+    public void Draw(DesktopWindow window, SceneRenderer scene, UiRenderer ui, int width, int height)
     {
         // Smoothed over about half a second so the figures can be read.
         _frameAvg += (window.FrameMs - _frameAvg) * 0.05;
@@ -38,8 +38,10 @@ internal sealed class FrameOverlay
         Num(ref n, scene.StaticVertices, 0);
         Put(ref n, " resident)  calls ");
         Num(ref n, scene.DrawCalls + ui.DrawCalls, 0);
-        Raylib.DrawRectangle(6, 6, Math.Min(width - 12, 900), 30, new RColor(0, 0, 0, 170));
-        _text.Draw(new ReadOnlySpan<char>(_buf, 0, n), new Rectangle(14, 8, 2000, 26), 18f, OpenCity.Engine.TextAlign.Left, new RColor(255, 255, 255, 255), false, false, false);
+        // Along the bottom edge, clear of the heads-up display and the banner.
+        int y = Math.Max(0, height - 36);
+        Raylib.DrawRectangle(6, y, Math.Min(width - 12, 900), 30, new RColor(0, 0, 0, 170));
+        _text.Draw(new ReadOnlySpan<char>(_buf, 0, n), new Rectangle(14, y + 2, 2000, 26), 18f, OpenCity.Engine.TextAlign.Left, new RColor(255, 255, 255, 255), false, false, false);
     }
 
     private void Put(ref int n, string s)

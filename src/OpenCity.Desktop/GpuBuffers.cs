@@ -32,8 +32,12 @@ internal sealed unsafe class StaticMesh
     public int Texture;
     public bool Detail;
 
-    public StaticMesh(ReadOnlySpan<DrawVertex> vertices, int texture, bool detail = false)
+    public StaticMesh(ReadOnlySpan<DrawVertex> vertices, int texture, bool detail = false) => Load(vertices, texture, detail);
+
+    /// <summary>Puts new triangles in this mesh's place (the old buffers go).</summary>
+    public void Load(ReadOnlySpan<DrawVertex> vertices, int texture, bool detail)
     {
+        if (Vao != 0) Unload();
         Texture = texture;
         Detail = detail;
         Count = vertices.Length;

@@ -382,12 +382,18 @@ internal sealed unsafe class SceneRenderer
 
     private void Upload(int index, StaticGeometry.Region region)
     {
-        foreach (var m in _gpu[index]) m.Unload();
-        var meshes = new StaticMesh[region.Chunks.Count];
+        // A region baked again keeps its mesh objects when it keeps its number of chunks.
+        var meshes = _gpu[index];
+        if (meshes.Length != region.Chunks.Count)
+        {
+            foreach (var m in meshes) m.Unload();
+            meshes = new StaticMesh[region.Chunks.Count];
+        }
         for (int c = 0; c < meshes.Length; c++)
         {
             var chunk = region.Chunks[c];
-            meshes[c] = new StaticMesh(chunk.Vertices.Span, chunk.Texture, chunk.Detail);
+            if (meshes[c] == null) meshes[c] = new StaticMesh(chunk.Vertices.Span, chunk.Texture, chunk.Detail);
+            else meshes[c].Load(chunk.Vertices.Span, chunk.Texture, chunk.Detail);
         }
         _gpu[index] = meshes;
         _gpuVersion[index] = region.Version;

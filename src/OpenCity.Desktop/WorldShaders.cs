@@ -117,23 +117,30 @@ uniform int lightCount;
 uniform vec4 lightPos[16];
 uniform vec3 lightCol[16];
 out vec4 finalColor;
+float litAt(vec2 uv, float z, float bias)
+{
+    // The nearer of the still city and the moving things casts.
+    float d = min(texture(shadowMap, uv).r, texture(movingShadowMap, uv).r);
+    return d + bias < z ? 0.0 : 1.0;
+}
 float sunShadow(float diff)
 {
     vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-    float bias = shadowParams.y * (1.5 + 2.0 * (1.0 - diff));
     float t = shadowParams.y;
-    float s = 0.0;
-    vec2 o[4] = vec2[](vec2(-t, -t), vec2(t, -t), vec2(-t, t), vec2(t, t));
-    for (int i = 0; i < 4; i++) {
-        // The nearer of the still city and the moving things casts.
-        float d = min(texture(shadowMap, p.xy + o[i]).r, texture(movingShadowMap, p.xy + o[i]).r);
-        s += d + bias < p.z ? 0.0 : 1.0;
-    }
-    // Fade out toward the edge of the shadowed box.
+    float bias = t * (1.5 + 2.0 * (1.0 - diff));
+    // Four texels round the point, weighted by where it falls between them: soft, unstepped edges.
+    vec2 st = p.xy / t - 0.5;
+    vec2 f = fract(st);
+    vec2 base = (floor(st) + 0.5) * t;
+    float s00 = litAt(base, p.z, bias);
+    float s10 = litAt(base + vec2(t, 0.0), p.z, bias);
+    float s01 = litAt(base + vec2(0.0, t), p.z, bias);
+    float s11 = litAt(base + vec2(t, t), p.z, bias);
+    float s = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+    // Fade out toward the edge of the shadowed square.
     vec2 e = abs(p.xy - 0.5) * 2.0;
-    float edge = smoothstep(0.8, 1.0, max(e.x, e.y));
-    return mix(s * 0.25, 1.0, edge);
+    return mix(s, 1.0, smoothstep(0.8, 1.0, max(e.x, e.y)));
 }
 void main()
 {
