@@ -851,6 +851,27 @@ public sealed partial class PhysicsWorld : SceneSystem
         StepTicks[4] += t5 - t4;
     }
 
+    /// <summary>
+    /// Puts a body at a pose with one update of its shapes in the tree. Each of the body's pose setters
+    /// re-inserts every shape of the body into the tree and looks up its pairs again, which is most of the
+    /// step's time when cars (eight shapes each) are turned by their driving model every step: when both
+    /// change, the position is written first and the orientation's setter then does the update for both.
+    /// A pose that is already there is left alone (its contacts kept).
+    /// </summary>
+    private static void SetPose(JBody body, JVector position, JQuaternion orientation)
+    {
+        bool move = body.Position != position;
+        var q = body.Orientation;
+        bool turn = q.X != orientation.X || q.Y != orientation.Y || q.Z != orientation.Z || q.W != orientation.W;
+        if (move && turn)
+        {
+            body.Data.Position = position;
+            body.Orientation = orientation;
+        }
+        else if (move) body.Position = position;
+        else if (turn) body.Orientation = orientation;
+    }
+
     private void SortBodies()
     {
         var list = _bodies;
@@ -889,8 +910,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                     BuildStatic(cs);
                     continue;
                 }
-                cs.Body.Position = t.Position.J();
-                cs.Body.Orientation = t.Rotation.J();
+                SetPose(cs.Body, t.Position.J(), t.Rotation.J());
             }
             Settle(t);
         }
@@ -929,8 +949,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 else if (rb.IsKinematic && Vector3.DistanceSquared(body.Position.N(), target) > TeleportDistance * TeleportDistance)
                 {
                     // A jump (a pooled person placed somewhere new): put it there, don't sweep through the city.
-                    body.Position = target.J();
-                    body.Orientation = rot.J();
+                    SetPose(body, target.J(), rot.J());
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
                     body.SetActivationState(true);
@@ -954,8 +973,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 }
                 else
                 {
-                    body.Position = target.J();
-                    body.Orientation = rot.J();
+                    SetPose(body, target.J(), rot.J());
                     body.SetActivationState(true);
                 }
             }
