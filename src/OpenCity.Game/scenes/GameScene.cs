@@ -15,6 +15,9 @@ public static class GameScene
         Hud.Build(scene, player.Controller);
         var ads = scene.CreateObject("Ads").AddComponent<Ads_Delivery>();
         Ads_Delivery.ads_ ??= ads;
-        CityPopulation.Add(scene, player.Player);
+        var people = CityPopulation.Add(scene, player.Player);
+        var missionHud = MissionHud.Build(scene, player.Player);
+        MissionGroups.Build(scene, player.Player, missionHud, people);
+        CityDetails.Build(scene, player.Controller, missionHud);
     }
 }

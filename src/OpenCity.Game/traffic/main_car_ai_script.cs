@@ -9,6 +9,10 @@ public class main_car_ai_script : Behaviour
     public static float radius_to_destroy_vehicle = 150f;
 
     public float Car_health = 100f;
+    /// <summary>The player drives this car.</summary>
+    public bool check_player;
+    /// <summary>The front sensor volume (a child of the car root).</summary>
+    public SceneObject? Sensor_collider;
     /// <summary>The lane path the car was placed on, and the node number it drives to.</summary>
     public SceneObject? path_ref;
     public int currentnode;
