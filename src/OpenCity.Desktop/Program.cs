@@ -111,6 +111,7 @@ public sealed class StatsRecorder
     {
         "people_placed", "people_active_max", "police_placed", "cars_placed", "shots_fired", "crimes_reported",
         "max_wanted_level", "people_killed", "people_retired", "player_deaths",
+        "missions_passed", "dialogue_lines_shown", "destinations_reached",
     };
 
     public string Json(Host host)

@@ -59,6 +59,7 @@ public sealed partial class Autoplay : IInputSource
     public static Autoplay Attach(Host host)
     {
         var a = new Autoplay(host.Random.Range(1, int.MaxValue));
+        a.AddActivity(new MissionsActivity());
         host.AddInputSource(a);
         host.Log.Info("autoplay: the automatic player is driving");
         return a;

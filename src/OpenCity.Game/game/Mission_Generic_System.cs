@@ -44,6 +44,12 @@ public class Mission_Generic_System : Behaviour
     /// <summary>Run statistics.</summary>
     public const string MissionsPassedStat = "missions_passed";
     public const string DestinationsSetStat = "destinations_set";
+    public const string DestinationsReachedStat = "destinations_reached";
+
+    /// <summary>How near the player must come for a destination to count as reached.</summary>
+    public const float ReachedDistance = 6f;
+
+    private bool _reached;
 
     private SceneObject? _lastDestination;
     private int _lastDistance = int.MinValue;
@@ -134,7 +140,14 @@ public class Mission_Generic_System : Behaviour
         if (dest != _lastDestination)
         {
             _lastDestination = dest;
+            _reached = false;
             Host.Stats.Count(DestinationsSetStat);
+        }
+        var who = Player_Tps_Controller.tps_controller;
+        if (!_reached && who != null && !who.IsDestroyed && Vector3.Distance(who.Transform.Position, dest.Transform.Position) < ReachedDistance)
+        {
+            _reached = true;
+            Host.Stats.Count(DestinationsReachedStat);
         }
         var cam = mainCamera;
         if (cam == null || cam.IsDestroyed) cam = mainCamera = Scene.MainCamera;

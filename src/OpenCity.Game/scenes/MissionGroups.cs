@@ -248,7 +248,7 @@ public static class MissionGroups
         var d = o.AddComponent<Generic_Dialogues>();
         d.dialogue_destination = new[] { stage };
         d.missions_system = c.System;
-        d.btn = c.Hud.DialogueNext;
+        d.btn = c.Hud.NewDialogueButton(name);
         d.dialogues_bg_img = c.Hud.DialogueBg;
         var ring = o.AddComponent<MeshRenderer>();
         ring.Shape = PrimitiveShape.Cylinder;

@@ -17,7 +17,20 @@ public static class MissionHud
         public Label Distance = null!;
         public SceneObject DialogueBg = null!;
         public Label DialogueText = null!;
-        public Button DialogueNext = null!;
+
+        /// <summary>
+        /// A new advance button on the dialogue box. Each zone binds its own button, so a press only ever
+        /// reaches the zone that is playing.
+        /// </summary>
+        public Button NewDialogueButton(string zone)
+        {
+            var btn = Add<Button>(DialogueBg.Scene, DialogueBg.Transform, zone + "_next_btn", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-14f, -12f), new Vector2(120f, 40f));
+            btn.Caption = "Next >";
+            btn.FontSize = 20f;
+            btn.Color = new Color(0.85f, 0.62f, 0.12f, 0.95f);
+            btn.Object.SetActive(false);
+            return btn;
+        }
         public SceneObject PassPanel = null!;
         public Label PassText = null!;
         public Button Continue = null!;
@@ -89,11 +102,6 @@ public static class MissionHud
         b.DialogueText = Add<Label>(scene, bg.Transform, "textmesh_display", new Vector2(0f, 0f), Vector2.Zero, new Vector2(24f, 18f), new Vector2(652f, 100f));
         b.DialogueText.FontSize = 24f;
         b.DialogueText.Align = TextAlign.Left;
-        b.DialogueNext = Add<Button>(scene, bg.Transform, "dialogue_next_btn", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-14f, -12f), new Vector2(120f, 40f));
-        b.DialogueNext.Caption = "Next >";
-        b.DialogueNext.FontSize = 20f;
-        b.DialogueNext.Color = new Color(0.85f, 0.62f, 0.12f, 0.95f);
-        b.DialogueNext.Object.SetActive(false);
         b.DialogueBg.SetActive(false);
 
         // The mission-passed panel; it stops the game while it is shown.

@@ -1,0 +1,179 @@
+using System.Numerics;
+using OpenCity.Engine;
+
+namespace OpenCity.Game;
+
+public sealed partial class Autoplay
+{
+    /// <summary>
+    /// The automatic player follows the mission chain: it walks to the next mission's dialogue zone, reads
+    /// the lines and presses the button, heads for each destination the mission gives, picks up the
+    /// mission gun, closes in on marked enemies and leaves the fighting to the usual rules, and presses
+    /// Continue on the passed panel. After each pass it plays freely for a while before the next mission.
+    /// </summary>
+    public sealed class MissionsActivity : IActivity
+    {
+        /// <summary>Seconds of free play after each passed mission.</summary>
+        public float FreePlaySeconds = 30f;
+
+        private Scene? _scene;
+        private Mission_Generic_System? _system;
+        private readonly List<Generic_Dialogues> _zones = new();
+        private readonly List<Button> _buttons = new();
+        private float _freeUntil;
+        private long _passedSeen;
+        private Vector3 _lastPos;
+        private float _lastCheck;
+        private float _still;
+
+        public bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, float now)
+        {
+            if (scene != _scene)
+            {
+                _scene = scene;
+                _system = scene.FindObjectOfType<Mission_Generic_System>();
+                _freeUntil = 0f;
+                _passedSeen = host.Stats.Get(Mission_Generic_System.MissionsPassedStat);
+            }
+            var sys = _system;
+            if (sys == null || sys.IsDestroyed) return false;
+
+            // The passed panel: read it, then Continue.
+            if (sys.mission_pass_panel != null && sys.mission_pass_panel.ActiveInHierarchy)
+            {
+                var cont = FirstButton(sys.mission_pass_panel);
+                if (cont != null) Click(input, cont);
+                return true;
+            }
+            // A dialogue: wait for the line, then the button.
+            var shown = DialogueShown(scene, sys);
+            if (shown != null)
+            {
+                if (shown.btn != null && shown.btn.IsActiveAndEnabled) Click(input, shown.btn);
+                return true;
+            }
+
+            long passed = host.Stats.Get(Mission_Generic_System.MissionsPassedStat);
+            if (passed != _passedSeen)
+            {
+                _passedSeen = passed;
+                _freeUntil = now + FreePlaySeconds;
+            }
+            if (now < _freeUntil) return false;
+            var mission = sys.CurrentMission;
+            if (mission == null) return false;
+
+            var me = player.Transform.Position;
+            var dest = sys.destiny_point_selected;
+            Vector3 goal;
+            if (dest != null && dest.ActiveInHierarchy)
+            {
+                // A marked enemy: close in, then the usual fighting takes over.
+                var health = dest.GetComponent<Generic_Health_System>();
+                if (health != null)
+                {
+                    if (health.health <= 0) return false;
+                    if (Mathx.FlatDistance(me, dest.Transform.Position) < 16f && CanSee(scene, me, dest.Transform.Position)) return false;
+                }
+                // A car to take: driving is the cars' business; until the player sits in one, play on.
+                else if (dest.GetComponentInChildren<main_car_ai_script>() != null && !Driving(player)) return false;
+                goal = dest.Transform.Position;
+                // Arrived at a place that is not a dialogue (a hideout, a yard): whatever happens there is a fight.
+                if (Mathx.FlatDistance(me, goal) < 3f && dest.GetComponent<Generic_Dialogues>() == null) return false;
+            }
+            else
+            {
+                var zone = NearestZone(mission, me);
+                if (zone == null) return false;
+                goal = zone.Transform.Position;
+            }
+            WalkTo(autoplay, input, scene, player, me, goal, now);
+            return true;
+        }
+
+        private static bool Driving(Player_Tps_Controller player) => player.Transform.Root != player.Transform;
+
+        private void WalkTo(Autoplay autoplay, InputState input, Scene scene, Player_Tps_Controller player, Vector3 me, Vector3 goal, float now)
+        {
+            var corner = autoplay.NextCorner(scene, me, goal, now);
+            Turn(input, scene, corner);
+            if (Mathx.FlatDistance(me, corner) > 0.3f) Steer(input, scene, corner);
+            if (Mathx.FlatDistance(me, goal) > 10f) input.PressButton("Run");
+            if (now - _lastCheck > 1.5f)
+            {
+                _still = Vector3.Distance(_lastPos, me) < 0.5f ? _still + (now - _lastCheck) : 0f;
+                _lastPos = me;
+                _lastCheck = now;
+                if (_still > 3f)
+                {
+                    input.PressButton("Jump");
+                    _still = 0f;
+                }
+            }
+        }
+
+        /// <summary>The dialogue zone playing a stage now, if any.</summary>
+        private Generic_Dialogues? DialogueShown(Scene scene, Mission_Generic_System sys)
+        {
+            var mission = sys.CurrentMission;
+            if (mission?.current_misssion_gameobject == null) return null;
+            _zones.Clear();
+            mission.current_misssion_gameobject.GetComponentsInChildren(_zones);
+            for (int i = 0; i < _zones.Count; i++)
+                if (_zones[i].Playing) return _zones[i];
+            return null;
+        }
+
+        /// <summary>The nearest dialogue zone of the mission that still has a stage to play.</summary>
+        private Generic_Dialogues? NearestZone(Missions mission, Vector3 me)
+        {
+            if (mission.current_misssion_gameobject == null || !mission.current_misssion_gameobject.ActiveInHierarchy) return null;
+            _zones.Clear();
+            mission.current_misssion_gameobject.GetComponentsInChildren(_zones);
+            Generic_Dialogues? best = null;
+            float bestD = float.MaxValue;
+            for (int i = 0; i < _zones.Count; i++)
+            {
+                var z = _zones[i];
+                if (!z.IsActiveAndEnabled || !HasOpenStage(z)) continue;
+                float d = Vector3.Distance(me, z.Transform.Position);
+                if (d < bestD)
+                {
+                    bestD = d;
+                    best = z;
+                }
+            }
+            return best;
+        }
+
+        private static bool HasOpenStage(Generic_Dialogues z)
+        {
+            for (int i = 0; i < z.dialogue_destination.Length; i++)
+                if (z.dialogue_destination[i] != null && !z.dialogue_destination[i].destination_covered) return true;
+            return false;
+        }
+
+        private Button? _clicking;
+        private int _clickFrames;
+
+        /// <summary>Moves the pointer onto a button, rests a moment as a person would, presses and lets go.</summary>
+        private void Click(InputState input, Button button)
+        {
+            if (_clicking != button) _clickFrames = 0;
+            _clicking = button;
+            input.Pointer = button.CanvasCenter;
+            _clickFrames++;
+            if (_clickFrames > 20 && _clickFrames <= 22) input.PointerHeld = true;
+            if (_clickFrames > 30) _clickFrames = 0;
+        }
+
+        private Button? FirstButton(SceneObject panel)
+        {
+            _buttons.Clear();
+            panel.GetComponentsInChildren(_buttons);
+            for (int i = 0; i < _buttons.Count; i++)
+                if (_buttons[i].IsActiveAndEnabled && _buttons[i].Interactable) return _buttons[i];
+            return null;
+        }
+    }
+}
