@@ -85,6 +85,9 @@ internal sealed class UiRenderer
             case OnScreenButton ob:
                 DrawOnScreenButton(ob, rect);
                 break;
+            case OpenCity.Game.MinimapView map:
+                MinimapRenderer.Draw(map, rect, _scale);
+                break;
         }
     }
 

@@ -59,6 +59,34 @@ public static class MissionHud
     private static readonly Vector2 TopCentre = new(0.5f, 0f);
     private static readonly Vector2 BottomCentre = new(0.5f, 1f);
 
+    /// <summary>The minimap's streets and buildings, taken once from the city as it was built.</summary>
+    private static void MapShapes(Scene scene, MinimapView map)
+    {
+        var road = new Color(0.2f, 0.2f, 0.23f, 1f);
+        var walk = new Color(0.62f, 0.61f, 0.57f, 1f);
+        var park = new Color(0.3f, 0.58f, 0.28f, 1f);
+        var building = new Color(0.78f, 0.74f, 0.66f, 1f);
+        var all = scene.AllObjects;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            for (int i = 0; i < all.Count; i++)
+            {
+                var o = all[i];
+                var r = o.GetComponent<MeshRenderer>();
+                if (r == null || r.Shape != PrimitiveShape.Box) continue;
+                Color? color = pass switch
+                {
+                    0 => o.Name == "sidewalk" ? walk : o.Name.StartsWith("road_", StringComparison.Ordinal) ? road : null,
+                    1 => o.Name == "park_lawn" ? park : null,
+                    _ => o.CompareTag("Buildings") ? building : null,
+                };
+                if (color == null) continue;
+                var p = o.Transform.Position + r.Offset;
+                map.Shapes.Add(new MinimapView.Shape(new Vector2(p.X, p.Z), new Vector2(r.Size.X, r.Size.Z), color.Value));
+            }
+        }
+    }
+
     public static Built Build(Scene scene, SceneObject player)
     {
         var b = new Built();
@@ -71,6 +99,7 @@ public static class MissionHud
         b.Minimap = Add<MinimapView>(scene, root, "Minimap", Vector2.Zero, Vector2.Zero, new Vector2(24f, 96f), new Vector2(190f, 190f));
         b.Minimap.player = player.Transform;
         b.Minimap.MinimapSize = MapSize;
+        MapShapes(scene, b.Minimap);
 
         // Order labels of the car and kill-all missions, top centre under the menu button.
         b.StealCarText = Add<Label>(scene, root, "steal_car_text", TopCentre, TopCentre, new Vector2(0f, 64f), new Vector2(620f, 70f));
