@@ -37,7 +37,7 @@ public static class AllocProbe
         using var l = new Listener();
         var dir = Path.Combine(Path.GetTempPath(), "opencity-probe-" + Environment.ProcessId);
         var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, WallClock = () => 500 });
-        GameStatics.Install(host);
+        GameContent.Install(host);
         var input = new ScriptedInput();
         host.AddInputSource(input);
         if (Environment.GetEnvironmentVariable("OPENCITY_PROBE_AUTOPLAY") == "1") Autoplay.Attach(host);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using OpenCity.Engine;
+using OpenCity.Game;
 
 namespace OpenCity.Bench;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game;
 
 namespace OpenCity.Bench;
 

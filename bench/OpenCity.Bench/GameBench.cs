@@ -17,7 +17,7 @@ public static class GameBench
     {
         var dir = Path.Combine(Path.GetTempPath(), "opencity-gamebench-" + Environment.ProcessId);
         var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, WallClock = () => 500 });
-        GameStatics.Install(host);
+        GameContent.Install(host);
         Autoplay.Attach(host);
         host.LoadScene(GameScene.Name, GameScene.Build);
         const float dt = 1f / 60f;
@@ -78,7 +78,7 @@ public static class GameWalkBench
     {
         var dir = Path.Combine(Path.GetTempPath(), "opencity-walkbench-" + Environment.ProcessId);
         var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, WallClock = () => 500 });
-        GameStatics.Install(host);
+        GameContent.Install(host);
         var input = new ScriptedInput();
         host.AddInputSource(input);
         host.LoadScene("walk", s =>
@@ -123,7 +123,7 @@ public static class GameCalmBench
     {
         var dir = Path.Combine(Path.GetTempPath(), "opencity-calmbench-" + Environment.ProcessId);
         var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, WallClock = () => 500 });
-        GameStatics.Install(host);
+        GameContent.Install(host);
         var input = new ScriptedInput();
         host.AddInputSource(input);
         host.LoadScene(GameScene.Name, GameScene.Build);

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game;
+using Layers = OpenCity.Game.Layers;
 
 namespace OpenCity.Bench;
 

@@ -7,8 +7,8 @@ namespace OpenCity.Desktop;
 /// <summary>
 /// Keyboard, mouse and gamepad into the game's virtual input. While the cursor is locked the mouse looks
 /// (Mouse X/Y) and its left button holds the action stick; while it is free the mouse is the pointer
-/// the on-screen sticks and buttons answer to. Esc frees the cursor; a click in the view outside the
-/// interface locks it again.
+/// the on-screen sticks and buttons answer to. Play locks the cursor; Esc frees it; a click in the view
+/// outside the interface, or the window getting the focus back, locks it again.
 /// </summary>
 internal sealed class DesktopInput : IInputSource
 {
@@ -34,6 +34,7 @@ internal sealed class DesktopInput : IInputSource
     private bool _locked;
     private bool _lastWritten;
     private bool _freedByUser;
+    private bool _relockOnFocus;
     private bool _swallowClick;
 
     public void Feed(InputState input, Host host)
@@ -43,19 +44,41 @@ internal sealed class DesktopInput : IInputSource
         var mouse = Raylib.GetMousePosition();
         var pointer = mouse / scale;
 
-        // Cursor lock: the game's own changes are obeyed, Esc and focus loss free it, a click in the view locks it.
+        // Cursor lock: the game's own requests are obeyed (it locks when play starts, frees the pointer for
+        // its panels); Esc frees it until the next click in the view or the game's next request; losing the
+        // focus frees it, and getting the focus back locks it again if it was locked when the focus went.
         bool gameWants = input.CursorLocked;
+        bool focused = Raylib.IsWindowFocused();
         if (gameWants != _lastWritten)
         {
-            if (!gameWants) _locked = false;
-            else if (!_freedByUser) _locked = true;
+            _freedByUser = false;
+            _relockOnFocus = false;
+            _locked = gameWants && focused;
+            if (gameWants && !focused) _relockOnFocus = true;
+            if (_locked) _swallowClick = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || !Raylib.IsWindowFocused())
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             if (_locked) _freedByUser = true;
             _locked = false;
+            _relockOnFocus = false;
         }
-        if (!_locked && Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.IsWindowFocused() && (gameWants || PlayView(host)) && !OverUi(host, pointer))
+        if (!focused)
+        {
+            if (_locked) _relockOnFocus = true;
+            _locked = false;
+        }
+        else if (_relockOnFocus)
+        {
+            _relockOnFocus = false;
+            if (!_freedByUser && PlayView(host))
+            {
+                _locked = true;
+                // The click that brought the window forward is not a shot.
+                _swallowClick = Raylib.IsMouseButtonDown(MouseButton.Left);
+            }
+        }
+        if (!_locked && Raylib.IsMouseButtonPressed(MouseButton.Left) && focused && (gameWants || PlayView(host)) && !OverUi(host, pointer))
         {
             _locked = true;
             _freedByUser = false;

@@ -68,7 +68,7 @@ public static class Program
 
     private static int RunHeadless(Host host, DesktopOptions options, StatsRecorder stats)
     {
-        host.Ads.FullScreenSeconds = 0f;
+        if (host.Ads is HouseAds house) house.FullScreenSeconds = 0f;
         host.Log.Info("headless run: no window, no sound");
         host.LoadScene(options.Scene);
         while (!host.QuitRequested && (options.Frames == 0 || host.Stats.Frames < options.Frames))
@@ -111,6 +111,7 @@ public sealed class StatsRecorder
     {
         "people_placed", "people_active_max", "police_placed", "cars_placed", "shots_fired", "crimes_reported",
         "max_wanted_level", "people_killed", "people_retired", "player_deaths",
+        "people_fled_arrived", "player_stuck_seconds_max", "player_distance_m",
         "missions_passed", "dialogue_lines_shown", "destinations_reached",
     };
 
@@ -128,6 +129,11 @@ public sealed class StatsRecorder
             double v = s.Counters.TryGetValue(f, out long c) ? c : s.Maxima.TryGetValue(f, out double m) ? m : 0;
             sb.Append(",\"").Append(f).Append("\":").Append(v.ToString("0.###", inv));
         }
+        // Every other named counter and maximum the run kept, in name order.
+        var more = new SortedDictionary<string, double>(StringComparer.Ordinal);
+        foreach (var (k, c) in s.Counters) if (Array.IndexOf(Fields, k) < 0) more[k] = c;
+        foreach (var (k, m) in s.Maxima) if (Array.IndexOf(Fields, k) < 0) more[k] = m;
+        foreach (var (k, v) in more) sb.Append(",\"").Append(k).Append("\":").Append(v.ToString("0.###", inv));
         sb.Append(",\"exceptions\":").Append(s.Exceptions.ToString(inv));
         double perFrame = _measuredFrames > 0 ? (double)_allocTotal / _measuredFrames : 0;
         sb.Append(",\"alloc_bytes_per_frame\":").Append(perFrame.ToString("0.#", inv));

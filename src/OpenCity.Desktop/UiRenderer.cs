@@ -52,8 +52,8 @@ internal sealed class UiRenderer
         {
             if (o.GetComponentAt(i) is UIElement e && e.Enabled) DrawElement(e);
         }
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i].Object);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i).Object);
     }
 
     private Rectangle ToScreen(Vector4 r) => new(r.X * _scale, r.Y * _scale, r.Z * _scale, r.W * _scale);
@@ -146,10 +146,19 @@ internal sealed class UiRenderer
                 break;
             case "stars":
                 {
-                    // Five stars in a row across the rectangle (the wanted level).
+                    // Five stars in a row across the rectangle (the wanted level), each with a dark edge and a
+                    // light rim so empty and full stars both read over bright sky, white paint and dark walls.
                     float step = r.Width / 5f;
-                    float sr = MathF.Min(step, r.Height) * 0.45f;
-                    for (int i = 0; i < 5; i++) Star(new Vector2(r.X + step * (i + 0.5f), c.Y), sr, color);
+                    float sr = MathF.Min(step, r.Height) * 0.4f;
+                    var dark = new RColor((byte)15, (byte)15, (byte)18, (byte)200);
+                    var rim = new RColor((byte)235, (byte)235, (byte)235, (byte)170);
+                    for (int i = 0; i < 5; i++)
+                    {
+                        var at = new Vector2(r.X + step * (i + 0.5f), c.Y);
+                        Star(at, sr * 1.24f, dark);
+                        Star(at, sr * 1.1f, rim);
+                        Star(at, sr, color);
+                    }
                     break;
                 }
             case "heart":
@@ -289,8 +298,13 @@ internal sealed class UiRenderer
         float rad = MathF.Min(rect.Width, rect.Height) * 0.5f;
         var col = b.Color;
         if (b.Held) col = col.WithAlpha(MathF.Min(1f, col.A * 2f));
+        // A dark disc under the button's own colour and a dark edge outside its light ring: it stays
+        // visible over white road paint as well as over dark walls.
+        Raylib.DrawCircleV(c, rad, new RColor(10, 12, 16, 110));
         Raylib.DrawCircleV(c, rad, Rl(col));
-        Raylib.DrawRing(c, rad - MathF.Max(2f, rad * 0.05f), rad, 0f, 360f, 40, new RColor(255, 255, 255, 90));
+        float ring = MathF.Max(2f, rad * 0.05f);
+        Raylib.DrawRing(c, rad, rad + ring, 0f, 360f, 40, new RColor(10, 12, 16, 150));
+        Raylib.DrawRing(c, rad - ring, rad, 0f, 360f, 40, new RColor(255, 255, 255, 150));
         if (b.Caption.Length > 0)
         {
             _text.CurrentScale = _scale;
@@ -299,7 +313,7 @@ internal sealed class UiRenderer
     }
 
     /// <summary>Our own stand-in ads: a full-screen card while one is showing, a small banner when visible.</summary>
-    private void DrawAds(AdService ads, int width, int height)
+    private void DrawAds(IAdService ads, int width, int height)
     {
         if (ads.BannerVisible)
         {

@@ -48,7 +48,8 @@ public sealed class Host
     public Preferences Prefs { get; }
     public DataFolder Data { get; }
     public AudioMixer Audio { get; }
-    public AdService Ads { get; }
+    /// <summary>The ad mediation service; <see cref="NoAds"/> until the game installs its own.</summary>
+    public IAdService Ads { get; set; }
     public UrlLauncher Urls { get; }
     public Scene? ActiveScene { get; private set; }
 
@@ -81,8 +82,11 @@ public sealed class Host
     public string[] QualityNames { get; } = { "Low", "Medium", "High" };
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Raised after a scene is unloaded and before the next is built: the game resets its class-wide values.</summary>
+    /// <summary>Raised after a scene is unloaded and before the next is made.</summary>
     public event Action<string>? SceneChanging;
+
+    /// <summary>Raised when a new scene is made, before its builder runs and before any of its objects wake.</summary>
+    public event Action<Scene>? SceneCreated;
 
     /// <summary>Raised after a new scene is built and awake.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -97,7 +101,7 @@ public sealed class Host
         if (options.LogToFile) Log.OpenFile(Path.Combine(Data.Path, "opencity.log"));
         Prefs = new Preferences(Data, Log);
         Audio = new AudioMixer(Log);
-        Ads = new AdService(this);
+        Ads = new NoAds();
         Urls = new UrlLauncher(Log);
     }
 
@@ -154,6 +158,14 @@ public sealed class Host
         Clock.TimeSinceLevelLoad = 0f;
         Clock.FixedAccumulator = 0f;
         scene.BeginLoading();
+        try
+        {
+            SceneCreated?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "SceneCreated");
+        }
         try
         {
             _builders[name](scene);

@@ -42,3 +42,14 @@ public sealed class TestHost : IDisposable
         }
     }
 }
+
+/// <summary>Layer numbers the engine tests give their objects (the engine itself names none of these).</summary>
+public static class TestLayers
+{
+    public const int Enemy = 8;
+    public const int RagdollLayer = 10;
+    public const int Ground = 12;
+    public const int Buildings = 13;
+    public const int Vehicle = 17;
+    public const int Props = 18;
+}

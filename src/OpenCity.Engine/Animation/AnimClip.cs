@@ -206,7 +206,8 @@ public sealed class AnimClip
         }
         _frames = frames;
         _bakedHips = hips;
-        _bakedRot = rot;
+        // Published last: a scene on another thread that sees the table sees its frame count and hips.
+        Volatile.Write(ref _bakedRot, rot);
     }
 
     public override string ToString() => Name;

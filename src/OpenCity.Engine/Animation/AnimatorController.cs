@@ -29,9 +29,9 @@ public sealed class AnimParam
 /// <example><code>
 /// var c = new AnimatorController();
 /// var l = c.AddLayer("Base");
-/// var idle = l.AddState("Idle", HumanoidClips.Get("idle"));
-/// var walk = l.AddState("Walk", HumanoidClips.Get("walk"));
-/// l.AddTransition(idle, walk).When("Forward", Cond.Greater, 0.1f).Blend(0.2f);
+/// var idle = l.AddState("Idle", ClipLibrary.Get("idle"));
+/// var walk = l.AddState("Walk", ClipLibrary.Get("walk"));
+/// l.AddTransition(idle, walk).When("Speed", Cond.Greater, 0.1f).Blend(0.2f);
 /// </code></example>
 public sealed class AnimatorController
 {
@@ -338,7 +338,7 @@ public sealed class AnimTransition
 }
 
 /// <summary>
-/// A blend of clips placed on a plane of two float parameters (commonly "Turn" across and "Forward"
+/// A blend of clips placed on a plane of two float parameters (for example turning across and speed
 /// along), weighted by gradient bands so the weights vary smoothly and sum to one. With one parameter
 /// the clips sit on a line. All children share the state's normalised time, so cycles stay in phase.
 /// </summary>
@@ -355,8 +355,8 @@ public sealed class BlendTree
         ParameterY = parameterY;
     }
 
-    /// <summary>The forward-and-turn locomotion plane: x = "Turn", y = "Forward".</summary>
-    public static BlendTree Locomotion() => new("Turn", "Forward");
+    /// <summary>A plane blend over two float parameters.</summary>
+    public static BlendTree Plane(string x, string y) => new(x, y);
 
     public int Count => Clips.Count;
     public AnimClip GetClip(int i) => Clips[i];

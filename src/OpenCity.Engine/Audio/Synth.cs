@@ -4,7 +4,7 @@ namespace OpenCity.Engine;
 /// Small building blocks for making sounds in code: a seeded noise source, filters, envelopes and
 /// finishing touches (fades, DC removal, loudness). Everything is deterministic for a given seed.
 /// </summary>
-internal sealed class Synth
+public sealed class Synth
 {
     public readonly int Rate;
     private uint _state;

@@ -103,11 +103,16 @@ public sealed class InputState
     public bool GetKeyDown(string key) => _keys.TryGetValue(key, out var s) && s.Held && !s.WasHeld;
     public bool GetKeyUp(string key) => _keys.TryGetValue(key, out var s) && !s.Held && s.WasHeld;
 
-    /// <summary>The axis value; stick and key axes are clamped to [-1, 1], mouse deltas are not.</summary>
+    private readonly HashSet<string> _unitAxes = new(StringComparer.Ordinal);
+
+    /// <summary>Marks an axis whose value reads clamped to [-1, 1] (stick and key axes; mouse deltas are left as they are).</summary>
+    public void ClampAxisToUnit(string name) => _unitAxes.Add(name);
+
+    /// <summary>The axis value, clamped to [-1, 1] for an axis marked with <see cref="ClampAxisToUnit"/>.</summary>
     public float GetAxis(string name)
     {
         if (!_axes.TryGetValue(name, out var v)) return 0f;
-        if (name is "Horizontal" or "Vertical") return Mathx.Clamp(v, -1f, 1f);
+        if (_unitAxes.Contains(name)) return Mathx.Clamp(v, -1f, 1f);
         return v;
     }
 }

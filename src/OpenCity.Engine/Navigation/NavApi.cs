@@ -245,6 +245,9 @@ public sealed class NavMeshAgent : Behaviour
         float toCorner = MathF.Sqrt(HorizontalDistanceSq(pos, target));
         float remaining = toCorner;
         for (int i = _corner + 1; i <= last; i++) remaining += MathF.Sqrt(HorizontalDistanceSq(_corners[i - 1], _corners[i]));
+        // An agent that does not move its object (root motion carries the body) never lands exactly on
+        // the end: once the body is within the corner tolerance of it, it has arrived.
+        if (!UpdatePosition && _corner == last && remaining <= advance) remaining = 0f;
         RemainingField = remaining;
 
         float stop = MathF.Max(StoppingDistance, 0f);

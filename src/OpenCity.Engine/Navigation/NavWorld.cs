@@ -108,7 +108,7 @@ public sealed partial class NavWorld
                         else areas.Add(src);
                         Grow(src.MinX, src.MinZ, src.MaxX, src.MaxZ);
                     }
-                    else if (comp is Collider col && col.Enabled && !col.IsTrigger && col.AttachedRigidbody == null)
+                    else if (comp is Collider col && col.Enabled && !col.IsTrigger && !col.QueryOnly && col.AttachedRigidbody == null)
                     {
                         var b = col.Bounds;
                         var src = new AreaSource

@@ -9,12 +9,23 @@ namespace OpenCity.Engine;
 public abstract class Collider : Behaviour
 {
     private bool _isTrigger;
+    private bool _queryOnly;
     private Vector3 _center;
 
     public bool IsTrigger
     {
         get => _isTrigger;
         set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
+    }
+
+    /// <summary>
+    /// A marker found only by overlap queries: it touches no body and no trigger volume, stops no ray or
+    /// sweep, and blocks no navigation (waypoints and other placing marks).
+    /// </summary>
+    public bool QueryOnly
+    {
+        get => _queryOnly;
+        set { if (_queryOnly == value) return; _queryOnly = value; ShapeChanged(); }
     }
 
     /// <summary>Lower-case alias matching the editor's field name.</summary>
@@ -48,6 +59,7 @@ public abstract class Collider : Behaviour
     {
         var s = (Collider)source;
         _isTrigger = s._isTrigger;
+        _queryOnly = s._queryOnly;
         _center = s._center;
         Friction = s.Friction;
         Bounciness = s.Bounciness;

@@ -97,6 +97,9 @@ internal sealed class ColliderState
     }
 
     public bool IsTrigger => Collider.IsTrigger;
+    public bool QueryOnly => Collider.QueryOnly;
+    /// <summary>Never part of a contact: a trigger volume or a query-only marker.</summary>
+    public bool NoContacts => Collider.IsTrigger || Collider.QueryOnly;
     public int Layer => Collider.Object.Layer;
     public bool IsStatic => Owner == null;
 }

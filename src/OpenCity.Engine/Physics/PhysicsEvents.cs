@@ -19,7 +19,7 @@ internal sealed class PairFilter : IBroadPhaseFilter
         var sa = a.State;
         var sb = b.State;
         // Trigger overlaps are found by the world's own overlap pass; they never make contacts.
-        if (sa.IsTrigger || sb.IsTrigger) return false;
+        if (sa.NoContacts || sb.NoContacts) return false;
         if (!_world.LayersCollide(sa.Layer, sb.Layer)) return false;
         int g = sa.Collider.CollisionGroup;
         if (g != 0 && g == sb.Collider.CollisionGroup) return false;
@@ -36,8 +36,8 @@ internal sealed class TriggerContactFilter : INarrowPhaseFilter
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
         ref JVector normal, ref float penetration)
     {
-        if (shapeA is ColliderShape a && a.State.IsTrigger) return false;
-        if (shapeB is ColliderShape b && b.State.IsTrigger) return false;
+        if (shapeA is ColliderShape a && a.State.NoContacts) return false;
+        if (shapeB is ColliderShape b && b.State.NoContacts) return false;
         return true;
     }
 }
@@ -83,7 +83,7 @@ public sealed partial class PhysicsWorld
         if (!_begunSet.Add(arbiter)) return;
         ref var cd = ref arbiter.Handle.Data;
         if (!_byShapeId.TryGetValue(cd.Key.Key1, out var s1) || !_byShapeId.TryGetValue(cd.Key.Key2, out var s2)) return;
-        if (s1.State.IsTrigger || s2.State.IsTrigger) return;
+        if (s1.State.NoContacts || s2.State.NoContacts) return;
         var b1 = arbiter.Body1;
         var e = new PendingEvent { Kind = EventKind.CollisionEnter };
         // Side A is the collider on the contact's first body.
@@ -175,7 +175,7 @@ public sealed partial class PhysicsWorld
             {
                 if (_proxyHits[k] is not ColliderShape s) continue;
                 var o = s.State;
-                if (o == t || o.Body == t.Body || !o.Live) continue;
+                if (o == t || o.Body == t.Body || !o.Live || o.QueryOnly) continue;
                 if (o.IsTrigger && o.Id < t.Id) continue; // the pair is handled from the other side
                 // The usual rule: at least one side moves with a body.
                 if (t.Owner == null && o.Owner == null) continue;

@@ -11,6 +11,8 @@ public sealed partial class PhysicsWorld
 
     private int _qMask;
     private bool _qTriggers;
+    /// <summary>The running query is an overlap query, which also finds query-only markers.</summary>
+    private bool _qOverlap;
     private readonly List<ColliderShape> _qExclude = new(16);
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
     private readonly List<RaycastHit> _allScratch = new(16);
@@ -22,6 +24,7 @@ public sealed partial class PhysicsWorld
         var st = s.State;
         if (!st.Live) return false;
         if (st.IsTrigger && !_qTriggers) return false;
+        if (st.QueryOnly && !_qOverlap) return false;
         if ((_qMask & (1 << (st.Layer & 31))) == 0) return false;
         for (int i = 0; i < _qExclude.Count; i++)
             if (_qExclude[i] == s) return false;
@@ -48,6 +51,7 @@ public sealed partial class PhysicsWorld
         if (!PrepareRay(origin, ref direction, ref maxDistance)) return false;
         _qMask = layerMask;
         _qTriggers = triggers == QueryTriggers.Collide;
+        _qOverlap = false;
         _qExclude.Clear();
         return CastOnce(origin, direction, maxDistance, out hit);
     }
@@ -59,6 +63,7 @@ public sealed partial class PhysicsWorld
         if (into == null || !PrepareRay(origin, ref direction, ref maxDistance)) return 0;
         _qMask = layerMask;
         _qTriggers = triggers == QueryTriggers.Collide;
+        _qOverlap = false;
         _qExclude.Clear();
         int n = 0;
         // Each cast finds the next nearest shape not yet reported.
@@ -82,6 +87,7 @@ public sealed partial class PhysicsWorld
         if (!(radius > 0f) || !float.IsFinite(radius)) return Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
         _qMask = layerMask;
         _qTriggers = triggers == QueryTriggers.Collide;
+        _qOverlap = false;
         _qExclude.Clear();
         var o = origin.J();
         var d = direction.J();
@@ -108,18 +114,19 @@ public sealed partial class PhysicsWorld
         QueryTriggers triggers = QueryTriggers.Collide)
     {
         if (into == null) return 0;
-        return OverlapSphereCore(center, radius, into, layerMask, triggers, false);
+        return OverlapSphereCore(center, radius, into, layerMask, triggers, false, true);
     }
 
     public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, QueryTriggers triggers = QueryTriggers.Ignore) =>
-        OverlapSphereCore(center, radius, null, layerMask, triggers, true) > 0;
+        OverlapSphereCore(center, radius, null, layerMask, triggers, true, false) > 0;
 
-    private int OverlapSphereCore(Vector3 center, float radius, List<Collider>? into, int layerMask, QueryTriggers triggers, bool firstOnly)
+    private int OverlapSphereCore(Vector3 center, float radius, List<Collider>? into, int layerMask, QueryTriggers triggers, bool firstOnly, bool markers)
     {
         if (!Finite(center) || !float.IsFinite(radius) || radius < 0f) return 0;
         radius = MathF.Max(radius, 1e-4f);
         _qMask = layerMask;
         _qTriggers = triggers == QueryTriggers.Collide;
+        _qOverlap = markers;
         _qExclude.Clear();
         var c = center.J();
         var box = new JBoundingBox(new JVector(center.X - radius, center.Y - radius, center.Z - radius),

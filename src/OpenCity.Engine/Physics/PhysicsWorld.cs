@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             RebuildBody(bs);
         }
         else BuildStatic(cs);
-        if (c.IsTrigger) _triggers.Add(cs);
+        if (c.IsTrigger && !c.QueryOnly) _triggers.Add(cs);
     }
 
     internal void OnColliderDisabled(Collider c)
@@ -141,9 +141,10 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         if (c.PhysicsHandle is not ColliderState { Live: true } cs) return;
         bool wasTrigger = _triggers.Contains(cs);
-        if (wasTrigger != c.IsTrigger)
+        bool isTrigger = c.IsTrigger && !c.QueryOnly;
+        if (wasTrigger != isTrigger)
         {
-            if (c.IsTrigger) _triggers.Add(cs);
+            if (isTrigger) _triggers.Add(cs);
             else
             {
                 _triggers.Remove(cs);
@@ -593,7 +594,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             for (int i = 0; i < bs.Colliders.Count; i++)
             {
                 var c = bs.Colliders[i].Collider;
-                if (c.IsTrigger) continue;
+                if (c.IsTrigger || c.QueryOnly) continue;
                 float v = Volume(c, c.Transform.LossyScale);
                 sum += Vector3.Transform(c.Transform.TransformPoint(c.Center) - pos, inv) * v;
                 total += v;

@@ -17,12 +17,15 @@ public struct BonePose
 
 /// <summary>
 /// The physical body of a humanoid: a rigid body and collider on each main bone (hips, spine, head,
-/// upper and lower arms and legs) on the "RagdollLayer", joined by ball-and-socket joints with swing and
+/// upper and lower arms and legs) on <see cref="BoneLayer"/>, joined by ball-and-socket joints with swing and
 /// twist limits. Animated (kinematic, colliders off, bodies out of the simulation) until <see cref="SetKinematic"/>(false) drops it.
 /// </summary>
 public sealed class RagdollRig : Behaviour
 {
-    private static int _nextGroup = 1;
+    private static int _nextGroup;
+
+    /// <summary>The layer of the bone bodies (set before <see cref="Build"/>).</summary>
+    public int BoneLayer = Layers.Default;
 
     /// <summary>The bones that get a body, in build order (every parent before its children).</summary>
     public static readonly HumanBone[] MainBones =
@@ -79,7 +82,7 @@ public sealed class RagdollRig : Behaviour
             return;
         }
         TotalMass = float.IsFinite(totalMass) && totalMass > 0f ? totalMass : 70f;
-        _group = _nextGroup++;
+        _group = Interlocked.Increment(ref _nextGroup);
         var spine = Pick(bones, HumanBone.Spine) ?? Pick(bones, HumanBone.Chest);
         var head = Pick(bones, HumanBone.Head);
         // Body size from the rig itself: about 0.75 m from hips to head on a grown-up.
@@ -169,7 +172,7 @@ public sealed class RagdollRig : Behaviour
     {
         var t = b.Transform;
         var o = t.Object;
-        o.Layer = Layers.RagdollLayer;
+        o.Layer = BoneLayer;
         Collider col;
         if (b.Id == HumanBone.Head)
         {
@@ -399,5 +402,10 @@ public sealed class RagdollRig : Behaviour
         for (int i = 0; i < _bones.Count; i++) _bones[i].Body.AddForce(force * MassShare(_bones[i].Id), mode);
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map) => TotalMass = ((RagdollRig)source).TotalMass;
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        var r = (RagdollRig)source;
+        TotalMass = r.TotalMass;
+        BoneLayer = r.BoneLayer;
+    }
 }

@@ -22,6 +22,9 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Destroyed at the end of this frame: gone for the game already, though still in the scene.</summary>
+    public bool IsDestroying => DestroyQueued && !IsDestroyed;
+
     internal SceneObject(Scene scene, string name, bool prefab)
     {
         Scene = scene;

@@ -183,8 +183,9 @@ public interface IPointerHandler
 /// </summary>
 public sealed class OnScreenStick : UIElement
 {
-    public string HorizontalAxis = "Horizontal";
-    public string VerticalAxis = "Vertical";
+    /// <summary>The axes the stick writes (none while empty).</summary>
+    public string HorizontalAxis = "";
+    public string VerticalAxis = "";
     /// <summary>Whether the stick writes its axes (the action stick only reports its touch).</summary>
     public bool WritesAxes = true;
     public float Radius = 70f;
@@ -211,7 +212,8 @@ public sealed class OnScreenStick : UIElement
 /// <summary>An on-screen button that holds a named virtual button while pressed.</summary>
 public sealed class OnScreenButton : UIElement
 {
-    public string ButtonName = "Jump";
+    /// <summary>The virtual button held while pressed (none while empty).</summary>
+    public string ButtonName = "";
     public string Caption = "";
     public float FontSize = 22f;
     public bool Held { get; internal set; }
@@ -311,8 +313,8 @@ public sealed class UISystem : SceneSystem
                 s.Value = d;
                 if (s.WritesAxes)
                 {
-                    input.AddAxis(s.HorizontalAxis, d.X);
-                    input.AddAxis(s.VerticalAxis, -d.Y);
+                    if (s.HorizontalAxis.Length > 0) input.AddAxis(s.HorizontalAxis, d.X);
+                    if (s.VerticalAxis.Length > 0) input.AddAxis(s.VerticalAxis, -d.Y);
                 }
                 if (s.IsMoveStick) input.MoveStickTouched = true;
                 else if (s == ActionStick) input.ActionStickTouched = true;
@@ -332,7 +334,7 @@ public sealed class UISystem : SceneSystem
         if (ob != null && ob.Enabled)
         {
             ob.Held = _pressed == ob && input.PointerHeld;
-            if (ob.Held) input.PressButton(ob.ButtonName);
+            if (ob.Held && ob.ButtonName.Length > 0) input.PressButton(ob.ButtonName);
         }
         var ch = o.Transform.Children;
         for (int i = 0; i < ch.Count; i++) HoldButtons(ch[i].Object, input);

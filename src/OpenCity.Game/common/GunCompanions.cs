@@ -40,7 +40,7 @@ public class hit_reaction_end_behavior : StateMachineBehaviour
 /// <summary>A two-label ammunition display that scene wiring may use.</summary>
 public class handheldgun_bulletsshowcanvas : Behaviour
 {
-    public static handheldgun_bulletsshowcanvas? bullets_text_canvas;
+    public static handheldgun_bulletsshowcanvas? bullets_text_canvas { get => GameState.Current.bullets_text_canvas; set => GameState.Current.bullets_text_canvas = value; }
 
     public Label? bullets_in_clip;
     public Label? bulletstext;

@@ -5,7 +5,7 @@ namespace OpenCity.Game;
 /// <summary>Tells whether a control of the heads-up display is held down.</summary>
 public class Pointer_up_down_script : Behaviour, IPointerHandler
 {
-    public static Pointer_up_down_script? Buttons_UI;
+    public static Pointer_up_down_script? Buttons_UI { get => GameState.Current.Buttons_UI; set => GameState.Current.Buttons_UI = value; }
 
     public bool pressing;
     public bool press;

@@ -7,7 +7,7 @@ namespace OpenCity.Game;
 /// <summary>Shakes its own object's local position for a moment: the recoil of a shot and the thud of a heavy blow.</summary>
 public class camera_shake_effect_action : Behaviour
 {
-    public static camera_shake_effect_action? shakeitcam;
+    public static camera_shake_effect_action? shakeitcam { get => GameState.Current.shakeitcam; set => GameState.Current.shakeitcam = value; }
 
     protected override void Awake()
     {

@@ -9,7 +9,6 @@ namespace OpenCity.Game;
 /// police when wanted, pays to revive when dead, and keeps going. It is the demo, the soak test and the
 /// benchmark load; with the same seed a headless run repeats exactly.
 /// </summary>
-[KeepAcrossScenes]
 public sealed partial class Autoplay : IInputSource
 {
     private enum Mode { Wander, FetchGun, Fight, Flee, Revive }

@@ -4,5 +4,5 @@ namespace OpenCity.Game;
 
 public class Pause_functionality : Behaviour
 {
-    public static bool pause;
+    public static bool pause { get => GameState.Current.pause; set => GameState.Current.pause = value; }
 }

@@ -9,15 +9,25 @@ namespace OpenCity.Game;
 /// </summary>
 public static class Save_Playerpref
 {
-    private static Preferences? _store;
-    private static bool _warnedUnbound;
+    private sealed class Binding
+    {
+        public Preferences? Store;
+        public bool Warned;
+    }
+
+    /// <summary>The binding follows the flow of execution, like <see cref="GameState.Current"/>: hosts side by side keep their own.</summary>
+    private static readonly AsyncLocal<Binding?> Bound = new();
+
+    private static Preferences? _store => Bound.Value?.Store;
+
+    private static bool _warnedUnbound
+    {
+        get => Bound.Value?.Warned ?? false;
+        set => (Bound.Value ??= new Binding()).Warned = value;
+    }
 
     /// <summary>The store every call goes to (null unbinds: tests, scene tear-down).</summary>
-    public static void Bind(Preferences? store)
-    {
-        _store = store;
-        _warnedUnbound = false;
-    }
+    public static void Bind(Preferences? store) => Bound.Value = new Binding { Store = store };
 
     /// <summary>The bound store, if any.</summary>
     public static Preferences? Store => _store;

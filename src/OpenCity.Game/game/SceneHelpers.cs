@@ -116,7 +116,7 @@ public class null_parent : Behaviour
 /// <summary>A flame that can be told to go away after a while; the first one is the shared one.</summary>
 public class destroy_flamer : Behaviour
 {
-    public static destroy_flamer? flamer_destroy;
+    public static destroy_flamer? flamer_destroy { get => GameState.Current.flamer_destroy; set => GameState.Current.flamer_destroy = value; }
 
     protected override void Awake()
     {

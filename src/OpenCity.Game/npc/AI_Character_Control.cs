@@ -10,7 +10,7 @@ public class AI_Character_Control : Behaviour
     public EnemySubscribe? character;
     public Transform? target;
     public bool check;
-    public static AI_Character_Control? Ai_ch_control;
+    public static AI_Character_Control? Ai_ch_control { get => GameState.Current.Ai_ch_control; set => GameState.Current.Ai_ch_control = value; }
 
     protected override void Awake()
     {

@@ -30,7 +30,7 @@ public class muzzle_impact_all_guns_AI : Behaviour
     public SceneObject? muzzleEffectPlace;
     public SceneObject[] muzzleEffect = Array.Empty<SceneObject>();
     public int muzzleEffectSelected;
-    public static muzzle_impact_all_guns_AI? muzzle;
+    public static muzzle_impact_all_guns_AI? muzzle { get => GameState.Current.muzzle; set => GameState.Current.muzzle = value; }
 
     protected override void Awake()
     {

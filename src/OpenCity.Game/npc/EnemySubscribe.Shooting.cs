@@ -102,6 +102,38 @@ public partial class EnemySubscribe
     }
 
     /// <summary>The first collider along a ray that is not part of this person.</summary>
+    /// <summary>
+    /// Where a bullet goes: the first solid collider along the ray, or a car's seat volume met before it.
+    /// Other trigger volumes let it through; the near-miss volume round the player is only noted.
+    /// </summary>
+    private bool ShotHit(Vector3 origin, Vector3 direction, out RaycastHit hit, out bool nearMiss)
+    {
+        hit = default;
+        nearMiss = false;
+        if (direction.LengthSquared() < 1e-8f) return false;
+        _hits.Clear();
+        Scene.Physics().RaycastAll(origin, Vector3.Normalize(direction), _hits, float.PositiveInfinity, Layers.DefaultRaycastMask, QueryTriggers.Collide);
+        var me = Transform;
+        bool found = false;
+        for (int i = 0; i < _hits.Count && !found; i++)
+        {
+            var h = _hits[i];
+            if (h.Collider == null) continue;
+            var t = h.Collider.Transform;
+            if (t == me || t.IsChildOf(me)) continue;
+            if (h.Collider.IsTrigger)
+            {
+                var o = h.Collider.Object;
+                if (o.CompareTag(NearPlayerTag)) nearMiss = true;
+                if (!o.CompareTag(CarSeatTag)) continue;
+            }
+            hit = h;
+            found = true;
+        }
+        _hits.Clear();
+        return found;
+    }
+
     private bool FirstHitFrom(Vector3 origin, Vector3 direction, out RaycastHit hit)
     {
         hit = default;
@@ -164,7 +196,7 @@ public partial class EnemySubscribe
         rotation_random_shoot = new Vector3(x, 0f, 0f);
         Host.Stats.Count(PeopleStats.ShotsFired);
         var origin = enemy_spine != null ? enemy_spine.Position : Transform.Position + Vector3.UnitY * 1.1f;
-        if (FirstHitFrom(origin, Transform.Forward + rotation_random_shoot, out var hit))
+        if (ShotHit(origin, Transform.Forward + rotation_random_shoot, out var hit, out bool nearMiss))
         {
             var other = hit.Collider.Object;
             if (other.CompareTag(PlayerTag))
@@ -177,10 +209,7 @@ public partial class EnemySubscribe
                     PlayerLink.PlayOnPlayer(player, blood_impact_sound);
                     player.player_health_functionality(selected_gun_damage);
                 }
-            }
-            else if (other.CompareTag(NearPlayerTag))
-            {
-                Sound_Method(nearby_soundeffect);
+                nearMiss = false;
             }
             else if (other.CompareTag(CarSeatTag))
             {
@@ -195,6 +224,8 @@ public partial class EnemySubscribe
                 Sound_Method(blood_impact_sound);
             }
         }
+        // The bullet flew through the volume round the player without hitting it.
+        if (nearMiss) Sound_Method(nearby_soundeffect);
         selected_local_bullets--;
         if (selected_local_bullets <= 0 && !reload_once)
         {

@@ -224,6 +224,7 @@ public partial class EnemySubscribe
         {
             Move(Vector3.Zero, false, false);
             target_pos = Vector3.Zero;
+            Host.Stats.Count(PeopleStats.PeopleFledArrived);
         }
     }
 

@@ -7,7 +7,7 @@ namespace OpenCity.Game;
 /// The controller of every person in the city: its kind, its temperament and gun, its current behaviour,
 /// and the reaction entry that decides how it and the people around it answer an attack.
 /// </summary>
-public partial class EnemySubscribe : Behaviour
+public partial class EnemySubscribe : CharacterMotor
 {
     public ThirdPersonChAI TP_character_ai = new();
     public ShootingAI[] ai_shooting = Array.Empty<ShootingAI>();
@@ -34,7 +34,7 @@ public partial class EnemySubscribe : Behaviour
     public int currentnode;
 
     /// <summary>Base of the four removal distances; set by the population manager.</summary>
-    public static int radius_to_destroy_human = 120;
+    public static int radius_to_destroy_human { get => GameState.Current.radius_to_destroy_human; set => GameState.Current.radius_to_destroy_human = value; }
 
     /// <summary>Its integer value is the area mask of flee destinations.</summary>
     public int GroundLayer = NavAreas.AllAreas;
@@ -54,7 +54,7 @@ public partial class EnemySubscribe : Behaviour
     public bool ai_shoot_eventcall_once;
 
     /// <summary>Spread of the last shot of any person.</summary>
-    public static Vector3 rotation_random_shoot;
+    public static Vector3 rotation_random_shoot { get => GameState.Current.rotation_random_shoot; set => GameState.Current.rotation_random_shoot = value; }
 
     public float default_stoppingdistance;
     public AudioClip? selected_reload_sound;
@@ -82,7 +82,7 @@ public partial class EnemySubscribe : Behaviour
     public SceneObject? target_player;
 
     /// <summary>Target of the last person that was ready to fire.</summary>
-    public static SceneObject? get_target_for_bullets_to_go_towards;
+    public static SceneObject? get_target_for_bullets_to_go_towards { get => GameState.Current.get_target_for_bullets_to_go_towards; set => GameState.Current.get_target_for_bullets_to_go_towards = value; }
 
     public List<Collider> hit_front_hurt_boxes = new();
     public float collider_of_enemy_when_fight_radius;
@@ -316,11 +316,12 @@ public partial class EnemySubscribe : Behaviour
                     n.ai_behaviour_action = AI_Behaviour_Actions.Fear_and_run;
                     Sound_Method(Pick(run_sound_1, run_sound_2, run_sound_3));
                 }
-                else if (n.can_fight || n.can_shoot_short_guns || n.can_shoot_big_guns)
+                else if ((n.can_fight || n.can_shoot_short_guns || n.can_shoot_big_guns) && fighter != null)
                 {
+                    // With nobody to fight (a person knocked down by a car nobody drives) a fighter is left
+                    // as it was: turned to fight, it would go for whatever it was walking to.
                     n.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
-                    // Without a fighter the neighbour keeps the opponent it had.
-                    if (fighter != null) n.target = fighter;
+                    n.target = fighter;
                     Sound_Method(Pick(fight_sound_1, fight_sound_2, fight_sound_3));
                 }
             }
@@ -347,10 +348,12 @@ public partial class EnemySubscribe : Behaviour
         }
     }
 
+    /// <summary>Turns to fight <paramref name="fighter"/>; with nobody to fight the person is left as it was.</summary>
     private void Fight(SceneObject? fighter)
     {
+        if (fighter == null) return;
         ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
-        if (fighter != null) target = fighter;
+        target = fighter;
     }
 
     private AudioClip? Pick(AudioClip? a, AudioClip? b, AudioClip? c)

@@ -11,7 +11,7 @@ public class Generic_Health_System : Behaviour
     public int health = 100;
 
     /// <summary>The shared default health: each start step stores its own scene health here; every enable restores it.</summary>
-    public static int this_object_default_health_save;
+    public static int this_object_default_health_save { get => GameState.Current.this_object_default_health_save; set => GameState.Current.this_object_default_health_save = value; }
 
     public Animator? m_anim;
     public RagdollHelper? ragdoll_script;

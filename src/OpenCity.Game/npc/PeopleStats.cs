@@ -12,4 +12,6 @@ public static class PeopleStats
     public const string PeopleRetired = "people_retired";
     public const string PeopleActiveMax = "people_active_max";
     public const string MaxWantedLevel = "max_wanted_level";
+    /// <summary>Runners that reached a flee point and took a new one.</summary>
+    public const string PeopleFledArrived = "people_fled_arrived";
 }

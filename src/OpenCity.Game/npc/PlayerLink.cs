@@ -6,7 +6,7 @@ namespace OpenCity.Game;
 internal static class PlayerLink
 {
     /// <summary>The price of the person who died last: the next money pick-up pays it.</summary>
-    public static int last_price;
+    public static int last_price { get => GameState.Current.last_price; set => GameState.Current.last_price = value; }
 
     public static void SetPrice(int price)
     {

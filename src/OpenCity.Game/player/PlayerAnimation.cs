@@ -59,8 +59,10 @@ public static class PlayerAnimation
         var crouchWalk = new AnimClip("crouch_walk", 1.2f, true, (t, p) => Crouch(t, p, 1f)).WithRoot(0.6f);
         var crouching = layer.AddState("Crouching", new BlendTree("Forward").Add(crouchIdle, 0f).Add(crouchWalk, 1f)).Looping();
 
-        var airClip = new AnimClip("airborne", 0.5f, false, Airborne).AddEvent(0f, "Jump_Start_Sound");
-        var airborne = layer.AddState("Airborne", airClip);
+        // In the air: tucked on the way up, reaching for the ground on the way down ("Jump" is the vertical speed).
+        var rise = new AnimClip("jump_rise", 0.5f, false, JumpRise).AddEvent(0f, "Jump_Start_Sound");
+        var fall = new AnimClip("jump_land", 0.5f, false, JumpFall);
+        var airborne = layer.AddState("Airborne", new BlendTree("Jump").Add(rise, 4f).Add(fall, -6f));
 
         foreach (var s in new[] { grounded, shortGuns, bigGuns, crouching })
             layer.AddTransition(s, airborne).WhenNot("OnGround").Blend(0.1f);
@@ -199,17 +201,38 @@ public static class PlayerAnimation
         p.Set(HumanBone.RightLowerArm, -40f);
     }
 
-    private static void Airborne(float t, Pose p)
+    /// <summary>The push-off and rise: knees drawn up, arms swung forward and in, the gun hand kept in front.</summary>
+    private static void JumpRise(float t, Pose p)
     {
-        float k = Mathx.Clamp01(t * 2f);
-        p.Set(HumanBone.LeftUpperLeg, -45f * k);
-        p.Set(HumanBone.RightUpperLeg, -10f * k);
-        p.Set(HumanBone.LeftLowerLeg, 70f * k);
-        p.Set(HumanBone.RightLowerLeg, 40f * k);
-        p.Set(HumanBone.LeftUpperArm, -30f * k, 0f, -35f * k);
-        p.Set(HumanBone.RightUpperArm, -30f * k, 0f, 35f * k);
-        p.Set(HumanBone.LeftLowerArm, -30f);
-        p.Set(HumanBone.RightLowerArm, -30f);
+        float k = Mathx.Clamp01(t * 5f);
+        p.Set(HumanBone.LeftUpperLeg, -55f * k);
+        p.Set(HumanBone.LeftLowerLeg, 85f * k);
+        p.Set(HumanBone.LeftFoot, 20f * k);
+        p.Set(HumanBone.RightUpperLeg, -15f * k);
+        p.Set(HumanBone.RightLowerLeg, 45f * k);
+        p.Set(HumanBone.RightFoot, 15f * k);
+        p.Set(HumanBone.Spine, 6f * k);
+        p.Set(HumanBone.Head, -6f * k);
+        p.Set(HumanBone.LeftUpperArm, -50f * k, 0f, -14f * k);
+        p.Set(HumanBone.RightUpperArm, -35f * k, 0f, 12f * k);
+        p.Set(HumanBone.LeftLowerArm, -55f * k);
+        p.Set(HumanBone.RightLowerArm, -55f * k);
+    }
+
+    /// <summary>The drop: legs reaching down with soft knees, arms a little out for balance.</summary>
+    private static void JumpFall(float t, Pose p)
+    {
+        p.Set(HumanBone.LeftUpperLeg, -25f);
+        p.Set(HumanBone.LeftLowerLeg, 35f);
+        p.Set(HumanBone.LeftFoot, 10f);
+        p.Set(HumanBone.RightUpperLeg, -8f);
+        p.Set(HumanBone.RightLowerLeg, 22f);
+        p.Set(HumanBone.RightFoot, 8f);
+        p.Set(HumanBone.Spine, 3f);
+        p.Set(HumanBone.LeftUpperArm, -35f, 0f, -26f);
+        p.Set(HumanBone.RightUpperArm, -35f, 0f, 22f);
+        p.Set(HumanBone.LeftLowerArm, -35f);
+        p.Set(HumanBone.RightLowerArm, -40f);
     }
 
     private static float Recoil(float t) => t < 0.25f ? MathF.Sin(t / 0.25f * MathF.PI) : 0f;
@@ -219,15 +242,15 @@ public static class PlayerAnimation
     {
         if (big)
         {
-            p.Set(HumanBone.RightUpperArm, -80f + 6f * recoil, -25f, 10f);
-            p.Set(HumanBone.RightLowerArm, -35f);
+            p.Set(HumanBone.RightUpperArm, -80f + 6f * recoil, -31f, 10f);
+            p.Set(HumanBone.RightLowerArm, -9f);
             p.Set(HumanBone.LeftUpperArm, -80f + 4f * recoil, 35f, -5f);
             p.Set(HumanBone.LeftLowerArm, -25f);
             p.Set(HumanBone.Chest, 0f, -5f * recoil, 0f);
         }
         else
         {
-            p.Set(HumanBone.RightUpperArm, -88f + 10f * recoil, -8f, 0f);
+            p.Set(HumanBone.RightUpperArm, -84.5f + 10f * recoil, -8f, 0f);
             p.Set(HumanBone.RightLowerArm, -5f - 10f * recoil);
             p.Set(HumanBone.LeftUpperArm, -80f, 30f, 0f);
             p.Set(HumanBone.LeftLowerArm, -20f);

@@ -57,12 +57,16 @@ public partial class Player_Tps_Controller
 
     public void Retrieve_with_money()
     {
+        // One death is paid once: while the revived player gets up the panel is still shown for two
+        // seconds, and further presses must neither charge again nor show another advert.
+        if (player_health > 0f) return;
         Ads_Delivery.ads_?.Show_Init();
         getting_score = Save_Playerpref.Get_Save_int(Enum_save_var.score);
         if (getting_score < revive_price) return;
         getting_score -= revive_price;
         Save_Playerpref.Save_int(Enum_save_var.score, getting_score);
         show_score_or_money();
+        if (retrieve_money_btn != null) retrieve_money_btn.Interactable = false;
         free_look_cam_script?.SetTarget(null);
         retrieve_ragdoll();
     }
@@ -81,6 +85,8 @@ public partial class Player_Tps_Controller
         if (rb != null) rb.Velocity = System.Numerics.Vector3.Zero;
         lose_panel?.SetActive(false);
         free_look_cam_script?.SetTarget(Transform);
+        // Back in play: the view turns with the mouse again.
+        if (free_look_cam_script != null && free_look_cam_script.m_LockCursor) Input.CursorLocked = true;
     }
 
     private void RefreshBars()

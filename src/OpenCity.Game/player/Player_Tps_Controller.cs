@@ -12,12 +12,12 @@ namespace OpenCity.Game;
 public partial class Player_Tps_Controller : Behaviour
 {
     // ----- class-wide -----
-    public static Player_Tps_Controller? tps_controller;
-    public static bool shoot_pressed;
-    public static bool not_allowed_to_walk;
-    public static bool switch_camera_towards_car;
-    public static bool run_player;
-    public static SceneObject? nearest_enemy_target_melee;
+    public static Player_Tps_Controller? tps_controller { get => GameState.Current.tps_controller; set => GameState.Current.tps_controller = value; }
+    public static bool shoot_pressed { get => GameState.Current.shoot_pressed; set => GameState.Current.shoot_pressed = value; }
+    public static bool not_allowed_to_walk { get => GameState.Current.not_allowed_to_walk; set => GameState.Current.not_allowed_to_walk = value; }
+    public static bool switch_camera_towards_car { get => GameState.Current.switch_camera_towards_car; set => GameState.Current.switch_camera_towards_car = value; }
+    public static bool run_player { get => GameState.Current.run_player; set => GameState.Current.run_player = value; }
+    public static SceneObject? nearest_enemy_target_melee { get => GameState.Current.nearest_enemy_target_melee; set => GameState.Current.nearest_enemy_target_melee = value; }
 
     /// <summary>Puts the class-wide values back as a fresh game has them (a new game scene, tests).</summary>
     public static void ResetStatics()
@@ -203,6 +203,8 @@ public partial class Player_Tps_Controller : Behaviour
 
     protected override void LateUpdate()
     {
+        // Dead: the pointer is needed for the revival buttons.
+        if (player_health <= 0f && lose_panel != null && lose_panel.ActiveSelf) Input.CursorLocked = false;
         if (Pause_functionality.pause)
         {
             if (m_Animator != null) m_Animator.Enabled = false;
@@ -347,8 +349,9 @@ public partial class Player_Tps_Controller : Behaviour
             car_drive_btn?.SetActive(true);
             object_that_hit = o;
         }
-        else if (o.CompareTag("Money"))
+        else if (o.CompareTag("Money") && !o.IsDestroying && !o.IsDestroyed)
         {
+            // The body and the pick-up volume can both touch the money in one step: it pays once.
             Fire_Sound_Method2(pickup_sound_effect);
             int balance = Save_Playerpref.Get_Save_int(Enum_save_var.score) + how_much_person_can_pay;
             Save_Playerpref.Save_int(Enum_save_var.score, balance);

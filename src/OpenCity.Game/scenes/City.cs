@@ -21,6 +21,15 @@ public static class City
 
     public static readonly Vector3 PlayerStart = new(9f, 0f, 14f);
 
+    /// <summary>Width of the promenade between the outer roads and the sea wall.</summary>
+    public const float Promenade = 9f;
+    /// <summary>The inner face of the sea wall round the city, along either axis (±).</summary>
+    public const float Edge = Half + RoadWidth / 2f + Promenade;
+    /// <summary>Height of the sea wall's solid part; a jump clears about a metre.</summary>
+    public const float WallHeight = 2.2f;
+    /// <summary>The water level outside the wall.</summary>
+    public const float WaterLevel = -1.6f;
+
     /// <summary>Centre line of road <paramref name="i"/> (0..Blocks) along either axis.</summary>
     public static float RoadLine(int i) => -Half + i * Pitch;
 
@@ -38,9 +47,11 @@ public static class City
 
     public static void Build(Scene scene, int seed = 7)
     {
+        GameContent.Install(scene.Host);
         var rng = new Rng(seed);
         var root = scene.CreateObject("City");
         Ground(scene, root.Transform);
+        Waterfront(scene, root.Transform);
         Roads(scene, root.Transform);
         for (int bx = 0; bx < Blocks; bx++)
             for (int bz = 0; bz < Blocks; bz++)
@@ -49,6 +60,10 @@ public static class City
         Paths(scene);
         Sun(scene);
         Navigation(scene, root.Transform);
+        var guard = scene.CreateObject("FallRecovery", root.Transform).AddComponent<FallRecovery>();
+        guard.floor_height = WaterLevel - 2f;
+        guard.city_half_size = Half;
+        guard.fallback = PlayerStart;
     }
 
     /// <summary>Pedestrians keep to sidewalks, crossings and the park; the roads are marked for cars and for fleeing.</summary>
@@ -98,7 +113,14 @@ public static class City
                 Area("crossing", new Vector3(x - edge, 0f, z), across, NavAreas.Crossing | NavAreas.Road, 2);
             }
         }
-        float extent = Half + RoadWidth;
+        // The promenade round the city, up to the sea wall.
+        float prom = Half + RoadWidth / 2f + Promenade / 2f;
+        float around = 2f * Edge;
+        Area("promenade", new Vector3(0f, 0f, -prom), new Vector3(around, 0.1f, Promenade), NavAreas.Sidewalk, 1);
+        Area("promenade", new Vector3(0f, 0f, prom), new Vector3(around, 0.1f, Promenade), NavAreas.Sidewalk, 1);
+        Area("promenade", new Vector3(-prom, 0f, 0f), new Vector3(Promenade, 0.1f, around), NavAreas.Sidewalk, 1);
+        Area("promenade", new Vector3(prom, 0f, 0f), new Vector3(Promenade, 0.1f, around), NavAreas.Sidewalk, 1);
+        float extent = Edge + 1f;
         scene.Navigation().Bake(new NavBakeSettings { DefaultArea = 0, StepHeight = 0.4f }.SetBounds(-extent, -extent, extent, extent));
     }
 
@@ -118,9 +140,55 @@ public static class City
 
     private static void Ground(Scene scene, Transform parent)
     {
-        float size = Blocks * Pitch + 60f;
-        var g = Box(scene, parent, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(size, 1f, size), Pavement, null, true, Layers.Ground);
+        // The city stands on a quay: the ground ends at the sea wall, its side is the quay face.
+        float size = 2f * (Edge + 1f);
+        var g = Box(scene, parent, "Ground", new Vector3(0f, -2f, 0f), new Vector3(size, 4f, size), Pavement, null, true, Layers.Ground);
         g.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.45f, 0.5f, 0.42f);
+    }
+
+    private static readonly Color Concrete = new(0.72f, 0.71f, 0.67f);
+    private static readonly Color Rail = new(0.2f, 0.3f, 0.38f);
+
+    /// <summary>
+    /// The city's edge: a paved promenade round the outer roads, a sea wall with a railing a player
+    /// cannot climb, and open water beyond it to the horizon.
+    /// </summary>
+    private static void Waterfront(Scene scene, Transform parent)
+    {
+        var front = scene.CreateObject("Waterfront", parent);
+        float inner = Half + RoadWidth / 2f;
+        float len = 2f * Edge;
+        for (int side = 0; side < 4; side++)
+        {
+            // Sides 0 and 1 run along x (at -z and +z), 2 and 3 along z (at -x and +x).
+            float sign = side % 2 == 0 ? -1f : 1f;
+            bool alongX = side < 2;
+            Vector3 At(float across, float y, float along) => alongX ? new Vector3(along, y, sign * across) : new Vector3(sign * across, y, along);
+            Vector3 Size(float across, float y, float along) => alongX ? new Vector3(along, y, across) : new Vector3(across, y, along);
+
+            Box(scene, front.Transform, "promenade", At(inner + Promenade / 2f, 0.02f, 0f), Size(Promenade, 0.04f, len), Pavement);
+            Box(scene, front.Transform, "kerb", At(inner + 0.15f, 0.06f, 0f), Size(0.3f, 0.12f, len), Concrete);
+            // The wall: a concrete parapet with a railing on top, solid to the railing's height.
+            var wall = Box(scene, front.Transform, "sea_wall", At(Edge + 0.4f, 0.5f, 0f), Size(0.8f, 1f, len + 1.6f), Concrete);
+            wall.Tag = "Buildings";
+            var solid = wall.AddComponent<BoxCollider>();
+            solid.Size = Size(0.8f, WallHeight, len + 1.6f);
+            solid.Center = new Vector3(0f, WallHeight / 2f - 0.5f, 0f);
+            wall.Layer = Layers.Buildings;
+            Box(scene, front.Transform, "rail", At(Edge + 0.4f, WallHeight - 0.05f, 0f), Size(0.12f, 0.1f, len + 1.6f), Rail);
+            Box(scene, front.Transform, "rail", At(Edge + 0.4f, 1.6f, 0f), Size(0.06f, 0.06f, len + 1.6f), Rail);
+            for (float a = -Edge; a <= Edge; a += 3f)
+                Box(scene, front.Transform, "rail_post", At(Edge + 0.4f, 1f + (WallHeight - 1f) / 2f, a), Size(0.08f, WallHeight - 1f, 0.08f), Rail);
+            // Lamps along the promenade, between the outer road's lamps.
+            for (int i = 0; i < Blocks; i++)
+            {
+                float a = (RoadLine(i) + RoadLine(i + 1)) / 2f;
+                Lamp(scene, front.Transform, At(Edge - 0.8f, 0f, a), alongX ? (sign < 0f ? 180f : 0f) : (sign < 0f ? 270f : 90f));
+            }
+        }
+        // Open water all round, out past the far plane (the fog hides where it ends).
+        var water = Box(scene, front.Transform, "sea", new Vector3(0f, WaterLevel - 0.5f, 0f), new Vector3(4000f, 1f, 4000f), new Color(0.16f, 0.36f, 0.5f));
+        water.GetComponent<MeshRenderer>()!.BlobShadow = false;
     }
 
     private static void Roads(Scene scene, Transform parent)
@@ -436,7 +504,10 @@ public static class City
                 var node = scene.CreateObject("node_" + n++, o.Transform);
                 node.Layer = layer;
                 node.Transform.Position = Vector3.Lerp(a, b, k / (float)steps) + new Vector3(0f, 0.3f, 0f);
-                node.AddComponent<SphereCollider>().Radius = 0.5f;
+                // Found by the population's node queries only: nothing walks, drives, shoots or looks into it.
+                var marker = node.AddComponent<SphereCollider>();
+                marker.Radius = 0.5f;
+                marker.QueryOnly = true;
             }
         }
     }

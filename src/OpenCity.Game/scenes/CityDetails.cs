@@ -25,7 +25,7 @@ public static class CityDetails
 
     private static readonly (Vector3 at, bool wreck)[] ZoneSpots =
     {
-        (new Vector3(9f, 0f, 48f), false),    // the sidewalk north of the start
+        (new Vector3(-9f, 0f, 40f), false),   // the sidewalk across the road from the start
         (new Vector3(-33f, 0f, 9f), true),    // a building site by the crossing west of the start
         (new Vector3(57f, 0f, -40f), false),  // the market street south-east
     };

@@ -14,6 +14,7 @@ public static class EngineDemoScene
 
     public static void Build(Scene scene)
     {
+        GameContent.Install(scene.Host);
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(50, 35, 0);
         var light = sun.AddComponent<Light>();
@@ -88,6 +89,7 @@ public static class EngineDemoScene
             if (t != null) bones[hb] = t;
         }
         var rig = dummy.AddComponent<RagdollRig>();
+        rig.BoneLayer = Layers.RagdollLayer;
         rig.Build(bones);
         dummy.AddComponent<DemoDropper>();
 

@@ -19,5 +19,6 @@ public static class GameScene
         var missionHud = MissionHud.Build(scene, player.Player);
         MissionGroups.Build(scene, player.Player, missionHud, people);
         CityDetails.Build(scene, player.Controller, missionHud);
+        scene.CreateObject("PlayerTravel").AddComponent<PlayerTravel>();
     }
 }

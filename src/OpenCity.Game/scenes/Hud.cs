@@ -89,6 +89,8 @@ public static class Hud
         // Sticks: the movement stick's parent is named with "Move"; the action stick is the first other stick.
         var moveParent = scene.CreateObject("MoveJoystick", root);
         b.MoveStick = Add<OnScreenStick>(scene, moveParent.Transform, "Stick", new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(170f, -170f), new Vector2(200f, 200f));
+        b.MoveStick.HorizontalAxis = "Horizontal";
+        b.MoveStick.VerticalAxis = "Vertical";
         var actionParent = scene.CreateObject("ActionJoystick", root);
         var action = Add<OnScreenStick>(scene, actionParent.Transform, "Stick", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-200f, -170f), new Vector2(180f, 180f));
         action.HorizontalAxis = "Mouse X";
@@ -152,7 +154,13 @@ public static class Hud
         fill.Color = color;
         fill.Fill = FillMode.Horizontal;
         fill.CornerRadius = 0.3f;
-        max = Add<Label>(scene, back.Transform, name + "Max", Vector2.Zero, Vector2.Zero, new Vector2(310f, -4f), new Vector2(90f, 30f));
+        // The label holds the maximum (the bar shows what is left): it reads "MAX 100%" at the bar's end.
+        var tag = Add<Label>(scene, back.Transform, name + "MaxTag", Vector2.Zero, Vector2.Zero, new Vector2(308f, 1f), new Vector2(40f, 22f));
+        tag.Text = "MAX";
+        tag.FontSize = 15f;
+        tag.Align = TextAlign.Left;
+        tag.Color = new Color(0.85f, 0.85f, 0.85f);
+        max = Add<Label>(scene, back.Transform, name + "Max", Vector2.Zero, Vector2.Zero, new Vector2(346f, -4f), new Vector2(90f, 30f));
         max.FontSize = 22f;
         max.Align = TextAlign.Left;
     }

@@ -12,6 +12,7 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         var host = scene.Host;
+        GameContent.Install(host);
 
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(48f, -35f, 0f);

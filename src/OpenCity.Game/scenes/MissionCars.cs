@@ -14,9 +14,7 @@ public static class MissionCars
         new(0.75f, 0.12f, 0.1f), new(0.12f, 0.3f, 0.7f), new(0.9f, 0.75f, 0.2f), new(0.15f, 0.5f, 0.3f), new(0.85f, 0.85f, 0.85f),
     };
 
-    private static int _paint;
-
-    public static SceneObject Parked(Scene scene, Transform parent, string name, Vector3 at, float yaw)
+    public static SceneObject Parked(Scene scene, Transform parent, string name, Vector3 at, float yaw, int paintIndex)
     {
         var root = scene.CreateObject(name, parent);
         root.Transform.SetPositionAndRotation(at, Rotations.Euler(0f, yaw, 0f));
@@ -30,7 +28,7 @@ public static class MissionCars
         var box = shell.AddComponent<BoxCollider>();
         box.Size = new Vector3(1.9f, 1.3f, 4.3f);
         box.Center = new Vector3(0f, 0.8f, 0f);
-        var paint = Paints[_paint++ % Paints.Length];
+        var paint = Paints[paintIndex % Paints.Length];
         var lower = shell.AddComponent<MeshRenderer>();
         lower.Shape = PrimitiveShape.Box;
         lower.Size = new Vector3(1.9f, 0.75f, 4.3f);

@@ -145,7 +145,7 @@ public static class MissionGroups
         gate.SetActive(false);
         // The parked car, walled in by four gates: driving it away through any of them sends the player on.
         var spot = c.Scene.CreateObject("joyride_car_spot", JoyrideCar, g);
-        MissionCars.Parked(c.Scene, spot.Transform, "joyride_car", JoyrideCar, 0f);
+        MissionCars.Parked(c.Scene, spot.Transform, "joyride_car", JoyrideCar, 0f, 0);
         Gate(c, spot.Transform, "gate_north", JoyrideCar + new Vector3(0f, 0f, 8f), new Vector3(16f, 3f, 1f), gate);
         Gate(c, spot.Transform, "gate_south", JoyrideCar + new Vector3(0f, 0f, -8f), new Vector3(16f, 3f, 1f), gate);
         Gate(c, spot.Transform, "gate_east", JoyrideCar + new Vector3(8f, 0f, 0f), new Vector3(1f, 3f, 16f), gate);
@@ -175,7 +175,7 @@ public static class MissionGroups
         // The cars to steal: five parked beside the yard, shown when the player first walks in.
         var lot = c.Scene.CreateObject("chop_lot_cars", ChopLot, g);
         for (int i = 0; i < 5; i++)
-            MissionCars.Parked(c.Scene, lot.Transform, "chop_car_" + i, ChopLot + new Vector3(0f, 0f, i * 8f), 180f);
+            MissionCars.Parked(c.Scene, lot.Transform, "chop_car_" + i, ChopLot + new Vector3(0f, 0f, i * 8f), 180f, i + 1);
         lot.SetActive(false);
         var walkIn = c.Scene.CreateObject("chop_yard_walk_in", ChopYard, yard.Transform);
         walkIn.Layer = Layers.Trigger;

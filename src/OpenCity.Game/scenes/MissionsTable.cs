@@ -12,7 +12,7 @@ public static class MissionsTable
 
     public static readonly Row[] Rows =
     {
-        new("mission_1_welcome", "Welcome to Open City", 500, new Vector3(9f, 0f, 27f)),
+        new("mission_1_welcome", "Welcome to Open City", 500, new Vector3(20f, 0f, 9f)),
         new("mission_2_hardware", "Hardware", 750, new Vector3(-9f, 0f, -24f)),
         new("mission_3_loose_lips", "Loose Lips", 1000, new Vector3(57f, 0f, 44f)),
         new("mission_4_boots", "Boots on the Ground", 1500, new Vector3(-57f, 0f, 40f)),

@@ -158,7 +158,13 @@ public static class PeopleTemplates
         public PeopleSounds Sounds = new();
     }
 
-    public static Shared MakeShared(Scene scene) => new()
+    public static Shared MakeShared(Scene scene)
+    {
+        GameContent.Install(scene.Host);
+        return MakeSharedParts(scene);
+    }
+
+    private static Shared MakeSharedParts(Scene scene) => new()
     {
         Money = Money(scene),
         Blood = Effect(scene, "Blood_Impact", EffectKind.Blood, new Color(0.6f, 0.05f, 0.05f), 0.5f, 1f),
@@ -196,7 +202,7 @@ public static class PeopleTemplates
         var src = o.AddComponent<AudioSource>();
         src.SpatialBlend = 1f;
         src.MaxDistance = 45f;
-        o.AddComponent<RagdollRig>();
+        o.AddComponent<RagdollRig>().BoneLayer = Layers.RagdollLayer;
         var health = o.AddComponent<Generic_Health_System>();
         health.health = k.Health;
         health.money_pay_off = s.Money;

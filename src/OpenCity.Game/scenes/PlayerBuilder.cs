@@ -24,6 +24,7 @@ public static class PlayerBuilder
 
     public static Built Build(Scene scene, Vector3 start, float headingDegrees = 0f, bool withGuns = true)
     {
+        GameContent.Install(scene.Host);
         var b = new Built();
         var player = scene.CreateObject("Player");
         player.Tag = "Player";
@@ -94,6 +95,8 @@ public static class PlayerBuilder
         var shaker = camObj.AddComponent<camera_shake_effect_action>();
         var rig = rigObj.AddComponent<FreeLookCam>();
         rig.m_UpdateType = 1;
+        // Mouse look works from the first frame of play; the pointer is freed for the death panel.
+        rig.m_LockCursor = true;
         rig.m_MoveSpeed = 6f;
         rig.m_TurnSmoothing = 18f;
         rig.m_TiltMax = 50f;

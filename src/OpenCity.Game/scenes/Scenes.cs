@@ -3,7 +3,6 @@ using OpenCity.Engine;
 namespace OpenCity.Game;
 
 /// <summary>The game's two scenes, registered on a host by name.</summary>
-[KeepAcrossScenes]
 public static class Scenes
 {
     public const string Menu = "menu";
@@ -14,7 +13,7 @@ public static class Scenes
 
     public static void Register(Host host, bool autoplay = false)
     {
-        GameStatics.Install(host);
+        GameContent.Install(host);
         AutoplayRequested = autoplay;
         host.RegisterScene(Menu, MenuScene.Build);
         host.RegisterScene(Game, GameScene.Build);

@@ -21,7 +21,7 @@ public enum five_star_police
 /// </summary>
 public class AI_Manager : Behaviour
 {
-    public static AI_Manager? ai_manager_singleton;
+    public static AI_Manager? ai_manager_singleton { get => GameState.Current.ai_manager_singleton; set => GameState.Current.ai_manager_singleton = value; }
 
     public int cars;
     public int human;
@@ -58,14 +58,14 @@ public class AI_Manager : Behaviour
     public int repeat_for_cars_ai;
     public int repeat_for_humans_ai;
 
-    public static five_star_police police_star;
-    public static int counter_increment_star;
-    public static float timer_decrement_police_stars;
-    public static bool create_car_or_not;
-    public static bool create_human_or_not;
-    public static bool once;
-    public static bool once_human_ai;
-    public static int count;
+    public static five_star_police police_star { get => GameState.Current.police_star; set => GameState.Current.police_star = value; }
+    public static int counter_increment_star { get => GameState.Current.counter_increment_star; set => GameState.Current.counter_increment_star = value; }
+    public static float timer_decrement_police_stars { get => GameState.Current.timer_decrement_police_stars; set => GameState.Current.timer_decrement_police_stars = value; }
+    public static bool create_car_or_not { get => GameState.Current.create_car_or_not; set => GameState.Current.create_car_or_not = value; }
+    public static bool create_human_or_not { get => GameState.Current.create_human_or_not; set => GameState.Current.create_human_or_not = value; }
+    public static bool once { get => GameState.Current.once; set => GameState.Current.once = value; }
+    public static bool once_human_ai { get => GameState.Current.once_human_ai; set => GameState.Current.once_human_ai = value; }
+    public static int count { get => GameState.Current.count; set => GameState.Current.count = value; }
 
     /// <summary>Runs of the police sequence alive now, and the extra runs an occupied node asked for, started a frame later.</summary>
     public int live_police_runs;

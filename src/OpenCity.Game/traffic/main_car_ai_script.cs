@@ -6,7 +6,7 @@ namespace OpenCity.Game;
 public class main_car_ai_script : Behaviour
 {
     /// <summary>Beyond this distance from the camera a car switches itself off; set by the population manager.</summary>
-    public static float radius_to_destroy_vehicle = 150f;
+    public static float radius_to_destroy_vehicle { get => GameState.Current.radius_to_destroy_vehicle; set => GameState.Current.radius_to_destroy_vehicle = value; }
 
     public float Car_health = 100f;
     /// <summary>The player drives this car.</summary>

@@ -64,83 +64,6 @@ internal sealed class AudioRig : IDisposable
     }
 }
 
-public class SoundBankTests
-{
-    [Fact]
-    public void EveryClipIsAudibleBoundedAndFreeOfEdgeClicks()
-    {
-        foreach (var name in SoundBank.Names)
-        {
-            var clip = SoundBank.Get(name);
-            Assert.NotNull(clip);
-            Assert.Equal(name, clip!.Name);
-            var s = clip.Samples;
-            Assert.True(clip.Length > 0.02f && clip.Length < 3.5f, name + " length " + clip.Length);
-            float peak = 0f;
-            double sum = 0;
-            foreach (var x in s)
-            {
-                Assert.False(float.IsNaN(x), name);
-                peak = MathF.Max(peak, MathF.Abs(x));
-                sum += x * (double)x;
-            }
-            float rms = (float)Math.Sqrt(sum / s.Length);
-            Assert.True(peak <= 1f && peak > 0.2f, name + " peak " + peak);
-            Assert.True(rms > 0.01f, name + " rms " + rms);
-            if (Array.IndexOf(SoundBank.Loops, name) < 0)
-            {
-                Assert.True(MathF.Abs(s[0]) < 1e-3f && MathF.Abs(s[^1]) < 1e-3f, name + " starts or ends on a click");
-            }
-            else
-            {
-                // The seam of a loop is no bigger a jump than the clip's own largest step.
-                float maxStep = 0f;
-                for (int i = 1; i < s.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(s[i] - s[i - 1]));
-                Assert.True(MathF.Abs(s[0] - s[^1]) <= maxStep * 1.01f, name + " seam");
-            }
-        }
-    }
-
-    [Fact]
-    public void ClipsAreDistinctCachedAndRepeatable()
-    {
-        var names = SoundBank.Names;
-        Assert.Equal(names.Length, names.Distinct().Count());
-        for (int a = 0; a < names.Length; a++)
-        {
-            var x = SoundBank.Get(names[a])!.Samples;
-            for (int b = a + 1; b < names.Length; b++)
-            {
-                var y = SoundBank.Get(names[b])!.Samples;
-                int n = Math.Min(x.Length, y.Length);
-                double diff = 0;
-                for (int i = 0; i < n; i++) diff += Math.Abs(x[i] - y[i]);
-                Assert.True(x.Length != y.Length || diff / n > 1e-3, names[a] + " sounds like " + names[b]);
-            }
-        }
-        Assert.Same(SoundBank.Get(SoundBank.GunRifle), SoundBank.Get(SoundBank.GunRifle));
-        Assert.Equal(SoundBank.Get(SoundBank.Explosion)!.Samples, SoundBank.Synthesize(SoundBank.Explosion));
-    }
-
-    [Fact]
-    public void HelpersPickTheRightClipsAndUnknownNamesAreSafe()
-    {
-        Assert.Equal(SoundBank.GunShotgun, SoundBank.Gunshot("Shotgun").Name);
-        Assert.Equal(SoundBank.GunPistol, SoundBank.Gunshot("banana").Name);
-        Assert.Equal(SoundBank.FootstepGun2, SoundBank.Footstep(1, true).Name);
-        Assert.Equal(SoundBank.ScreamFemale3, SoundBank.Scream(true, 5).Name);
-        Assert.Equal(SoundBank.ScreamMale1, SoundBank.Scream(false, -3).Name);
-        Assert.Equal(SoundBank.KickHit2, SoundBank.Hit(true, 3).Name);
-
-        var log = new Log(new RunStats(), false) { Capture = true };
-        string missing = "no_such_sound_" + Guid.NewGuid().ToString("N");
-        Assert.Null(SoundBank.Get(missing, log));
-        Assert.Null(SoundBank.Get(missing, log));
-        Assert.Null(SoundBank.Get(null, log));
-        Assert.Single(log.Lines);
-    }
-}
-
 public class AudioMixerTests
 {
     [Fact]
@@ -148,7 +71,7 @@ public class AudioMixerTests
     {
         using var rig = new AudioRig();
         var src = rig.Source(Vector3.Zero, spatial: 0f);
-        src.PlayOneShot(SoundBank.Get(SoundBank.GunPistol));
+        src.PlayOneShot(AudioRig.Tone(0.5f));
         Assert.Equal(1, rig.Host.Audio.ActiveVoices);
         Assert.True(rig.Listen(0.1f) > 0.05f);
         rig.Run(0.6f);
@@ -232,7 +155,7 @@ public class AudioMixerTests
     public void LoopKeepsPlayingUntilStoppedAndFollowsLiveVolume()
     {
         using var rig = new AudioRig();
-        var src = rig.Source(Vector3.Zero, SoundBank.Get(SoundBank.CarEngine), spatial: 0f);
+        var src = rig.Source(Vector3.Zero, AudioRig.Tone(1f, 110f, name: "hum"), spatial: 0f);
         src.Loop = true;
         src.Play();
         float loud = rig.Listen(3.5f);
@@ -360,13 +283,13 @@ public class AudioMixerTests
         rig.Host.Audio.Output = new SilentOutput(44100);
         for (int i = 0; i < 6; i++)
         {
-            var s = rig.Source(new Vector3(i, 0f, 3f), SoundBank.Get(SoundBank.CarEngine));
+            var s = rig.Source(new Vector3(i, 0f, 3f), AudioRig.Tone(1f, 110f, name: "hum"));
             s.Loop = true;
             s.Pitch = 0.8f + i * 0.1f;
             s.Play();
         }
         var shots = rig.Source(new Vector3(-3f, 0f, 2f));
-        var clip = SoundBank.Get(SoundBank.GunSmg);
+        var clip = AudioRig.Tone(0.3f, 880f, name: "burst");
         for (int i = 0; i < 30; i++)
         {
             if (i % 5 == 0) shots.PlayOneShot(clip);

@@ -40,7 +40,7 @@ public sealed class PhysicsTests : IDisposable
     private void Load(Action<Scene>? build = null) => _scene = _t.Load(s =>
     {
         var ground = s.CreateObject("ground", new Vector3(0, -0.5f, 0));
-        ground.Layer = Layers.Ground;
+        ground.Layer = TestLayers.Ground;
         ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
         build?.Invoke(s);
     });
@@ -202,8 +202,8 @@ public sealed class PhysicsTests : IDisposable
     {
         Load(s =>
         {
-            Box(s, "wall", new Vector3(0, 1, 5), 2f, Layers.Buildings, body: false);
-            Box(s, "prop", new Vector3(0, 1, 10), 1f, Layers.Props);
+            Box(s, "wall", new Vector3(0, 1, 5), 2f, TestLayers.Buildings, body: false);
+            Box(s, "prop", new Vector3(0, 1, 10), 1f, TestLayers.Props);
             Ball(s, "zone", new Vector3(0, 1, 2), 0.5f, body: false, trigger: true);
         });
         _t.Step();
@@ -218,7 +218,7 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(-1f, hit.Normal.Z, 2);
         Assert.True(w.Raycast(o, Vector3.UnitZ, out hit, 100f, Layers.DefaultRaycastMask, QueryTriggers.Collide));
         Assert.Equal("zone", hit.GameObject.Name);
-        Assert.True(w.Raycast(o, Vector3.UnitZ, out hit, 100f, 1 << Layers.Props));
+        Assert.True(w.Raycast(o, Vector3.UnitZ, out hit, 100f, 1 << TestLayers.Props));
         Assert.Equal("prop", hit.GameObject.Name);
         Assert.NotNull(hit.Rigidbody);
         Assert.False(w.Raycast(o, Vector3.UnitZ, out _, 3.9f));
@@ -228,15 +228,15 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal("wall", all[0].GameObject.Name);
         Assert.Equal("prop", all[1].GameObject.Name);
 
-        Assert.True(w.SphereCast(new Vector3(1.4f, 1, 0), 0.5f, Vector3.UnitZ, out hit, 50f, 1 << Layers.Buildings));
+        Assert.True(w.SphereCast(new Vector3(1.4f, 1, 0), 0.5f, Vector3.UnitZ, out hit, 50f, 1 << TestLayers.Buildings));
         Assert.Equal("wall", hit.GameObject.Name);
         Assert.InRange(hit.Distance, 3.65f, 3.75f); // the sphere meets the wall's edge
-        Assert.False(w.SphereCast(new Vector3(1.6f, 1, 0), 0.5f, Vector3.UnitZ, out _, 50f, 1 << Layers.Buildings));
+        Assert.False(w.SphereCast(new Vector3(1.6f, 1, 0), 0.5f, Vector3.UnitZ, out _, 50f, 1 << TestLayers.Buildings));
 
         Assert.Equal(2, w.OverlapSphere(new Vector3(0, 1.5f, 3), 1.2f, found));
         Assert.Contains(found, c => c.Object.Name == "zone");
         Assert.True(w.CheckSphere(new Vector3(0, 1.5f, 3), 1.2f));
-        Assert.False(w.CheckSphere(new Vector3(0, 1.5f, 3), 1.2f, 1 << Layers.Props));
+        Assert.False(w.CheckSphere(new Vector3(0, 1.5f, 3), 1.2f, 1 << TestLayers.Props));
         Assert.False(w.CheckSphere(new Vector3(0, 1, 2), 0.3f)); // the trigger alone is ignored
     }
 
@@ -306,8 +306,8 @@ public sealed class PhysicsTests : IDisposable
         SceneObject a = null!;
         Load(s =>
         {
-            s.Physics().IgnoreLayerCollision(Layers.Props, Layers.Ground);
-            a = Box(s, "a", new Vector3(0, 2, 0), 1f, Layers.Props);
+            s.Physics().IgnoreLayerCollision(TestLayers.Props, TestLayers.Ground);
+            a = Box(s, "a", new Vector3(0, 2, 0), 1f, TestLayers.Props);
         });
         _t.Step(60);
         Assert.True(a.Transform.Position.Y < -1f);

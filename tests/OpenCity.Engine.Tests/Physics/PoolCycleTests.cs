@@ -37,7 +37,7 @@ public sealed class PoolCycleTests : IDisposable
         var scene = _t.Load(s =>
         {
             var ground = s.CreateObject("ground", new Vector3(0, -0.5f, 0));
-            ground.Layer = Layers.Ground;
+            ground.Layer = TestLayers.Ground;
             ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
             // A trigger volume around the box's resting place.
             var z = s.CreateObject("zone", new Vector3(0, 0.5f, 0));
@@ -51,7 +51,7 @@ public sealed class PoolCycleTests : IDisposable
             boxTally = box.AddComponent<EventTally>();
             // A person as the game makes one: a kinematic body and capsule on the root, bone bodies below it.
             person = s.CreateObject("person", new Vector3(10, 0, 0));
-            person.Layer = Layers.Enemy;
+            person.Layer = TestLayers.Enemy;
             var root = person.AddComponent<Rigidbody>();
             root.Mass = 70f;
             root.IsKinematic = true;
@@ -60,6 +60,7 @@ public sealed class PoolCycleTests : IDisposable
             cap.Height = 1.8f;
             cap.Center = new Vector3(0, 0.9f, 0);
             rig = person.AddComponent<RagdollRig>();
+            rig.BoneLayer = TestLayers.RagdollLayer;
             rig.Build(Rig(s, person));
         });
         var world = scene.Physics();
@@ -91,7 +92,7 @@ public sealed class PoolCycleTests : IDisposable
             Assert.True(world.BodyCount == bodiesOn - 2); // the box and the person (its animated bones are never in)
             Assert.False(world.Raycast(new Vector3(0, 0.5f, -5), Vector3.UnitZ, out _, 10f, BoxMask));
             Assert.False(world.CheckSphere(new Vector3(0, 0.5f, 0), 0.2f, BoxMask));
-            Assert.False(world.Raycast(new Vector3(10 + round % 2, 0.9f, -5), Vector3.UnitZ, out _, 10f, 1 << Layers.Enemy));
+            Assert.False(world.Raycast(new Vector3(10 + round % 2, 0.9f, -5), Vector3.UnitZ, out _, 10f, 1 << TestLayers.Enemy));
             person.Transform.Position = new Vector3(10 + (round + 1) % 2, 0, 0);
             box.SetActive(true);
             person.SetActive(true);
@@ -101,13 +102,13 @@ public sealed class PoolCycleTests : IDisposable
             Assert.True(hit.Collider.Object == box);
             hits.Clear();
             Assert.True(world.OverlapSphere(new Vector3(0, 0.5f, 0), 0.2f, hits, BoxMask, QueryTriggers.Ignore) == 1);
-            Assert.True(world.Raycast(new Vector3(10 + (round + 1) % 2, 0.9f, -5), Vector3.UnitZ, out hit, 10f, 1 << Layers.Enemy));
+            Assert.True(world.Raycast(new Vector3(10 + (round + 1) % 2, 0.9f, -5), Vector3.UnitZ, out hit, 10f, 1 << TestLayers.Enemy));
             Assert.True(hit.Collider.Object == person);
             // Knocked down, then switched off while lying and back on standing, as the pool retires and places people.
             if (round % 4 == 0)
             {
                 rig.SetKinematic(false);
-                person.Layer = Layers.RagdollLayer;
+                person.Layer = TestLayers.RagdollLayer;
                 // The fall itself is not counted: new contacts can grow the solver's own stores to a new high.
                 long f = GC.GetAllocatedBytesForCurrentThread();
                 _t.Step(3);
@@ -119,7 +120,7 @@ public sealed class PoolCycleTests : IDisposable
                 person.SetActive(true);
                 rig.SetKinematic(true);
                 for (int k = 0; k < bones.Count; k++) bones[k].LocalRotation = rest[k];
-                person.Layer = Layers.Enemy;
+                person.Layer = TestLayers.Enemy;
                 _t.Step();
                 Assert.True(world.BodyCount == bodiesOn);
             }
@@ -188,6 +189,7 @@ public sealed class PoolCycleTests : IDisposable
             ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
             var root = s.CreateObject("person", Vector3.Zero);
             rig = root.AddComponent<RagdollRig>();
+            rig.BoneLayer = TestLayers.RagdollLayer;
             rig.Build(Rig(s, root));
         });
         rig.SetKinematic(false);
@@ -218,7 +220,9 @@ public sealed class PoolCycleTests : IDisposable
             person = s.CreateObject("person", Vector3.Zero);
             person.AddComponent<Rigidbody>().IsKinematic = true;
             person.AddComponent<CapsuleCollider>();
-            person.AddComponent<RagdollRig>().Build(Rig(s, person));
+            var r = person.AddComponent<RagdollRig>();
+            r.BoneLayer = TestLayers.RagdollLayer;
+            r.Build(Rig(s, person));
         });
         var world = scene.Physics();
         var rig = person.GetComponent<RagdollRig>()!;

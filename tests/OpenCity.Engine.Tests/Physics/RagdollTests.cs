@@ -25,18 +25,19 @@ public sealed class RagdollTests : IDisposable
             ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
             var root = s.CreateObject("person", new Vector3(0, 0, 0));
             rig = root.AddComponent<RagdollRig>();
+            rig.BoneLayer = TestLayers.RagdollLayer;
             rig.Build(Rig(s, root));
         });
         Assert.Equal(11, rig.Bodies.Count);
         Assert.All(rig.Colliders, c => Assert.False(c.Enabled));
-        Assert.All(rig.Bodies, b => Assert.Equal(Layers.RagdollLayer, b.Object.Layer));
+        Assert.All(rig.Bodies, b => Assert.Equal(TestLayers.RagdollLayer, b.Object.Layer));
         Assert.All(rig.Bodies, b => Assert.True(b.IsKinematic));
 
         // Animated: the bones stay where the animation puts them and rays pass through.
         _t.Step(60);
         Assert.Equal(1f, rig.Hips!.Position.Y, 3);
         Assert.All(rig.Bodies, b => Assert.Null(scene.Physics().SimBody(b)));
-        Assert.False(scene.Physics().Raycast(new Vector3(0, 1, -3), Vector3.UnitZ, out _, 10f, 1 << Layers.RagdollLayer));
+        Assert.False(scene.Physics().Raycast(new Vector3(0, 1, -3), Vector3.UnitZ, out _, 10f, 1 << TestLayers.RagdollLayer));
         rig.HipsTransform!.LocalPosition = new Vector3(0, 1.2f, 0);
         _t.Step(2);
         Assert.Equal(1.2f, rig.Hips.Position.Y, 3);
@@ -55,7 +56,7 @@ public sealed class RagdollTests : IDisposable
         Assert.Equal(11, rig.ReadPoses(poses));
         Assert.True(Vector3.Distance(rig.GetPose(HumanBone.LeftLowerLeg).Position, rig.GetPose(HumanBone.LeftUpperLeg).Position) < 0.6f);
         Assert.True(Vector3.Distance(head.Position, rig.GetPose(HumanBone.Spine).Position) < 0.65f);
-        Assert.True(scene.Physics().CheckSphere(hips.Position, 0.3f, 1 << Layers.RagdollLayer));
+        Assert.True(scene.Physics().CheckSphere(hips.Position, 0.3f, 1 << TestLayers.RagdollLayer));
 
         rig.SetKinematic(true);
         Assert.All(rig.Bodies, b => Assert.True(b.IsKinematic));
@@ -64,7 +65,7 @@ public sealed class RagdollTests : IDisposable
         _t.Step(30);
         Assert.True(Vector3.Distance(rig.Hips.Position, new Vector3(3, 1, 0)) < 1e-3f);
         Assert.All(rig.Bodies, b => Assert.Null(scene.Physics().SimBody(b)));
-        Assert.False(scene.Physics().CheckSphere(rig.Hips.Position, 0.3f, 1 << Layers.RagdollLayer));
+        Assert.False(scene.Physics().CheckSphere(rig.Hips.Position, 0.3f, 1 << TestLayers.RagdollLayer));
     }
 
     /// <summary>Distance from each bone's simulated body to where its object says it is (worst of all bones; a missing body is infinitely off).</summary>
@@ -123,7 +124,7 @@ public sealed class RagdollTests : IDisposable
             ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
             // A person as the game makes one: a body and capsule on the root, bone bodies below it.
             person = s.CreateObject("person", new Vector3(0, 0, 0));
-            person.Layer = Layers.Enemy;
+            person.Layer = TestLayers.Enemy;
             root = person.AddComponent<Rigidbody>();
             root.Mass = 70f;
             capsule = person.AddComponent<CapsuleCollider>();
@@ -131,6 +132,7 @@ public sealed class RagdollTests : IDisposable
             capsule.Height = 1.8f;
             capsule.Center = new Vector3(0, 0.9f, 0);
             rig = person.AddComponent<RagdollRig>();
+            rig.BoneLayer = TestLayers.RagdollLayer;
             rig.Build(Rig(s, person));
         });
         var upper = rig.GetBone(HumanBone.LeftUpperArm)!;
@@ -155,7 +157,7 @@ public sealed class RagdollTests : IDisposable
         {
             rig.SetKinematic(false);
             Assert.True(WorstDrift(scene, rig) < 0.01f, $"round {round}: bodies left behind by {WorstDrift(scene, rig)} m");
-            person.Layer = Layers.RagdollLayer;
+            person.Layer = TestLayers.RagdollLayer;
             rig.GetBody(HumanBone.Spine)!.AddForce(new Vector3(0, 0, 120f), ForceMode.Impulse);
             _t.Step(90);
             // The fallen person's root is picked up and put down somewhere else (the get-up, a re-placement).
@@ -167,7 +169,7 @@ public sealed class RagdollTests : IDisposable
             person.Transform.Position = new Vector3(30f * (round + 1), 0, -20f);
             person.SetActive(true);
             rig.SetKinematic(true);
-            person.Layer = Layers.Enemy;
+            person.Layer = TestLayers.Enemy;
             _t.Step(10);
             Assert.True(AllBodiesOut(scene, rig), $"round {round}: animated bones still simulated");
         }

@@ -18,7 +18,7 @@ public sealed class RaycastReferenceTests : IDisposable
         _t.Dispose();
     }
 
-    private static readonly int[] SceneLayers = { Layers.Default, Layers.Buildings, Layers.Props, Layers.IgnoreRaycast, Layers.Vehicle };
+    private static readonly int[] SceneLayers = { Layers.Default, TestLayers.Buildings, TestLayers.Props, Layers.IgnoreRaycast, TestLayers.Vehicle };
 
     private static Quaternion RandomRotation(Random r) =>
         Rotations.Euler(r.NextSingle() * 360f, r.NextSingle() * 360f, r.NextSingle() * 360f);
@@ -27,7 +27,7 @@ public sealed class RaycastReferenceTests : IDisposable
     {
         var all = new List<Collider>();
         var ground = s.CreateObject("ground", new Vector3(0, -0.5f, 0));
-        ground.Layer = Layers.Ground;
+        ground.Layer = TestLayers.Ground;
         var gc = ground.AddComponent<BoxCollider>();
         gc.Size = new Vector3(60, 1, 60);
         all.Add(gc);
@@ -128,7 +128,7 @@ public sealed class RaycastReferenceTests : IDisposable
         var w = scene.Physics();
         var expected = new List<RefHit>();
         var all = new List<RaycastHit>();
-        int[] masks = { Layers.DefaultRaycastMask, Layers.AllMask, 1 << Layers.Props, (1 << Layers.Buildings) | (1 << Layers.Vehicle), 0 };
+        int[] masks = { Layers.DefaultRaycastMask, Layers.AllMask, 1 << TestLayers.Props, (1 << TestLayers.Buildings) | (1 << TestLayers.Vehicle), 0 };
         int hits = 0, inside = 0;
         for (int i = 0; i < 1500; i++)
         {

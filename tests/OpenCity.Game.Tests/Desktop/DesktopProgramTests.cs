@@ -7,46 +7,8 @@ namespace OpenCity.Game.Tests.Desktop;
 /// <summary>Runs the built desktop program as a process: its command line, a headless run and the picture check.</summary>
 public class DesktopProgramTests
 {
-    private static readonly Lazy<string> App = new(FindOrBuildApp);
-
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "OpenCity.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
-
-    private static string FindOrBuildApp()
-    {
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        string root = RepoRoot();
-        string dll = Path.Combine(root, "src", "OpenCity.Desktop", "bin", config, "net10.0", "OpenCity.Desktop.dll");
-        if (!File.Exists(dll))
-        {
-            var (code, _, err) = Run("dotnet", $"build \"{Path.Combine(root, "src", "OpenCity.Desktop")}\" -c {config} -nologo -v quiet");
-            Assert.True(code == 0, err);
-        }
-        Assert.True(File.Exists(dll), $"{dll} was not built");
-        return dll;
-    }
-
-    private static (int code, string stdout, string stderr) Run(string file, string args)
-    {
-        var psi = new ProcessStartInfo(file, args)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.Environment["DISPLAY"] = "";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), $"{file} {args} did not finish");
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    private static (int code, string stdout, string stderr) Desktop(string args) => Run("dotnet", $"\"{App.Value}\" {args}");
+    // The program is built once per test run, always: a program left over from older sources would test old code.
+    private static (int code, string stdout, string stderr) Desktop(string args) => Flow.DesktopProcess.Run(args);
 
     private static string TempDir()
     {

@@ -9,7 +9,7 @@ public class SceneFlowTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "opencity-scene-tests", Guid.NewGuid().ToString("N"));
         var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, WallClock = () => 1 });
-        host.Ads.FullScreenSeconds = 0f;
+        host.Ads = new HouseAds(host) { FullScreenSeconds = 0f };
         Scenes.Register(host);
         return host;
     }

@@ -9,10 +9,9 @@ public class CityNavigationTests
     [Fact]
     public void PeopleCanWalkFromTheStartAcrossTheCityOnSidewalksAndCrossings()
     {
-        GameStatics.Capture();
         var dir = Path.Combine(Path.GetTempPath(), "opencity-nav-" + Guid.NewGuid().ToString("N"));
         var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false });
-        GameStatics.Install(host);
+        GameContent.Install(host);
         var scene = host.LoadScene("game", s =>
         {
             Save_Playerpref.Bind(s.Host.Prefs);

@@ -26,8 +26,7 @@ public class RepeatableRunTests
         var dir = Path.Combine(Path.GetTempPath(), "opencity-repeat-" + Guid.NewGuid().ToString("N"));
         var host = new Host(new HostOptions { Seed = Seed, DataDir = dir, LogToConsole = false, WallClock = () => Seed });
         host.Log.Capture = true;
-        host.Ads.FullScreenSeconds = 0f;
-        GameStatics.Capture();
+        host.Ads = new HouseAds(host) { FullScreenSeconds = 0f };
         Scenes.Register(host, true);
         Autoplay.Attach(host);
         host.LoadScene(Scenes.Game);

@@ -24,8 +24,6 @@ public sealed class MissionWorld : IDisposable
 
     public MissionWorld(string? dir = null)
     {
-        GameStatics.Capture();
-        GameStatics.Restore();
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "opencity-missions-" + Guid.NewGuid().ToString("N"));
         Host = new Host(new HostOptions { DataDir = Dir, LogToConsole = false, Seed = 3, WallClock = () => 500 });
         Host.Log.Capture = true;

@@ -4,7 +4,7 @@ using OpenCity.Game;
 
 namespace OpenCity.Game.Tests.Npc;
 
-/// <summary>A headless game scene for the people: a camera, a player and whatever a test adds; resets the class-wide values.</summary>
+/// <summary>A headless game scene for the people: a camera, a player and whatever a test adds; the scene has its own game state.</summary>
 public sealed class NpcWorld : IDisposable
 {
     public const float Dt = 1f / 60f;
@@ -18,11 +18,10 @@ public sealed class NpcWorld : IDisposable
 
     public NpcWorld(int seed = 1)
     {
-        GameStatics.Capture();
-        GameStatics.Restore();
         Dir = Path.Combine(Path.GetTempPath(), "opencity-npc-" + Guid.NewGuid().ToString("N"));
         Host = new Host(new HostOptions { DataDir = Dir, LogToConsole = false, Seed = seed, WallClock = () => WallClockMs });
         Host.Log.Capture = true;
+        GameContent.Install(Host);
     }
 
     /// <summary>Builds the scene: camera at the origin looking down +Z, player 5 m ahead, then the test's own objects.</summary>
@@ -98,7 +97,6 @@ public sealed class NpcWorld : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Restore();
         Host.Log.Close();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

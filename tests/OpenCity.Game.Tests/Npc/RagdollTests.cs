@@ -77,10 +77,11 @@ public class RagdollTests
             Assert.Equal(Layers.RagdollLayer, p.Object.Layer);
             // One crime, reported at once.
             Assert.Equal(1, AI_Manager.counter_increment_star);
-            // Only a traffic car retypes it by its tag and calls the reaction entry, where a civilian fighter turns
-            // to fight; a police car leaves kind and behaviour as they were.
+            // Only a traffic car retypes it by its tag (a civilian flees) and calls the reaction entry, where a
+            // civilian fighter with nobody driving the car has nobody to fight and keeps fleeing; a police car
+            // leaves kind and behaviour as they were.
             Assert.Equal(retyped ? AI_Types.Civilian_AI : AI_Types.Thugs_AI, p.types_of_ai);
-            Assert.Equal(retyped ? AI_Behaviour_Actions.Melee_Fight_and_shooting : AI_Behaviour_Actions.Wander, p.ai_behaviour_action);
+            Assert.Equal(retyped ? AI_Behaviour_Actions.Fear_and_run : AI_Behaviour_Actions.Wander, p.ai_behaviour_action);
             w.Seconds(delay - 0.2f);
             Assert.Equal(100, h.health);
             w.Seconds(0.3f);

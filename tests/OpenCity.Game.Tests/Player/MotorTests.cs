@@ -1,6 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game;
+using OpenCity.Game.Tests.Npc;
 
 namespace OpenCity.Game.Tests.Player;
 
@@ -16,5 +17,60 @@ public sealed class MotorTests
         f.Step();
         f.Built.Motor.Move(new Vector3(0f, 0f, length), false, false);
         Assert.Equal(forward, f.Built.Motor.m_ForwardAmount, 4);
+    }
+
+    private static void Ceiling(Scene s, Vector3 at, float height)
+    {
+        var roof = s.CreateObject("Roof", at + new Vector3(0f, height + 0.1f, 0f));
+        roof.Layer = Layers.Buildings;
+        roof.AddComponent<BoxCollider>().Size = new Vector3(3f, 0.2f, 3f);
+    }
+
+    /// <summary>
+    /// The player and a person step through the same motor: on open ground neither reports its
+    /// headroom blocked, under a low roof both do, and neither shrinks its capsule for it.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Headroom_is_blocked_only_under_a_roof(bool person, bool roof)
+    {
+        CharacterMotor motor;
+        IDisposable world;
+        Action step;
+        if (person)
+        {
+            var w = new NpcWorld();
+            EnemySubscribe e = null!;
+            w.Load(x =>
+            {
+                var ground = x.Scene.CreateObject("Ground", new Vector3(0f, -0.5f, 0f));
+                ground.Layer = Layers.Ground;
+                ground.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 100f);
+                e = x.Person("Enemy_Civilian", AI_Types.Civilian_AI, new Vector3(10f, 0f, 10f));
+                if (roof) Ceiling(x.Scene, new Vector3(10f, 0f, 10f), 1.2f);
+            });
+            w.Step();
+            motor = e;
+            world = w;
+            step = () => e.Move(Vector3.Zero, false, false);
+        }
+        else
+        {
+            var f = new PlayerFixture(s => { if (roof) Ceiling(s, Vector3.Zero, 1.2f); });
+            f.Step();
+            motor = f.Built.Motor;
+            world = f;
+            step = () => f.Built.Motor.Move(Vector3.Zero, false, false);
+        }
+        using (world)
+        {
+            float height = motor.m_CapsuleHeight;
+            step();
+            Assert.Equal(roof, motor.m_Crouching);
+            Assert.Equal(height, motor.m_Capsule!.Height);
+        }
     }
 }

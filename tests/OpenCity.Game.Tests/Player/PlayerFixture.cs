@@ -24,10 +24,10 @@ public sealed class PlayerFixture : IDisposable
 
     public PlayerFixture(Action<Scene>? extra = null, Action<Host>? beforeLoad = null, bool hud = true)
     {
-        GameStatics.Restore();
         Dir = Path.Combine(Path.GetTempPath(), "opencity-player-" + Guid.NewGuid().ToString("N"));
         Host = new Host(new HostOptions { DataDir = Dir, LogToConsole = false, WallClock = () => 500 });
         Host.Log.Capture = true;
+        GameContent.Install(Host);
         Host.AddInputSource(Input);
         Save_Playerpref.Bind(Host.Prefs);
         beforeLoad?.Invoke(Host);
@@ -61,7 +61,6 @@ public sealed class PlayerFixture : IDisposable
         var lines = string.Join("\n", Host.Log.Lines);
         long exceptions = Host.Stats.Exceptions;
         Save_Playerpref.Bind(null);
-        GameStatics.Restore();
         Host.Log.Close();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         Assert.True(exceptions == 0, lines);

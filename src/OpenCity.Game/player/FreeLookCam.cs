@@ -9,7 +9,7 @@ namespace OpenCity.Game;
 /// </summary>
 public class FreeLookCam : Behaviour
 {
-    public static FreeLookCam? cam_script;
+    public static FreeLookCam? cam_script { get => GameState.Current.cam_script; set => GameState.Current.cam_script = value; }
 
     public Transform? m_Target;
     public bool m_AutoTargetPlayer = true;

@@ -6,7 +6,7 @@ namespace OpenCity.Game;
 /// <summary>Reads the on-screen controls on every physics tick and hands a camera-relative move to the motor.</summary>
 public class ThirdPersonUserControl : Behaviour
 {
-    public static ThirdPersonUserControl? tp_usercontrol;
+    public static ThirdPersonUserControl? tp_usercontrol { get => GameState.Current.tp_usercontrol; set => GameState.Current.tp_usercontrol = value; }
 
     public ThirdPersonCharacter? m_Character;
     public Transform? m_Cam;
@@ -34,16 +34,31 @@ public class ThirdPersonUserControl : Behaviour
         ragdoll = GetComponent<RagdollHelper>();
     }
 
-    // A press between two physics ticks is kept for the next tick.
-    protected override void Update()
+    /// <summary>The frame whose Jump press has been taken, so one press reaches the motor once.</summary>
+    private int _jumpPressFrame = -1;
+
+    private bool Silenced => (ragdoll != null && ragdoll.ragdolled) || Pause_functionality.pause;
+
+    /// <summary>Takes this frame's Jump press once; a press while knocked down or paused is dropped, not kept.</summary>
+    private void LatchJump()
     {
-        if (!m_Jump && Input.GetButtonDown("Jump")) m_Jump = true;
+        if (!Input.GetButtonDown("Jump") || _jumpPressFrame == Time.FrameCount) return;
+        _jumpPressFrame = Time.FrameCount;
+        if (!Silenced) m_Jump = true;
     }
+
+    // A press between two physics ticks is kept for the next tick.
+    protected override void Update() => LatchJump();
 
     protected override void FixedUpdate()
     {
-        if ((ragdoll != null && ragdoll.ragdolled) || Pause_functionality.pause) return;
-        if (!m_Jump) m_Jump = Input.GetButtonDown("Jump");
+        if (Silenced)
+        {
+            m_Jump = false;
+            LatchJump();
+            return;
+        }
+        LatchJump();
 
         float h = Input.GetAxis("Horizontal");
         float v = Input.GetAxis("Vertical");

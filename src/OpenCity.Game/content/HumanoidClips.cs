@@ -1,49 +1,9 @@
 using System.Numerics;
 using static OpenCity.Engine.HumanBone;
 
-namespace OpenCity.Engine;
+using OpenCity.Engine;
 
-/// <summary>A registry of named clips the scene builders pick from.</summary>
-public static class ClipLibrary
-{
-    private static readonly Dictionary<string, AnimClip> Clips = new(StringComparer.Ordinal);
-    private static bool _humanoidsAdded;
-
-    private static void EnsureHumanoids()
-    {
-        if (_humanoidsAdded) return;
-        _humanoidsAdded = true;
-        HumanoidClips.RegisterAll();
-    }
-
-    public static void Register(AnimClip clip)
-    {
-        EnsureHumanoids();
-        if (clip != null) Clips[clip.Name] = clip;
-    }
-
-    public static bool TryGet(string name, out AnimClip clip)
-    {
-        EnsureHumanoids();
-        return Clips.TryGetValue(name ?? "", out clip!);
-    }
-
-    public static bool Has(string name) => TryGet(name, out _);
-
-    /// <summary>The clip of that name; an unknown name gives the standing idle.</summary>
-    public static AnimClip Get(string name) => TryGet(name, out var c) ? c : Clips["idle"];
-
-    public static IReadOnlyCollection<string> Names
-    {
-        get
-        {
-            EnsureHumanoids();
-            return Clips.Keys;
-        }
-    }
-
-    internal static void Add(AnimClip c) => Clips[c.Name] = c;
-}
+namespace OpenCity.Game;
 
 /// <summary>
 /// The procedural clips of the humanoid rig, with their events and root speeds. Root speeds (metres
@@ -54,14 +14,47 @@ public static class ClipLibrary
 /// </summary>
 public static class HumanoidClips
 {
-    public static AnimClip Get(string name) => ClipLibrary.Get(name);
-    public static bool Has(string name) => ClipLibrary.Has(name);
-    public static IReadOnlyCollection<string> Names => ClipLibrary.Names;
+    private static readonly object Gate = new();
+    private static bool _registered;
+
+    public static AnimClip Get(string name)
+    {
+        Register();
+        return ClipLibrary.Get(name);
+    }
+
+    public static bool Has(string name)
+    {
+        Register();
+        return ClipLibrary.Has(name);
+    }
+
+    public static IReadOnlyCollection<string> Names
+    {
+        get
+        {
+            Register();
+            return ClipLibrary.Names;
+        }
+    }
+
+    /// <summary>Registers every clip into the engine's clip library, once per program.</summary>
+    public static void Register()
+    {
+        lock (Gate)
+        {
+            if (_registered) return;
+            _registered = true;
+            RegisterAll();
+        }
+    }
+
+    private static BlendTree LocomotionPlane() => BlendTree.Plane("Turn", "Forward");
 
     /// <summary>The locomotion plane over "Turn" (x) and "Forward" (y): idle, turns, walk at 0.5, run at 1, sprint at 2.</summary>
     public static BlendTree Locomotion()
     {
-        return BlendTree.Locomotion()
+        return LocomotionPlane()
             .Add(Get("idle"), 0f, 0f)
             .Add(Get("turn_left"), -1f, 0f).Add(Get("turn_right"), 1f, 0f)
             .Add(Get("walk"), 0f, 0.5f)
@@ -73,14 +66,14 @@ public static class HumanoidClips
 
     /// <summary>Crouched locomotion over "Turn" and "Forward".</summary>
     public static BlendTree CrouchLocomotion() =>
-        BlendTree.Locomotion().Add(Get("crouch_idle"), 0f, 0f).Add(Get("crouch_walk"), 0f, 1f);
+        LocomotionPlane().Add(Get("crouch_idle"), 0f, 0f).Add(Get("crouch_walk"), 0f, 1f);
 
     /// <summary>Airborne blend over "Jump" (vertical speed): rising at +5, falling at -9.</summary>
     public static BlendTree Airborne() => new BlendTree("Jump").Add(Get("jump_up"), 5f).Add(Get("jump_fall"), -9f);
 
     /// <summary>Armed locomotion (footsteps with the armed events) over "Turn" and "Forward".</summary>
     public static BlendTree ArmedLocomotion(bool rifle) =>
-        BlendTree.Locomotion().Add(Get(rifle ? "rifle_idle" : "pistol_idle"), 0f, 0f).Add(Get(rifle ? "rifle_walk" : "pistol_walk"), 0f, 0.5f)
+        LocomotionPlane().Add(Get(rifle ? "rifle_idle" : "pistol_idle"), 0f, 0f).Add(Get(rifle ? "rifle_walk" : "pistol_walk"), 0f, 0.5f)
             .Add(Get(rifle ? "rifle_run" : "pistol_run"), 0f, 1f);
 
     // ----- helpers -----
@@ -102,7 +95,7 @@ public static class HumanoidClips
         return y * y * (3f - 2f * y);
     }
 
-    private static void Add(AnimClip c) => ClipLibrary.Add(c);
+    private static void Add(AnimClip c) => ClipLibrary.Register(c);
 
     private static AnimClip Clip(string name, float length, bool loop, PoseFunction f)
     {
@@ -594,7 +587,7 @@ public static class HumanoidClips
         return KeyClip(name, length, false, keys);
     }
 
-    internal static void RegisterAll()
+    private static void RegisterAll()
     {
         // Locomotion.
         Clip("idle", 3f, true, Idle);

@@ -1,17 +1,17 @@
-namespace OpenCity.Engine;
+using OpenCity.Engine;
 
-public enum AdKind { Banner, Interstitial, Rewarded }
+namespace OpenCity.Game;
 
 /// <summary>
-/// A local stand-in for the ad mediation service: no network. It "loads" instantly, and showing an
+/// The game's house ads, a local stand-in for the ad mediation service: no network. It "loads" instantly, and showing an
 /// interstitial or rewarded video puts a full-screen card up for a few seconds of real time that the
 /// front end draws; a rewarded video reports its reward when it closes.
 /// </summary>
-public sealed class AdService
+public sealed class HouseAds : IAdService
 {
     private readonly Host _host;
 
-    public AdService(Host host) => _host = host;
+    public HouseAds(Host host) => _host = host;
 
     public bool Initialized { get; private set; }
     public string AppKey { get; private set; } = "";

@@ -1,4 +1,6 @@
-namespace OpenCity.Engine;
+using OpenCity.Engine;
+
+namespace OpenCity.Game;
 
 /// <summary>
 /// The game's sounds, made in code the first time each is asked for and kept by name. The same name
