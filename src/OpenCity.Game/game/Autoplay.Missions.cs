@@ -14,7 +14,7 @@ public sealed partial class Autoplay
     public sealed class MissionsActivity : IActivity
     {
         /// <summary>Seconds of free play after each passed mission.</summary>
-        public float FreePlaySeconds = 30f;
+        public float FreePlaySeconds = 10f;
 
         private Scene? _scene;
         private Mission_Generic_System? _system;
@@ -25,6 +25,8 @@ public sealed partial class Autoplay
         private Vector3 _lastPos;
         private float _lastCheck;
         private float _still;
+        private Vector3 _detour;
+        private float _detourUntil;
 
         public bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, float now)
         {
@@ -64,6 +66,13 @@ public sealed partial class Autoplay
             if (mission == null) return false;
 
             var me = player.Transform.Position;
+            // Someone is after the player: deal with them first, by the usual rules.
+            if (now >= _nextThreatCheck)
+            {
+                _nextThreatCheck = now + 0.5f;
+                _threat = Attacker(autoplay, scene, player, me);
+            }
+            if (_threat != null && _threat.ActiveInHierarchy) return false;
             var dest = sys.destiny_point_selected;
             Vector3 goal;
             if (dest != null && dest.ActiveInHierarchy)
@@ -73,7 +82,11 @@ public sealed partial class Autoplay
                 if (health != null)
                 {
                     if (health.health <= 0) return false;
-                    if (Mathx.FlatDistance(me, dest.Transform.Position) < 16f && CanSee(scene, me, dest.Transform.Position)) return false;
+                    if (Mathx.FlatDistance(me, dest.Transform.Position) < 16f && CanSee(scene, me, dest.Transform.Position))
+                    {
+                        Attack(autoplay, input, scene, player, me, dest, now);
+                        return true;
+                    }
                 }
                 // A car to take: driving is the cars' business; until the player sits in one, play on.
                 else if (dest.GetComponentInChildren<main_car_ai_script>() != null && !Driving(player)) return false;
@@ -91,11 +104,58 @@ public sealed partial class Autoplay
             return true;
         }
 
+        private static readonly string[] Hostile = { "Enemy_Gangster", "Enemy_Police", "Enemy_Army" };
+        private readonly List<SceneObject> _people = new();
+        private SceneObject? _threat;
+        private float _nextThreatCheck;
+
+        /// <summary>The nearest living person within 25 m who has the player for a target and can be seen.</summary>
+        private SceneObject? Attacker(Autoplay autoplay, Scene scene, Player_Tps_Controller player, Vector3 me)
+        {
+            SceneObject? best = null;
+            float bestD = 25f;
+            for (int t = 0; t < Hostile.Length; t++)
+            {
+                _people.Clear();
+                scene.FindAllWithTag(Hostile[t], _people);
+                for (int i = 0; i < _people.Count; i++)
+                {
+                    var o = _people[i];
+                    var ai = o.GetComponent<EnemySubscribe>();
+                    if (ai == null || !ai.enabled || ai.target != player.Object) continue;
+                    var h = o.GetComponent<Generic_Health_System>();
+                    if (h == null || h.health <= 0) continue;
+                    float d = Vector3.Distance(o.Transform.Position, me);
+                    if (d < bestD && CanSee(scene, me, o.Transform.Position))
+                    {
+                        bestD = d;
+                        best = o;
+                    }
+                }
+            }
+            return best;
+        }
+
+        /// <summary>Closes in on a marked enemy and shoots (or punches) once the crosshair is on them.</summary>
+        private void Attack(Autoplay autoplay, InputState input, Scene scene, Player_Tps_Controller player, Vector3 me, SceneObject enemy, float now)
+        {
+            var at = enemy.Transform.Position;
+            float d = Mathx.FlatDistance(me, at);
+            bool gun = player.gun_name_selected != null && (player.bullets_in_clip > 0 || player.total_bullets_selected > 0);
+            float reach = gun ? 12f : 1.3f;
+            if (d > reach) WalkTo(autoplay, input, scene, player, me, at, now);
+            Turn(input, scene, at);
+            float err = MathF.Abs(YawError(scene, at));
+            float allowed = gun ? MathF.Max(1.2f, MathF.Atan2(0.3f, MathF.Max(d, 0.5f)) * Mathx.Rad2Deg) : 35f;
+            if (d <= reach + 0.5f && err < allowed) input.ActionStickTouched = true;
+        }
+
         private static bool Driving(Player_Tps_Controller player) => player.Transform.Root != player.Transform;
 
         private void WalkTo(Autoplay autoplay, InputState input, Scene scene, Player_Tps_Controller player, Vector3 me, Vector3 goal, float now)
         {
-            var corner = autoplay.NextCorner(scene, me, goal, now);
+            // Stuck on a corner: step aside for a moment, then take the path again.
+            var corner = now < _detourUntil ? _detour : autoplay.NextCorner(scene, me, goal, now);
             Turn(input, scene, corner);
             if (Mathx.FlatDistance(me, corner) > 0.3f) Steer(input, scene, corner);
             if (Mathx.FlatDistance(me, goal) > 10f) input.PressButton("Run");
@@ -104,10 +164,14 @@ public sealed partial class Autoplay
                 _still = Vector3.Distance(_lastPos, me) < 0.5f ? _still + (now - _lastCheck) : 0f;
                 _lastPos = me;
                 _lastCheck = now;
-                if (_still > 3f)
+                if (_still > 2.5f)
                 {
                     input.PressButton("Jump");
                     _still = 0f;
+                    var away = Mathx.Normalized(Mathx.Flat(me - goal));
+                    var side = new Vector3(-away.Z, 0f, away.X) * (autoplay.Rng.Value < 0.5f ? -1f : 1f);
+                    _detour = me + (away + side) * 3f;
+                    _detourUntil = now + 2f;
                 }
             }
         }

@@ -111,7 +111,7 @@ public static class MissionGroups
         death.missions_system = c.System;
         snitch.SetActive(false);
         Zone(c, g, "rico_snitch_call", Rows[2].Start, Stage(LooseLipsCall, snitch), icon: true);
-        MoneyPickUp(c, g, "bar_tab", new Vector3(75f, 0f, 60f), 300);
+        MoneyPickUp(c, g, "bar_tab", new Vector3(57f, 0f, 30f), 300);
     }
 
     private static void Boots(Ctx c, Transform g)

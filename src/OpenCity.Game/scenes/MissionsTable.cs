@@ -14,7 +14,7 @@ public static class MissionsTable
     {
         new("mission_1_welcome", "Welcome to Open City", 500, new Vector3(20f, 0f, 9f)),
         new("mission_2_hardware", "Hardware", 750, new Vector3(-9f, 0f, -24f)),
-        new("mission_3_loose_lips", "Loose Lips", 1000, new Vector3(57f, 0f, 44f)),
+        new("mission_3_loose_lips", "Loose Lips", 1000, new Vector3(27f, 0f, 9f)),
         new("mission_4_boots", "Boots on the Ground", 1500, new Vector3(-57f, 0f, 40f)),
         new("mission_5_joyride", "Joyride", 2000, new Vector3(-9f, 0f, 80f)),
         new("mission_6_chop_shop", "Chop Shop", 3000, new Vector3(75f, 0f, -20f)),
@@ -25,7 +25,7 @@ public static class MissionsTable
     public static readonly Vector3 FountainMeet = new(33f, 0f, -13f);
     public static readonly Vector3 GunSpot = new(-40f, 0f, -9f);
     public static readonly Vector3 GunBuyer = new(-9f, 0f, -52f);
-    public static readonly Vector3 SnitchSpot = new(75f, 0f, 92f);
+    public static readonly Vector3 SnitchSpot = new(40f, 0f, 57f);
     public static readonly Vector3 SoldierSpot = new(-75f, 0f, 52f);
     public static readonly Vector3 BossSpot = new(-75f, 0f, 112f);
     public static readonly Vector3 JoyrideCar = new(-9f, 0f, 112f);
@@ -70,7 +70,7 @@ public static class MissionsTable
     public static readonly string[] LooseLipsCall =
     {
         "Rico: Somebody's been talking to the Mendozas about our shipments.",
-        "Rico: His name is Tommy Two-Tone. Green jacket, big mouth, drinks on the north side.",
+        "Rico: His name is Tommy Two-Tone. Green jacket, big mouth, smokes behind the bar on the next street.",
         "Rico: Make sure he never talks again. Then walk away like nothing happened.",
     };
 
