@@ -146,13 +146,13 @@ public static class CityDetails
         }
 
         // A neon sign over the bar on the corner north-east of the start.
-        var sign = scene.CreateObject("neon_sign", new Vector3(20f, 5.5f, 7.4f));
+        var sign = scene.CreateObject("neon_sign", new Vector3(20f, 4.6f, 11.2f));
         var board = sign.AddComponent<MeshRenderer>();
         board.Shape = PrimitiveShape.Box;
         board.Size = new Vector3(4.2f, 1.1f, 0.15f);
         board.Material = new Material(new Color(1f, 0.25f, 0.7f)) { Unlit = true };
         var glow = scene.CreateObject("neon_light", sign.Transform);
-        glow.Transform.LocalPosition = new Vector3(0f, 0f, -0.8f);
+        glow.Transform.LocalPosition = new Vector3(0f, -0.4f, -1.5f);
         var nl = glow.AddComponent<Light>();
         nl.Kind = LightKind.Point;
         nl.Color = new Color(1f, 0.3f, 0.75f);
