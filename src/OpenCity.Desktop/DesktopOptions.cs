@@ -3,11 +3,11 @@ using System.Globalization;
 namespace OpenCity.Desktop;
 
 /// <summary>The command line of the desktop program.</summary>
-public sealed record DesktopOptions
+public sealed partial record DesktopOptions
 {
     public const string Usage =
         "usage: OpenCity.Desktop [--headless] [--frames N] [--seed N] [--data-dir PATH] [--scene NAME] " +
-        "[--screenshot PATH] [--stats] [--autoplay] [--width N] [--height N]";
+        "[--screenshot PATH] [--stats] [--autoplay] [--width N] [--height N]" + ReplayUsage;
 
     public bool Headless { get; init; }
     /// <summary>Stop after this many frames (0: run until the game quits or the window closes).</summary>
@@ -98,10 +98,16 @@ public sealed record DesktopOptions
                     o = o with { CheckImage = ci };
                     break;
                 default:
+                    if (ReplayFlag(a, () => NeedValue(out var rv) ? rv : null, ref o, out var why))
+                    {
+                        if (why != null) return Fail(out error, why);
+                        break;
+                    }
                     return Fail(out error, $"unknown flag {args[i]}");
             }
         }
-        return o;
+        var conflict = ReplayConflict(o);
+        return conflict != null ? Fail(out error, conflict) : o;
     }
 
     private static bool TryInt(string s, int min, int max, out int v) =>

@@ -6,7 +6,7 @@ namespace OpenCity.Desktop;
 /// <summary>The window: steps the host once per displayed frame and draws the active scene over it.</summary>
 internal static class DesktopWindow
 {
-    public static int Run(Host host, DesktopOptions options, StatsRecorder stats)
+    public static int Run(Host host, DesktopOptions options, StatsRecorder stats, ReplayPlayback? replay = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -27,7 +27,7 @@ internal static class DesktopWindow
         var ui = new UiRenderer(text);
         var input = new DesktopInput();
         // The devices feed first: the automatic player, when it drives, has the last word.
-        host.AddInputSourceFirst(input);
+        if (replay == null) host.AddInputSourceFirst(input);
         var audio = AudioHookup.TryCreate(host);
         host.Audio.Output = audio;
 
@@ -51,8 +51,13 @@ internal static class DesktopWindow
             float dt = fixedStep ? Program.FixedFrame : Math.Clamp(real, 0f, 0.25f);
 
             stats.BeginFrame(host);
-            host.Step(dt);
-            host.Ads.Tick(fixedStep ? dt : real);
+            if (replay != null) replay.Advance(host);
+            else
+            {
+                host.Step(dt);
+                // The stepped frame time, not the wall's: a recording of the run then repeats the ads too.
+                host.Ads.Tick(dt);
+            }
 
             // A repeatable run that only wants its last picture steps through the early frames undrawn.
             if (fixedStep && options.Screenshot != null && host.Stats.Frames < options.Frames - 3 && !host.QuitRequested)
@@ -75,6 +80,7 @@ internal static class DesktopWindow
                 {
                     renderer.Draw(scene, w, h);
                     ui.Draw(scene, host, w, h);
+                    replay?.DrawOverlay(w, h);
                 }
                 catch (Exception e)
                 {
@@ -82,7 +88,9 @@ internal static class DesktopWindow
                 }
             }
             else Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
-            bool last = (options.Frames > 0 && host.Stats.Frames >= options.Frames) || host.QuitRequested;
+            bool last = replay != null
+                ? replay.Closed || (options.Frames > 0 && replay.Player.Played >= options.Frames) || host.QuitRequested
+                : (options.Frames > 0 && host.Stats.Frames >= options.Frames) || host.QuitRequested;
             if (last && options.Screenshot != null && !SaveScreenshot(host, options.Screenshot)) code = 1;
             Raylib.EndDrawing();
             stats.EndFrame(host);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using OpenCity.Engine;
 using OpenCity.Game;
@@ -16,7 +17,7 @@ public static class Program
         if (options == null)
         {
             Console.Error.WriteLine($"{DesktopOptions.Usage} ({error})");
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
         if (options.Help)
         {
@@ -24,6 +25,7 @@ public static class Program
             return 0;
         }
         if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage);
+        if (options.Replay != null) return ReplayRun.Run(options);
 
         var host = new Host(new HostOptions
         {
@@ -39,11 +41,26 @@ public static class Program
         {
             Console.Error.WriteLine($"{DesktopOptions.Usage} (no scene named {options.Scene})");
             host.Log.Close();
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
         host.Screen.Width = options.Width;
         host.Screen.Height = options.Height;
         if (options.Autoplay) AutoplayHook.Attach(host);
+        // The window library must not start without a display: it would crash the process.
+        if (!options.Headless && !DisplayCheck.Found(out string why))
+        {
+            host.Log.Error($"No display found ({why}); --headless runs the game without one");
+            host.Shutdown();
+            host.Log.Close();
+            return ExitCodes.CouldNotStart;
+        }
+
+        // Ctrl+C and a polite kill end the run as Quit does, so the last changes are written.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal(host));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal(host));
+
+        var recorder = Recordings.Attach(host, options);
+        bool crashed = false;
 
         var stats = new StatsRecorder(options.Frames);
         int code;
@@ -59,12 +76,21 @@ public static class Program
         catch (Exception e)
         {
             host.Log.Exception(e, "desktop");
-            code = 1;
+            code = host.Stats.Frames > 0 ? ExitCodes.Faults : ExitCodes.CouldNotStart;
+            crashed = true;
         }
+        Recordings.Finish(recorder, host, options, crashed);
+        code = ExitCodes.AtEnd(host, code);
         if (options.Stats) Console.WriteLine(stats.Json(host));
         host.Log.Close();
         return code;
     }
+
+    private static Action<PosixSignalContext> QuitOnSignal(Host host) => context =>
+    {
+        context.Cancel = true;
+        host.Quit();
+    };
 
     private static int RunHeadless(Host host, DesktopOptions options, StatsRecorder stats)
     {
@@ -110,7 +136,7 @@ public sealed class StatsRecorder
     private static readonly string[] Fields =
     {
         "people_placed", "people_active_max", "police_placed", "cars_placed", "shots_fired", "crimes_reported",
-        "max_wanted_level", "people_killed", "people_retired", "player_deaths",
+        "max_wanted_level", "people_killed", "people_retired", "player_deaths", "disk_writes", "save_failures",
         "people_fled_arrived", "player_stuck_seconds_max", "player_distance_m",
         "missions_passed", "dialogue_lines_shown", "destinations_reached",
     };
@@ -122,7 +148,7 @@ public sealed class StatsRecorder
         var inv = CultureInfo.InvariantCulture;
         sb.Append('{');
         sb.Append("\"frames\":").Append(s.Frames.ToString(inv));
-        sb.Append(",\"sim_seconds\":").Append(host.Clock.UnscaledTime.ToString("0.###", inv));
+        sb.Append(",\"sim_seconds\":").Append(host.Clock.UnscaledTimeAsDouble.ToString("0.000", inv));
         sb.Append(",\"wall_seconds\":").Append(_wall.Elapsed.TotalSeconds.ToString("0.###", inv));
         foreach (var f in Fields)
         {

@@ -42,6 +42,8 @@ public sealed class Host
     public Clock Clock { get; } = new();
     public InputState Input { get; } = new();
     public Rng Random { get; }
+    /// <summary>The seed the random numbers started from.</summary>
+    public int Seed { get; }
     public Log Log { get; }
     public RunStats Stats { get; } = new();
     public Screen Screen { get; } = new();
@@ -91,18 +93,41 @@ public sealed class Host
     /// <summary>Raised after a new scene is built and awake.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Called each frame once every input source has fed (a recording reads the input here).</summary>
+    public Action? InputFed { get; set; }
+
+    /// <summary>Called at the very end of each frame, before a pending scene switch (a recording takes its world digest here).</summary>
+    public Action? FrameEnding { get; set; }
+
     public Host(HostOptions? options = null)
     {
         options ??= new HostOptions();
         Log = new Log(Stats, options.LogToConsole);
+        Seed = options.Seed;
         Random = new Rng(options.Seed);
         Random.WallClock = options.WallClock;
-        Data = new DataFolder(options.DataDir ?? DataFolder.DefaultPath(), Log);
-        if (options.LogToFile) Log.OpenFile(Path.Combine(Data.Path, "opencity.log"));
+        Data = new DataFolder(options.DataDir ?? DataFolder.DefaultPath(), Log, Stats);
+        if (options.LogToFile)
+        {
+            if (Data.IsPlainFileOrMissing(LogFileName)) Log.OpenFile(Path.Combine(Data.Path, LogFileName));
+            else Log.Warn($"{LogFileName} in the data folder is not a plain file; the log goes to standard error only");
+        }
         Prefs = new Preferences(Data, Log);
         Audio = new AudioMixer(Log);
         Ads = new NoAds();
         Urls = new UrlLauncher(Log);
+    }
+
+    public const string LogFileName = "opencity.log";
+
+    /// <summary>
+    /// Ends the run: writes every change still waiting (retrying files whose last write failed). True when
+    /// everything the run changed is on disk.
+    /// </summary>
+    public bool Shutdown()
+    {
+        Data.Flush(retryFailed: true);
+        return !Data.HasUnsavedChanges && Data.WriteFailures == 0;
     }
 
     public void RegisterScene(string name, Action<Scene> builder) => _builders[name] = builder;
@@ -144,6 +169,8 @@ public sealed class Host
             ActiveScene.Unload();
             ActiveScene = null;
         }
+        // What the old scene changed, including on its way out, is written before the next one reads it.
+        Data.Flush(retryFailed: true);
         Audio.StopAll();
         try
         {
@@ -155,8 +182,7 @@ public sealed class Host
         }
         var scene = new Scene(this, name);
         ActiveScene = scene;
-        Clock.TimeSinceLevelLoad = 0f;
-        Clock.FixedAccumulator = 0f;
+        Clock.LevelLoaded();
         scene.BeginLoading();
         try
         {
@@ -190,12 +216,8 @@ public sealed class Host
     {
         var clock = Clock;
         float unscaled = MathF.Min(MathF.Max(frameSeconds, 0f), clock.MaximumDeltaTime);
-        clock.UnscaledDeltaTime = frameSeconds;
-        clock.UnscaledTime += frameSeconds;
         float dt = unscaled * clock.TimeScale;
-        clock.FrameDeltaTime = dt;
-        clock.Time += dt;
-        clock.TimeSinceLevelLoad += dt;
+        clock.Advance(frameSeconds, dt);
 
         Mark(-1);
         Input.BeginFrame();
@@ -210,6 +232,7 @@ public sealed class Host
                 Log.Exception(e, "input");
             }
         }
+        InputFed?.Invoke();
 
         Mark(0);
         var scene = ActiveScene;
@@ -226,7 +249,7 @@ public sealed class Host
             while (clock.FixedAccumulator >= fixedDt * 0.9999f && steps < clock.MaxFixedStepsPerFrame)
             {
                 clock.InFixedStep = true;
-                clock.FixedTime += fixedDt;
+                clock.AdvanceFixed(fixedDt);
                 scene.FixedList.Run(Log);
                 Mark(2);
                 for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 1, fixedDt);
@@ -257,9 +280,12 @@ public sealed class Host
         }
 
         Audio.Update(frameSeconds);
+        // Saves made during the frame are written once, here, at most one write per file.
+        Data.Flush();
         Mark(9);
         clock.FrameCount++;
         Stats.Frames++;
+        FrameEnding?.Invoke();
 
         if (_pendingScene != null) SwitchScene(_pendingScene);
     }

@@ -12,7 +12,7 @@ public interface IInputSource
 /// The game's virtual input, rebuilt every frame: named buttons and axes, keys, the two stick touch
 /// flags, the pointer (in reference pixels) and the cursor lock. Several sources add up.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private sealed class ButtonSlot
     {

@@ -3,54 +3,83 @@ using System.Text.Json;
 namespace OpenCity.Engine;
 
 /// <summary>
-/// The preference store: integer and text values by text key, kept in prefs.json in the data folder.
-/// Every write replaces the file atomically. A file that is not valid JSON is moved aside as
-/// prefs.json.bad with one log line and the store starts empty.
+/// The preference store: integer and text values by text key, kept in prefs.json in the data folder as
+/// <c>{"ints": {...}, "texts": {...}}</c>. Values live in memory; a change is written at the end of the
+/// frame (a set that changes nothing writes nothing). The file follows the data folder's rules: a damaged
+/// file is kept aside as prefs.json.bad (or the next free .bad name) and the store starts empty; an
+/// unreadable one is left alone and not written this run; a value that cannot be turned into its kind
+/// without loss is kept in a .bad copy with one log line and the rest is used.
 /// </summary>
-public sealed class Preferences
+public sealed class Preferences : JsonDocumentFile
 {
+    public const string FileNameOnDisk = "prefs.json";
+
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
-    private readonly DataFolder _folder;
-    private readonly Log _log;
-    private readonly string _path;
 
-    public Preferences(DataFolder folder, Log log)
+    public Preferences(DataFolder folder, Log log) : base(folder, FileNameOnDisk)
     {
-        _folder = folder;
-        _log = log;
-        _path = Path.Combine(folder.Path, "prefs.json");
-        Read();
+        _ = log;
+        Load();
     }
 
-    public string FilePath => _path;
-
-    /// <summary>When false, writes stay in memory until <see cref="Save"/> (benchmarks).</summary>
-    public bool WriteThrough { get; set; } = true;
-
-    private void Read()
+    protected override void ReadDocument(JsonElement root, JsonReadIssues issues)
     {
-        if (!File.Exists(_path)) return;
-        try
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            var bytes = File.ReadAllBytes(_path);
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-            if (root.TryGetProperty("ints", out var ints) && ints.ValueKind == JsonValueKind.Object)
-                foreach (var p in ints.EnumerateObject())
-                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) _ints[p.Name] = v;
-            if (root.TryGetProperty("texts", out var texts) && texts.ValueKind == JsonValueKind.Object)
-                foreach (var p in texts.EnumerateObject())
-                    if (p.Value.ValueKind == JsonValueKind.String) _texts[p.Name] = p.Value.GetString() ?? "";
+            issues.Damaged("not a JSON object");
+            return;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        foreach (var section in root.EnumerateObject())
         {
-            _ints.Clear();
-            _texts.Clear();
-            _log.Warn($"Preference file unreadable ({e.Message}); kept aside as prefs.json.bad, starting empty");
-            _folder.KeepAside(_path);
+            bool ints = section.NameEquals("ints");
+            if (!ints && !section.NameEquals("texts"))
+            {
+                issues.BadValue(section.Name, section.Value, "is not a section of the store");
+                continue;
+            }
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                issues.Damaged($"\"{section.Name}\" is not an object");
+                return;
+            }
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                if (ints)
+                {
+                    if (JsonValues.TryInt32(p.Value, out int v))
+                    {
+                        _texts.Remove(p.Name);
+                        _ints[p.Name] = v;
+                    }
+                    else issues.BadValue(p.Name, p.Value, "is not a whole number of 32 bits");
+                }
+                else if (JsonValues.TryString(p.Value, out string t))
+                {
+                    _ints.Remove(p.Name);
+                    _texts[p.Name] = t;
+                }
+                else issues.BadValue(p.Name, p.Value, "is not a text");
+            }
         }
+    }
+
+    protected override void Clear()
+    {
+        _ints.Clear();
+        _texts.Clear();
+    }
+
+    protected override void WriteDocument(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteStartObject("ints");
+        foreach (var kv in _ints) w.WriteNumber(kv.Key, kv.Value);
+        w.WriteEndObject();
+        w.WriteStartObject("texts");
+        foreach (var kv in _texts) w.WriteString(kv.Key, kv.Value);
+        w.WriteEndObject();
+        w.WriteEndObject();
     }
 
     public int GetInt(string key) => key != null && _ints.TryGetValue(key, out var v) ? v : 0;
@@ -60,40 +89,26 @@ public sealed class Preferences
     public void SetInt(string key, int value)
     {
         if (key == null) return;
+        if (_ints.TryGetValue(key, out int old) && old == value) return;
         _texts.Remove(key);
         _ints[key] = value;
-        if (WriteThrough) Save();
+        Changed();
     }
 
     public void SetString(string key, string value)
     {
         if (key == null) return;
+        value ??= "";
+        if (_texts.TryGetValue(key, out var old) && old == value) return;
         _ints.Remove(key);
-        _texts[key] = value ?? "";
-        if (WriteThrough) Save();
+        _texts[key] = value;
+        Changed();
     }
 
     public void DeleteKey(string key)
     {
         if (key == null) return;
         bool removed = _ints.Remove(key) | _texts.Remove(key);
-        if (removed && WriteThrough) Save();
-    }
-
-    public bool Save()
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteStartObject("ints");
-            foreach (var kv in _ints) w.WriteNumber(kv.Key, kv.Value);
-            w.WriteEndObject();
-            w.WriteStartObject("texts");
-            foreach (var kv in _texts) w.WriteString(kv.Key, kv.Value);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return _folder.WriteAtomic(_path, buffer.WrittenSpan);
+        if (removed) Changed();
     }
 }

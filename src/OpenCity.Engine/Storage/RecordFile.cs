@@ -21,8 +21,10 @@ public enum RecordReadResult
     Ok,
     /// <summary>No file of that name: the normal first-run case.</summary>
     Missing,
-    /// <summary>A file exists but is not a record of the expected class; it was kept aside as name.dat.bad.</summary>
+    /// <summary>A file exists but is not a record of the expected class; it was kept aside as name.dat.bad (or the next free .bad name).</summary>
     Unreadable,
+    /// <summary>A file exists but cannot be read now (or could not be kept aside): it is left alone and this run does not write it.</summary>
+    Held,
     /// <summary>The record name could leave the data folder and was refused.</summary>
     Refused,
 }
@@ -44,8 +46,9 @@ public static class RecordFile
     private const int LibraryId = 2;
     private const int ObjectId = 1;
 
-    // Anything bigger than this is not one of our records; it is not even read into memory.
-    private const long MaxFileBytes = 64 * 1024;
+    // How much longer than its own layout a record file may be (another writer's padding); anything
+    // longer is not one of our records and is not even read into memory.
+    private const int SizeMargin = 64;
 
     private const byte SerializedStreamHeader = 0x00;
     private const byte ClassWithMembersAndTypes = 0x05;
@@ -58,17 +61,28 @@ public static class RecordFile
     /// <summary>The bytes of a record of class <paramref name="className"/> holding <paramref name="members"/> in order.</summary>
     public static byte[] Encode(string className, ReadOnlySpan<RecordMember> members)
     {
-        className ??= "";
+        var bytes = new byte[EncodedSize(className, members)];
+        EncodeTo(bytes, className, members);
+        return bytes;
+    }
+
+    /// <summary>The size in bytes of the record <see cref="Encode"/> makes.</summary>
+    public static int EncodedSize(string className, ReadOnlySpan<RecordMember> members)
+    {
         int size = 1 + 16;                                  // header
         size += 1 + 4 + StringSize(LibraryName);            // library
-        size += 1 + 4 + StringSize(className) + 4;          // class head
+        size += 1 + 4 + StringSize(className ?? "") + 4;    // class head
         foreach (var m in members) size += StringSize(m.Name ?? "");
         size += members.Length * 2 + 4;                     // type kinds, primitive kinds, library id
         foreach (var m in members) size += m.Type == RecordMemberType.Boolean ? 1 : 4;
         size += 1;                                          // message end
+        return size;
+    }
 
-        var bytes = new byte[size];
-        var span = bytes.AsSpan();
+    /// <summary>Writes the record into <paramref name="span"/>, which holds at least <see cref="EncodedSize"/> bytes.</summary>
+    public static void EncodeTo(Span<byte> span, string className, ReadOnlySpan<RecordMember> members)
+    {
+        className ??= "";
         int p = 0;
 
         span[p++] = SerializedStreamHeader;
@@ -96,26 +110,31 @@ public static class RecordFile
             else p = PutInt(span, p, m.Value);
         }
         span[p++] = MessageEnd;
-        return bytes;
     }
 
     /// <summary>
-    /// Writes the record atomically as <paramref name="recordName"/>.dat in the folder, replacing any
-    /// older file of that name. False (with one log line) when the name is refused or the write fails.
+    /// Writes the record as <paramref name="recordName"/>.dat in the folder, replacing any older file of
+    /// that name, at the folder's next flush (the end of the frame); a record equal to the one on disk
+    /// writes nothing. False (with one log line) when the name is refused.
     /// </summary>
     public static bool Write(DataFolder folder, string recordName, string className, ReadOnlySpan<RecordMember> members)
     {
         if (folder == null) return false;
-        string? path = folder.FileFor(recordName, Extension);
-        if (path == null) return false;
-        return folder.WriteAtomic(path, Encode(className, members));
+        var file = folder.File(recordName, Extension);
+        if (file == null) return false;
+        int size = EncodedSize(className, members);
+        Span<byte> bytes = size <= 1024 ? stackalloc byte[size] : new byte[size];
+        EncodeTo(bytes, className, members);
+        folder.Write(file, bytes);
+        return true;
     }
 
     /// <summary>
     /// Reads the record <paramref name="recordName"/>.dat of class <paramref name="className"/>, writing the
     /// value of <c>memberNames[i]</c> into <c>values[i]</c> (a boolean as 0 or 1). Each member may be Int32 or
     /// Boolean, whichever the file holds. <paramref name="values"/> is left untouched unless the result is Ok; a span shorter than the names is
-    /// refused. Missing is the first-run case (no log line); Unreadable has already been logged and kept aside.
+    /// refused. Missing is the first-run case (no log line); Unreadable has already been logged and kept aside; Held
+    /// has been logged and the file is left alone. A record written earlier in this frame reads back as written.
     /// </summary>
     public static RecordReadResult Read(DataFolder folder, string recordName, string className, Span<int> values, ReadOnlySpan<string> memberNames)
     {
@@ -145,21 +164,40 @@ public static class RecordFile
     private static RecordReadResult ReadCore(DataFolder folder, string recordName, string className, Span<int> values,
         ReadOnlySpan<string> names, ReadOnlySpan<RecordMember> layout)
     {
-        string? path = folder.FileFor(recordName, Extension);
-        if (path == null) return RecordReadResult.Refused;
-        if (!File.Exists(path)) return RecordReadResult.Missing;
+        var file = folder.File(recordName, Extension);
+        if (file == null) return RecordReadResult.Refused;
+        int count = layout.Length > 0 ? layout.Length : names.Length;
+
+        // The largest record of this class and these members (every member as an Int32) and a margin.
+        int bound = 1 + 16 + 1 + 4 + StringSize(LibraryName) + 1 + 4 + StringSize(className ?? "") + 4 + count * 6 + 4 + 1 + SizeMargin;
+        for (int i = 0; i < count; i++) bound += StringSize((layout.Length > 0 ? layout[i].Name : names[i]) ?? "");
+
+        var status = folder.Read(file, bound, out var data, out string? why);
+        switch (status)
+        {
+            case FileReadStatus.Missing:
+                return RecordReadResult.Missing;
+            case FileReadStatus.Refused:
+                return RecordReadResult.Refused;
+            case FileReadStatus.Unreadable:
+                folder.Hold(file, why);
+                return RecordReadResult.Held;
+        }
 
         string? fault;
-        int count = layout.Length > 0 ? layout.Length : names.Length;
         Span<int> read = count <= 32 ? stackalloc int[count] : new int[count];
-        try
+        if (status == FileReadStatus.TooLarge) fault = why ?? "file too large";
+        else
         {
-            fault = Parse(path, className, read, names, layout);
-        }
-        catch (Exception e)
-        {
-            // The decoder refuses a damaged payload with several kinds of error; all of them mean the same here.
-            fault = e.GetType().Name + ": " + e.Message;
+            try
+            {
+                fault = Parse(data, className ?? "", read, names, layout);
+            }
+            catch (Exception e)
+            {
+                // The decoder refuses a damaged payload with several kinds of error; all of them mean the same here.
+                fault = e.GetType().Name + ": " + e.Message;
+            }
         }
 
         if (fault == null)
@@ -167,17 +205,21 @@ public static class RecordFile
             read.CopyTo(values);
             return RecordReadResult.Ok;
         }
-        folder.Log.Warn("Record " + System.IO.Path.GetFileName(path) + " unreadable (" + fault + "); kept aside as .bad and read as missing");
-        folder.KeepAside(path);
+        string? aside = folder.KeepAside(file, out string? asideWhy);
+        if (aside == null)
+        {
+            folder.Hold(file, "damaged (" + fault + ") and could not be kept aside: " + asideWhy);
+            return RecordReadResult.Held;
+        }
+        folder.Log.Warn("Record " + file.FileName + " unreadable (" + fault + "); kept aside as " + aside + " and read as missing");
         return RecordReadResult.Unreadable;
     }
 
     /// <summary>Null when every value was read, else what is wrong with the file.</summary>
-    private static string? Parse(string path, string className, Span<int> read, ReadOnlySpan<string> names, ReadOnlySpan<RecordMember> layout)
+    private static string? Parse(ReadOnlyMemory<byte> data, string className, Span<int> read, ReadOnlySpan<string> names, ReadOnlySpan<RecordMember> layout)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (fs.Length == 0) return "empty file";
-        if (fs.Length > MaxFileBytes) return "file too large";
+        if (data.Length == 0) return "empty file";
+        using var fs = new MemoryStream(data.ToArray(), writable: false);
 
         SerializationRecord root = NrbfDecoder.Decode(fs, options: null, leaveOpen: true);
         if (root is not ClassRecord record) return "the root is not a class record";

@@ -1,19 +1,25 @@
 namespace OpenCity.Engine;
 
-/// <summary>Game time. Scaled values follow <see cref="TimeScale"/>; unscaled ones the wall of frames.</summary>
+/// <summary>
+/// Game time. Scaled values follow <see cref="TimeScale"/>; unscaled ones the wall of frames. The running
+/// sums are kept in double precision so long runs do not drift; the game reads them as floats.
+/// </summary>
 public sealed class Clock
 {
     private float _fixedDeltaTime = 0.02f;
+    private double _time, _unscaledTime, _sinceLevelLoad, _fixedTime;
 
     /// <summary>Scaled seconds since the host started, at the start of this frame.</summary>
-    public float Time { get; internal set; }
+    public float Time => (float)_time;
+    public double TimeAsDouble => _time;
     /// <summary>Scaled seconds of this frame (the fixed step while a physics tick runs).</summary>
     public float DeltaTime => InFixedStep ? _fixedDeltaTime : FrameDeltaTime;
     public float FrameDeltaTime { get; internal set; }
-    public float UnscaledTime { get; internal set; }
+    public float UnscaledTime => (float)_unscaledTime;
+    public double UnscaledTimeAsDouble => _unscaledTime;
     public float UnscaledDeltaTime { get; internal set; }
-    public float TimeSinceLevelLoad { get; internal set; }
-    public float FixedTime { get; internal set; }
+    public float TimeSinceLevelLoad => (float)_sinceLevelLoad;
+    public float FixedTime => (float)_fixedTime;
     public int FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
 
@@ -36,4 +42,30 @@ public sealed class Clock
     public int TargetFrameRate { get; set; } = -1;
 
     internal float FixedAccumulator;
+
+    /// <summary>Starts a frame: <paramref name="unscaled"/> real seconds, <paramref name="scaled"/> of game time.</summary>
+    internal void Advance(float unscaled, float scaled)
+    {
+        UnscaledDeltaTime = unscaled;
+        _unscaledTime += unscaled;
+        FrameDeltaTime = scaled;
+        _time += scaled;
+        _sinceLevelLoad += scaled;
+    }
+
+    internal void AdvanceFixed(float step) => _fixedTime += step;
+
+    /// <summary>Puts the running sums where a recorded run had them (a replay starting mid-run).</summary>
+    internal void RestoreTimes(double time, double unscaledTime, double fixedTime)
+    {
+        _time = time;
+        _unscaledTime = unscaledTime;
+        _fixedTime = fixedTime;
+    }
+
+    internal void LevelLoaded()
+    {
+        _sinceLevelLoad = 0;
+        FixedAccumulator = 0f;
+    }
 }

@@ -33,23 +33,35 @@ public sealed class DesktopSettings
     public event Action<DesktopSettings>? Changed;
 
     private DataFolder? _folder;
+    private StoredFile? _file;
 
     private static readonly ConditionalWeakTable<Host, DesktopSettings> PerHost = new();
 
     /// <summary>The settings of a host's data folder, read once.</summary>
     public static DesktopSettings Of(Host host) => PerHost.GetValue(host, h => Load(h.Data));
 
-    /// <summary>Reads settings.json from the folder (defaults when it is missing or bad).</summary>
+    /// <summary>
+    /// Reads settings.json from the folder. Missing: the defaults. Unreadable now (permission, not a
+    /// regular file): the defaults, and the file is held so this run never writes over it. Damaged (not
+    /// JSON, too large): kept aside under a free .bad name, and the defaults.
+    /// </summary>
     public static DesktopSettings Load(DataFolder folder)
     {
         var s = new DesktopSettings { _folder = folder };
-        string path = Path.Combine(folder.Path, FileName);
-        if (!File.Exists(path)) return s;
+        var file = folder.File("settings", ".json");
+        s._file = file;
+        if (file == null) return s;
+        var status = folder.Read(file, (int)MaxFileBytes, out var data, out string? why);
+        if (status == FileReadStatus.Missing || status == FileReadStatus.Refused) return s;
+        if (status == FileReadStatus.Unreadable)
+        {
+            folder.Hold(file, why);
+            return s;
+        }
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) throw new JsonException("file too large");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (status == FileReadStatus.TooLarge) throw new JsonException("file too large");
+            using var doc = JsonDocument.Parse(data, new JsonDocumentOptions { AllowTrailingCommas = true });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             if (TryFloat(root, nameof(MouseSensitivity), out float ms)) s.MouseSensitivity = ms;
@@ -57,14 +69,15 @@ public sealed class DesktopSettings
             if (TryBool(root, nameof(Fullscreen), out bool fs)) s.Fullscreen = fs;
             if (TryFloat(root, nameof(Volume), out float vol)) s.Volume = vol;
             if (TryBool(root, nameof(ShowTouchControls), out bool touch)) s.ShowTouchControls = touch;
-            if (root.TryGetProperty(nameof(WindowWidth), out var w) && w.TryGetInt32(out int wi)) s.WindowWidth = wi;
-            if (root.TryGetProperty(nameof(WindowHeight), out var h) && h.TryGetInt32(out int hi)) s.WindowHeight = hi;
+            if (root.TryGetProperty(nameof(WindowWidth), out var w) && JsonValues.TryInt32(w, out int wi)) s.WindowWidth = wi;
+            if (root.TryGetProperty(nameof(WindowHeight), out var h) && JsonValues.TryInt32(h, out int hi)) s.WindowHeight = hi;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            folder.Log.Warn($"Settings file unreadable ({e.Message}); kept aside as {FileName}.bad, using the defaults");
-            folder.KeepAside(path);
-            s = new DesktopSettings { _folder = folder };
+            string? aside = folder.KeepAside(file, out string? asideWhy);
+            if (aside != null) folder.Log.Warn($"Settings file unreadable ({e.Message}); kept aside as {aside}, using the defaults");
+            else folder.Hold(file, $"damaged ({e.Message}) and could not be kept aside ({asideWhy})");
+            s = new DesktopSettings { _folder = folder, _file = file };
         }
         s.Clamp();
         return s;
@@ -97,7 +110,7 @@ public sealed class DesktopSettings
         WindowHeight = Math.Clamp(WindowHeight, MinHeight, MaxHeight);
     }
 
-    /// <summary>Writes settings.json atomically (temporary file, flush, rename) and tells the listeners.</summary>
+    /// <summary>Queues settings.json for the folder's next atomic write and tells the listeners.</summary>
     public bool Save()
     {
         Clamp();
@@ -117,7 +130,12 @@ public sealed class DesktopSettings
                 w.WriteNumber(nameof(WindowHeight), WindowHeight);
                 w.WriteEndObject();
             }
-            ok = _folder.WriteAtomic(Path.Combine(_folder.Path, FileName), buffer.WrittenSpan);
+            if (_file != null)
+            {
+                // Queued: the folder writes it atomically at the end of the frame (never over a held file).
+                _folder.Write(_file, buffer.WrittenSpan);
+                ok = !_file.Held;
+            }
         }
         try
         {

@@ -54,6 +54,17 @@ public static class Save_Playerpref
         store.SetString(key, value ?? "");
     }
 
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the stored integer (money, a count), stopping at the 32-bit limits
+    /// instead of wrapping, and returns the new value.
+    /// </summary>
+    public static int Add_int(string key, int amount)
+    {
+        int value = Saturating.Add(Get_Save_int(key), amount);
+        Save_int(key, value);
+        return value;
+    }
+
     /// <summary>The stored integer, or 0 when the key was never written (or holds a text).</summary>
     public static int Get_Save_int(string key) => _store?.GetInt(key) ?? 0;
 

@@ -15,7 +15,7 @@ public class serialized_data
 
     private static readonly RecordMember[] Scratch = new RecordMember[1];
 
-    /// <summary>Writes the record atomically, replacing any older one. False (logged) when it could not be written.</summary>
+    /// <summary>Writes the record (atomically, at the end of the frame), replacing any older one. False (logged) when the name is refused.</summary>
     public static bool Save(DataFolder folder, string name, serialized_data data)
     {
         if (folder == null) return false;
@@ -30,8 +30,9 @@ public class serialized_data
     }
 
     /// <summary>
-    /// The record, or null when there is none. A file that cannot be read is logged, kept aside as
-    /// name.dat.bad and also gives null, so the caller writes a fresh one as on a first run.
+    /// The record, or null when there is none. A damaged file is logged, kept aside as name.dat.bad and
+    /// also gives null, so the caller writes a fresh one as on a first run; a file that cannot be read now
+    /// gives null too and is left alone (the fresh one then lives in memory for this run).
     /// </summary>
     public static serialized_data? Load(DataFolder folder, string name)
     {

@@ -32,7 +32,7 @@ public class serialized_objects
 
     private static readonly RecordMember[] Scratch = new RecordMember[6];
 
-    /// <summary>Writes the record atomically, replacing any older one. False (logged) when it could not be written.</summary>
+    /// <summary>Writes the record (atomically, at the end of the frame), replacing any older one. False (logged) when the name is refused.</summary>
     public static bool Save(DataFolder folder, string name, serialized_objects data)
     {
         if (folder == null) return false;
@@ -41,20 +41,29 @@ public class serialized_objects
             folder.Log.Warn("Weapon record " + name + " not written: no values");
             return false;
         }
+        return Save(folder, name, data.gun_prize_data, data.total_bullets_data, data.clip_size_data, data.damage_data,
+            data.gun_range_data, data.equipped_or_not);
+    }
+
+    /// <summary>Writes the record from its six values; allocates nothing, and an unchanged record touches no disk.</summary>
+    public static bool Save(DataFolder folder, string name, int price, int reserve, int clip_size, int damage, int range, bool owned)
+    {
+        if (folder == null) return false;
         // Records are written on the main thread only, so one scratch row serves every save.
         var m = Scratch;
-        m[0] = Layout[0] with { Value = data.gun_prize_data };
-        m[1] = Layout[1] with { Value = data.total_bullets_data };
-        m[2] = Layout[2] with { Value = data.clip_size_data };
-        m[3] = Layout[3] with { Value = data.damage_data };
-        m[4] = Layout[4] with { Value = data.gun_range_data };
-        m[5] = Layout[5] with { Value = data.equipped_or_not ? 1 : 0 };
+        m[0] = Layout[0] with { Value = price };
+        m[1] = Layout[1] with { Value = reserve };
+        m[2] = Layout[2] with { Value = clip_size };
+        m[3] = Layout[3] with { Value = damage };
+        m[4] = Layout[4] with { Value = range };
+        m[5] = Layout[5] with { Value = owned ? 1 : 0 };
         return RecordFile.Write(folder, name, ClassName, m);
     }
 
     /// <summary>
-    /// The record, or null when there is none. A file that cannot be read is logged, kept aside as
-    /// name.dat.bad and also gives null, so the caller writes a fresh one as on a first run.
+    /// The record, or null when there is none. A damaged file is logged, kept aside as name.dat.bad and
+    /// also gives null, so the caller writes a fresh one as on a first run; a file that cannot be read now
+    /// gives null too and is left alone (the fresh one then lives in memory for this run).
     /// </summary>
     public static serialized_objects? Load(DataFolder folder, string name)
     {

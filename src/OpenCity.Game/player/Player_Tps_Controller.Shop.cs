@@ -56,8 +56,7 @@ public partial class Player_Tps_Controller
         var ads = Host.Ads;
         if (!ads.RewardedReady) return;
         ads.ShowRewarded(null);
-        getting_score += 1000;
-        Save_Playerpref.Save_int(Enum_save_var.score, getting_score);
+        getting_score = Save_Playerpref.Add_int(Enum_save_var.score, 1000);
         show_score_or_money();
     }
 
@@ -98,19 +97,8 @@ public partial class Player_Tps_Controller
     }
 
     /// <summary>Writes one weapon record with exactly these values.</summary>
-    public void Save_ALL(string record_name, int price, int reserve, int clip_size, int damage, int range, bool owned)
-    {
-        var rec = new serialized_objects
-        {
-            gun_prize_data = price,
-            total_bullets_data = reserve,
-            clip_size_data = clip_size,
-            damage_data = damage,
-            gun_range_data = range,
-            equipped_or_not = owned,
-        };
-        serialized_objects.Save(Host.Data, record_name, rec);
-    }
+    public void Save_ALL(string record_name, int price, int reserve, int clip_size, int damage, int range, bool owned) =>
+        serialized_objects.Save(Host.Data, record_name, price, reserve, clip_size, damage, range, owned);
 
     private static void write_shop_labels(Guns g)
     {

@@ -353,8 +353,7 @@ public partial class Player_Tps_Controller : Behaviour
         {
             // The body and the pick-up volume can both touch the money in one step: it pays once.
             Fire_Sound_Method2(pickup_sound_effect);
-            int balance = Save_Playerpref.Get_Save_int(Enum_save_var.score) + how_much_person_can_pay;
-            Save_Playerpref.Save_int(Enum_save_var.score, balance);
+            Save_Playerpref.Add_int(Enum_save_var.score, how_much_person_can_pay);
             show_score_or_money();
             Scene.Destroy(o);
         }

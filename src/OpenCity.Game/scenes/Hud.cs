@@ -142,6 +142,7 @@ public static class Hud
         b.LosePanel = loseObj;
         b.ReviveMoney = pay;
         b.ReviveRewarded = video;
+        StorageNotice.Build(scene, root);
         return b;
     }
 

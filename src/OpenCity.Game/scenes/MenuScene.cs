@@ -147,6 +147,7 @@ public static class MenuScene
         hint.FontSize = 17;
         hint.Outline = false;
         hint.Color = new Color(0.78f, 0.8f, 0.86f);
+        StorageNotice.Build(scene, canvasObj.Transform);
     }
 
     private static Button MenuButton(Scene scene, Transform parent, string caption, float y, Color color)

@@ -24,7 +24,7 @@ public class Cash_Manager : Behaviour
 
     protected override void Start()
     {
-        score = Save_Playerpref.Get_Save_int(Enum_save_var.score) + startup_bonus;
+        score = Saturating.Add(Save_Playerpref.Get_Save_int(Enum_save_var.score), startup_bonus);
         if (score_text != null) score_text.Text = "$" + IntText.Of(score);
         Save_Playerpref.Save_int(Enum_save_var.score, score);
     }

@@ -61,7 +61,7 @@ public class ServicesTests
         Assert.Equal("{ not json", File.ReadAllText(p.FilePath + ".bad"));
         p.SetInt("health", 1);
         Assert.Equal("{ not json", File.ReadAllText(p.FilePath + ".bad"));
-        Assert.Single(t.Host.Log.Lines, l => l.Contains("Preference file unreadable"));
+        Assert.Single(t.Host.Log.Lines, l => l.Contains("prefs.json is damaged"));
     }
 
     [Theory]

@@ -93,6 +93,7 @@ public class RecordFileTests
     {
         using var d = new TempData();
         Assert.True(RecordFile.Write(d.Folder, "AK47", "serialized_objects", Weapon));
+        d.Folder.Flush();
         Assert.Equal(251, new FileInfo(d.PathOf("AK47.dat")).Length);
 
         Span<int> v = stackalloc int[3];
@@ -114,6 +115,7 @@ public class RecordFileTests
         var second = new[] { new RecordMember("mission_clear_data", RecordMemberType.Boolean, 1) };
         Assert.True(RecordFile.Write(d.Folder, "m1", "serialized_data", first));
         Assert.True(RecordFile.Write(d.Folder, "m1", "serialized_data", second));
+        d.Folder.Flush();
         byte[] bytes = File.ReadAllBytes(d.PathOf("m1.dat"));
         Assert.Equal(RecordFile.Encode("serialized_data", second), bytes);
         Assert.Equal(new[] { "m1.dat" }, Directory.GetFiles(d.Dir).Select(Path.GetFileName).ToArray());

@@ -10,7 +10,7 @@ public sealed class TempData : IDisposable
         Dir = Path.Combine(Path.GetTempPath(), "opencity-storage-" + Guid.NewGuid().ToString("N"));
         Stats = new RunStats();
         Log = new Log(Stats, toConsole: false) { Capture = true };
-        Folder = new DataFolder(Dir, Log);
+        Folder = new DataFolder(Dir, Log, Stats);
     }
 
     public string Dir { get; }

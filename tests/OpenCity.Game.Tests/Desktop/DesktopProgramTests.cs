@@ -8,9 +8,9 @@ namespace OpenCity.Game.Tests.Desktop;
 public class DesktopProgramTests
 {
     // The program is built once per test run, always: a program left over from older sources would test old code.
-    private static (int code, string stdout, string stderr) Desktop(string args) => Flow.DesktopProcess.Run(args);
+    internal static (int code, string stdout, string stderr) Desktop(string args) => Flow.DesktopProcess.Run(args);
 
-    private static string TempDir()
+    internal static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "opencity-desktop-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
@@ -26,6 +26,11 @@ public class DesktopProgramTests
     [InlineData("--width 10")]
     [InlineData("--screenshot shot.txt")]
     [InlineData("--headless --scene nowhere")]
+    [InlineData("--replay")]
+    [InlineData("--verify")]
+    [InlineData("--replay r.ocrp --autoplay")]
+    [InlineData("--replay r.ocrp --record s.ocrp")]
+    [InlineData("--replay r.ocrp --replay-speed 3")]
     public void A_bad_command_line_prints_one_usage_line_and_exits_2(string args)
     {
         var dir = TempDir();
@@ -56,6 +61,34 @@ public class DesktopProgramTests
             Assert.True(r.TryGetProperty(name, out _), name);
         // The log goes to a file in the data folder.
         Assert.True(File.Exists(Path.Combine(dir, "opencity.log")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_program_says_so_in_one_line_and_exits_1()
+    {
+        var dir = TempDir();
+        var (code, stdout, stderr) = Desktop($"--frames 5 --data-dir \"{dir}\"");
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("No display found", line);
+        Assert.Contains("--headless", line);
+        Assert.Contains("No display found", File.ReadAllText(Path.Combine(dir, "opencity.log")));
+    }
+
+    [Fact]
+    public void A_run_whose_saves_cannot_be_written_exits_3_and_still_prints_its_stats()
+    {
+        // The data folder would have to be made inside a plain file: nothing can be saved.
+        var dir = TempDir();
+        File.WriteAllText(Path.Combine(dir, "file"), "");
+        var (code, stdout, stderr) = Desktop($"--headless --scene game --frames 30 --stats --data-dir \"{Path.Combine(dir, "file", "data")}\"");
+        Assert.Equal(3, code);
+        using var doc = System.Text.Json.JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt64());
+        Assert.True(doc.RootElement.GetProperty("save_failures").GetInt64() > 0);
+        Assert.Contains("Could not save", stderr);
+        Assert.Contains("exit status 3", stderr);
     }
 
     [Fact]

@@ -75,6 +75,7 @@ public sealed class SavedStateTests : IDisposable
             damage_data = 25, gun_range_data = 80, equipped_or_not = true,
         };
         Assert.True(serialized_objects.Save(_host.Data, "Pistol", gun));
+        _host.Data.Flush();
         Assert.Equal(251, new FileInfo(Path.Combine(_host.Data.Path, "Pistol.dat")).Length);
 
         gun.total_bullets_data = 52;
@@ -90,6 +91,7 @@ public sealed class SavedStateTests : IDisposable
     public void Mission_record_round_trips_and_a_weapon_file_under_its_name_is_unreadable()
     {
         Assert.True(serialized_data.Save(_host.Data, "mission_1", new serialized_data { mission_clear_data = true }));
+        _host.Data.Flush();
         byte[] bytes = File.ReadAllBytes(Path.Combine(_host.Data.Path, "mission_1.dat"));
         Assert.Equal(145, bytes.Length);
         Assert.Equal(0x01, bytes[143]);
@@ -97,6 +99,7 @@ public sealed class SavedStateTests : IDisposable
 
         // A weapon that shares the mission's name: the mission reads it as missing and keeps it aside.
         Assert.True(serialized_objects.Save(_host.Data, "mission_1", new serialized_objects()));
+        _host.Data.Flush();
         Assert.Null(serialized_data.Load(_host.Data, "mission_1"));
         Assert.Single(_host.Log.Lines);
         Assert.True(File.Exists(Path.Combine(_host.Data.Path, "mission_1.dat.bad")));

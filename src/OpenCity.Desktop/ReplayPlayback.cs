@@ -1,0 +1,85 @@
+using Raylib_cs;
+using OpenCity.Engine;
+using Color = Raylib_cs.Color;
+
+namespace OpenCity.Desktop;
+
+/// <summary>
+/// A replay in the window: steps the recorded frames at the chosen speed, with the playback keys
+/// Space (pause or go on), Right or period (one frame while paused), Up or + (faster), Down or -
+/// (slower), from 0.25× to 8×, and Esc (close). A line at the top shows where the replay stands.
+/// </summary>
+internal sealed class ReplayPlayback
+{
+    public static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f, 4f, 8f };
+
+    private readonly InputPlayer _player;
+    private readonly Recording _rec;
+    private readonly bool _closeAtEnd;
+    private int _speed = 2;
+    private float _budget;
+
+    public ReplayPlayback(InputPlayer player, Recording rec, DesktopOptions options)
+    {
+        _player = player;
+        _rec = rec;
+        _closeAtEnd = options.Frames > 0 || options.Screenshot != null || options.Verify;
+        int wanted = Array.IndexOf(Speeds, options.ReplaySpeed);
+        if (wanted >= 0) _speed = wanted;
+        Paused = options.ReplayPaused;
+    }
+
+    public bool Paused { get; private set; }
+    public float Speed => Speeds[_speed];
+    /// <summary>The window should close: the user asked, or the replay ended and this run wanted only to play it.</summary>
+    public bool Closed { get; private set; }
+    public InputPlayer Player => _player;
+
+    /// <summary>Reads the playback keys and steps as many recorded frames as this displayed frame is worth.</summary>
+    public void Advance(Host host)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Closed = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) Paused = !Paused;
+        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd))
+            _speed = Math.Min(_speed + 1, Speeds.Length - 1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract))
+            _speed = Math.Max(_speed - 1, 0);
+
+        if (Paused)
+        {
+            _budget = 0f;
+            if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.Period)) StepOne(host);
+        }
+        else
+        {
+            _budget += Speed;
+            while (_budget >= 1f && _player.HasFrame)
+            {
+                _budget -= 1f;
+                StepOne(host);
+            }
+        }
+        if (!_player.HasFrame && _closeAtEnd) Closed = true;
+    }
+
+    private void StepOne(Host host)
+    {
+        if (!_player.HasFrame) return;
+        ReplayRun.StepOne(host, _player, _rec);
+    }
+
+    /// <summary>One line at the bottom middle of the window: the frame, the speed or pause, and the keys.</summary>
+    public void DrawOverlay(int width, int height)
+    {
+        string state = !_player.HasFrame ? "end of the replay (Esc closes)" : Paused ? "paused (Space plays, Right steps)" : $"{SpeedText()}x (Up/Down speed, Space pauses)";
+        string text = $"REPLAY  frame {_player.Played}/{_player.Total}  {state}";
+        if (_player.Mismatch != null) text += "  - differs from the recording";
+        const int size = 20;
+        int w = Raylib.MeasureText(text, size);
+        int x = Math.Max(8, (width - w) / 2), y = Math.Max(8, height - size - 24);
+        Raylib.DrawRectangle(x - 10, y - 6, w + 20, size + 12, new Color(0, 0, 0, 170));
+        Raylib.DrawText(text, x, y, size, _player.Mismatch != null ? new Color(255, 110, 90, 255) : new Color(255, 220, 90, 255));
+    }
+
+    private string SpeedText() => Speed.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+}

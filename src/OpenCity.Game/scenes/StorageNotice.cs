@@ -1,0 +1,59 @@
+using System.Numerics;
+using OpenCity.Engine;
+
+namespace OpenCity.Game;
+
+/// <summary>
+/// The small notice at the top of the menu and the heads-up display while a saved file could not be
+/// read or the data folder cannot be written: the data folder's own text, shown while it has one.
+/// </summary>
+public static class StorageNotice
+{
+    /// <summary>Adds the notice under <paramref name="canvasRoot"/>; it shows itself only while there is something to say.</summary>
+    public static StorageNoticeLabel Build(Scene scene, Transform canvasRoot)
+    {
+        var holder = scene.CreateObject("Storage Notice", canvasRoot);
+        var panel = scene.CreateObject("Storage Notice Panel", holder.Transform).AddComponent<Panel>();
+        panel.Anchor = new Vector2(0.5f, 0f);
+        panel.Pivot = new Vector2(0.5f, 0f);
+        panel.Position = new Vector2(0f, 12f);
+        panel.Size = new Vector2(760f, 58f);
+        panel.Color = new Color(0.45f, 0.1f, 0.06f, 0.82f);
+        panel.CornerRadius = 0.2f;
+
+        var text = scene.CreateObject("Storage Notice Text", panel.Transform).AddComponent<Label>();
+        text.Anchor = new Vector2(0.5f, 0.5f);
+        text.Pivot = new Vector2(0.5f, 0.5f);
+        text.Size = new Vector2(740f, 54f);
+        text.FontSize = 18f;
+        text.Color = new Color(1f, 0.93f, 0.85f);
+
+        var watcher = holder.AddComponent<StorageNoticeLabel>();
+        watcher.panel = panel.Object;
+        watcher.text = text;
+        panel.Object.SetActive(false);
+        return watcher;
+    }
+}
+
+/// <summary>Keeps the notice's text and visibility in step with the data folder (a look at a number each frame).</summary>
+public sealed class StorageNoticeLabel : Behaviour
+{
+    public SceneObject? panel;
+    public Label? text;
+    private int _shownVersion = -1;
+
+    protected override void Start() => Refresh();
+
+    protected override void LateUpdate() => Refresh();
+
+    private void Refresh()
+    {
+        var data = Host.Data;
+        if (data.NoticeVersion == _shownVersion) return;
+        _shownVersion = data.NoticeVersion;
+        string notice = data.Notice;
+        if (text != null) text.Text = notice;
+        panel?.SetActive(notice.Length > 0);
+    }
+}

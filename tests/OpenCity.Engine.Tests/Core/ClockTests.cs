@@ -1,0 +1,25 @@
+using OpenCity.Engine;
+
+namespace OpenCity.Engine.Tests.Core;
+
+public class ClockTests
+{
+    [Theory]
+    [InlineData(1f, 1800.0)]
+    [InlineData(0.5f, 900.0)]
+    public void Half_an_hour_of_sixtieths_adds_up_to_the_millisecond(float timeScale, double scaledSeconds)
+    {
+        using var t = new TestHost();
+        t.Load(_ => { });
+        t.Host.Clock.TimeScale = timeScale;
+        for (int i = 0; i < 108_000; i++) t.Host.Step(1f / 60f);
+
+        var c = t.Host.Clock;
+        Assert.Equal(1800.0, c.UnscaledTimeAsDouble, 0.001);
+        Assert.Equal(1800.0, c.UnscaledTime, 0.001);
+        Assert.Equal(scaledSeconds, c.TimeAsDouble, 0.001);
+        Assert.Equal(scaledSeconds, c.Time, 0.001);
+        Assert.Equal(scaledSeconds, c.TimeSinceLevelLoad, 0.001);
+        Assert.Equal(108_000, c.FrameCount);
+    }
+}

@@ -1,0 +1,324 @@
+#!/usr/bin/env python3
+"""Runs the built desktop program headless against damaged data folders and checks what it did.
+
+Each case builds a data folder damaged in one way, runs the program, and checks that the data is
+intact (in place or in a .bad copy), that the log says what happened, that the run did not hang or
+crash, and its exit status (0 clean, 1 could not start, 2 bad command line, 3 exceptions caught or a
+save not written). Then it kills automatic runs with SIGKILL at random moments and checks that every
+saved file is whole.
+
+Usage: python3 tools/check-saves.py [--kills N] [--seed N] [--keep]
+Run it from the repository root, as root (two cases run the game as the user nobody, so that file
+permissions apply). Exits 0 when every check passed.
+"""
+
+import argparse
+import json
+import os
+import random
+import shutil
+import signal
+import stat
+import struct
+import subprocess
+import sys
+import tempfile
+import time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+DLL = os.path.join(ROOT, "src", "OpenCity.Desktop", "bin", "Release", "net10.0", "OpenCity.Desktop.dll")
+TIMEOUT = 120
+LIBRARY = b"Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null"
+GUNS = ["Pistol", "Rivolver", "Rifle", "Smg3", "Shotgun", "MachineGun"]
+
+results = []
+
+
+def build():
+    r = subprocess.run(["dotnet", "build", os.path.join(ROOT, "src", "OpenCity.Desktop"), "-c", "Release", "-nologo", "-v", "q"],
+                       capture_output=True, text=True)
+    if r.returncode != 0 or not os.path.exists(DLL):
+        print(r.stdout + r.stderr)
+        sys.exit("build failed")
+
+
+def run(data, args, user=None, env_drop=(), timeout=TIMEOUT):
+    env = dict(os.environ)
+    for k in env_drop:
+        env.pop(k, None)
+    cmd = ["dotnet", DLL] + args + ["--data-dir", data]
+    if user:
+        home = tempfile.mkdtemp(prefix="opencity-home-")
+        os.chown(home, 65534, 65534)
+        cmd = ["runuser", "-u", user, "--", "env", "HOME=" + home, "DOTNET_CLI_HOME=" + home] + cmd
+    start = time.monotonic()
+    try:
+        p = subprocess.run(cmd, capture_output=True, text=True, timeout=timeout, env=env)
+        return p.returncode, p.stdout, p.stderr, time.monotonic() - start, False
+    except subprocess.TimeoutExpired as e:
+        return None, (e.stdout or b"").decode(errors="replace") if isinstance(e.stdout, bytes) else (e.stdout or ""), \
+            (e.stderr or b"").decode(errors="replace") if isinstance(e.stderr, bytes) else (e.stderr or ""), timeout, True
+
+
+def log_of(data):
+    try:
+        with open(os.path.join(data, "opencity.log"), encoding="utf-8", errors="replace") as f:
+            return f.read()
+    except OSError:
+        return ""
+
+
+def prefs_of(path):
+    with open(path, "rb") as f:
+        raw = f.read()
+    doc = json.loads(raw.decode("utf-8-sig"))
+    return doc
+
+
+def record_ok(path):
+    """A weapon record as the game writes it: 251 bytes, the fixed head, the message end."""
+    with open(path, "rb") as f:
+        b = f.read()
+    if len(b) != 251 or b[0] != 0 or b[17] != 0x0C or b[22] != 70 or b[23:93] != LIBRARY or b[93] != 5 or b[250] != 0x0B:
+        return False
+    return b[98] == 18 and b[99:117] == b"serialized_objects"
+
+
+def record_values(path):
+    with open(path, "rb") as f:
+        b = f.read()
+    return struct.unpack_from("<5i", b, 229) + (b[249],)
+
+
+def check(name, conditions, detail=""):
+    failed = [what for what, ok in conditions if not ok]
+    results.append((name, not failed))
+    mark = "ok  " if not failed else "FAIL"
+    print(f"{mark} {name}" + (f"  -- failed: {', '.join(failed)}" if failed else ""))
+    if failed and detail:
+        print("     " + detail.strip().replace("\n", "\n     ")[:1500])
+
+
+def game(frames=120):
+    return ["--headless", "--scene", "game", "--frames", str(frames), "--stats"]
+
+
+def stats_of(stdout):
+    for line in reversed(stdout.strip().splitlines()):
+        if line.startswith("{"):
+            try:
+                return json.loads(line)
+            except ValueError:
+                return {}
+    return {}
+
+
+def case_prefs_value(base, name, text, expect_score, bad_copy, log_says):
+    data = os.path.join(base, name)
+    os.makedirs(data)
+    path = os.path.join(data, "prefs.json")
+    with open(path, "wb") as f:
+        f.write(text)
+    code, out, err, secs, hung = run(data, game())
+    log = log_of(data)
+    score = prefs_of(path)["ints"].get("score")
+    conds = [("no hang", not hung), ("exit 0", code == 0), (f"score {expect_score}", score == expect_score)]
+    if bad_copy:
+        conds.append(("original in prefs.json.bad", open(os.path.join(data, "prefs.json.bad"), "rb").read() == text))
+    else:
+        conds.append(("no .bad", not os.path.exists(path + ".bad")))
+    if log_says:
+        conds.append((f"log says {log_says!r}", log_says in log))
+    check(f"prefs.json {name}", conds, err)
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument("--kills", type=int, default=8)
+    ap.add_argument("--seed", type=int, default=10)
+    ap.add_argument("--keep", action="store_true")
+    a = ap.parse_args()
+    if os.geteuid() != 0:
+        sys.exit("run as root: two cases run the game as the user nobody")
+    build()
+    base = tempfile.mkdtemp(prefix="opencity-check-saves-")
+    os.chmod(base, 0o755)
+    good = b'{"ints":{"score":4242,"health":150},"texts":{"Combo2":"Combo2"}}'
+
+    # 1. prefs.json unreadable for the user who runs the game.
+    data = os.path.join(base, "prefs-mode-000")
+    os.makedirs(data)
+    path = os.path.join(data, "prefs.json")
+    with open(path, "wb") as f:
+        f.write(good)
+    os.chmod(path, 0)
+    shutil.chown(data, "nobody", "nogroup")
+    code, out, err, secs, hung = run(data, game(), user="nobody")
+    os.chmod(path, 0o644)
+    check("prefs.json mode 000, run as another user", [
+        ("no hang", not hung), ("exit 3", code == 3),
+        ("prefs.json untouched", open(path, "rb").read() == good),
+        ("no .bad", not os.path.exists(path + ".bad")),
+        ("log says could not be read", "prefs.json could not be read" in log_of(data)),
+        ("stats printed", stats_of(out).get("frames") == 120),
+    ], err)
+
+    # 2. The aside name of a damaged record already taken by a folder.
+    data = os.path.join(base, "rifle-bad-is-a-folder")
+    os.makedirs(os.path.join(data, "Rifle.dat.bad"))
+    garbage = b"this is not a weapon record"
+    with open(os.path.join(data, "Rifle.dat"), "wb") as f:
+        f.write(garbage)
+    code, out, err, secs, hung = run(data, game())
+    check("Rifle.dat damaged, Rifle.dat.bad a folder", [
+        ("no hang", not hung), ("exit 0", code == 0),
+        ("original in Rifle.dat.bad.1", open(os.path.join(data, "Rifle.dat.bad.1"), "rb").read() == garbage),
+        ("folder kept", os.path.isdir(os.path.join(data, "Rifle.dat.bad"))),
+        ("fresh Rifle.dat", record_ok(os.path.join(data, "Rifle.dat"))),
+        ("log says kept aside", "kept aside as Rifle.dat.bad.1" in log_of(data)),
+    ], err)
+
+    # 3-6. Values of the wrong type, a byte-order mark, money at the top.
+    case_prefs_value(base, "score as text", b'{"ints":{"score":"12345"}}', 92345, False, None)
+    case_prefs_value(base, "score with a point", b'{"ints":{"score":12345.0}}', 92345, False, None)
+    case_prefs_value(base, "score past 32 bits", b'{"ints":{"score":3000000000,"health":150}}', 80000, True, '"score" = 3000000000')
+    case_prefs_value(base, "with a byte-order mark", b"\xef\xbb\xbf" + good, 4242 + 80000, False, None)
+    case_prefs_value(base, "money 2147480000", b'{"ints":{"score":2147480000}}', 2147483647, False, None)
+
+    # 7. prefs.json a link to /dev/zero.
+    data = os.path.join(base, "prefs-dev-zero")
+    os.makedirs(data)
+    os.symlink("/dev/zero", os.path.join(data, "prefs.json"))
+    code, out, err, secs, hung = run(data, game())
+    check("prefs.json a link to /dev/zero", [
+        ("no hang", not hung), ("no crash", code is not None and code in (0, 3)), ("exit 3", code == 3),
+        ("link kept", os.readlink(os.path.join(data, "prefs.json")) == "/dev/zero"),
+        ("log says outside", "outside the data folder" in log_of(data)),
+    ], err)
+
+    # 8. A 200 MB prefs.json with one huge value.
+    data = os.path.join(base, "prefs-200mb")
+    os.makedirs(data)
+    path = os.path.join(data, "prefs.json")
+    with open(path, "wb") as f:
+        f.write(b'{"texts":{"big":"')
+        chunk = b"x" * (1 << 20)
+        for _ in range(200):
+            f.write(chunk)
+        f.write(b'"}}')
+    size = os.path.getsize(path)
+    code, out, err, secs, hung = run(data, game())
+    check("prefs.json of 200 MB", [
+        ("no hang", not hung), ("exit 0", code == 0),
+        ("original in prefs.json.bad", os.path.getsize(path + ".bad") == size),
+        ("fresh prefs.json", prefs_of(path)["ints"].get("score") == 80000),
+        ("log says damaged", "prefs.json is damaged" in log_of(data)),
+        ("saves work", stats_of(out).get("save_failures") == 0),
+    ], err)
+    os.remove(path + ".bad")
+
+    # 9. Rifle.dat a named pipe.
+    data = os.path.join(base, "rifle-fifo")
+    os.makedirs(data)
+    os.mkfifo(os.path.join(data, "Rifle.dat"))
+    code, out, err, secs, hung = run(data, game(), timeout=60)
+    check("Rifle.dat a named pipe", [
+        ("no hang", not hung), ("exit 3", code == 3),
+        ("pipe kept", stat.S_ISFIFO(os.lstat(os.path.join(data, "Rifle.dat")).st_mode)),
+        ("other records written", record_ok(os.path.join(data, "Pistol.dat"))),
+        ("log says could not be read", "Rifle.dat could not be read" in log_of(data)),
+    ], err)
+
+    # 10. Links planted at temporary names.
+    data = os.path.join(base, "tmp-links")
+    os.makedirs(data)
+    victim = os.path.join(base, "victim.txt")
+    with open(victim, "w") as f:
+        f.write("keep me")
+    for n in ["prefs.json.tmp", ".prefs.json.tmp", "Rifle.dat.tmp", ".Rifle.dat.tmp"]:
+        os.symlink(victim, os.path.join(data, n))
+    code, out, err, secs, hung = run(data, game())
+    check("links planted at prefs.json.tmp and friends", [
+        ("no hang", not hung), ("exit 0", code == 0),
+        ("victim untouched", open(victim).read() == "keep me"),
+        ("prefs.json written", prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score") == 80000),
+    ], err)
+
+    # 11. A read-only data folder (the game runs as a user who may not write it).
+    data = os.path.join(base, "read-only")
+    os.makedirs(data)
+    with open(os.path.join(data, "prefs.json"), "wb") as f:
+        f.write(good)
+    os.chmod(data, 0o755)
+    code, out, err, secs, hung = run(data, game(300), user="nobody")
+    st = stats_of(out)
+    check("data folder read-only", [
+        ("no hang", not hung), ("exit 3", code == 3),
+        ("played on", st.get("frames") == 300), ("failures counted", st.get("save_failures", 0) > 0),
+        ("one warning", err.count("Could not save") == 1),
+        ("prefs.json untouched", open(os.path.join(data, "prefs.json"), "rb").read() == good),
+    ], err)
+
+    # 12. No display, window mode.
+    data = os.path.join(base, "no-display")
+    os.makedirs(data)
+    code, out, err, secs, hung = run(data, ["--frames", "30"], env_drop=("DISPLAY", "WAYLAND_DISPLAY"))
+    lines = [l for l in err.splitlines() if l.strip()]
+    check("no display, window mode", [
+        ("no hang", not hung), ("exit 1", code == 1),
+        ("one line", len(lines) == 1 and "No display found" in lines[0] and "--headless" in lines[0]),
+        ("in the log", "No display found" in log_of(data)),
+    ], err)
+
+    # 13. A bad command line.
+    code, out, err, secs, hung = run(os.path.join(base, "bad-flag"), ["--frames", "ten"])
+    check("bad command line", [("exit 2", code == 2), ("one usage line", err.count("usage:") == 1)], err)
+
+    # 14. SIGKILL at random moments of automatic runs on one data folder: every file stays whole.
+    data = os.path.join(base, "kills")
+    os.makedirs(data)
+    rng = random.Random(a.seed)
+    whole = True
+    notes = []
+    for k in range(a.kills):
+        p = subprocess.Popen(["dotnet", DLL, "--headless", "--autoplay", "--frames", "1000000", "--seed", str(k + 1), "--data-dir", data],
+                             stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        delay = rng.uniform(0.8, 6.0)
+        time.sleep(delay)
+        p.send_signal(signal.SIGKILL)
+        p.wait()
+        try:
+            prefs = prefs_of(os.path.join(data, "prefs.json"))
+            ok = isinstance(prefs.get("ints"), dict) and isinstance(prefs.get("texts"), dict)
+        except (OSError, ValueError) as e:
+            ok = False
+            notes.append(f"kill {k} after {delay:.2f}s: prefs.json {e}")
+        for g in GUNS:
+            gp = os.path.join(data, g + ".dat")
+            if os.path.exists(gp) and not record_ok(gp):
+                ok = False
+                notes.append(f"kill {k} after {delay:.2f}s: {g}.dat not whole")
+        bad = [n for n in os.listdir(data) if ".bad" in n]
+        if bad:
+            ok = False
+            notes.append(f"kill {k}: kept aside {bad}")
+        whole = whole and ok
+        print(f"     kill {k + 1}/{a.kills} after {delay:.2f} s: {'whole' if ok else 'DAMAGED'}")
+    saved = prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score", 0)
+    code, out, err, secs, hung = run(data, game())
+    money = prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score", 0)
+    check(f"{a.kills} SIGKILLs at random moments", [
+        ("every file whole", whole), ("next run clean", code == 0),
+        ("progress kept", saved > 0 and money == saved + 80000),
+        ("nothing damaged", "damaged" not in log_of(data) and "unreadable" not in log_of(data)),
+    ], "\n".join(notes) + err)
+
+    passed = sum(1 for _, ok in results if ok)
+    print(f"{passed} passed, {len(results) - passed} failed")
+    if not a.keep:
+        shutil.rmtree(base, ignore_errors=True)
+    return 0 if passed == len(results) else 1
+
+
+if __name__ == "__main__":
+    sys.exit(main())
