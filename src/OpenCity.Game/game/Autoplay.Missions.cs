@@ -6,15 +6,19 @@ namespace OpenCity.Game;
 public sealed partial class Autoplay
 {
     /// <summary>
-    /// The automatic player follows the mission chain: it walks to the next mission's dialogue zone, reads
-    /// the lines and presses the button, heads for each destination the mission gives, picks up the
-    /// mission gun, closes in on marked enemies and leaves the fighting to the usual rules, and presses
-    /// Continue on the passed panel. After each pass it plays freely for a while before the next mission.
+    /// The automatic player follows the mission chain: it tries a gun on a wall first, walks to the next
+    /// mission's dialogue zone, reads the lines and presses the button, heads for each destination the
+    /// mission gives (the mission gun, a hideout, a yard), shoots or punches marked enemies, and presses
+    /// Continue on the passed panel. It does not stop for street fights on the way: those cost it more
+    /// lives than they win. While a mission has nothing it can do (a car to drive before the player can
+    /// drive) and after the last one, and for the free-play seconds after a pass, it plays as before.
     /// </summary>
     public sealed class MissionsActivity : IActivity
     {
         /// <summary>Seconds of free play after each passed mission.</summary>
-        public float FreePlaySeconds = 10f;
+        public float FreePlaySeconds = 0f;
+        /// <summary>Seconds of free play when the game scene starts.</summary>
+        public float FirstFreePlaySeconds = 0f;
 
         private Scene? _scene;
         private Mission_Generic_System? _system;
@@ -34,7 +38,8 @@ public sealed partial class Autoplay
             {
                 _scene = scene;
                 _system = scene.FindObjectOfType<Mission_Generic_System>();
-                _freeUntil = 0f;
+                // A look around the city first, as before there were missions.
+                _freeUntil = now + FirstFreePlaySeconds;
                 _passedSeen = host.Stats.Get(Mission_Generic_System.MissionsPassedStat);
             }
             var sys = _system;
@@ -62,17 +67,11 @@ public sealed partial class Autoplay
                 _freeUntil = now + FreePlaySeconds;
             }
             if (now < _freeUntil) return false;
+            if (!_triedGun && TryTheGun(autoplay, input, scene, player, now, host.Clock.UnscaledDeltaTime)) return true;
             var mission = sys.CurrentMission;
             if (mission == null) return false;
 
             var me = player.Transform.Position;
-            // Someone is after the player: deal with them first, by the usual rules.
-            if (now >= _nextThreatCheck)
-            {
-                _nextThreatCheck = now + 0.5f;
-                _threat = Attacker(autoplay, scene, player, me);
-            }
-            if (_threat != null && _threat.ActiveInHierarchy) return false;
             var dest = sys.destiny_point_selected;
             Vector3 goal;
             if (dest != null && dest.ActiveInHierarchy)
@@ -104,36 +103,88 @@ public sealed partial class Autoplay
             return true;
         }
 
-        private static readonly string[] Hostile = { "Enemy_Gangster", "Enemy_Police", "Enemy_Army" };
-        private readonly List<SceneObject> _people = new();
-        private SceneObject? _threat;
-        private float _nextThreatCheck;
+        private bool _triedGun;
+        private SceneObject? _pickUp;
+        private float _tryFrom = -1f;
+        private Vector3? _wall;
+        private float _burst;
+        private readonly List<Collider> _walls = new();
 
-        /// <summary>The nearest living person within 25 m who has the player for a target and can be seen.</summary>
-        private SceneObject? Attacker(Autoplay autoplay, Scene scene, Player_Tps_Controller player, Vector3 me)
+        /// <summary>A point on the nearest building face within 25 m, at chest height.</summary>
+        private Vector3? NearestWall(Scene scene, Vector3 me)
         {
-            SceneObject? best = null;
-            float bestD = 25f;
-            for (int t = 0; t < Hostile.Length; t++)
+            _walls.Clear();
+            scene.Physics().OverlapSphere(me, 25f, _walls, 1 << Layers.Buildings);
+            Vector3? best = null;
+            float bestD = float.MaxValue;
+            for (int i = 0; i < _walls.Count; i++)
             {
-                _people.Clear();
-                scene.FindAllWithTag(Hostile[t], _people);
-                for (int i = 0; i < _people.Count; i++)
+                var b = _walls[i].Bounds;
+                var p = Vector3.Clamp(me, b.Min, b.Max);
+                p.Y = me.Y + 1.4f;
+                float d = Mathx.FlatDistance(me, p);
+                if (d > 0.5f && d < bestD)
                 {
-                    var o = _people[i];
-                    var ai = o.GetComponent<EnemySubscribe>();
-                    if (ai == null || !ai.enabled || ai.target != player.Object) continue;
-                    var h = o.GetComponent<Generic_Health_System>();
-                    if (h == null || h.health <= 0) continue;
-                    float d = Vector3.Distance(o.Transform.Position, me);
-                    if (d < bestD && CanSee(scene, me, o.Transform.Position))
-                    {
-                        bestD = d;
-                        best = o;
-                    }
+                    bestD = d;
+                    best = p;
                 }
             }
+            _walls.Clear();
             return best;
+        }
+
+        /// <summary>Someone stands between the player and the wall.</summary>
+        private bool PersonInLine(Scene scene, Vector3 me, Vector3 aim)
+        {
+            var eye = me + new Vector3(0f, 1.6f, 0f);
+            var d = aim - eye;
+            float len = d.Length();
+            if (len < 0.1f) return false;
+            return scene.Physics().Raycast(eye, d / len, out var hit, len + 1f, 1 << Layers.Enemy);
+        }
+
+        /// <summary>
+        /// Before the first job, like a new arrival would: take the nearest gun lying about and try it on a
+        /// wall for a moment. Nobody is hit, so nobody calls the police.
+        /// </summary>
+        private bool TryTheGun(Autoplay autoplay, InputState input, Scene scene, Player_Tps_Controller player, float now, float dt)
+        {
+            var me = player.Transform.Position;
+            if (player.gun_name_selected == null)
+            {
+                if (_pickUp == null || !_pickUp.ActiveInHierarchy) _pickUp = autoplay.NearestPickup(scene, me, 40f, null);
+                if (_pickUp == null)
+                {
+                    _triedGun = true;
+                    return false;
+                }
+                var at = _pickUp.Transform.Position;
+                // Walk through it: the pick-up is taken on contact.
+                if (Mathx.FlatDistance(me, at) < 1.2f) at += Rotations.Forward(player.Transform.Rotation);
+                WalkTo(autoplay, input, scene, player, me, at, now);
+                return true;
+            }
+            // Face the nearest wall and put a short burst into it.
+            if (_tryFrom < 0f)
+            {
+                _tryFrom = now;
+                _wall = NearestWall(scene, me);
+            }
+            float t = now - _tryFrom;
+            if (_wall == null || t > 4f)
+            {
+                _triedGun = true;
+                return false;
+            }
+            var aim = _wall.Value;
+            Turn(input, scene, aim);
+            if (MathF.Abs(YawError(scene, aim)) < 4f && !PersonInLine(scene, me, aim))
+            {
+                _burst += dt;
+                input.ActionStickTouched = true;
+                if (_burst > 0.5f) _triedGun = true;
+            }
+            return true;
         }
 
         /// <summary>Closes in on a marked enemy and shoots (or punches) once the crosshair is on them.</summary>

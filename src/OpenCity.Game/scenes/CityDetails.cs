@@ -25,7 +25,7 @@ public static class CityDetails
 
     private static readonly (Vector3 at, bool wreck)[] ZoneSpots =
     {
-        (new Vector3(-9f, 0f, 40f), false),   // the sidewalk across the road from the start
+        (new Vector3(-57f, 0f, 75f), false),  // the sidewalk two blocks north-west of the start
         (new Vector3(-33f, 0f, 9f), true),    // a building site by the crossing west of the start
         (new Vector3(57f, 0f, -40f), false),  // the market street south-east
     };
@@ -146,10 +146,10 @@ public static class CityDetails
         }
 
         // A neon sign over the bar on the corner north-east of the start.
-        var sign = scene.CreateObject("neon_sign", new Vector3(20f, 4.6f, 11.2f));
+        var sign = scene.CreateObject("neon_sign", new Vector3(20f, 6.2f, 11.3f));
         var board = sign.AddComponent<MeshRenderer>();
         board.Shape = PrimitiveShape.Box;
-        board.Size = new Vector3(4.2f, 1.1f, 0.15f);
+        board.Size = new Vector3(3f, 0.8f, 0.12f);
         board.Material = new Material(new Color(1f, 0.25f, 0.7f)) { Unlit = true };
         var glow = scene.CreateObject("neon_light", sign.Transform);
         glow.Transform.LocalPosition = new Vector3(0f, -0.4f, -1.5f);

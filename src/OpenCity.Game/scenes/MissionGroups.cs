@@ -97,7 +97,7 @@ public static class MissionGroups
         var stages = dita.GetComponent<Generic_Dialogues>()!;
         stages.dialogue_destination[0].Next_Destination = package;
         stages.dialogue_destination = new[] { stages.dialogue_destination[0], Stage(HardwareStage2, buyer) };
-        MoneyPickUp(c, g, "stash", new Vector3(-26f, 0f, -9f), 300);
+        MoneyPickUp(c, g, "stash", new Vector3(-9f, 0f, 36f), 300);
     }
 
     private static void LooseLips(Ctx c, Transform g)

@@ -13,7 +13,7 @@ public static class MissionsTable
     public static readonly Row[] Rows =
     {
         new("mission_1_welcome", "Welcome to Open City", 500, new Vector3(20f, 0f, 9f)),
-        new("mission_2_hardware", "Hardware", 750, new Vector3(-9f, 0f, -24f)),
+        new("mission_2_hardware", "Hardware", 750, new Vector3(-9f, 0f, 20f)),
         new("mission_3_loose_lips", "Loose Lips", 1000, new Vector3(27f, 0f, 9f)),
         new("mission_4_boots", "Boots on the Ground", 1500, new Vector3(-57f, 0f, 40f)),
         new("mission_5_joyride", "Joyride", 2000, new Vector3(-9f, 0f, 80f)),
@@ -23,8 +23,8 @@ public static class MissionsTable
 
     // ----- places -----
     public static readonly Vector3 FountainMeet = new(33f, 0f, -13f);
-    public static readonly Vector3 GunSpot = new(-40f, 0f, -9f);
-    public static readonly Vector3 GunBuyer = new(-9f, 0f, -52f);
+    public static readonly Vector3 GunSpot = new(-9f, 0f, 52f);
+    public static readonly Vector3 GunBuyer = new(-30f, 0f, 9f);
     public static readonly Vector3 SnitchSpot = new(40f, 0f, 57f);
     public static readonly Vector3 SoldierSpot = new(-75f, 0f, 52f);
     public static readonly Vector3 BossSpot = new(-75f, 0f, 112f);
@@ -53,12 +53,12 @@ public static class MissionsTable
     public static readonly string[] HardwareCall =
     {
         "Dita: Rico says you walk around this city with empty hands. That ends today.",
-        "Dita: A friend left a package behind the laundromat on Fourth. Pick it up.",
+        "Dita: A friend left a package by the laundromat up the street. Pick it up.",
     };
 
     public static readonly string[] HardwareStage2 =
     {
-        "Dita: Heavy, isn't it? Now bring it to me at the corner of Fourth and Dock.",
+        "Dita: Heavy, isn't it? Now bring it round the corner, by the building site.",
     };
 
     public static readonly string[] HardwareBuyer =

@@ -20,6 +20,7 @@ public sealed class MissionTests
         w.Step();
 
         w.System.Mission_Complete();
+        w.Step(); // records are written at the end of the frame
 
         Assert.Equal(10500, w.Balance);
         Assert.Equal(text, w.PassText.Text);
@@ -91,6 +92,7 @@ public sealed class MissionTests
     {
         using var w = new MissionWorld();
         w.Load(1, x => File.WriteAllBytes(Path.Combine(x.Dir, "m1.dat"), new byte[] { 1, 2, 3 }));
+        w.Step();
         Assert.Equal(145, File.ReadAllBytes(Path.Combine(w.Dir, "m1.dat")).Length);
         Assert.True(w.Groups[0].ActiveSelf);
         Assert.Contains(w.Host.Log.Lines, l => l.Contains("m1", StringComparison.Ordinal));
