@@ -229,6 +229,25 @@ def main():
         ("log says could not be read", "Rifle.dat could not be read" in log_of(data)),
     ], err)
 
+    # 9b. The same in a window run (which also records the saved state), where a virtual display exists.
+    if shutil.which("xvfb-run"):
+        data = os.path.join(base, "rifle-fifo-window")
+        os.makedirs(data)
+        os.mkfifo(os.path.join(data, "Rifle.dat"))
+        start = time.monotonic()
+        try:
+            p = subprocess.run(["xvfb-run", "-a", "dotnet", DLL, "--scene", "game", "--frames", "120", "--data-dir", data],
+                               capture_output=True, text=True, timeout=90)
+            code, err, hung = p.returncode, p.stderr, False
+        except subprocess.TimeoutExpired:
+            code, err, hung = None, "", True
+        check("Rifle.dat a named pipe, window mode", [
+            ("no hang", not hung), ("exit 3", code == 3),
+            ("pipe kept", stat.S_ISFIFO(os.lstat(os.path.join(data, "Rifle.dat")).st_mode)),
+        ], err)
+    else:
+        print("skip Rifle.dat a named pipe, window mode (no xvfb-run here)")
+
     # 10. Links planted at temporary names.
     data = os.path.join(base, "tmp-links")
     os.makedirs(data)
@@ -244,6 +263,21 @@ def main():
         ("prefs.json written", prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score") == 80000),
     ], err)
 
+    # 10b. The log file a link out of the folder, or a pipe: never written through, never blocking.
+    for kind in ("link", "pipe"):
+        data = os.path.join(base, "log-" + kind)
+        os.makedirs(data)
+        if kind == "link":
+            os.symlink(victim, os.path.join(data, "opencity.log"))
+        else:
+            os.mkfifo(os.path.join(data, "opencity.log"))
+        code, out, err, secs, hung = run(data, game(), timeout=60)
+        check(f"opencity.log a {kind}", [
+            ("no hang", not hung), ("exit 0", code == 0),
+            ("victim untouched", open(victim).read() == "keep me"),
+            ("says so", "not a plain file" in err),
+        ], err)
+
     # 11. A read-only data folder (the game runs as a user who may not write it).
     data = os.path.join(base, "read-only")
     os.makedirs(data)
@@ -255,9 +289,47 @@ def main():
     check("data folder read-only", [
         ("no hang", not hung), ("exit 3", code == 3),
         ("played on", st.get("frames") == 300), ("failures counted", st.get("save_failures", 0) > 0),
-        ("one warning", err.count("Could not save") == 1),
+        ("one warning", err.count("Could not save") + err.count("cannot be written") == 1),
         ("prefs.json untouched", open(os.path.join(data, "prefs.json"), "rb").read() == good),
     ], err)
+
+    # 11b. A full data folder (a tiny memory file system, where this machine lets us mount one).
+    full = os.path.join(base, "full")
+    os.makedirs(full)
+    if subprocess.run(["mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", full], capture_output=True).returncode == 0:
+        try:
+            data = os.path.join(full, "data")
+            os.makedirs(data)
+            # A value the store cannot take needs a .bad copy, for which there is no room either.
+            odd = b'{"ints":{"score":4242,"stamina":3000000000}}'
+            with open(os.path.join(data, "prefs.json"), "wb") as f:
+                f.write(odd)
+            fd = os.open(os.path.join(full, "filler"), os.O_WRONLY | os.O_CREAT)
+            try:
+                while os.write(fd, b"\0" * 4096) > 0:
+                    pass
+            except OSError:
+                pass
+            os.close(fd)
+            code, out, err, secs, hung = run(data, game(300))
+            st = stats_of(out)
+            check("data folder full", [
+                ("no hang", not hung), ("exit 3", code == 3),
+                ("played on", st.get("frames") == 300), ("one warning", err.count("Could not save") + err.count("cannot be written") == 1),
+                ("prefs.json untouched", open(os.path.join(data, "prefs.json"), "rb").read() == odd),
+                ("no temporary or partial copy left", not [n for n in os.listdir(data) if n.endswith(".tmp") or ".bad" in n]),
+            ], err)
+            # Room again: the next run saves, and says nothing about it.
+            os.remove(os.path.join(full, "filler"))
+            code, out, err, secs, hung = run(data, game())
+            check("data folder full, then room again", [
+                ("exit 0", code == 0), ("saved", prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score") == 4242 + 80000),
+                ("original in prefs.json.bad", open(os.path.join(data, "prefs.json.bad"), "rb").read() == odd),
+            ], err)
+        finally:
+            subprocess.run(["umount", full])
+    else:
+        print("skip data folder full (no tmpfs mount here)")
 
     # 12. No display, window mode.
     data = os.path.join(base, "no-display")
@@ -283,7 +355,7 @@ def main():
     for k in range(a.kills):
         p = subprocess.Popen(["dotnet", DLL, "--headless", "--autoplay", "--frames", "1000000", "--seed", str(k + 1), "--data-dir", data],
                              stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        delay = rng.uniform(0.8, 6.0)
+        delay = rng.uniform(0.3, 5.0)  # from start-up (when every record is written) into play
         time.sleep(delay)
         p.send_signal(signal.SIGKILL)
         p.wait()

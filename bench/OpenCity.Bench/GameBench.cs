@@ -26,11 +26,13 @@ public static class GameBench
         var people = new List<SceneObject>();
         long peopleSum = 0;
         int peopleSamples = 0;
+        long carsSum = 0;
 
         const int frames = 3600;
         var times = new List<double>(frames);
         var sw = new Stopwatch();
         long alloc = 0;
+        long writesBefore = host.Stats.Get("disk_writes");
         var total = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -46,6 +48,10 @@ public static class GameBench
                 foreach (var tag in PersonTags) host.ActiveScene!.FindAllWithTag(tag, people);
                 peopleSum += people.Count;
                 peopleSamples++;
+                var m = AI_Manager.ai_manager_singleton;
+                if (m != null)
+                    for (int c = 0; c < m.all_cars_spawned.Count; c++)
+                        if (m.all_cars_spawned[c].ActiveSelf) carsSum++;
             }
         }
         total.Stop();
@@ -53,6 +59,8 @@ public static class GameBench
         o.Report("game_frame_ms_p50", BenchOut.Percentile(times, 0.5), "ms");
         o.Report("game_frame_ms_p99", BenchOut.Percentile(times, 0.99), "ms");
         o.Report("game_alloc_bytes_per_frame", alloc / (double)frames, "bytes");
+        // Files written per second of play: saves are coalesced to the end of the frame and unchanged ones write nothing.
+        o.Report("game_disk_writes_per_second", (host.Stats.Get("disk_writes") - writesBefore) / (frames * (double)dt), "writes/s");
         for (int p = 0; p < Host.PhaseNames.Length; p++)
             o.Report("game_phase_" + Host.PhaseNames[p] + "_ms", host.PhaseTicks[p] * 1000.0 / Stopwatch.Frequency / frames, "ms");
         if (Environment.GetEnvironmentVariable("OPENCITY_BENCH_PHASES") == "1")
@@ -64,6 +72,7 @@ public static class GameBench
             for (int p = 0; p < st.Length; p++) Console.Error.WriteLine($"physics {parts[p]}: {st[p] * 1000.0 / Stopwatch.Frequency / (frames + 600):0.000} ms/frame");
         }
         o.Report("game_people_active", peopleSamples > 0 ? peopleSum / (double)peopleSamples : 0, "people");
+        o.Report("game_cars_active", peopleSamples > 0 ? carsSum / (double)peopleSamples : 0, "cars");
         o.Report("game_peak_working_set_mb", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
         if (host.Stats.Exceptions > 0) Console.Error.WriteLine("game bench: " + host.Stats.Exceptions + " exceptions");
         try { Directory.Delete(dir, true); } catch (IOException) { }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using OpenCity.Engine;
+using OpenCity.Game;
 
 namespace OpenCity.Desktop;
 
@@ -111,12 +112,15 @@ internal sealed class DesktopInput : IInputSource
         for (int i = 0; i < Keys.Length; i++)
             if (Raylib.IsKeyDown(Keys[i].key)) input.PressKey(Keys[i].name);
 
-        // Mouse.
+        // Mouse, with the player's sensitivity and invert-look settings.
+        input.Focused = Raylib.IsWindowFocused();
         if (_locked)
         {
+            var settings = DesktopSettings.Of(host);
+            float k = MouseSensitivity * settings.MouseSensitivity;
             var d = Raylib.GetMouseDelta();
-            input.AddAxis("Mouse X", d.X * MouseSensitivity);
-            input.AddAxis("Mouse Y", -d.Y * MouseSensitivity);
+            input.AddAxis("Mouse X", d.X * k);
+            input.AddAxis("Mouse Y", (settings.InvertLook ? d.Y : -d.Y) * k);
             if (Raylib.IsMouseButtonDown(MouseButton.Left) && !_swallowClick) input.ActionStickTouched = true;
         }
         else
@@ -141,7 +145,12 @@ internal sealed class DesktopInput : IInputSource
             float frames = Math.Clamp(host.Clock.UnscaledDeltaTime * 60f, 0f, 4f);
             if (rx != 0f) input.AddAxis("Mouse X", rx * StickLookSpeed * frames);
             if (ry != 0f) input.AddAxis("Mouse Y", -ry * StickLookSpeed * frames);
-            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.3f) input.ActionStickTouched = true;
+            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.3f)
+            {
+                input.ActionStickTouched = true;
+                input.PressButton("Race"); // the driving panel's throttle while seated
+            }
+            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f) input.PressButton("Brake");
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) input.PressButton("Jump");
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftThumb)) input.PressButton("Run");
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp)) input.PressKey("e");

@@ -7,7 +7,7 @@ public sealed partial record DesktopOptions
 {
     public const string Usage =
         "usage: OpenCity.Desktop [--headless] [--frames N] [--seed N] [--data-dir PATH] [--scene NAME] " +
-        "[--screenshot PATH] [--stats] [--autoplay] [--width N] [--height N]" + ReplayUsage;
+        "[--screenshot PATH] [--stats] [--autoplay] [--no-ads] [--width N] [--height N]" + ReplayUsage;
 
     public bool Headless { get; init; }
     /// <summary>Stop after this many frames (0: run until the game quits or the window closes).</summary>
@@ -19,6 +19,8 @@ public sealed partial record DesktopOptions
     public string? Screenshot { get; init; }
     public bool Stats { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>Draw no house ads (the ad calls and log lines still happen).</summary>
+    public bool NoAds { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     /// <summary>Tool mode for the CI: checks that a picture is not a single colour, then exits.</summary>
@@ -62,6 +64,7 @@ public sealed partial record DesktopOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--no-ads": o = o with { NoAds = true }; break;
                 case "--help":
                 case "-h": o = o with { Help = true }; break;
                 case "--frames":

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using OpenCity.Engine;
+using OpenCity.Game;
 
 namespace OpenCity.Desktop;
 
@@ -33,6 +34,9 @@ internal static class DesktopWindow
 
         // Runs with a frame count are repeatable: every frame is a fixed 1/60 s.
         bool fixedStep = options.Frames > 0;
+        // A person closes the house ads; a fixed run with nobody driving closes them itself.
+        host.Ads.AutoClose = fixedStep && !options.Autoplay;
+        var settingsApplier = new SettingsApplier(host);
         int code = 0;
         host.LoadScene(options.Scene);
         while (!Raylib.WindowShouldClose())
@@ -58,6 +62,7 @@ internal static class DesktopWindow
                 // The stepped frame time, not the wall's: a recording of the run then repeats the ads too.
                 host.Ads.Tick(dt);
             }
+            settingsApplier.Apply();
 
             // A repeatable run that only wants its last picture steps through the early frames undrawn.
             if (fixedStep && options.Screenshot != null && host.Stats.Frames < options.Frames - 3 && !host.QuitRequested)
@@ -126,6 +131,32 @@ internal static class DesktopWindow
         {
             host.Log.Exception(e, "screenshot");
             return false;
+        }
+    }
+}
+
+/// <summary>Applies the player's desktop settings to the window and the sound output when they change.</summary>
+internal sealed class SettingsApplier
+{
+    private readonly DesktopSettings _settings;
+    private float _volume = -1f;
+    private bool? _fullscreen;
+
+    public SettingsApplier(Host host) => _settings = DesktopSettings.Of(host);
+
+    public void Apply()
+    {
+        if (_settings.Volume != _volume)
+        {
+            _volume = _settings.Volume;
+            Raylib.SetMasterVolume(_volume);
+        }
+        if (_fullscreen != _settings.Fullscreen)
+        {
+            bool first = _fullscreen == null;
+            _fullscreen = _settings.Fullscreen;
+            if (first && !_settings.Fullscreen) return;
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != _settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
         }
     }
 }

@@ -36,7 +36,10 @@ public static class Program
             // Runs with a frame count are repeatable: the wall clock is pinned to the seed.
             WallClock = options.Headless || options.Frames > 0 ? () => options.Seed : null,
         });
+        GameConfig.Of(host);
         Scenes.Register(host, options.Autoplay);
+        // --no-ads: the ad calls and their log lines still happen; nothing is drawn.
+        host.Ads.DisplayEnabled = !options.NoAds;
         if (!host.HasScene(options.Scene))
         {
             Console.Error.WriteLine($"{DesktopOptions.Usage} (no scene named {options.Scene})");
@@ -86,15 +89,22 @@ public static class Program
         return code;
     }
 
+    private static int _signals;
+
+    // The first signal asks the game to quit at the end of the frame; a second one (the game did not get
+    // there) ends the process at once, as the signal would have without us.
     private static Action<PosixSignalContext> QuitOnSignal(Host host) => context =>
     {
+        if (Interlocked.Increment(ref _signals) > 1) return;
         context.Cancel = true;
         host.Quit();
     };
 
     private static int RunHeadless(Host host, DesktopOptions options, StatsRecorder stats)
     {
-        if (host.Ads is HouseAds house) house.FullScreenSeconds = 0f;
+        // Nobody looks at a headless run: a house ad closes itself as soon as it is shown (and is still counted and logged).
+        host.Ads.AutoClose = true;
+        host.Ads.FullScreenSeconds = 0f;
         host.Log.Info("headless run: no window, no sound");
         host.LoadScene(options.Scene);
         while (!host.QuitRequested && (options.Frames == 0 || host.Stats.Frames < options.Frames))
@@ -138,6 +148,7 @@ public sealed class StatsRecorder
         "people_placed", "people_active_max", "police_placed", "cars_placed", "shots_fired", "crimes_reported",
         "max_wanted_level", "people_killed", "people_retired", "player_deaths", "disk_writes", "save_failures",
         "people_fled_arrived", "player_stuck_seconds_max", "player_distance_m",
+        "purchases", "upgrades", "money_spent", "market_visits", "pauses", "interstitials_shown", "rewarded_shown",
         "missions_passed", "dialogue_lines_shown", "destinations_reached",
     };
 

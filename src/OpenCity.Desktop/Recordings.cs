@@ -49,6 +49,8 @@ internal static class Recordings
             AdSeconds = options.Headless ? 0f : (host.Ads as HouseAds)?.FullScreenSeconds ?? 0f,
             TicksAds = !options.Headless,
             KeepSeconds = keep,
+            // The window's own recording stays small: a stretch of play past 16 MB (hours) stops growing.
+            MaxSegmentBytes = keep > 0f ? 16 << 20 : 32 << 20,
             Digester = WorldDigests.Take,
         });
         rec.Attach();

@@ -18,6 +18,10 @@ internal sealed class ReplayPlayback
     private readonly bool _closeAtEnd;
     private int _speed = 2;
     private float _budget;
+    private readonly int _from;
+    private readonly System.Diagnostics.Stopwatch _fast = new();
+    /// <summary>Real milliseconds a displayed frame may spend playing the frames before --replay-from.</summary>
+    private const double FastForwardMs = 30;
 
     public ReplayPlayback(InputPlayer player, Recording rec, DesktopOptions options)
     {
@@ -27,7 +31,11 @@ internal sealed class ReplayPlayback
         int wanted = Array.IndexOf(Speeds, options.ReplaySpeed);
         if (wanted >= 0) _speed = wanted;
         Paused = options.ReplayPaused;
+        _from = Math.Min(options.ReplayFrom, player.Total);
     }
+
+    /// <summary>Still playing the frames before the one to show from.</summary>
+    public bool FastForwarding => _player.Played < _from && _player.HasFrame;
 
     public bool Paused { get; private set; }
     public float Speed => Speeds[_speed];
@@ -39,6 +47,13 @@ internal sealed class ReplayPlayback
     public void Advance(Host host)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Closed = true;
+        if (FastForwarding)
+        {
+            // The frames before the chosen one play undrawn, as many as fit in a short slice of each displayed frame.
+            _fast.Restart();
+            while (FastForwarding && _fast.Elapsed.TotalMilliseconds < FastForwardMs) StepOne(host);
+            return;
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.Space)) Paused = !Paused;
         if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd))
             _speed = Math.Min(_speed + 1, Speeds.Length - 1);
@@ -71,7 +86,7 @@ internal sealed class ReplayPlayback
     /// <summary>One line at the bottom middle of the window: the frame, the speed or pause, and the keys.</summary>
     public void DrawOverlay(int width, int height)
     {
-        string state = !_player.HasFrame ? "end of the replay (Esc closes)" : Paused ? "paused (Space plays, Right steps)" : $"{SpeedText()}x (Up/Down speed, Space pauses)";
+        string state = FastForwarding ? $"playing ahead to frame {_from}" : !_player.HasFrame ? "end of the replay (Esc closes)" : Paused ? "paused (Space plays, Right steps)" : $"{SpeedText()}x (Up/Down speed, Space pauses)";
         string text = $"REPLAY  frame {_player.Played}/{_player.Total}  {state}";
         if (_player.Mismatch != null) text += "  - differs from the recording";
         const int size = 20;

@@ -7,7 +7,7 @@ namespace OpenCity.Desktop;
 /// --replay FILE: plays a recording back, headless or in the window, from a copy of the saved state it
 /// started from in a temporary folder of the data folder (the player's saves are never touched), and
 /// with --verify compares the world and the statistics with the recording.
-/// Exit codes: 0 played (and agreed), 2 the file was refused, 3 exceptions were caught, 4 the replay differs.
+/// Exit codes: 0 played (and agreed), 2 the file was refused, 3 exceptions were caught, 4 the replayed world differs.
 /// </summary>
 internal static class ReplayRun
 {
@@ -23,14 +23,14 @@ internal static class ReplayRun
         catch (ReplayFileException e)
         {
             Console.Error.WriteLine($"replay refused: {e.Message}");
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
         const int first = 0;
         var seg = rec.Segments[first];
         if (!RecordingSegment.DigestOf(seg.Saves).AsSpan().SequenceEqual(seg.SavesDigest))
         {
             Console.Error.WriteLine("replay refused: the saved state in the file does not match the one the recording started from");
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
 
         string dataRoot = Path.GetFullPath(options.DataDir ?? DataFolder.DefaultPath());
@@ -43,7 +43,7 @@ internal static class ReplayRun
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"replay refused: its saved state could not be laid out in {temp}: {e.Message}");
-            return 1;
+            return ExitCodes.CouldNotStart;
         }
 
         var host = new Host(new HostOptions { Seed = rec.Seed, DataDir = temp, LogToConsole = true, LogToFile = false });
@@ -54,10 +54,18 @@ internal static class ReplayRun
             Console.Error.WriteLine($"replay refused: the recording starts in scene {seg.Scene}, which this game does not have");
             host.Log.Close();
             TryDelete(temp);
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
         if (options.SeedGiven) host.Log.Warn("--seed is ignored: a replay uses the recording's seed");
         host.Log.Info($"replay of {Path.GetFullPath(options.Replay!)}: {rec.TotalFrames} frames from scene {seg.Scene}, seed {rec.Seed}");
+
+        if (!options.Headless && !DisplayCheck.Found(out string noDisplay))
+        {
+            host.Log.Error($"No display found ({noDisplay}); --headless runs the game without one");
+            host.Log.Close();
+            TryDelete(temp);
+            return ExitCodes.CouldNotStart;
+        }
 
         var player = InputPlayer.Start(host, rec, first, WorldDigests.Take);
         var stats = new StatsRecorder(options.Frames > 0 ? options.Frames : rec.TotalFrames);
@@ -81,12 +89,12 @@ internal static class ReplayRun
         catch (Exception e)
         {
             host.Log.Exception(e, "replay");
-            code = 1;
+            code = host.Stats.Frames > 0 ? ExitCodes.Faults : ExitCodes.CouldNotStart;
         }
         player.Detach();
 
         if (options.Verify && code == 0) code = Verify(host, player, rec, options);
-        else if (code == 0 && host.Stats.Exceptions > seg.Stats.Exceptions) code = 3;
+        else if (code == 0 && host.Stats.Exceptions > seg.Stats.Exceptions) code = ExitCodes.Faults;
         if (options.Stats) Console.WriteLine(stats.Json(host));
         host.Log.Close();
         TryDelete(temp);

@@ -7,23 +7,15 @@ using Image = OpenCity.Engine.Image;
 
 namespace OpenCity.Desktop;
 
-/// <summary>Draws a scene's canvases in hierarchy order, the ad stand-ins, all scaled from the 1280×720 reference.</summary>
+/// <summary>Draws a scene's canvases in sort and hierarchy order (the house ads are a canvas of their own), all scaled from the 1280×720 reference.</summary>
 internal sealed class UiRenderer
 {
     private readonly TextRenderer _text;
     private float _scale = 1f;
     private Vector2 _pointer;
     private bool _pointerFree;
-    private static readonly string[] Countdown = BuildCountdown();
 
     public UiRenderer(TextRenderer text) => _text = text;
-
-    private static string[] BuildCountdown()
-    {
-        var s = new string[31];
-        for (int i = 0; i < s.Length; i++) s[i] = "Closes in " + i + " s";
-        return s;
-    }
 
     public void Draw(Scene scene, Host host, int width, int height)
     {
@@ -39,7 +31,6 @@ internal sealed class UiRenderer
             if (!canvas.IsActiveAndEnabled) continue;
             DrawNode(canvas.Object);
         }
-        DrawAds(host.Ads, width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -282,59 +273,41 @@ internal sealed class UiRenderer
 
     private void DrawStick(OnScreenStick s, Rectangle rect)
     {
+        float o = s.Opacity;
+        if (o <= 0.01f) return;
         var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
         float rad = MathF.Min(rect.Width, rect.Height) * 0.5f;
-        var col = Rl(s.Color);
+        var col = Fade(Rl(s.Color), o);
+        // A dark edge outside the light ring keeps the stick visible over white paint.
+        float edge = MathF.Max(2f, rad * 0.04f);
         Raylib.DrawCircleV(c, rad, col);
-        Raylib.DrawRing(c, rad - MathF.Max(2f, rad * 0.04f), rad, 0f, 360f, 48, Fade(new RColor(255, 255, 255, 255), 0.35f));
+        Raylib.DrawRing(c, rad, rad + edge, 0f, 360f, 48, Fade(new RColor(10, 12, 16, 120), o));
+        Raylib.DrawRing(c, rad - edge, rad, 0f, 360f, 48, Fade(new RColor(255, 255, 255, 255), 0.35f * o));
         var knob = c + s.Value * s.Radius * _scale;
         var kc = s.Touched ? new RColor(255, 255, 255, 200) : new RColor(255, 255, 255, 130);
-        Raylib.DrawCircleV(knob, rad * 0.38f, kc);
+        Raylib.DrawCircleV(knob, rad * 0.38f, Fade(kc, o));
+        Raylib.DrawRing(knob, rad * 0.38f, rad * 0.38f + edge, 0f, 360f, 32, Fade(new RColor(10, 12, 16, 110), o));
     }
 
     private void DrawOnScreenButton(OnScreenButton b, Rectangle rect)
     {
+        float o = b.Opacity;
+        if (o <= 0.01f) return;
         var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
         float rad = MathF.Min(rect.Width, rect.Height) * 0.5f;
         var col = b.Color;
         if (b.Held) col = col.WithAlpha(MathF.Min(1f, col.A * 2f));
         // A dark disc under the button's own colour and a dark edge outside its light ring: it stays
         // visible over white road paint as well as over dark walls.
-        Raylib.DrawCircleV(c, rad, new RColor(10, 12, 16, 110));
-        Raylib.DrawCircleV(c, rad, Rl(col));
+        Raylib.DrawCircleV(c, rad, Fade(new RColor(10, 12, 16, 110), o));
+        Raylib.DrawCircleV(c, rad, Fade(Rl(col), o));
         float ring = MathF.Max(2f, rad * 0.05f);
-        Raylib.DrawRing(c, rad, rad + ring, 0f, 360f, 40, new RColor(10, 12, 16, 150));
-        Raylib.DrawRing(c, rad - ring, rad, 0f, 360f, 40, new RColor(255, 255, 255, 150));
+        Raylib.DrawRing(c, rad, rad + ring, 0f, 360f, 40, Fade(new RColor(10, 12, 16, 150), o));
+        Raylib.DrawRing(c, rad - ring, rad, 0f, 360f, 40, Fade(new RColor(255, 255, 255, 150), o));
         if (b.Caption.Length > 0)
         {
             _text.CurrentScale = _scale;
-            _text.Draw(b.Caption, rect, b.FontSize * _scale, TextAlign.Center, new RColor(255, 255, 255, 235), false, true);
+            _text.Draw(b.Caption, rect, b.FontSize * _scale, TextAlign.Center, Fade(new RColor(255, 255, 255, 235), o), false, true);
         }
-    }
-
-    /// <summary>Our own stand-in ads: a full-screen card while one is showing, a small banner when visible.</summary>
-    private void DrawAds(IAdService ads, int width, int height)
-    {
-        if (ads.BannerVisible)
-        {
-            var r = new Rectangle(width * 0.5f - 234f * _scale, height - 60f * _scale, 468f * _scale, 60f * _scale);
-            Raylib.DrawRectangleRec(r, new RColor(250, 250, 245, 235));
-            Raylib.DrawRectangleLinesEx(r, MathF.Max(1f, _scale), new RColor(40, 40, 40, 255));
-            _text.Draw("Open City Motors — test drive today!", r, 22f * _scale, TextAlign.Center, new RColor(30, 30, 40, 255), false, false);
-        }
-        if (ads.Showing is not { } kind) return;
-        Raylib.DrawRectangle(0, 0, width, height, new RColor(8, 10, 16, 235));
-        var card = new Rectangle(width * 0.5f - 380f * _scale, height * 0.5f - 220f * _scale, 760f * _scale, 440f * _scale);
-        Raylib.DrawRectangleRounded(card, 0.08f, 8, new RColor(245, 200, 60, 255));
-        var inner = new Rectangle(card.X + 16 * _scale, card.Y + 16 * _scale, card.Width - 32 * _scale, card.Height - 32 * _scale);
-        Raylib.DrawRectangleRounded(inner, 0.08f, 8, new RColor(30, 34, 48, 255));
-        var title = new Rectangle(inner.X, inner.Y + 40 * _scale, inner.Width, 80 * _scale);
-        _text.Draw(kind == AdKind.Rewarded ? "Rewarded video" : "Advertisement", title, 54f * _scale, TextAlign.Center, new RColor(255, 255, 255, 255), false, true);
-        var body = new Rectangle(inner.X + 40 * _scale, inner.Y + 150 * _scale, inner.Width - 80 * _scale, 120 * _scale);
-        _text.Draw(kind == AdKind.Rewarded ? "Watch to the end to collect your reward." : "Open City Motors: fast cars, fair prices.",
-            body, 30f * _scale, TextAlign.Center, new RColor(220, 225, 235, 255), false, false);
-        int left = Math.Clamp((int)MathF.Ceiling(ads.ShowingLeft), 0, Countdown.Length - 1);
-        var foot = new Rectangle(inner.X, inner.Y + inner.Height - 80 * _scale, inner.Width, 50 * _scale);
-        _text.Draw(Countdown[left], foot, 26f * _scale, TextAlign.Center, new RColor(245, 200, 60, 255), false, false);
     }
 }

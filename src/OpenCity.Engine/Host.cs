@@ -79,9 +79,9 @@ public sealed class Host
         _markBytes = bytes;
     }
 
-    /// <summary>Quality level chosen by the game (an index into the desktop's levels).</summary>
-    public int QualityLevel { get; set; } = 2;
-    public string[] QualityNames { get; } = { "Low", "Medium", "High" };
+    /// <summary>Quality level chosen by the game: an index into <see cref="QualityNames"/>, 0 the best.</summary>
+    public int QualityLevel { get; set; } = 1;
+    public string[] QualityNames { get; } = { "Great", "Normal", "Low", "VeryLow" };
     public bool QuitRequested { get; private set; }
 
     /// <summary>Raised after a scene is unloaded and before the next is made.</summary>

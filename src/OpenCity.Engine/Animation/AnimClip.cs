@@ -126,6 +126,10 @@ public sealed class AnimClip
 
     public AnimEvent[] Events => _events;
 
+    /// <summary>The same pose, length, looping and root motion under another name, with no events.</summary>
+    public AnimClip CopyWithoutEvents(string name) =>
+        new(name, Length, Loop, _pose) { RootVelocity = RootVelocity, RootTurnSpeed = RootTurnSpeed };
+
     /// <summary>Adds an event at a normalised time (clamped to [0, 1]); events stay sorted by time.</summary>
     public AnimClip AddEvent(float normalizedTime, string function) => AddEvent(normalizedTime, function, EventArg.None);
 

@@ -15,13 +15,14 @@ public sealed class RecorderOptions
     public int MaxSegmentBytes = 32 << 20;
     /// <summary>The file is rewritten after this many frames, so a crash keeps what came before it.</summary>
     public int WriteEveryFrames = 300;
-    public int DigestEveryFrames = 60;
+    /// <summary>A world digest every this many frames; 0 (the default): one each time a whole second of real time passes.</summary>
+    public int DigestEveryFrames;
     public WorldDigester? Digester;
 }
 
 /// <summary>
 /// Records a run: every frame's input as the game read it once all sources fed it, the frame time, the
-/// wall-clock readings, and once a second a digest of the world. A new segment starts at every scene
+/// wall-clock readings, and once a second of real time a digest of the world. A new segment starts at every scene
 /// load with how the host stood then, so the newest segments alone can be played back.
 /// </summary>
 public sealed class InputRecorder
@@ -32,6 +33,8 @@ public sealed class InputRecorder
     private readonly FrameEncoder _enc = new();
     private RecordingSegment? _cur;
     private bool _open;
+    private bool _frameOpen;
+    private long _digestSecond;
     private bool _stopped;
     private int _sinceWrite;
     private Func<int>? _clock;
@@ -96,9 +99,9 @@ public sealed class InputRecorder
             Scene = scene,
             Rng0 = s0,
             Rng1 = s1,
-            Time = c.Time,
-            UnscaledTime = c.UnscaledTime,
-            FixedTime = c.FixedTime,
+            Time = c.TimeAsDouble,
+            UnscaledTime = c.UnscaledTimeAsDouble,
+            FixedTime = c.FixedTimeAsDouble,
             TimeScale = c.TimeScale,
             FixedDeltaTime = c.FixedDeltaTime,
             MaximumDeltaTime = c.MaximumDeltaTime,
@@ -113,6 +116,7 @@ public sealed class InputRecorder
         };
         _rec.Segments.Add(seg);
         _cur = seg;
+        _digestSecond = (long)Math.Floor(c.UnscaledTimeAsDouble);
         _stopped = false;
         // The input as it stood at the end of the last frame: the replay's first frame sees the same edges.
         _enc.Restart();
@@ -124,8 +128,10 @@ public sealed class InputRecorder
     private void SealCurrent()
     {
         if (_cur?.Live == null) return;
-        if (_open) _enc.Write(_cur.Live);
+        // The starting input is kept; a frame that began but never ended (the run stopped inside it) is not.
+        if (_open && !_frameOpen) _enc.Write(_cur.Live);
         _open = false;
+        _frameOpen = false;
         _enc.FlushRepeat(_cur.Live);
         _cur.Stream = _cur.Live.Span.ToArray();
         _cur.Live = null;
@@ -138,6 +144,7 @@ public sealed class InputRecorder
         if (_open) _enc.Write(seg.Live);
         _enc.Capture(_host.Input, _host.Clock.UnscaledDeltaTime, _host.Screen.Width, _host.Screen.Height);
         _open = true;
+        _frameOpen = true;
     }
 
     private void OnFrameEnding()
@@ -146,10 +153,14 @@ public sealed class InputRecorder
         if (seg?.Live == null || _stopped || !_open) return;
         _enc.Write(seg.Live);
         _open = false;
+        _frameOpen = false;
         seg.Frames++;
         seg.Seconds += _host.Clock.UnscaledDeltaTime;
         int frame = _host.Clock.FrameCount;
-        if (_o.Digester != null && _o.DigestEveryFrames > 0 && frame % _o.DigestEveryFrames == 0)
+        long second = (long)Math.Floor(_host.Clock.UnscaledTimeAsDouble);
+        bool due = _o.DigestEveryFrames > 0 ? frame % _o.DigestEveryFrames == 0 : second != _digestSecond;
+        _digestSecond = second;
+        if (_o.Digester != null && due)
         {
             var d = new WorldDigest();
             try
@@ -168,7 +179,7 @@ public sealed class InputRecorder
             _stopped = true;
             _host.Log.Warn($"recording: this stretch of play passed {_o.MaxSegmentBytes >> 20} MB; it stops here until the next scene load");
         }
-        if (++_sinceWrite >= _o.WriteEveryFrames) Write();
+        if (++_sinceWrite >= _o.WriteEveryFrames) Write(false);
     }
 
     /// <summary>Drops the oldest segments while the newer ones still cover the seconds to keep.</summary>
@@ -184,15 +195,18 @@ public sealed class InputRecorder
         }
     }
 
-    /// <summary>Writes the recording so far (atomically); false when the file could not be written.</summary>
-    public bool Write()
+    /// <summary>
+    /// Writes the recording so far (atomically); false when the file could not be written. The writes
+    /// made while the run goes on pack quickly, so a long recording costs the frame little; the last packs small.
+    /// </summary>
+    public bool Write(bool final = true)
     {
         _sinceWrite = 0;
         if (_rec.Segments.Count == 0) return true;
         DropOld();
         try
         {
-            var bytes = _rec.ToBytes(_enc);
+            var bytes = _rec.ToBytes(_enc, final ? System.IO.Compression.CompressionLevel.Optimal : System.IO.Compression.CompressionLevel.Fastest);
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_o.Path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             bool ok = _host.Data.WriteAtomic(_o.Path, bytes, out _);
@@ -216,6 +230,6 @@ public sealed class InputRecorder
             _rec.FinalStats = StatsSnapshot.Of(_host.Stats);
         }
         Detach();
-        return Write();
+        return Write(true);
     }
 }

@@ -115,7 +115,8 @@ public sealed class RecordingSegment
 {
     public string Scene = "";
     public ulong Rng0, Rng1;
-    public float Time, UnscaledTime, FixedTime, TimeScale = 1f, FixedDeltaTime = 0.02f, MaximumDeltaTime = 1f / 3f;
+    public double Time, UnscaledTime, FixedTime;
+    public float TimeScale = 1f, FixedDeltaTime = 0.02f, MaximumDeltaTime = 1f / 3f;
     public int FrameCount, TargetFrameRate = -1, MaxFixedSteps = 8, Quality = 2;
     public StatsSnapshot Stats = new();
     public List<SavedFile> Saves = new();
@@ -156,7 +157,7 @@ public sealed class RecordingSegment
 /// </summary>
 public sealed class Recording
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
     public static ReadOnlySpan<byte> Magic => "OCRP"u8;
     public const int MaxBodyBytes = 64 << 20;
     public const int MaxSavedBytes = 4 << 20;
@@ -189,9 +190,9 @@ public sealed class Recording
     private MemoryStream? _packed;
 
     /// <summary>The whole file as bytes (reusing its buffers between calls).</summary>
-    public ReadOnlySpan<byte> ToBytes() => ToBytes(null);
+    public ReadOnlySpan<byte> ToBytes() => ToBytes(null, CompressionLevel.Optimal);
 
-    internal ReadOnlySpan<byte> ToBytes(FrameEncoder? liveEncoder)
+    internal ReadOnlySpan<byte> ToBytes(FrameEncoder? liveEncoder, CompressionLevel level)
     {
         var w = _body ??= new ByteWriter(4096);
         w.Clear();
@@ -207,9 +208,9 @@ public sealed class Recording
             w.Str(s.Scene);
             w.U64(s.Rng0);
             w.U64(s.Rng1);
-            w.F32(s.Time);
-            w.F32(s.UnscaledTime);
-            w.F32(s.FixedTime);
+            w.F64(s.Time);
+            w.F64(s.UnscaledTime);
+            w.F64(s.FixedTime);
             w.F32(s.TimeScale);
             w.F32(s.FixedDeltaTime);
             w.F32(s.MaximumDeltaTime);
@@ -256,12 +257,12 @@ public sealed class Recording
         if (Complete && FinalStats != null) FinalStats.Write(w);
 
         var ms = _packed ??= new MemoryStream();
-        Pack(ms, w.Span, Version);
+        Pack(ms, w.Span, Version, level);
         return ms.GetBuffer().AsSpan(0, (int)ms.Length);
     }
 
     /// <summary>The file around a body: magic, format, version, body length and checksum, packed length, then the deflated body.</summary>
-    internal static void Pack(MemoryStream ms, ReadOnlySpan<byte> body, string version)
+    internal static void Pack(MemoryStream ms, ReadOnlySpan<byte> body, string version, CompressionLevel level = CompressionLevel.Optimal)
     {
         var fnv = Fnv64.Start();
         fnv.Add(body);
@@ -274,7 +275,7 @@ public sealed class Recording
         head.U64(fnv.Value);
         head.U32(0); // the packed length, filled in below
         ms.Write(head.Span);
-        using (var z = new DeflateStream(ms, CompressionLevel.Optimal, leaveOpen: true)) z.Write(body);
+        using (var z = new DeflateStream(ms, level, leaveOpen: true)) z.Write(body);
         var all = ms.GetBuffer().AsSpan(0, (int)ms.Length);
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(all.Slice(head.Length - 4), (uint)(all.Length - head.Length));
     }
@@ -287,10 +288,20 @@ public sealed class Recording
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFileException($"no replay file at {path}");
-            if (info.Length > MaxBodyBytes + 4096) throw new ReplayFileException($"{path} is too large to be a replay file");
-            bytes = File.ReadAllBytes(path);
+            if (!File.Exists(path)) throw new ReplayFileException($"no replay file at {path}");
+            // Read with a cap, so a device or a pipe named as the file cannot make the read go on for ever.
+            const int cap = MaxBodyBytes + 4096;
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.CanSeek && fs.Length > cap) throw new ReplayFileException($"{path} is too large to be a replay file");
+            using var ms = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                ms.Write(chunk, 0, n);
+                if (ms.Length > cap) throw new ReplayFileException($"{path} is too large to be a replay file");
+            }
+            bytes = ms.ToArray();
         }
         catch (ReplayFileException)
         {
@@ -362,9 +373,9 @@ public sealed class Recording
         if (!DataFolder.IsSafeName(s.Scene)) throw new ReplayFileException("the replay file is damaged (a scene name is not a plain name)");
         s.Rng0 = b.U64();
         s.Rng1 = b.U64();
-        s.Time = b.Finite(1e9f, "time");
-        s.UnscaledTime = b.Finite(1e9f, "time");
-        s.FixedTime = b.Finite(1e9f, "time");
+        s.Time = b.FiniteDouble(1e12, "time");
+        s.UnscaledTime = b.FiniteDouble(1e12, "time");
+        s.FixedTime = b.FiniteDouble(1e12, "time");
         s.TimeScale = b.Finite(100f, "time scale");
         s.FixedDeltaTime = b.Finite(1f, "fixed step");
         s.MaximumDeltaTime = b.Finite(10f, "longest frame");
@@ -391,7 +402,7 @@ public sealed class Recording
         s.Frames = b.Count(int.MaxValue, "frame count");
         s.Seconds = b.Finite(1e9f, "length");
         s.Stream = b.Block(MaxBodyBytes, "frame stream");
-        int digests = b.Count(s.Frames + 1, "digest count");
+        int digests = b.Count(Math.Min(s.Frames, int.MaxValue - 1) + 1, "digest count");
         long frame = 0;
         for (int i = 0; i < digests; i++)
         {
@@ -427,6 +438,7 @@ public static class SavedState
         DataFolder.IsSafeName(name) && name.Length <= 128 && !name.StartsWith('.')
         && !name.StartsWith("opencity.log", StringComparison.OrdinalIgnoreCase)
         && !name.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase) && !name.EndsWith(".bad", StringComparison.OrdinalIgnoreCase)
+        && !name.Contains(".bad.", StringComparison.OrdinalIgnoreCase)
         && !name.EndsWith(".ocrp", StringComparison.OrdinalIgnoreCase);
 
     public static List<SavedFile> Snapshot(string folder, Log log)
@@ -447,14 +459,23 @@ public static class SavedState
             {
                 if (list.Count >= Recording.MaxSavedFiles) break;
                 var full = Path.Combine(folder, name);
-                var info = new FileInfo(full);
-                if (info.Attributes.HasFlag(FileAttributes.ReparsePoint)) continue;
-                if (total + info.Length > Recording.MaxSavedBytes)
+                // Only plain files: a link, a pipe (whose read would block) or a device is no saved state.
+                if (FileProbe.Probe(full, out long length, out _) != FileKind.Regular) continue;
+                if (total + length > Recording.MaxSavedBytes)
                 {
                     log.Warn($"recording: the saved state is too large to keep; {name} and later files are left out");
                     break;
                 }
-                var bytes = File.ReadAllBytes(full);
+                byte[] bytes;
+                try
+                {
+                    bytes = File.ReadAllBytes(full);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    log.Warn($"recording: {name} could not be read for the saved state: {e.Message}");
+                    continue;
+                }
                 total += bytes.Length;
                 list.Add(new SavedFile(name, bytes));
             }

@@ -31,6 +31,8 @@ public sealed partial class InputState
 
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
+    /// <summary>The window has the keyboard focus (the desktop writes it every frame).</summary>
+    public bool Focused { get; set; } = true;
 
     /// <summary>Pointer position in reference pixels (1280×720 canvas, y down), and its button.</summary>
     public Vector2 Pointer { get; set; }

@@ -203,6 +203,13 @@ internal sealed class ByteReader
 
     public double F64() => BitConverter.UInt64BitsToDouble(U64());
 
+    public double FiniteDouble(double limit, string what)
+    {
+        double v = F64();
+        if (!double.IsFinite(v) || Math.Abs(v) > limit) throw new ReplayFileException($"the replay file is damaged ({what} is not a usable number)");
+        return v;
+    }
+
     public string Str(int maxBytes, string what)
     {
         int n = Count(maxBytes, what + " length");

@@ -4,7 +4,7 @@ namespace OpenCity.Engine;
 
 /// <summary>
 /// Rotation helpers. Euler angles are degrees applied roll (Z) first, then pitch (X), then yaw (Y),
-/// and are reported in [0, 360) as the editor shows them.
+/// and are reported in [0, 360), the way the scene builders write them.
 /// </summary>
 public static class Rotations
 {

@@ -454,8 +454,59 @@ public sealed partial class NavWorld
             if (dist < r) dir += n * (1f - dist / MathF.Max(r, 1e-3f));
         }
         if (!engaged) a.AvoidSide = 0;
+        dir = Separate(a, pos, dir, goal);
         float len = dir.Length();
         return len > 1e-5f ? dir / len : Vector3.Zero;
+    }
+
+    /// <summary>Room kept between two agents beyond their radii.</summary>
+    public float AgentGap = 0.45f;
+
+    /// <summary>
+    /// Keeps a moving agent from walking into the other agents: it bends away from those within reach
+    /// and passes one it meets on its right, so two agents walking at each other both step aside.
+    /// </summary>
+    private Vector3 Separate(NavMeshAgent a, Vector3 pos, Vector3 dir, Vector3 goal)
+    {
+        float r = a.Radius;
+        // How far ahead another agent on the way is noticed: about a second of walking.
+        float look = MathF.Min(MathF.Max(a.Speed, 0f), 4f);
+        var right = new Vector3(dir.Z, 0f, -dir.X);
+        var steer = Vector3.Zero;
+        for (int i = 0; i < _agents.Count; i++)
+        {
+            var b = _agents[i];
+            if (b == a || b.Object == a.Object) continue;
+            var bp = b.Transform.Position;
+            if (MathF.Abs(bp.Y - pos.Y) > a.Height) continue;
+            float rx = bp.X - pos.X, rz = bp.Z - pos.Z;
+            float sum = r + b.Radius;
+            float reach = sum + AgentGap + look;
+            float d2 = rx * rx + rz * rz;
+            if (d2 >= reach * reach) continue;
+            // Walking up to that agent (a fight, a meeting): let it come up.
+            float gx = goal.X - bp.X, gz = goal.Z - bp.Z;
+            if (gx * gx + gz * gz <= (sum + 0.05f) * (sum + 0.05f)) continue;
+            float dist = MathF.Sqrt(d2);
+            var rel = new Vector3(rx, 0f, rz);
+            float along = Vector3.Dot(rel, dir);
+            float lateral = Vector3.Dot(rel, right);
+            // On the way ahead: step to the side it is not on (to the right when it is dead ahead).
+            if (along > 0f && MathF.Abs(lateral) < sum + AgentGap)
+            {
+                float k = 1f - along / (look + sum + AgentGap);
+                float side = lateral > 0.05f ? -1f : 1f;
+                steer += right * (side * Mathx.Clamp01(k) * 1.5f);
+            }
+            // Too close: move apart.
+            float near = sum + AgentGap;
+            if (dist < near)
+            {
+                var n = dist > 1e-4f ? -rel / dist : -right;
+                steer += n * (2f * (1f - dist / near));
+            }
+        }
+        return dir + steer;
     }
 }
 

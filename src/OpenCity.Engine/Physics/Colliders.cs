@@ -28,7 +28,7 @@ public abstract class Collider : Behaviour
         set { if (_queryOnly == value) return; _queryOnly = value; ShapeChanged(); }
     }
 
-    /// <summary>Lower-case alias matching the editor's field name.</summary>
+    /// <summary>The same as <see cref="IsTrigger"/>, under the lower-case name the game's behaviours use.</summary>
     public bool isTrigger { get => IsTrigger; set => IsTrigger = value; }
 
     /// <summary>Offset of the shape from the object's origin, in local units.</summary>

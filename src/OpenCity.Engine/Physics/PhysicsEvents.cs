@@ -171,6 +171,8 @@ public sealed partial class PhysicsWorld
             var box = t.Shape.WorldBoundingBox;
             _proxyHits.Clear();
             tree.Query(_proxyHits, box);
+            // In creation order, not the tree's (which differs between processes): enter events then come in one order.
+            if (_proxyHits.Count > 1) _proxyHits.Sort(ByColliderId);
             for (int k = 0; k < _proxyHits.Count; k++)
             {
                 if (_proxyHits[k] is not ColliderShape s) continue;

@@ -120,6 +120,9 @@ public sealed partial class PhysicsWorld
     public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, QueryTriggers triggers = QueryTriggers.Ignore) =>
         OverlapSphereCore(center, radius, null, layerMask, triggers, true, false) > 0;
 
+    private static readonly Comparison<IDynamicTreeProxy> ByColliderId = (a, b) =>
+        (a is ColliderShape sa ? sa.State.Id : int.MaxValue).CompareTo(b is ColliderShape sb ? sb.State.Id : int.MaxValue);
+
     private int OverlapSphereCore(Vector3 center, float radius, List<Collider>? into, int layerMask, QueryTriggers triggers, bool firstOnly, bool markers)
     {
         if (!Finite(center) || !float.IsFinite(radius) || radius < 0f) return 0;
@@ -133,6 +136,9 @@ public sealed partial class PhysicsWorld
             new JVector(center.X + radius, center.Y + radius, center.Z + radius));
         _proxyHits.Clear();
         Sim.DynamicTree.Query(_proxyHits, box);
+        // The tree's shape (and so the order it reports in) is not the same from process to process:
+        // hits go out in the colliders' creation order, so a game that takes the first one repeats.
+        if (_proxyHits.Count > 1) _proxyHits.Sort(ByColliderId);
         var sphere = SupportPrimitives.CreateSphere(radius);
         int n = 0;
         for (int i = 0; i < _proxyHits.Count; i++)

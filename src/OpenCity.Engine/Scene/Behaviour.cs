@@ -50,7 +50,7 @@ public abstract class Behaviour : Component
 
     internal void SetEnabledSilently(bool v) => _enabled = v;
 
-    /// <summary>Lower-case alias matching the editor's field name.</summary>
+    /// <summary>The same as <see cref="Enabled"/>, under the lower-case name the game's behaviours use.</summary>
     public bool enabled { get => Enabled; set => Enabled = value; }
 
     public bool IsActiveAndEnabled => _enabled && Object.ActiveInHierarchy && !IsDestroyed;

@@ -95,16 +95,47 @@ public sealed class DataFolder
         Path = System.IO.Path.GetFullPath(path);
         _log = log;
         _stats = stats;
+        bool created = true;
         try
         {
             Directory.CreateDirectory(Path);
         }
         catch (Exception e)
         {
-            log.Warn($"Data folder {Path} not created: {e.Message}");
+            created = false;
+            log.Warn($"Data folder {Path} not created ({e.Message}); the game plays on without saving and tries again at each save");
         }
         _realRoot = FileProbe.Resolve(Path, out _, out _) ?? Path;
         RemoveStaleTemporaries();
+        // Say at once (on the menu already) when nothing can be saved, not only at the first save.
+        if (!created) _unwritable = true;
+        else if (!CanCreateFiles(out string? why))
+        {
+            _unwritable = true;
+            log.Warn($"The data folder {Path} cannot be written ({why}); the game plays on without saving and tries again at each save");
+        }
+        if (_unwritable) UpdateNotice();
+    }
+
+    // The folder could not be made or written at start-up; cleared by the first write that succeeds.
+    private bool _unwritable;
+
+    private bool CanCreateFiles(out string? why)
+    {
+        why = null;
+        string probe = System.IO.Path.Combine(Path, ".write-check." + TempSuffix() + ".tmp");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 
     public string Path { get; }
@@ -333,9 +364,7 @@ public sealed class DataFolder
             {
                 if (copyOf is { } bytes)
                 {
-                    using var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                    fs.Write(bytes.Span);
-                    fs.Flush(true);
+                    if (!WriteCopy(aside, bytes.Span, out why)) return null;
                 }
                 else
                 {
@@ -357,6 +386,45 @@ public sealed class DataFolder
         }
         why = $"all of {file.FileName}.bad to .bad.{MaxAsideNames - 1} are taken";
         return null;
+    }
+
+    // A new file holding the bytes; a copy that could not be finished is removed again.
+    private static bool WriteCopy(string path, ReadOnlySpan<byte> bytes, out string? why)
+    {
+        why = null;
+        FileStream fs;
+        try
+        {
+            fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Taken between the look and the create: the caller tries the next name.
+            if (FileProbe.Probe(path, out _, out _) != FileKind.Missing) throw;
+            why = e.Message;
+            return false;
+        }
+        try
+        {
+            using (fs)
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            try
+            {
+                System.IO.File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+            return false;
+        }
     }
 
     // ----- writing -----
@@ -484,12 +552,16 @@ public sealed class DataFolder
             f.Dirty = false;
             Writes++;
             _stats?.Count("disk_writes");
-            if (f.Failing)
+            if (f.Failing || _unwritable)
             {
-                f.Failing = false;
-                _failing--;
+                if (f.Failing)
+                {
+                    f.Failing = false;
+                    _failing--;
+                }
                 if (_failing == 0)
                 {
+                    _unwritable = false;
                     _log.Info("Saving works again");
                     UpdateNotice();
                 }
@@ -501,7 +573,7 @@ public sealed class DataFolder
         if (f.Failing) return;
         f.Failing = true;
         _failing++;
-        if (_failing == 1)
+        if (_failing == 1 && !_unwritable)
         {
             _log.Warn($"Could not save {f.FileName} ({reason}); the game plays on and tries again at the next save");
             UpdateNotice();
@@ -593,7 +665,7 @@ public sealed class DataFolder
         }
         if (held > 2) names += $" and {held - 2} more";
         if (held > 0) text = $"Could not read {names}: left untouched, so this run's progress in it is not saved.";
-        if (_failing > 0) text += (text.Length > 0 ? "\n" : "") + "Progress is not being saved: the data folder is read-only or full.";
+        if (_failing > 0 || _unwritable) text += (text.Length > 0 ? "\n" : "") + "Progress is not being saved: the data folder is read-only or full.";
         if (text == Notice) return;
         Notice = text;
         NoticeVersion++;

@@ -20,6 +20,7 @@ public sealed class Clock
     public float UnscaledDeltaTime { get; internal set; }
     public float TimeSinceLevelLoad => (float)_sinceLevelLoad;
     public float FixedTime => (float)_fixedTime;
+    internal double FixedTimeAsDouble => _fixedTime;
     public int FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
 

@@ -48,6 +48,8 @@ public abstract class UIElement : Behaviour
     public Color Color = Color.White;
     /// <summary>Whether the pointer can hit this element.</summary>
     public bool RaycastTarget;
+    /// <summary>How opaque the front end draws the element, 0 to 1 (on-screen controls fade with it).</summary>
+    public float Opacity = 1f;
 
     protected internal override void CopyFrom(Component source, CloneMap map) => Cloner.CopyPublicFields(source, this, map);
 
@@ -96,14 +98,21 @@ public sealed class Panel : UIElement
 /// <summary>A text label. Rich text is limited to &lt;b&gt;, &lt;color=#rrggbb&gt; and &lt;size=n&gt; tags, drawn by the front end.</summary>
 public sealed class Label : UIElement
 {
-    public string Text = "";
+    [KeepOnClone] private string _text = "";
     public float FontSize = 24f;
     public TextAlign Align = TextAlign.Center;
     public bool RichText;
     public bool Outline = true;
 
-    /// <summary>Lower-case alias matching the editor's field name.</summary>
-    public string text { get => Text; set => Text = value ?? ""; }
+    /// <summary>The label's text; null is taken as the empty text.</summary>
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>The same as <see cref="Text"/>, under the lower-case name the game's behaviours use.</summary>
+    public string text { get => Text; set => Text = value; }
 }
 
 public enum FillMode { None, Horizontal, Vertical, Radial }
@@ -113,11 +122,18 @@ public sealed class Image : UIElement
 {
     public string? Sprite;
     public FillMode Fill = FillMode.None;
-    public float FillAmount = 1f;
+    [KeepOnClone] private float _fillAmount = 1f;
     public float CornerRadius;
 
-    /// <summary>Lower-case alias matching the editor's field name.</summary>
-    public float fillAmount { get => FillAmount; set => FillAmount = Mathx.Clamp01(value); }
+    /// <summary>How much of the image is drawn along its fill, kept in [0, 1].</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = Mathx.Clamp01(value);
+    }
+
+    /// <summary>The same as <see cref="FillAmount"/>, under the lower-case name the game's behaviours use.</summary>
+    public float fillAmount { get => FillAmount; set => FillAmount = value; }
 }
 
 /// <summary>A button: click listeners run when the pointer goes down and up on it while it is interactable.</summary>
@@ -138,7 +154,7 @@ public sealed class Button : UIElement
         Color = new Color(0.15f, 0.18f, 0.25f, 0.85f);
     }
 
-    /// <summary>Lower-case alias matching the editor's field name.</summary>
+    /// <summary>The same as <see cref="Interactable"/>, under the lower-case name the game's behaviours use.</summary>
     public bool interactable { get => Interactable; set => Interactable = value; }
 
     public void AddListener(Action a) => _listeners.Add(a);

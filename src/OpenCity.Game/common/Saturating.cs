@@ -12,6 +12,13 @@ public static class Saturating
         return sum > int.MaxValue ? int.MaxValue : sum < int.MinValue ? int.MinValue : (int)sum;
     }
 
+    /// <summary><paramref name="a"/> less <paramref name="b"/>, stopping at the limits (a price read as negative cannot wrap a balance).</summary>
+    public static int Subtract(int a, int b)
+    {
+        long difference = (long)a - b;
+        return difference > int.MaxValue ? int.MaxValue : difference < int.MinValue ? int.MinValue : (int)difference;
+    }
+
     public static int Multiply(int a, int b)
     {
         long product = (long)a * b;

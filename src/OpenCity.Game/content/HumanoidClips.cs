@@ -705,7 +705,7 @@ public static class HumanoidClips
             .WithRoot(1.4f).AddEvent(0.25f, "walksound_withgun").AddEvent(0.75f, "walksound_withgun2");
         Clip("pistol_run", 0.7f, true, (t, p) => { Gait(t, p, 40f, 80f, 0f, 0f, 10f, 0.06f, 0f); PistolLow(p); })
             .WithRoot(3.4f).AddEvent(0.25f, "walksound_withgun").AddEvent(0.75f, "walksound_withgun2");
-        Clip("pistol_reload", 1.6f, false, (t, p) =>
+        var pistolReload = Clip("pistol_reload", 1.6f, false, (t, p) =>
         {
             Idle(0f, p);
             PistolAim(p, 0f);
@@ -717,6 +717,8 @@ public static class HumanoidClips
             p.Set(LeftLowerArm, -28f - 40f * mag);
             p.Set(Head, 4f + 20f * down, -4f);
         }).AddEvent(0.25f, "ReloadSound").AddEvent(0.65f, "reload_sound");
+        // People reload with the same arms but have one reload sound, "ReloadSound".
+        Add(pistolReload.CopyWithoutEvents("ai_pistol_reload").AddEvent(0.25f, "ReloadSound"));
         Clip("pistol_draw", 0.6f, false, (t, p) =>
         {
             Idle(0f, p);
@@ -734,7 +736,7 @@ public static class HumanoidClips
             .WithRoot(1.4f).AddEvent(0.25f, "walksound_withgun").AddEvent(0.75f, "walksound_withgun2");
         Clip("rifle_run", 0.7f, true, (t, p) => { Gait(t, p, 40f, 80f, 0f, 0f, 12f, 0.06f, 0f); RifleLow(p); })
             .WithRoot(3.3f).AddEvent(0.25f, "walksound_withgun").AddEvent(0.75f, "walksound_withgun2");
-        Clip("rifle_reload", 2.2f, false, (t, p) =>
+        var rifleReload = Clip("rifle_reload", 2.2f, false, (t, p) =>
         {
             Idle(0f, p);
             RifleAim(p, 0f);
@@ -746,6 +748,7 @@ public static class HumanoidClips
             p.Set(LeftLowerArm, -14f - 70f * mag);
             p.Set(Head, 6f + 20f * down, 12f);
         }).AddEvent(0.2f, "ReloadSound").AddEvent(0.7f, "reload_sound");
+        Add(rifleReload.CopyWithoutEvents("ai_rifle_reload").AddEvent(0.2f, "ReloadSound"));
         Clip("rifle_draw", 0.7f, false, (t, p) =>
         {
             Idle(0f, p);

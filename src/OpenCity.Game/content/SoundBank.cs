@@ -37,6 +37,7 @@ public static class SoundBank
     public const string BloodHit = "blood_hit";
     // Cars.
     public const string CarCrash = "car_crash";
+    public const string CarWallCrash = "car_wall_crash";
     public const string CarHorn = "car_horn";
     public const string CarEngine = "car_engine";
     public const string TyreScreech = "tyre_screech";
@@ -72,7 +73,7 @@ public static class SoundBank
         GunPistol, GunRevolver, GunSmg, GunRifle, GunShotgun, GunHeavy, GunEmpty, GunReload, GunEquip,
         Footstep1, Footstep2, FootstepGun1, FootstepGun2, Jump,
         PunchSwing, KickSwing, PunchHit1, PunchHit2, PunchHit3, KickHit1, KickHit2, BloodHit,
-        CarCrash, CarHorn, CarEngine, TyreScreech, Explosion, CarDoorOpen, CarDoorClose,
+        CarCrash, CarWallCrash, CarHorn, CarEngine, TyreScreech, Explosion, CarDoorOpen, CarDoorClose,
         ScreamMale1, ScreamMale2, ScreamMale3, ScreamFemale1, ScreamFemale2, ScreamFemale3,
         ShoutMale1, ShoutMale2, ShoutFemale1, ShoutFemale2, PoliceSiren,
         MoneyPickup, GunPickup, ButtonClick1, ButtonClick2, ButtonClick3, SlowmoSwoosh, BulletWhizz,
@@ -189,6 +190,7 @@ public static class SoundBank
             case KickHit2: return Blow(s, 78f, 0.085f, 750f, 2400f);
             case BloodHit: return Blood(s);
             case CarCrash: return Crash(s);
+            case CarWallCrash: return WallCrash(s);
             case CarHorn: return Horn(s);
             case CarEngine: return Engine(s);
             case TyreScreech: return Screech(s);
@@ -432,6 +434,22 @@ public static class SoundBank
     }
 
     // ----- cars -----
+
+    /// <summary>A car into a wall: a deep thud and a short crunch, no glass; the masonry swallows the ring.</summary>
+    private static float[] WallCrash(Synth s)
+    {
+        var b = s.Buffer(1.3f);
+        Thump(s, b, 0f, 80f, 28f, 0.09f, 0.22f, 1.2f);
+        Rumble(s, b, 0f, 1800f, 250f, 0.2f, 0.002f, 0.3f, 1f);
+        for (int c = 0; c < 28; c++)
+        {
+            float at = 0.25f * MathF.Pow(s.Next(), 1.8f) * 2f;
+            Click(s, b, at, s.Range(400f, 1800f), 1.2f, s.Range(0.006f, 0.02f), s.Range(0.2f, 0.5f) * MathF.Exp(-at / 0.35f));
+        }
+        Saturate(b, 1.6f);
+        Echo(s, b, 0.07f, 0.18f, 900f);
+        return Synth.Finish(b, s.Rate, 0.9f, 0.0005f, 0.12f);
+    }
 
     private static float[] Crash(Synth s)
     {

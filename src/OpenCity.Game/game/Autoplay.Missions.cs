@@ -73,6 +73,16 @@ public sealed partial class Autoplay
 
             var me = player.Transform.Position;
             var dest = sys.destiny_point_selected;
+            // Still sitting in a car from a drive, and the mission is on foot: get out.
+            if (player.Drive && !(dest != null && dest.GetComponentInChildren<Car_Trigger_Mission_based>() != null))
+            {
+                if (player.car_exit_btn != null && player.car_exit_btn.ActiveInHierarchy && player.car_exit_btn.GetComponent<Button>() is { } exit)
+                {
+                    Click(input, exit);
+                    return true;
+                }
+                return false;
+            }
             Vector3 goal;
             if (dest != null && dest.ActiveInHierarchy)
             {
@@ -152,7 +162,7 @@ public sealed partial class Autoplay
             var me = player.Transform.Position;
             if (player.gun_name_selected == null)
             {
-                if (_pickUp == null || !_pickUp.ActiveInHierarchy) _pickUp = autoplay.NearestPickup(scene, me, 40f, null);
+                if (_pickUp == null || !_pickUp.ActiveInHierarchy) _pickUp = autoplay.NearestPickup(scene, me, 40f, null, player);
                 if (_pickUp == null)
                 {
                     _triedGun = true;
@@ -171,18 +181,19 @@ public sealed partial class Autoplay
                 _wall = NearestWall(scene, me);
             }
             float t = now - _tryFrom;
-            if (_wall == null || t > 4f)
+            if (t > 8f)
             {
                 _triedGun = true;
                 return false;
             }
-            var aim = _wall.Value;
+            // No wall near: the pavement a few metres ahead will do.
+            var aim = _wall ?? me + Rotations.Forward(player.Transform.Rotation) * 6f;
             Turn(input, scene, aim);
-            if (MathF.Abs(YawError(scene, aim)) < 4f && !PersonInLine(scene, me, aim))
+            if (MathF.Abs(YawError(scene, aim)) < 10f && !PersonInLine(scene, me, aim))
             {
                 _burst += dt;
                 input.ActionStickTouched = true;
-                if (_burst > 0.5f) _triedGun = true;
+                if (_burst > 1f) _triedGun = true;
             }
             return true;
         }

@@ -58,6 +58,8 @@ public sealed partial class Autoplay : IInputSource
     public static Autoplay Attach(Host host)
     {
         var a = new Autoplay(host.Random.Range(1, int.MaxValue));
+        a.AddActivity(new ShopTrip());
+        a.AddActivity(new CarDrive());
         a.AddActivity(new MissionsActivity());
         host.AddInputSource(a);
         host.Log.Info("autoplay: the automatic player is driving");
@@ -167,29 +169,42 @@ public sealed partial class Autoplay : IInputSource
         else _fireHeld = 0f;
 
         if (move) moveTo = NextCorner(scene, me, moveTo, now);
+        // Getting round whatever it walked into: a few steps to one side.
+        if (move && now < _sidestepUntil) moveTo = _sidestepTo;
         if (_mode == Mode.Wander || _mode == Mode.Flee || _mode == Mode.FetchGun) faceTo = moveTo;
         Turn(input, scene, faceTo);
         if (move && Mathx.FlatDistance(me, moveTo) > 0.8f) Steer(input, scene, moveTo);
         if (run) input.PressButton("Run");
         if (fire) input.ActionStickTouched = true;
 
-        // Stuck against something: jump, then pick somewhere else to go.
-        if (now - _lastMoveCheck > 1.5f)
+        // Stuck against something (a person in the way, a prop): jump, step aside, then pick somewhere else to go.
+        float dt = now - _lastMoveCheck;
+        _lastMoveCheck = now;
+        if (!move || Mathx.FlatDistance(_lastPos, me) >= 0.5f)
         {
-            bool stuck = move && Vector3.Distance(_lastPos, me) < 0.5f;
-            _stuckFor = stuck ? _stuckFor + (now - _lastMoveCheck) : 0f;
             _lastPos = me;
-            _lastMoveCheck = now;
-            if (_stuckFor > 3f)
-            {
-                input.PressButton("Jump");
-                _hasGoal = false;
-                if (_mode != Mode.Fight) _mode = Mode.Wander;
-                _target = null;
-                _stuckFor = 0f;
-            }
+            _stuckFor = 0f;
+        }
+        else _stuckFor += dt;
+        if (_stuckFor > 1.2f)
+        {
+            input.PressButton("Jump");
+            _sideSign = -_sideSign;
+            var right = Rotations.Forward(player.Transform.Rotation);
+            right = new Vector3(right.Z, 0f, -right.X) * _sideSign;
+            _sidestepTo = me + right * 3f;
+            _sidestepUntil = now + 1f;
+            _hasGoal = false;
+            if (_mode != Mode.Fight) _mode = Mode.Wander;
+            _target = null;
+            _stuckFor = 0f;
+            _lastPos = me;
         }
     }
+
+    private Vector3 _sidestepTo;
+    private float _sidestepUntil = -1f;
+    private float _sideSign = 1f;
 
     private void Think(Scene scene, Player_Tps_Controller player, Vector3 me, float now)
     {
@@ -216,7 +231,7 @@ public sealed partial class Autoplay : IInputSource
         if (wantGun && now >= _nextPickupSearch)
         {
             _nextPickupSearch = now + 2f;
-            var pick = NearestPickup(scene, me, 120f, player.gun_name_selected);
+            var pick = NearestPickup(scene, me, 120f, player.gun_name_selected, player);
             if (pick != null)
             {
                 _target = pick;
@@ -311,7 +326,7 @@ public sealed partial class Autoplay : IInputSource
         return best;
     }
 
-    private SceneObject? NearestPickup(Scene scene, Vector3 me, float within, string? notThis)
+    private SceneObject? NearestPickup(Scene scene, Vector3 me, float within, string? notThis, Player_Tps_Controller player)
     {
         SceneObject? best = null;
         float bestD = within;
@@ -323,7 +338,8 @@ public sealed partial class Autoplay : IInputSource
             {
                 var o = _scratch[i];
                 if (notThis != null && o.Name == notThis) continue;
-                float d = Vector3.Distance(o.Transform.Position, me);
+                // A gun that does more harm over its rounds is worth a few more steps.
+                float d = Vector3.Distance(o.Transform.Position, me) - GunWorth(player, o.Name);
                 if (d < bestD)
                 {
                     bestD = d;
@@ -332,6 +348,15 @@ public sealed partial class Autoplay : IInputSource
             }
         }
         return best;
+    }
+
+    /// <summary>Metres of extra walk a gun is worth: its reserve times its damage, scaled.</summary>
+    private static float GunWorth(Player_Tps_Controller player, string name)
+    {
+        var guns = player.guns;
+        for (int i = 0; i < guns.Length; i++)
+            if (guns[i] != null && guns[i].Name == name) return Mathx.Clamp(guns[i].total_bullets * (float)guns[i].damage / 400f, 0f, 30f);
+        return 0f;
     }
 
     private static readonly string[] PersonTags = { "Enemy_Civilian", "Enemy_Gangster", "Enemy_Police", "Enemy_Army" };

@@ -7,16 +7,18 @@ namespace OpenCity.Game;
 /// <summary>
 /// What a desktop player sets for this machine: mouse sensitivity, inverted look, fullscreen, the
 /// sound volume, whether the on-screen controls always show, and the window's size for the next
-/// start. Kept in settings.json in the data folder, replaced atomically on every save. A file that is
-/// not valid JSON is kept aside as settings.json.bad with one log line and the defaults are used;
-/// values out of range are brought into range. The quality level and the view distance are not kept.
+/// start. Kept in settings.json in the data folder under the same rules as the preference file: a
+/// byte-order mark is accepted, a value that turns into its type without loss is taken ("1.5" for a
+/// number, 1.0 for a whole number, "true" for a truth value), one that does not is kept in a .bad copy
+/// with one log line naming it, a damaged file is kept aside under a free .bad name and an unreadable
+/// one is never written this run. Changes are written atomically at the end of the frame. Values out
+/// of range are brought into range. The quality level and the view distance are not kept.
 /// </summary>
-public sealed class DesktopSettings
+public sealed class DesktopSettings : JsonDocumentFile
 {
-    public const string FileName = "settings.json";
+    public new const string FileName = "settings.json";
     public const float MinSensitivity = 0.2f, MaxSensitivity = 3f;
     public const int MinWidth = 640, MinHeight = 360, MaxWidth = 7680, MaxHeight = 4320;
-    private const long MaxFileBytes = 16 * 1024;
 
     /// <summary>Multiplies the mouse's look speed (1 is the game's own speed).</summary>
     public float MouseSensitivity { get; set; } = 1f;
@@ -30,75 +32,97 @@ public sealed class DesktopSettings
     public int WindowHeight { get; set; } = 720;
 
     /// <summary>Raised after any change is saved (the desktop applies it).</summary>
-    public event Action<DesktopSettings>? Changed;
-
-    private DataFolder? _folder;
-    private StoredFile? _file;
+    public new event Action<DesktopSettings>? Changed;
 
     private static readonly ConditionalWeakTable<Host, DesktopSettings> PerHost = new();
+
+    private DesktopSettings(DataFolder folder) : base(folder, FileName)
+    {
+        Load();
+        Clamp();
+    }
 
     /// <summary>The settings of a host's data folder, read once.</summary>
     public static DesktopSettings Of(Host host) => PerHost.GetValue(host, h => Load(h.Data));
 
     /// <summary>
-    /// Reads settings.json from the folder. Missing: the defaults. Unreadable now (permission, not a
-    /// regular file): the defaults, and the file is held so this run never writes over it. Damaged (not
-    /// JSON, too large): kept aside under a free .bad name, and the defaults.
+    /// Reads settings.json from the folder (what is queued for it and not yet written, if anything).
+    /// Missing: the defaults. Unreadable now (permission, not a regular file): the defaults, and the
+    /// file is held so this run never writes over it. Damaged (not JSON, not an object, too large):
+    /// kept aside under a free .bad name, and the defaults.
     /// </summary>
-    public static DesktopSettings Load(DataFolder folder)
+    public static DesktopSettings Load(DataFolder folder) => new(folder);
+
+    protected override void ReadDocument(JsonElement root, JsonReadIssues issues)
     {
-        var s = new DesktopSettings { _folder = folder };
-        var file = folder.File("settings", ".json");
-        s._file = file;
-        if (file == null) return s;
-        var status = folder.Read(file, (int)MaxFileBytes, out var data, out string? why);
-        if (status == FileReadStatus.Missing || status == FileReadStatus.Refused) return s;
-        if (status == FileReadStatus.Unreadable)
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            folder.Hold(file, why);
-            return s;
+            issues.Damaged("not a JSON object");
+            return;
         }
-        try
+        foreach (var p in root.EnumerateObject())
         {
-            if (status == FileReadStatus.TooLarge) throw new JsonException("file too large");
-            using var doc = JsonDocument.Parse(data, new JsonDocumentOptions { AllowTrailingCommas = true });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-            if (TryFloat(root, nameof(MouseSensitivity), out float ms)) s.MouseSensitivity = ms;
-            if (TryBool(root, nameof(InvertLook), out bool inv)) s.InvertLook = inv;
-            if (TryBool(root, nameof(Fullscreen), out bool fs)) s.Fullscreen = fs;
-            if (TryFloat(root, nameof(Volume), out float vol)) s.Volume = vol;
-            if (TryBool(root, nameof(ShowTouchControls), out bool touch)) s.ShowTouchControls = touch;
-            if (root.TryGetProperty(nameof(WindowWidth), out var w) && JsonValues.TryInt32(w, out int wi)) s.WindowWidth = wi;
-            if (root.TryGetProperty(nameof(WindowHeight), out var h) && JsonValues.TryInt32(h, out int hi)) s.WindowHeight = hi;
+            var v = p.Value;
+            switch (p.Name)
+            {
+                case nameof(MouseSensitivity):
+                    if (JsonValues.TryDouble(v, out double ms)) MouseSensitivity = (float)ms;
+                    else issues.BadValue(p.Name, v, "is not a number");
+                    break;
+                case nameof(Volume):
+                    if (JsonValues.TryDouble(v, out double vol)) Volume = (float)vol;
+                    else issues.BadValue(p.Name, v, "is not a number");
+                    break;
+                case nameof(InvertLook):
+                    if (JsonValues.TryBoolean(v, out bool inv)) InvertLook = inv;
+                    else issues.BadValue(p.Name, v, "is not true or false");
+                    break;
+                case nameof(Fullscreen):
+                    if (JsonValues.TryBoolean(v, out bool fs)) Fullscreen = fs;
+                    else issues.BadValue(p.Name, v, "is not true or false");
+                    break;
+                case nameof(ShowTouchControls):
+                    if (JsonValues.TryBoolean(v, out bool touch)) ShowTouchControls = touch;
+                    else issues.BadValue(p.Name, v, "is not true or false");
+                    break;
+                case nameof(WindowWidth):
+                    if (JsonValues.TryInt32(v, out int w)) WindowWidth = w;
+                    else issues.BadValue(p.Name, v, "is not a whole number of 32 bits");
+                    break;
+                case nameof(WindowHeight):
+                    if (JsonValues.TryInt32(v, out int h)) WindowHeight = h;
+                    else issues.BadValue(p.Name, v, "is not a whole number of 32 bits");
+                    break;
+                default:
+                    // Not ours: the next write would lose it, so it goes into the .bad copy.
+                    issues.BadValue(p.Name, v, "is not a setting of this game");
+                    break;
+            }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            string? aside = folder.KeepAside(file, out string? asideWhy);
-            if (aside != null) folder.Log.Warn($"Settings file unreadable ({e.Message}); kept aside as {aside}, using the defaults");
-            else folder.Hold(file, $"damaged ({e.Message}) and could not be kept aside ({asideWhy})");
-            s = new DesktopSettings { _folder = folder, _file = file };
-        }
-        s.Clamp();
-        return s;
     }
 
-    private static bool TryFloat(JsonElement root, string name, out float v)
+    protected override void Clear()
     {
-        v = 0f;
-        if (!root.TryGetProperty(name, out var e) || e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d)) return false;
-        if (double.IsNaN(d) || double.IsInfinity(d)) return false;
-        v = (float)d;
-        return true;
+        MouseSensitivity = 1f;
+        InvertLook = false;
+        Fullscreen = false;
+        Volume = 1f;
+        ShowTouchControls = false;
+        WindowWidth = 1280;
+        WindowHeight = 720;
     }
 
-    private static bool TryBool(JsonElement root, string name, out bool v)
+    protected override void WriteDocument(Utf8JsonWriter w)
     {
-        v = false;
-        if (!root.TryGetProperty(name, out var e)) return false;
-        if (e.ValueKind == JsonValueKind.True) v = true;
-        else if (e.ValueKind != JsonValueKind.False) return false;
-        return true;
+        w.WriteStartObject();
+        w.WriteNumber(nameof(MouseSensitivity), Math.Round(MouseSensitivity, 3));
+        w.WriteBoolean(nameof(InvertLook), InvertLook);
+        w.WriteBoolean(nameof(Fullscreen), Fullscreen);
+        w.WriteNumber(nameof(Volume), Math.Round(Volume, 3));
+        w.WriteBoolean(nameof(ShowTouchControls), ShowTouchControls);
+        w.WriteNumber(nameof(WindowWidth), WindowWidth);
+        w.WriteNumber(nameof(WindowHeight), WindowHeight);
+        w.WriteEndObject();
     }
 
     /// <summary>Brings every value into its range.</summary>
@@ -110,40 +134,23 @@ public sealed class DesktopSettings
         WindowHeight = Math.Clamp(WindowHeight, MinHeight, MaxHeight);
     }
 
-    /// <summary>Queues settings.json for the folder's next atomic write and tells the listeners.</summary>
-    public bool Save()
+    /// <summary>
+    /// Queues settings.json for the folder's atomic write at the end of the frame and tells the
+    /// listeners. False when this run may not write the file (it could not be read at start-up).
+    /// </summary>
+    public new bool Save()
     {
         Clamp();
-        bool ok = false;
-        if (_folder != null)
-        {
-            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-            {
-                w.WriteStartObject();
-                w.WriteNumber(nameof(MouseSensitivity), Math.Round(MouseSensitivity, 3));
-                w.WriteBoolean(nameof(InvertLook), InvertLook);
-                w.WriteBoolean(nameof(Fullscreen), Fullscreen);
-                w.WriteNumber(nameof(Volume), Math.Round(Volume, 3));
-                w.WriteBoolean(nameof(ShowTouchControls), ShowTouchControls);
-                w.WriteNumber(nameof(WindowWidth), WindowWidth);
-                w.WriteNumber(nameof(WindowHeight), WindowHeight);
-                w.WriteEndObject();
-            }
-            if (_file != null)
-            {
-                // Queued: the folder writes it atomically at the end of the frame (never over a held file).
-                _folder.Write(_file, buffer.WrittenSpan);
-                ok = !_file.Held;
-            }
-        }
+        // A change that leaves the bytes as they are touches no disk (the folder compares them).
+        base.Changed();
+        bool ok = !File.Held;
         try
         {
             Changed?.Invoke(this);
         }
         catch (Exception e)
         {
-            _folder?.Log.Exception(e, "settings listener");
+            Folder.Log.Exception(e, "settings listener");
         }
         return ok;
     }

@@ -99,6 +99,23 @@ public sealed class GameState : SceneSystem
     public int this_object_default_health_save;
     public Vector3 rotation_random_shoot;
     public SceneObject? get_target_for_bullets_to_go_towards;
-    /// <summary>The price of the person who died last: a pick-up made without its own amount pays it.</summary>
-    public int last_price;
+    /// <summary>The money pick-ups lying in the scene (each death re-prices them).</summary>
+    public readonly List<money_spawned_for_player> lying_money = new();
+
+    // ----- deaths -----
+
+    /// <summary>
+    /// Every death of a person in this scene, after its own sequence, money drop, mission report and
+    /// listening parts: the run statistics and the gun's crime report listen here. Subscribe with
+    /// <c>GameState.Of(Scene).PersonDied += OnPersonDied</c> (at start-up; the state goes with its scene).
+    /// </summary>
+    public event PersonDiedHandler? PersonDied;
+
+    public delegate void PersonDiedHandler(in DeathReport death);
+
+    internal void RaisePersonDied(in DeathReport death)
+    {
+        if (Scene != null) Scene.Host.Stats.Count(PeopleStats.PeopleKilled);
+        PersonDied?.Invoke(death);
+    }
 }

@@ -29,6 +29,17 @@ public class Car_Trigger_stay_mission_based : Behaviour
     public const string CountText = "Steal Cars : 5 / ";
     public const string BriefText = "Steal 5 cars & leave those to destiny\nSteal Cars : 5 / ";
 
+    private readonly Dictionary<main_car_ai_script, int> _inside = new();
+
+    /// <summary>Changes how many of a car's body colliders are in the yard; returns the new number.</summary>
+    private int Inside(main_car_ai_script car, int by)
+    {
+        _inside.TryGetValue(car, out int n);
+        n = Math.Max(0, n + by);
+        _inside[car] = n;
+        return n;
+    }
+
     protected override void Start()
     {
         if (steal_car_text == null) return;
@@ -39,8 +50,10 @@ public class Car_Trigger_stay_mission_based : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.Object.CompareTag(MissionTags.AI_Cars)) return;
-        count++;
         var car = MissionTags.CarOf(other);
+        // A car has more than one body collider: it counts once, when the first of them comes in.
+        if (car != null && Inside(car, +1) > 1) return;
+        count++;
         if (steal_car_text != null && !steal_car_text.IsDestroyed)
         {
             steal_car_text.Object.SetActive(true);
@@ -57,6 +70,8 @@ public class Car_Trigger_stay_mission_based : Behaviour
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.Object.CompareTag(MissionTags.AI_Cars)) return;
+        var car = MissionTags.CarOf(other);
+        if (car != null && Inside(car, -1) > 0) return;
         count--;
         if (steal_car_text != null && !steal_car_text.IsDestroyed) steal_car_text.Text = CountText + IntText.Of(count);
     }

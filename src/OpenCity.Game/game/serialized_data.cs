@@ -13,7 +13,9 @@ public class serialized_data
 
     private static readonly RecordMember[] Layout = { new("mission_clear_data", RecordMemberType.Boolean, 0) };
 
-    private static readonly RecordMember[] Scratch = new RecordMember[1];
+    // One scratch row per thread (each game runs on its own main thread; tests run games side by side).
+    private static readonly ThreadLocal<RecordMember[]> ScratchRow = new(() => new RecordMember[1]);
+    private static RecordMember[] Scratch => ScratchRow.Value!;
 
     /// <summary>Writes the record (atomically, at the end of the frame), replacing any older one. False (logged) when the name is refused.</summary>
     public static bool Save(DataFolder folder, string name, serialized_data data)

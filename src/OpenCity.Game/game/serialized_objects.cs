@@ -30,7 +30,9 @@ public class serialized_objects
         new("equipped_or_not", RecordMemberType.Boolean, 0),
     };
 
-    private static readonly RecordMember[] Scratch = new RecordMember[6];
+    // One scratch row per thread (each game runs on its own main thread; tests run games side by side).
+    private static readonly ThreadLocal<RecordMember[]> ScratchRow = new(() => new RecordMember[6]);
+    private static RecordMember[] Scratch => ScratchRow.Value!;
 
     /// <summary>Writes the record (atomically, at the end of the frame), replacing any older one. False (logged) when the name is refused.</summary>
     public static bool Save(DataFolder folder, string name, serialized_objects data)
@@ -49,7 +51,6 @@ public class serialized_objects
     public static bool Save(DataFolder folder, string name, int price, int reserve, int clip_size, int damage, int range, bool owned)
     {
         if (folder == null) return false;
-        // Records are written on the main thread only, so one scratch row serves every save.
         var m = Scratch;
         m[0] = Layout[0] with { Value = price };
         m[1] = Layout[1] with { Value = reserve };

@@ -346,7 +346,14 @@ public partial class EnemySubscribe : CharacterMotor
                 else if (can_fight) Fight(fighter);
                 break;
         }
+        // Set to fight (by its tag, after a traffic car knocked it down) with nobody to fight: it would go
+        // for the waypoint it was walking to, so it walks on instead.
+        if (fighter == null && ai_behaviour_action == AI_Behaviour_Actions.Melee_Fight_and_shooting && IsWaypoint(target))
+            ai_behaviour_action = AI_Behaviour_Actions.Wander;
     }
+
+    /// <summary>A node of a waypoint path (what a walker's target is).</summary>
+    private static bool IsWaypoint(SceneObject? o) => o?.Transform.Parent?.Object.GetComponent<Path_maker>() != null;
 
     /// <summary>Turns to fight <paramref name="fighter"/>; with nobody to fight the person is left as it was.</summary>
     private void Fight(SceneObject? fighter)
@@ -416,6 +423,8 @@ public partial class EnemySubscribe : CharacterMotor
     public void walksound_withgun() { }
     public void walksound_withgun2() { }
     public void out_of_car() { }
+    /// <summary>The way-out clip a driver plays closes no door of its own.</summary>
+    public void out_car_door_close() { }
 
     public void GetUp_Event()
     {

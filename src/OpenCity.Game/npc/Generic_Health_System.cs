@@ -3,8 +3,10 @@ using OpenCity.Engine;
 namespace OpenCity.Game;
 
 /// <summary>
-/// A person's health: three damage entries, each with its own death (animation, melee knock-out, ragdoll),
-/// the money drop, the mission report and the retirement to the pool five seconds after death.
+/// A person's health: three damage entries that meet in <see cref="Damage"/>, each with its own death
+/// sequence (animation, melee knock-out, ragdoll); every death is then heard by the money drop, the
+/// mission report, the person's listening parts and the scene's listeners, and the person retires to
+/// the pool five seconds later.
 /// </summary>
 public class Generic_Health_System : Behaviour
 {
@@ -46,60 +48,58 @@ public class Generic_Health_System : Behaviour
     }
 
     /// <summary>Damage that ends in a ragdoll fall; survived damage makes a fallen person get up.</summary>
-    public void health_system_ai_ragdoll(int damage)
+    public void health_system_ai_ragdoll(int damage) => Damage(damage, DeathKind.Ragdoll, DamageCause.Unspecified);
+
+    /// <summary>Damage of the player's blows; a killing blow knocks the person out on its back.</summary>
+    public void health_system_AI_Melee_Death(int damage) => Damage(damage, DeathKind.MeleeKnockOut, DamageCause.Unspecified);
+
+    /// <summary>Damage that ends in the death animation.</summary>
+    public void health_system_AI(int damage) => Damage(damage, DeathKind.Animation, DamageCause.Unspecified);
+
+    /// <summary>
+    /// Where every damage entry meets: takes the damage and, when the health is then zero or less, runs
+    /// the entry's death sequence (the money drop is one of its steps) and raises the death (every such call is a death: there is no guard
+    /// against dying twice, so a second death drops a second pick-up and runs its sequence again).
+    /// </summary>
+    public void Damage(int damage, DeathKind kind, DamageCause cause)
     {
         health -= damage;
         if (health > 0)
         {
-            if (ragdoll_script != null) ragdoll_script.ragdolled = false;
+            if (kind == DeathKind.Ragdoll && ragdoll_script != null) ragdoll_script.ragdolled = false;
             return;
         }
-        HideGun();
-        DropMoney();
-        if (enemy_subscribe != null) enemy_subscribe.enabled = false;
-        if (ragdoll_script != null) ragdoll_script.ragdolled = true;
-        if (collider_capsule != null) collider_capsule.enabled = false;
-        Died();
-    }
-
-    /// <summary>Damage of the player's blows; a killing blow knocks the person out on its back.</summary>
-    public void health_system_AI_Melee_Death(int damage)
-    {
-        health -= damage;
-        if (health > 0) return;
-        Player_Tps_Controller.nearest_enemy_target_melee = null;
-        if (agent != null)
+        switch (kind)
         {
-            agent.Speed = 0f;
-            agent.enabled = false;
+            case DeathKind.Ragdoll:
+                HideGun();
+                DropMoney();
+                if (enemy_subscribe != null) enemy_subscribe.enabled = false;
+                if (ragdoll_script != null) ragdoll_script.ragdolled = true;
+                if (collider_capsule != null) collider_capsule.enabled = false;
+                break;
+            case DeathKind.MeleeKnockOut:
+                Player_Tps_Controller.nearest_enemy_target_melee = null;
+                StopAgent();
+                DropMoney();
+                HideGun();
+                if (enemy_subscribe != null) enemy_subscribe.enabled = false;
+                if (rb != null) rb.IsKinematic = true;
+                m_anim?.Play(KnockOutState);
+                if (collider_capsule != null) collider_capsule.enabled = false;
+                m_anim?.SetInteger(HealthParam, health);
+                break;
+            default:
+                StopAgent();
+                DropMoney();
+                HideGun();
+                if (enemy_subscribe != null) enemy_subscribe.enabled = false;
+                if (rb != null) rb.IsKinematic = true;
+                m_anim?.SetBool(DeathParam, true);
+                if (collider_capsule != null) collider_capsule.enabled = false;
+                break;
         }
-        DropMoney();
-        HideGun();
-        if (enemy_subscribe != null) enemy_subscribe.enabled = false;
-        if (rb != null) rb.isKinematic = true;
-        m_anim?.Play(KnockOutState);
-        if (collider_capsule != null) collider_capsule.enabled = false;
-        m_anim?.SetInteger(HealthParam, health);
-        Died();
-    }
-
-    /// <summary>Damage that ends in the death animation.</summary>
-    public void health_system_AI(int damage)
-    {
-        health -= damage;
-        if (health > 0) return;
-        if (agent != null)
-        {
-            agent.Speed = 0f;
-            agent.enabled = false;
-        }
-        DropMoney();
-        HideGun();
-        if (enemy_subscribe != null) enemy_subscribe.enabled = false;
-        if (rb != null) rb.isKinematic = true;
-        m_anim?.SetBool(DeathParam, true);
-        if (collider_capsule != null) collider_capsule.enabled = false;
-        Died();
+        Died(kind, cause);
     }
 
     /// <summary>Retirement: the person goes back to the pool.</summary>
@@ -110,11 +110,28 @@ public class Generic_Health_System : Behaviour
         Object.SetActive(false);
     }
 
-    private void Died()
+    /// <summary>
+    /// The death, heard after its sequence (which dropped the money) in this order: the mission report, the parts of the person that
+    /// listen (<see cref="IPersonDeathListener"/>), then the scene's listeners
+    /// (<see cref="GameState.PersonDied"/>: the run statistics, the gun's crime report); the retirement
+    /// follows five seconds later.
+    /// </summary>
+    private void Died(DeathKind kind, DamageCause cause)
     {
-        Host.Stats.Count(PeopleStats.PeopleKilled);
+        var death = new DeathReport(this, enemy_subscribe, kind, cause, Price);
         ReportToMission();
+        var o = Object;
+        for (int i = 0; i < o.ComponentCount; i++)
+            if (o.GetComponentAt(i) is IPersonDeathListener listener) listener.OnPersonDied(death);
+        GameState.Of(Scene).RaisePersonDied(death);
         Invoke(EnemyOffCall, 5f);
+    }
+
+    private void StopAgent()
+    {
+        if (agent == null) return;
+        agent.Speed = 0f;
+        agent.enabled = false;
     }
 
     private void HideGun()
@@ -123,11 +140,21 @@ public class Generic_Health_System : Behaviour
         gun?.SetActive(false);
     }
 
+    /// <summary>A pick-up where the person fell, carrying the price it pays; the player's next pick-up pays it too.</summary>
+    private int Price => enemy_subscribe != null ? enemy_subscribe.how_much_it_can_pay : 0;
+
     private void DropMoney()
     {
+        int price = Price;
         if (money_pay_off != null)
-            Scene.Instantiate(money_pay_off, Transform.Position, System.Numerics.Quaternion.Identity);
-        PlayerLink.SetPrice(enemy_subscribe != null ? enemy_subscribe.how_much_it_can_pay : 0);
+        {
+            var m = Scene.Instantiate(money_pay_off, Transform.Position, System.Numerics.Quaternion.Identity);
+            var pickup = m.GetComponent<money_spawned_for_player>();
+            if (pickup != null) pickup.pays = price;
+        }
+        money_spawned_for_player.price_all_pickups(Scene, price);
+        var p = Player_Tps_Controller.tps_controller;
+        if (p != null) p.how_much_person_can_pay = price;
     }
 
     private void ReportToMission()

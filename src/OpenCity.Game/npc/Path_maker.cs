@@ -27,7 +27,7 @@ public class Path_maker : Behaviour
     }
 
     /// <summary>
-    /// The editor drawing: a line from each node to the one before it, a closing line from the last node to the first,
+    /// The debug drawing of the path (the scene builder's view of it): a line from each node to the one before it, a closing line from the last node to the first,
     /// and a wire sphere of radius 0.3 at each node. Rebuilds <see cref="nodes"/>; play is unaffected.
     /// </summary>
     public void DrawGizmos(Action<System.Numerics.Vector3, System.Numerics.Vector3, Color> line, Action<System.Numerics.Vector3, float, Color> sphere)

@@ -5,16 +5,6 @@ namespace OpenCity.Game;
 /// <summary>The few things the people ask of the player controller, in one place.</summary>
 internal static class PlayerLink
 {
-    /// <summary>The price of the person who died last: the next money pick-up pays it.</summary>
-    public static int last_price { get => GameState.Current.last_price; set => GameState.Current.last_price = value; }
-
-    public static void SetPrice(int price)
-    {
-        last_price = price;
-        var p = Player_Tps_Controller.tps_controller;
-        if (p != null) p.how_much_person_can_pay = price;
-    }
-
     /// <summary>Plays a clip on the player's own emitter (the blood splash of a hit).</summary>
     public static void PlayOnPlayer(Player_Tps_Controller player, AudioClip? clip) => player.Fire_Sound_Method2(clip);
 

@@ -309,7 +309,7 @@ public class RagdollHelper : Behaviour
     public IEnumerator recover_ragdoll(int damage)
     {
         yield return damage >= 100 ? _wait5 : _wait3;
-        health_system?.health_system_ai_ragdoll(damage);
+        health_system?.Damage(damage, DeathKind.Ragdoll, DamageCause.RagdollRecovery);
     }
 
     /// <summary>The knock-down damage of a body moving at <paramref name="speed"/> m/s; 0 when too slow.</summary>

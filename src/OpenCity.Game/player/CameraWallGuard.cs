@@ -74,7 +74,7 @@ public class CameraWallGuard : Behaviour
         // as far as the headroom allows.
         float close = Mathx.Clamp01((liftBelow - _current) / MathF.Max(liftBelow - closestDistance, 1e-3f));
         float cramped = _sideRest > 1e-4f ? 1f - Mathx.Clamp01(_side / _sideRest) : 1f;
-        float liftTarget = liftHeight * MathF.Max(cramped, 0.5f * close);
+        float liftTarget = liftHeight * MathF.Max(cramped, 0.8f * close);
         if (liftTarget > 0f)
         {
             var up = Mathx.Normalized(_pivot.TransformDirection(Vector3.UnitY));

@@ -106,7 +106,8 @@ public class FreeLookCam : Behaviour
     {
         if (Player_Tps_Controller.switch_camera_towards_car) CarFollow();
         else HandleRotationMovement();
-        if (m_LockCursor && Input.PointerUp)
+        // A click in the view locks the cursor again; a click on a panel or while paused does not.
+        if (m_LockCursor && Input.PointerUp && !Input.PointerOverUI && !Pause_functionality.pause)
         {
             Input.CursorLocked = m_LockCursor;
             Input.CursorVisible = !m_LockCursor;

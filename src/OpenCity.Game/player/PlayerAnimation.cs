@@ -31,7 +31,29 @@ public static class PlayerAnimation
         foreach (var g in guns) c.AddBool(g.Name);
 
         BuildBase(c, guns);
+        CarAnimation.AddPlayerStates(c);
         BuildArms(c, guns);
+        return c;
+    }
+
+    /// <summary>
+    /// The market's preview figure: it stands idle and plays combo 1, 2 or 3 to the end when the flag
+    /// "Combo1", "Combo2" or "Combo3" is raised.
+    /// </summary>
+    public static AnimatorController Preview()
+    {
+        var c = new AnimatorController { Name = "PreviewFigure" };
+        c.AddBool("Combo1").AddBool("Combo2").AddBool("Combo3");
+        var layer = c.AddLayer("Base");
+        var idle = layer.AddState("Idle", new AnimClip("idle", 2.4f, true, Idle)).Looping();
+        layer.SetDefault(idle);
+        var combos = new[] { Combo1(), Combo2(), Combo3() };
+        for (int i = 0; i < combos.Length; i++)
+        {
+            var st = layer.AddState("Combo" + (i + 1), combos[i]);
+            layer.AddTransition(idle, st).When("Combo" + (i + 1)).Blend(0.1f);
+            layer.AddTransition(st, idle).Exit(1f).Blend(0.15f);
+        }
         return c;
     }
 

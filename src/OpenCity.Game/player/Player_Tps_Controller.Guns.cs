@@ -104,6 +104,14 @@ public partial class Player_Tps_Controller
         RefreshAmmoLabels();
     }
 
+    private bool _shot_killed;
+
+    /// <summary>A shot that leaves a person dead (again, for a body already down) is a crime, reported once the hit is handled.</summary>
+    private void gun_kill_is_a_crime(in DeathReport death)
+    {
+        if (death.Cause == DamageCause.PlayerGun) _shot_killed = true;
+    }
+
     private void shot_hit(in RaycastHit hit)
     {
         var o = hit.Collider.Object;
@@ -112,11 +120,12 @@ public partial class Player_Tps_Controller
         {
             o.GetComponent<Animator>()?.SetBool("hit_impact", true);
             var health = o.GetComponent<Generic_Health_System>();
-            health?.health_system_ai_ragdoll(damage_selected);
+            _shot_killed = false;
+            health?.Damage(damage_selected, DeathKind.Ragdoll, DamageCause.PlayerGun);
             o.GetComponent<EnemySubscribe>()?.which_action_behaviour_should_perform_next(player, 30);
             if (blood_impact != null) Scene.Instantiate(blood_impact, hit.Point, Quaternion.Identity);
             Fire_Sound_Method2(blood_impact_sound);
-            if (health != null && health.health <= 0) AI_Manager.ai_manager_singleton?.police_five_stars();
+            if (_shot_killed) AI_Manager.ai_manager_singleton?.police_five_stars();
         }
         if (o.CompareTag("AI_Cars") || o.CompareTag("Five_Star"))
         {

@@ -63,7 +63,7 @@ public partial class Player_Tps_Controller
         Ads_Delivery.ads_?.Show_Init();
         getting_score = Save_Playerpref.Get_Save_int(Enum_save_var.score);
         if (getting_score < revive_price) return;
-        getting_score -= revive_price;
+        getting_score = Saturating.Subtract(getting_score, revive_price);
         Save_Playerpref.Save_int(Enum_save_var.score, getting_score);
         show_score_or_money();
         if (retrieve_money_btn != null) retrieve_money_btn.Interactable = false;

@@ -154,7 +154,7 @@ public partial class Player_Tps_Controller
             }
 
             var health = struck.GetComponent<Generic_Health_System>();
-            health?.health_system_AI_Melee_Death(damage);
+            health?.Damage(damage, DeathKind.MeleeKnockOut, DamageCause.PlayerMelee);
 
             if (kind == Blow.KnockDown)
             {

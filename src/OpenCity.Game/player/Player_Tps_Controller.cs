@@ -92,6 +92,7 @@ public partial class Player_Tps_Controller : Behaviour
         cam ??= Scene.MainCamera;
         Time.TargetFrameRate = 60;
         player_from_tag = Scene.FindWithTag("Player");
+        GameState.Of(Scene).PersonDied += gun_kill_is_a_crime;
         m_Animator = GetComponent<Animator>();
         agent = GetComponent<NavMeshAgent>();
         obstacle_player = GetComponent<NavMeshObstacle>();
@@ -353,7 +354,8 @@ public partial class Player_Tps_Controller : Behaviour
         {
             // The body and the pick-up volume can both touch the money in one step: it pays once.
             Fire_Sound_Method2(pickup_sound_effect);
-            Save_Playerpref.Add_int(Enum_save_var.score, how_much_person_can_pay);
+            var pickup = o.GetComponent<money_spawned_for_player>();
+            Save_Playerpref.Add_int(Enum_save_var.score, pickup != null ? pickup.pays : how_much_person_can_pay);
             show_score_or_money();
             Scene.Destroy(o);
         }

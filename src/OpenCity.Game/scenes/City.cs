@@ -19,6 +19,9 @@ public static class City
     /// <summary>The park block's grid position.</summary>
     public const int ParkX = 3, ParkZ = 2;
 
+    /// <summary>The street's grip: a car's tyres slide on it enough to coast, and its brake pushes it down to stop.</summary>
+    public const float GroundFriction = 0.2f;
+
     public static readonly Vector3 PlayerStart = new(9f, 0f, 14f);
 
     /// <summary>Width of the promenade between the outer roads and the sea wall.</summary>
@@ -144,6 +147,7 @@ public static class City
         float size = 2f * (Edge + 1f);
         var g = Box(scene, parent, "Ground", new Vector3(0f, -2f, 0f), new Vector3(size, 4f, size), Pavement, null, true, Layers.Ground);
         g.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.45f, 0.5f, 0.42f);
+        g.GetComponent<BoxCollider>()!.Friction = GroundFriction;
     }
 
     private static readonly Color Concrete = new(0.72f, 0.71f, 0.67f);
@@ -376,7 +380,7 @@ public static class City
         }
     }
 
-    private static void Prop(Scene scene, Transform parent, string name, Vector3 at, Vector3 size, Color color, float yaw,
+    internal static SceneObject Prop(Scene scene, Transform parent, string name, Vector3 at, Vector3 size, Color color, float yaw,
         PrimitiveShape shape = PrimitiveShape.Box)
     {
         var o = scene.CreateObject(name, parent);
@@ -392,6 +396,13 @@ public static class City
         var rb = o.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         rb.Mass = 20f;
+        // Cones and bins are light enough to push aside; a bench stays where it is bolted.
+        if (name != "bench")
+        {
+            rb.Mass = name == "cone" ? 3f : 8f;
+            o.AddComponent<LooseProp>();
+        }
+        return o;
     }
 
     private static void Lamps(Scene scene, Transform parent)

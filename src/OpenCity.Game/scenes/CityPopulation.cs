@@ -27,7 +27,6 @@ public static class CityPopulation
 
         var mo = scene.CreateObject("AI_Manager", player.Transform.Position);
         var m = mo.AddComponent<AI_Manager>();
-        m.cars = 16;
         m.human = Pedestrians;
         m.Police_human = PolicePeople;
         m.humans_ai = walkers.ToArray();
@@ -42,6 +41,7 @@ public static class CityPopulation
         m.police_star_img = StarBar(scene);
         mo.AddComponent<KeepWithPlayer>().player = player;
 
+        Traffic.Add(scene, player, m, shared);
         return shared;
     }
 

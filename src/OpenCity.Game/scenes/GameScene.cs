@@ -12,9 +12,11 @@ public static class GameScene
         Save_Playerpref.Bind(scene.Host.Prefs);
         City.Build(scene);
         var player = PlayerBuilder.Build(scene, City.PlayerStart);
-        Hud.Build(scene, player.Controller);
+        var hud = Hud.Build(scene, player.Controller);
         var ads = scene.CreateObject("Ads").AddComponent<Ads_Delivery>();
         Ads_Delivery.ads_ ??= ads;
+        GamePanels.Build(scene, player.Controller, hud, player.Camera);
+        HouseAdCards.Build(scene);
         var people = CityPopulation.Add(scene, player.Player);
         var missionHud = MissionHud.Build(scene, player.Player);
         MissionGroups.Build(scene, player.Player, missionHud, people);

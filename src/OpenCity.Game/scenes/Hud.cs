@@ -19,6 +19,7 @@ public static class Hud
         public Button ReviveRewarded = null!;
         public OnScreenStick MoveStick = null!;
         public OnScreenStick ActionStick = null!;
+        public Button MenuButton = null!;
     }
 
     private static T Add<T>(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
@@ -105,13 +106,12 @@ public static class Hud
         jump.ButtonName = "Jump";
         jump.Caption = "JUMP";
 
-        // Back to the main menu.
+        // The menu button opens the pause panel (wired by the game's panels).
         var menu = Add<Button>(scene, root, "MenuButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(120f, 40f));
         menu.Caption = "Menu";
         menu.FontSize = 20f;
         menu.Color = new Color(0f, 0f, 0f, 0.45f);
-        var host = scene.Host;
-        menu.AddListener(() => host.LoadScene(Scenes.Menu));
+        b.MenuButton = menu;
 
         // The lose panel.
         var loseObj = scene.CreateObject("LosePanel", root);
@@ -142,7 +142,8 @@ public static class Hud
         b.LosePanel = loseObj;
         b.ReviveMoney = pay;
         b.ReviveRewarded = video;
-        StorageNotice.Build(scene, root);
+        StorageNotice.Build(scene, root, top: 92f);
+        DrivingHud.Build(scene, ctl, root);
         return b;
     }
 
@@ -192,7 +193,8 @@ public static class Hud
         public void Press()
         {
             var ads = _ctl.Host.Ads;
-            if (!ads.RewardedReady) return;
+            // Already getting up (healed, the panel waits for the move home): no second video.
+            if (!ads.RewardedReady || _ctl.player_health > 0f) return;
             ads.ShowRewarded(_onReward);
         }
 

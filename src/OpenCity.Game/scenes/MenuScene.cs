@@ -133,10 +133,7 @@ public static class MenuScene
         tagline.FontSize = 26;
         tagline.Color = new Color(0.9f, 0.92f, 0.96f);
 
-        var play = MenuButton(scene, band.Transform, "Play", 260, new Color(0.16f, 0.55f, 0.3f, 0.95f));
-        play.AddListener(() => host.LoadScene(Scenes.Game));
-        var quit = MenuButton(scene, band.Transform, "Quit", 360, new Color(0.55f, 0.18f, 0.18f, 0.95f));
-        quit.AddListener(host.Quit);
+        MenuPanels.Build(scene, band.Transform, canvasObj);
 
         var hint = scene.CreateObject("Controls", band.Transform).AddComponent<Label>();
         hint.Anchor = new Vector2(0.5f, 1f);
@@ -150,7 +147,7 @@ public static class MenuScene
         StorageNotice.Build(scene, canvasObj.Transform);
     }
 
-    private static Button MenuButton(Scene scene, Transform parent, string caption, float y, Color color)
+    internal static Button MenuButton(Scene scene, Transform parent, string caption, float y, Color color)
     {
         var b = scene.CreateObject(caption + " Button", parent).AddComponent<Button>();
         b.Anchor = new Vector2(0.5f, 0f);

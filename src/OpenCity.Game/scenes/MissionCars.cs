@@ -14,7 +14,24 @@ public static class MissionCars
         new(0.75f, 0.12f, 0.1f), new(0.12f, 0.3f, 0.7f), new(0.9f, 0.75f, 0.2f), new(0.15f, 0.5f, 0.3f), new(0.85f, 0.85f, 0.85f),
     };
 
+    /// <summary>
+    /// A parked mission car: one of the traffic's car templates when the scene has traffic, else a plain
+    /// car of the same make-up.
+    /// </summary>
     public static SceneObject Parked(Scene scene, Transform parent, string name, Vector3 at, float yaw, int paintIndex)
+    {
+        var templates = scene.FindObjectOfType<AI_Manager>()?.cars_ai;
+        if (templates != null && templates.Length > 0 && templates[paintIndex % templates.Length] is { } template)
+        {
+            var car = scene.Instantiate(template, at, Rotations.Euler(0f, yaw, 0f), parent);
+            car.Name = name;
+            car.GetComponent<main_car_ai_script>()!.mission_car = true;
+            return car;
+        }
+        return StandIn(scene, parent, name, at, yaw, paintIndex);
+    }
+
+    private static SceneObject StandIn(Scene scene, Transform parent, string name, Vector3 at, float yaw, int paintIndex)
     {
         var root = scene.CreateObject(name, parent);
         root.Transform.SetPositionAndRotation(at, Rotations.Euler(0f, yaw, 0f));

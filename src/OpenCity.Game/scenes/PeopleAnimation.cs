@@ -33,8 +33,9 @@ public static class PeopleAnimation
         var grounded = b.AddState("Grounded", HumanoidClips.Locomotion());
         b.SetDefault(grounded);
         var sit = b.AddState("Sit_Idle", HumanoidClips.Get("car_sit")).Looping();
-        b.AddAnyTransition(sit).When("Sit_Idle_In_Car").Blend(0.2f);
+        b.AddAnyTransition(sit).When("Sit_Idle_In_Car").WhenNot("out_car").Blend(0.2f);
         b.AddTransition(sit, grounded).WhenNot("Sit_Idle_In_Car").Blend(0.3f);
+        CarAnimation.AddDriverStates(c, sit, grounded);
 
         var names = Enum.GetNames<AI_Melee_Combos>();
         for (int i = 0; i < names.Length; i++)
@@ -76,7 +77,7 @@ public static class PeopleAnimation
     {
         var idle = g.AddState(prefix + "_idle", HumanoidClips.Get(prefix + "_idle"));
         var fire = g.AddState(prefix + "_fire", HumanoidClips.Get(prefix + "_fire"));
-        var reload = g.AddState(prefix + "_reload", HumanoidClips.Get(prefix + "_reload"));
+        var reload = g.AddState(prefix + "_reload", HumanoidClips.Get("ai_" + prefix + "_reload"));
         g.AddTransition(none, idle).When(stance).Blend(0.2f);
         g.AddTransition(idle, none).WhenNot(stance).Blend(0.2f);
         g.AddTransition(idle, fire).When(gunParam).When("Have_Bullets").Blend(0.1f);

@@ -18,5 +18,6 @@ public static class Scenes
         host.RegisterScene(Menu, MenuScene.Build);
         host.RegisterScene(Game, GameScene.Build);
         host.RegisterScene(EngineDemoScene.Name, EngineDemoScene.Build);
+        host.RegisterScene(ArcadeScene.Name, ArcadeScene.Build);
     }
 }

@@ -4,22 +4,12 @@ using OpenCity.Engine;
 
 namespace OpenCity.Game;
 
-/// <summary>The wanted level: zero to five stars.</summary>
-public enum five_star_police
-{
-    zero_star = 0,
-    first_star = 1,
-    secnd_star = 2,
-    third_star = 3,
-    fourth_star = 4,
-    fifth_star = 5,
-}
-
 /// <summary>
 /// Fills the city around its own position with traffic cars, pedestrians and, while the player is wanted,
-/// police officers or soldiers, all taken from pools cloned once at start-up; and keeps the wanted level.
+/// police officers or soldiers, all taken from pools cloned once at start-up. The wanted level it also
+/// keeps is in AI_Manager.Wanted.cs.
 /// </summary>
-public class AI_Manager : Behaviour
+public partial class AI_Manager : Behaviour
 {
     public static AI_Manager? ai_manager_singleton { get => GameState.Current.ai_manager_singleton; set => GameState.Current.ai_manager_singleton = value; }
 
@@ -40,7 +30,6 @@ public class AI_Manager : Behaviour
     public int mask_for_forward_path = Layers.AllMask;
     public int mask_for_backward_path = Layers.AllMask;
     public int mask_for_humanai_path = Layers.AllMask;
-    public Image? police_star_img;
 
     public List<SceneObject> all_cars_spawned = new();
     public List<SceneObject> all_ai_characters_spawned = new();
@@ -58,9 +47,6 @@ public class AI_Manager : Behaviour
     public int repeat_for_cars_ai;
     public int repeat_for_humans_ai;
 
-    public static five_star_police police_star { get => GameState.Current.police_star; set => GameState.Current.police_star = value; }
-    public static int counter_increment_star { get => GameState.Current.counter_increment_star; set => GameState.Current.counter_increment_star = value; }
-    public static float timer_decrement_police_stars { get => GameState.Current.timer_decrement_police_stars; set => GameState.Current.timer_decrement_police_stars = value; }
     public static bool create_car_or_not { get => GameState.Current.create_car_or_not; set => GameState.Current.create_car_or_not = value; }
     public static bool create_human_or_not { get => GameState.Current.create_human_or_not; set => GameState.Current.create_human_or_not = value; }
     public static bool once { get => GameState.Current.once; set => GameState.Current.once = value; }
@@ -128,68 +114,9 @@ public class AI_Manager : Behaviour
         }
     }
 
-    // ----- the wanted level -----
-
-    /// <summary>Reports one crime.</summary>
-    public void police_five_stars()
-    {
-        Host.Stats.Count(PeopleStats.CrimesReported);
-        int c = counter_increment_star;
-        switch (police_star)
-        {
-            case five_star_police.zero_star:
-                if (c < 2) counter_increment_star++;
-                else Rise(five_star_police.first_star, 0.2f, 12f);
-                break;
-            case five_star_police.first_star:
-                if (c < 4) counter_increment_star++;
-                else Rise(five_star_police.secnd_star, 0.4f, 20f);
-                break;
-            case five_star_police.secnd_star:
-                if (c < 7) counter_increment_star++;
-                else Rise(five_star_police.third_star, 0.6f, 25f);
-                break;
-            case five_star_police.third_star:
-                if (c < 11) counter_increment_star++;
-                else Rise(five_star_police.fourth_star, 0.8f, 30f);
-                break;
-            case five_star_police.fourth_star:
-                if (c < 16) counter_increment_star++;
-                else Rise(five_star_police.fifth_star, 1f, 35f);
-                break;
-            default:
-                Rise(five_star_police.fifth_star, 1f, 20f);
-                break;
-        }
-    }
-
-    private void Rise(five_star_police level, float fill, float timer)
-    {
-        police_star = level;
-        if (police_star_img != null) police_star_img.FillAmount = fill;
-        StartPoliceRun();
-        timer_decrement_police_stars = timer;
-        Host.Stats.Max(PeopleStats.MaxWantedLevel, (int)level);
-    }
-
-    public void star_change_first() => Rise(five_star_police.first_star, 0.2f, 12f);
-    public void star_change_secnd() => Rise(five_star_police.secnd_star, 0.4f, 20f);
-    public void star_change_third() => Rise(five_star_police.third_star, 0.6f, 25f);
-    public void star_change_fourth() => Rise(five_star_police.fourth_star, 0.8f, 30f);
-    public void star_change_fifth() => Rise(five_star_police.fifth_star, 1f, 35f);
-
     protected override void LateUpdate()
     {
-        if (police_star != five_star_police.zero_star)
-        {
-            timer_decrement_police_stars -= Time.DeltaTime;
-            if (timer_decrement_police_stars <= 0f)
-            {
-                if (police_star_img != null) police_star_img.FillAmount = 0f;
-                counter_increment_star = 0;
-                police_star = five_star_police.zero_star;
-            }
-        }
+        DecayWantedLevel();
         if (pending_police_runs > 0)
         {
             pending_police_runs--;
@@ -233,21 +160,24 @@ public class AI_Manager : Behaviour
 
     // ----- cars -----
 
-    public IEnumerator update_ai()
-    {
-        SweepCars(ai_path_nodes, radius_for_creating_ai_cars - 20, mask_for_forward_path, 50, true);
-        yield return _carWait;
-        once = false;
-        StartCoroutine("update_ai_backward_path");
-    }
+    // The sweeps restart each other by name; each is one step, a wait and the start of the other.
+    private ReusableSweep? _carsForward, _carsBackward, _humansInView, _humansOutOfView;
 
-    public IEnumerator update_ai_backward_path()
-    {
-        SweepCars(ai_path_nodes, radius_for_creating_ai_cars - 15, mask_for_backward_path, 45, false);
-        yield return _carWait;
-        once = false;
-        StartCoroutine("update_ai");
-    }
+    public IEnumerator update_ai() => _carsForward = (_carsForward ?? new ReusableSweep(
+        () => SweepCars(ai_path_nodes, radius_for_creating_ai_cars - 20, mask_for_forward_path, 50, true), _carWait,
+        () =>
+        {
+            once = false;
+            StartCoroutine("update_ai_backward_path");
+        })).Begin();
+
+    public IEnumerator update_ai_backward_path() => _carsBackward = (_carsBackward ?? new ReusableSweep(
+        () => SweepCars(ai_path_nodes, radius_for_creating_ai_cars - 15, mask_for_backward_path, 45, false), _carWait,
+        () =>
+        {
+            once = false;
+            StartCoroutine("update_ai");
+        })).Begin();
 
     private void SweepCars(List<Collider> nodes, int radius, int mask, int innerMin, bool forward)
     {
@@ -320,21 +250,19 @@ public class AI_Manager : Behaviour
 
     // ----- pedestrians -----
 
-    public IEnumerator update_human_ai()
-    {
-        SweepHumans(true);
-        yield return _humanWait;
-        once_human_ai = false;
-        StartCoroutine("update_human_ai_back");
-    }
+    public IEnumerator update_human_ai() => _humansInView = (_humansInView ?? new ReusableSweep(() => SweepHumans(true), _humanWait,
+        () =>
+        {
+            once_human_ai = false;
+            StartCoroutine("update_human_ai_back");
+        })).Begin();
 
-    public IEnumerator update_human_ai_back()
-    {
-        SweepHumans(false);
-        yield return _humanWait;
-        once_human_ai = false;
-        StartCoroutine("update_human_ai");
-    }
+    public IEnumerator update_human_ai_back() => _humansOutOfView = (_humansOutOfView ?? new ReusableSweep(() => SweepHumans(false), _humanWait,
+        () =>
+        {
+            once_human_ai = false;
+            StartCoroutine("update_human_ai");
+        })).Begin();
 
     private void SweepHumans(bool inView)
     {
@@ -406,6 +334,8 @@ public class AI_Manager : Behaviour
         {
             var n = human_ai_path_nodes[i];
             if (n == null || !Candidate(n, radius_for_creating_ai_humans) || Visible(n)) continue;
+            // The retry an occupied node asked for looks past that node (someone slow may stand on it for a while).
+            if (n == _occupiedNode) continue;
             Create_police_man_intelligently(n);
             break;
         }
@@ -422,24 +352,29 @@ public class AI_Manager : Behaviour
         else if (police_star_img != null) police_star_img.FillAmount = 0f;
     }
 
+    private Collider? _occupiedNode;
+
     public void Create_police_man_intelligently(Collider node)
     {
         avoid_near_obstacle.Clear();
         Scene.Physics().OverlapSphere(node.Transform.Position, radius_avoid_near_human, avoid_near_obstacle, Layers.AllMask);
+        // Occupied when anybody stands within the clearance: the ground and the node's own marker are
+        // always found too, and letting the first of them call the node free put officers inside people.
+        create_human_or_not = true;
         for (int i = 0; i < avoid_near_obstacle.Count; i++)
         {
-            if (IsPersonTag(avoid_near_obstacle[i].Object))
-            {
-                create_human_or_not = false;
-                // The occupied node asks for another run; it starts next frame, and only a few may wait.
-                if (pending_police_runs < MaxPendingPoliceRuns) pending_police_runs++;
-                continue;
-            }
-            create_human_or_not = true;
-            break;
+            if (!IsPersonTag(avoid_near_obstacle[i].Object)) continue;
+            create_human_or_not = false;
+            // The occupied node asks for another run; it starts next frame, and only a few may wait.
+            if (pending_police_runs < MaxPendingPoliceRuns) pending_police_runs++;
         }
         avoid_near_obstacle.Clear();
-        if (!create_human_or_not) return;
+        if (!create_human_or_not)
+        {
+            _occupiedNode = node;
+            return;
+        }
+        _occupiedNode = null;
         bool five = police_star == five_star_police.fifth_star;
         string tag = five ? EnemySubscribe.ArmyTag : EnemySubscribe.PoliceTag;
         SceneObject? chosen = null;

@@ -182,6 +182,38 @@ public class RecordingTests
         }
     }
 
+    [Fact]
+    public void A_run_that_stops_inside_a_frame_keeps_every_frame_before_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "opencity-rec-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, "cut.ocrp");
+        var log = new List<string>();
+        var host = new Host(new HostOptions { Seed = 2, DataDir = dir, LogToConsole = false, WallClock = () => 1 });
+        Register(host, log);
+        var input = new ScriptedInput();
+        host.AddInputSource(input);
+        var rec = new InputRecorder(host, new RecorderOptions { Path = file, Version = "test", WriteEveryFrames = 50, Digester = SumDigest });
+        rec.Attach();
+        host.LoadScene("a");
+        for (int f = 1; f <= 120; f++)
+        {
+            Script(input, f);
+            host.Step(FrameTime(f));
+        }
+        // The written-so-far file a crash leaves behind already plays.
+        Assert.Equal(100, Recording.Load(file, "test").TotalFrames);
+        host.InputFed!(); // a frame begins, and the run dies inside it
+        Assert.True(rec.Finish(false));
+        host.Log.Close();
+        var cut = Recording.Load(file, "test");
+        Assert.False(cut.Complete);
+        Assert.Equal(120, cut.TotalFrames);
+        var (replayed, player) = Replay(cut);
+        Assert.Equal(log, replayed);
+        Assert.Null(player.Mismatch);
+        Directory.Delete(dir, true);
+    }
+
     private static byte[] Sample(out Recording rec)
     {
         var r = Record(300, 0f);

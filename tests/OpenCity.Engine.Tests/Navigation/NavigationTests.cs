@@ -46,6 +46,29 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void TwoAgentsWalkingAtEachOtherStepAsideAndBothArrive()
+    {
+        var nav = Load();
+        nav.BakeRects(0, 0, 60, 60, Array.Empty<NavRect>());
+        var a = SpawnAgent(new Vector3(30, 0, 10));
+        var b = SpawnAgent(new Vector3(30.1f, 0, 50));
+        _host.Step(Dt);
+        a.SetDestination(new Vector3(30.1f, 0, 50));
+        b.SetDestination(new Vector3(30, 0, 10));
+        float closest = float.MaxValue;
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            _host.Step(Dt);
+            var pa = a.Transform.Position;
+            var pb = b.Transform.Position;
+            closest = MathF.Min(closest, MathF.Sqrt((pa.X - pb.X) * (pa.X - pb.X) + (pa.Z - pb.Z) * (pa.Z - pb.Z)));
+        }
+        Assert.True(closest >= a.Radius + b.Radius, "they passed " + closest + " m apart");
+        Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(30.1f, 0, 50)) < 0.5f, "a at " + a.Transform.Position);
+        Assert.True(Vector3.Distance(b.Transform.Position, new Vector3(30, 0, 10)) < 0.5f, "b at " + b.Transform.Position);
+    }
+
+    [Fact]
     public void PathGoesAroundTheBlockWithStraightClearSegments()
     {
         var nav = Load();

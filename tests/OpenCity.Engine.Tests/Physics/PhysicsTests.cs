@@ -65,6 +65,37 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_query_only_marker_is_found_by_overlaps_alone()
+    {
+        SceneObject marker = null!, ball = null!, volume = null!;
+        Load(s =>
+        {
+            marker = Ball(s, "marker", new Vector3(0, 0.3f, 0), 0.5f, body: false);
+            marker.GetComponent<SphereCollider>()!.QueryOnly = true;
+            // A body dropped onto it and a moving trigger volume passing through it.
+            ball = Ball(s, "ball", new Vector3(0, 3, 0), 0.2f);
+            volume = Ball(s, "volume", new Vector3(-3, 0.3f, 0), 0.6f, trigger: true);
+            volume.GetComponent<Rigidbody>()!.IsKinematic = true;
+            volume.AddComponent<ContactLog>();
+        });
+        var log = volume.GetComponent<ContactLog>()!;
+        for (int i = 0; i < 90; i++)
+        {
+            volume.Transform.Position = new Vector3(-3 + i * 0.07f, 0.3f, 0);
+            _t.Step();
+        }
+        Assert.True(ball.Transform.Position.Y < 0.3f, "the ball rests on the marker at " + ball.Transform.Position);
+        Assert.DoesNotContain("marker", log.Entered);
+        var found = new List<Collider>();
+        World.OverlapSphere(new Vector3(0, 0.3f, 0), 0.1f, found);
+        Assert.Contains(found, c => c.Object == marker);
+        // Through the marker above the ball resting under it.
+        Assert.False(World.Raycast(new Vector3(-2, 0.65f, 0), Vector3.UnitX, out _, 4f, Layers.AllMask, QueryTriggers.Collide));
+        Assert.False(World.SphereCast(new Vector3(-2, 0.65f, 0), 0.1f, Vector3.UnitX, out _, 4f, Layers.AllMask, QueryTriggers.Collide));
+        Assert.False(World.CheckSphere(new Vector3(0.35f, 0.5f, 0), 0.05f, Layers.AllMask, QueryTriggers.Collide));
+    }
+
+    [Fact]
     public void Bodies_fall_and_come_to_rest_on_the_ground_including_offset_and_scaled_shapes()
     {
         SceneObject box = null!, capsule = null!, scaled = null!;
@@ -238,6 +269,23 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(w.CheckSphere(new Vector3(0, 1.5f, 3), 1.2f));
         Assert.False(w.CheckSphere(new Vector3(0, 1.5f, 3), 1.2f, 1 << TestLayers.Props));
         Assert.False(w.CheckSphere(new Vector3(0, 1, 2), 0.3f)); // the trigger alone is ignored
+    }
+
+    [Fact]
+    public void Overlap_queries_list_colliders_in_the_order_they_were_made_whatever_the_tree_looks_like()
+    {
+        // Scattered so that the tree's own walk would visit them out of creation order.
+        var xs = new[] { 7, -9, 3, 12, -2, 0, 9, -12, 5, -6, 1, 11, -4, 8, -10, 2 };
+        Load(s =>
+        {
+            for (int i = 0; i < xs.Length; i++) Ball(s, "b" + i, new Vector3(xs[i], 1, (i * 7 % 5) - 2), 0.4f, body: false);
+        });
+        _t.Step();
+        var found = new List<Collider>();
+        World.OverlapSphere(new Vector3(0, 1, 0), 20f, found);
+        found.RemoveAll(c => !c.Object.Name.StartsWith('b'));
+        Assert.Equal(xs.Length, found.Count);
+        for (int i = 0; i < xs.Length; i++) Assert.Equal("b" + i, found[i].Object.Name);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ namespace OpenCity.Engine.Tests.Storage;
 /// Each row is a data folder damaged in one way before the game starts: what the store reads, what is
 /// kept aside under which name, what the next save writes, and what the log says.
 /// </summary>
+[Collection(OpenCity.Engine.Tests.AllocationChecks.Name)]
 public class DamagedFolderTests
 {
     private const string Good = "{\"ints\":{\"score\":500,\"health\":150},\"texts\":{\"Combo2\":\"Combo2\"}}";
@@ -241,6 +242,29 @@ public class DamagedFolderTests
         Assert.False(d.Folder.HasUnsavedChanges);
         Assert.Equal(4, new Preferences(new DataFolder(d.Dir, d.Log), d.Log).GetInt("score"));
         Assert.True(File.Exists(d.PathOf("m1.dat")));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_is_reported_at_start_once_and_cleared_by_the_first_save_that_works()
+    {
+        using var d = new TempData();
+        string blocked = Path.Combine(d.Dir, "file");
+        File.WriteAllText(blocked, "");
+        var log = new TempLog();
+        var folder = new DataFolder(Path.Combine(blocked, "data"), log.Log, log.Stats);
+        Assert.Contains("not being saved", folder.Notice);
+        var p = new Preferences(folder, log.Log);
+        p.SetInt("score", 5);
+        Assert.False(folder.Flush());
+        Assert.Single(log.Log.Lines);
+        Assert.Contains("without saving", log.Log.Lines[0]);
+
+        File.Delete(blocked);
+        Directory.CreateDirectory(Path.Combine(blocked, "data"));
+        p.SetInt("score", 6);
+        Assert.True(folder.Flush(retryFailed: true));
+        Assert.Equal("", folder.Notice);
+        Assert.Contains(log.Log.Lines, l => l.Contains("Saving works again"));
     }
 
     [Fact]

@@ -31,6 +31,8 @@ public class DesktopProgramTests
     [InlineData("--replay r.ocrp --autoplay")]
     [InlineData("--replay r.ocrp --record s.ocrp")]
     [InlineData("--replay r.ocrp --replay-speed 3")]
+    [InlineData("--replay-from 5")]
+    [InlineData("--replay r.ocrp --replay-from -1")]
     public void A_bad_command_line_prints_one_usage_line_and_exits_2(string args)
     {
         var dir = TempDir();
@@ -87,7 +89,7 @@ public class DesktopProgramTests
         using var doc = System.Text.Json.JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
         Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt64());
         Assert.True(doc.RootElement.GetProperty("save_failures").GetInt64() > 0);
-        Assert.Contains("Could not save", stderr);
+        Assert.Single(stderr.Split('\n'), l => l.Contains("without saving"));
         Assert.Contains("exit status 3", stderr);
     }
 

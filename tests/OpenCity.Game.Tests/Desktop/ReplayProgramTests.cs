@@ -1,3 +1,4 @@
+using OpenCity.Engine;
 using System.Text.Json;
 
 namespace OpenCity.Game.Tests.Desktop;
@@ -5,7 +6,7 @@ namespace OpenCity.Game.Tests.Desktop;
 /// <summary>One recorded run of the real game with the automatic player, shared by the replay tests.</summary>
 public sealed class RecordedRun
 {
-    public const int Frames = 3000;
+    public const int Frames = 6000;
     public readonly string Dir = DesktopProgramTests.TempDir();
     public readonly string File;
     public readonly string StatsJson;
@@ -82,6 +83,10 @@ public class ReplayProgramTests : IClassFixture<RecordedRun>
         other[plus + 1] = other[plus + 1] == (byte)'0' ? (byte)'1' : (byte)'0';
         Case("other.ocrp", other, "recorded by version");
         Case("text.ocrp", "not a replay"u8.ToArray(), "not a replay file");
+        // A well-formed file whose saved state is not the one its digest names.
+        var tampered = Recording.Parse(good, null);
+        tampered.Segments[0].SavesDigest[0] ^= 0x5A;
+        Case("state.ocrp", tampered.ToBytes().ToArray(), "saved state in the file does not match");
         cases.Add((Path.Combine(dir, "missing.ocrp"), "no replay file"));
 
         foreach (var (file, reason) in cases)

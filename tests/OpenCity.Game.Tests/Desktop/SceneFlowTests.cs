@@ -38,7 +38,11 @@ public class SceneFlowTests
         Assert.True(menu.Renderers.Count > 20);
 
         FindButton(menu, "Play").Click();
-        Steps(host, 1);
+        // The loading card shows for two seconds first.
+        Steps(host, 60);
+        Assert.Equal("menu", host.ActiveScene!.Name);
+        Assert.True(menu.Find("Loading")!.ActiveSelf);
+        Steps(host, 62);
         var game = host.ActiveScene!;
         Assert.Equal("game", game.Name);
         Steps(host, 120);
@@ -46,7 +50,12 @@ public class SceneFlowTests
         Assert.NotEmpty(game.FindAllWithTag("Buildings"));
         Assert.NotNull(game.Find("CrossHair"));
 
+        // The HUD's menu button pauses; the pause panel's main-menu button goes back.
         FindButton(game, "Menu").Click();
+        Steps(host, 1);
+        Assert.Equal("game", host.ActiveScene!.Name);
+        Assert.True(Pause_functionality.pause);
+        FindButton(game, "Main menu").Click();
         Steps(host, 1);
         Assert.Equal("menu", host.ActiveScene!.Name);
         Assert.False(host.QuitRequested);

@@ -153,8 +153,10 @@ public sealed class MissionTests
 
     // ----- triggers -----
 
-    [Fact]
-    public void The_delivery_zone_counts_cars_in_and_out_and_passes_at_five()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)] // a car with a body and a cabin collider still counts once
+    public void The_delivery_zone_counts_cars_in_and_out_and_passes_at_five(int bodyColliders)
     {
         Car_Trigger_stay_mission_based zone = null!;
         Label label = null!;
@@ -171,7 +173,7 @@ public sealed class MissionTests
             zone = o.AddComponent<Car_Trigger_stay_mission_based>();
             zone.mission_system = x.System;
             zone.steal_car_text = label;
-            for (int i = 0; i < 5; i++) cars.Add(MissionWorld.Car(x.Scene, new Vector3(i * 4f - 8f, 0f, 100f)));
+            for (int i = 0; i < 5; i++) cars.Add(MissionWorld.Car(x.Scene, new Vector3(i * 4f - 8f, 0f, 100f), bodyColliders));
         });
         w.Step();
         Assert.Equal("Steal 5 cars & leave those to destiny\nSteal Cars : 5 / 0", label.Text);

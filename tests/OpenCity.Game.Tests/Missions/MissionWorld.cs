@@ -116,16 +116,24 @@ public sealed class MissionWorld : IDisposable
     }
 
     /// <summary>A car stand-in: the car part on the root, the "AI_Cars" body collider two levels below, a sensor.</summary>
-    public static main_car_ai_script Car(Scene s, Vector3 at)
+    public static main_car_ai_script Car(Scene s, Vector3 at, int bodyColliders = 1)
     {
         var root = s.CreateObject("car", at);
         root.AddComponent<Rigidbody>().IsKinematic = true;
         var car = root.AddComponent<main_car_ai_script>();
+        car.mission_car = true; // a parked car stays where it is put
         var body = s.CreateObject("Body", root.Transform);
         var shell = s.CreateObject("shell", body.Transform);
         shell.Tag = "AI_Cars";
         shell.Layer = Layers.Vehicle;
         shell.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.2f, 4f);
+        for (int i = 1; i < bodyColliders; i++)
+        {
+            var more = s.CreateObject("cabin_" + i, at + new Vector3(0f, 1.2f, 0f), body.Transform);
+            more.Tag = "AI_Cars";
+            more.Layer = Layers.Vehicle;
+            more.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 0.6f, 2f);
+        }
         var sensor = s.CreateObject("sensor", root.Transform);
         car.Sensor_collider = sensor;
         return car;

@@ -162,7 +162,9 @@ public class FirstMinutesPeopleTests
         SceneObject waypoint = null!;
         w.Load(x =>
         {
-            waypoint = x.Scene.CreateObject("node_3", new Vector3(8, 0, 20));
+            var path = x.Scene.CreateObject("walk_path");
+            path.AddComponent<Path_maker>();
+            waypoint = x.Scene.CreateObject("node_3", new Vector3(8, 0, 20), path.Transform);
             hurt = x.Person("Enemy_Civilian", AI_Types.Civilian_AI, new Vector3(0, 0, 20));
             gangster = x.Person("Enemy_Gangster", AI_Types.Gangster_AI, new Vector3(3, 0, 20));
             runner = x.Person("Enemy_Civilian", AI_Types.Civilian_AI, new Vector3(-3, 0, 20));
@@ -187,6 +189,12 @@ public class FirstMinutesPeopleTests
         Assert.Equal(AI_Behaviour_Actions.Wander, hurt.ai_behaviour_action);
         Assert.Same(waypoint, gangster.target);
         Assert.Equal(AI_Behaviour_Actions.Fear_and_run, runner.ai_behaviour_action);
+
+        // A gangster its tag set to fight (knocked down by a traffic car) with nobody to fight walks on.
+        gangster.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
+        gangster.which_action_behaviour_should_perform_next(null, 15);
+        Assert.Equal(AI_Behaviour_Actions.Wander, gangster.ai_behaviour_action);
+        Assert.Same(waypoint, gangster.target);
         w.AssertClean();
     }
 }

@@ -28,6 +28,34 @@ public class HealthTests
 
     private static int MoneyCount(NpcWorld w) => w.Scene.FindAllWithTag("Money").Length;
 
+    private static int[] Pays(NpcWorld w) => Array.ConvertAll(w.Scene.FindAllWithTag("Money"), m => m.GetComponent<money_spawned_for_player>()!.pays);
+
+    /// <summary>Hears the deaths of the person it sits on.</summary>
+    public sealed class DeathEar : Behaviour, IPersonDeathListener
+    {
+        public readonly List<(DeathKind, DamageCause, int)> Heard = new();
+        public void OnPersonDied(in DeathReport death) => Heard.Add((death.Kind, death.Cause, death.Victim.health));
+    }
+
+    [Fact]
+    public void EveryDeathIsHeardOnceByThePersonAndTheSceneWithItsKindAndCause()
+    {
+        var (w, p, _) = Build(health: 10);
+        using var _w = w;
+        var h = p.Object.GetComponent<Generic_Health_System>()!;
+        var ear = p.Object.AddComponent<DeathEar>();
+        var scene = new List<DamageCause>();
+        GameState.Of(w.Scene).PersonDied += (in DeathReport d) => scene.Add(d.Cause);
+
+        h.Damage(5, DeathKind.Ragdoll, DamageCause.PlayerGun);          // survived: no death
+        h.Damage(5, DeathKind.Ragdoll, DamageCause.RagdollRecovery);    // dies
+        h.Damage(5, DeathKind.Ragdoll, DamageCause.PlayerGun);          // shot again while down: dies again
+        Assert.Equal(new[] { (DeathKind.Ragdoll, DamageCause.RagdollRecovery, 0), (DeathKind.Ragdoll, DamageCause.PlayerGun, -5) }, ear.Heard);
+        Assert.Equal(new[] { DamageCause.RagdollRecovery, DamageCause.PlayerGun }, scene);
+        Assert.Equal(2, w.Host.Stats.Get(PeopleStats.PeopleKilled));
+        w.AssertClean();
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -55,8 +83,8 @@ public class HealthTests
         Assert.False(p.enabled);
         Assert.False(gun.ActiveSelf);
         Assert.False(p.Object.GetComponent<CapsuleCollider>()!.enabled);
-        Assert.Equal(1, MoneyCount(w));
-        Assert.Equal(50, PlayerLink.last_price);
+        Assert.Equal(new[] { 50 }, Pays(w));
+        Assert.Equal(50, w.PlayerController.how_much_person_can_pay);
         var ragdoll = p.Object.GetComponent<RagdollHelper>()!;
         switch (entry)
         {
@@ -91,8 +119,9 @@ public class HealthTests
         h.health_system_AI(20);
         p.how_much_it_can_pay = 100;
         h.health_system_AI(20);
-        Assert.Equal(2, MoneyCount(w));
-        Assert.Equal(100, PlayerLink.last_price);
+        // Each pick-up pays the price of the last death, whichever body dropped it.
+        Assert.Equal(new[] { 100, 100 }, Pays(w));
+        Assert.Equal(100, w.PlayerController.how_much_person_can_pay);
         Assert.Equal(2, w.Host.Stats.Get(PeopleStats.PeopleKilled));
         // The pick-ups remove themselves 15 s after they were dropped.
         w.Seconds(14.8f);

@@ -25,9 +25,10 @@ public class PlacingTests
                 var n = x.Scene.CreateObject("Node", path.Transform);
                 n.Transform.Position = at;
                 n.Layer = Layers.PedestrianPath;
+                // As in the city: a marker only the node queries find.
                 var c = n.AddComponent<SphereCollider>();
                 c.Radius = 0.2f;
-                c.IsTrigger = true;
+                c.QueryOnly = true;
                 nodes.Add(c);
             }
             var o = x.Scene.CreateObject("AI_Manager");
@@ -221,6 +222,25 @@ public class PlacingTests
             Assert.Equal(2, e.selected_max_reload);
             w.Step();
         }
+        w.AssertClean();
+    }
+
+    [Fact]
+    public void AnOfficerIsNotPlacedOnANodeSomeoneStandsOn()
+    {
+        var police = new[] { ("Enemy_Police", AI_Types.Police_AI), ("Enemy_Police", AI_Types.Police_AI) };
+        var (w, m, nodes) = Build(new[] { new Vector3(0, 0, -12) }, pedestrians: 0, police: police);
+        using var _ = w;
+        AI_Manager.police_star = five_star_police.third_star;
+        m.Create_police_man_intelligently(nodes[0]);
+        w.Step();
+        var pool = m.all_ai_police_characters_spawned;
+        int Active() { int n = 0; foreach (var p in pool) if (p.ActiveSelf) n++; return n; }
+        Assert.Equal(1, Active());
+        // The first officer still stands on the node: the next one is not put inside it.
+        m.Create_police_man_intelligently(nodes[0]);
+        Assert.Equal(1, Active());
+        Assert.False(AI_Manager.create_human_or_not);
         w.AssertClean();
     }
 }

@@ -22,7 +22,7 @@ public sealed class PlayerFixture : IDisposable
     public Player_Tps_Controller Ctl => Built.Controller;
     public Animator Anim => Built.Player.GetComponent<Animator>()!;
 
-    public PlayerFixture(Action<Scene>? extra = null, Action<Host>? beforeLoad = null, bool hud = true)
+    public PlayerFixture(Action<Scene>? extra = null, Action<Host>? beforeLoad = null, bool hud = true, Action<PlayerFixture>? withPlayer = null)
     {
         Dir = Path.Combine(Path.GetTempPath(), "opencity-player-" + Guid.NewGuid().ToString("N"));
         Host = new Host(new HostOptions { DataDir = Dir, LogToConsole = false, WallClock = () => 500 });
@@ -43,6 +43,7 @@ public sealed class PlayerFixture : IDisposable
             Ads = s.CreateObject("Ads").AddComponent<Ads_Delivery>();
             Ads_Delivery.ads_ = Ads;
             extra?.Invoke(s);
+            withPlayer?.Invoke(this);
         });
     }
 

@@ -62,7 +62,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal(1280, s.WindowWidth);
         Assert.False(File.Exists(FilePath));
         Assert.Equal(content, File.ReadAllText(FilePath + ".bad"));
-        Assert.Single(_host.Log.Lines, l => l.Contains("Settings file unreadable", StringComparison.Ordinal));
+        Assert.Single(_host.Log.Lines, l => l.Contains("settings.json is damaged", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -75,5 +75,84 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal(DesktopSettings.MinWidth, s.WindowWidth);
         Assert.Equal(DesktopSettings.MaxHeight, s.WindowHeight);
         Assert.False(s.InvertLook);
+    }
+
+    public sealed record ValueCase(string Json, string? BadKey, float Sensitivity, float Volume, int Width, bool Invert);
+
+    public static TheoryData<ValueCase> ValueCases => new()
+    {
+        // Turned into their types without loss: taken, nothing kept aside.
+        new("{\"MouseSensitivity\": \"1.5\", \"Volume\": 0.25}", null, 1.5f, 0.25f, 1280, false),
+        new("{\"WindowWidth\": 1600.0, \"InvertLook\": \"true\"}", null, 1f, 1f, 1600, true),
+        new("{\"WindowWidth\": \"1600\", \"InvertLook\": 1}", null, 1f, 1f, 1600, true),
+        // Not: that one value is dropped and kept in the .bad copy, the rest is used.
+        new("{\"Volume\": \"loud\", \"MouseSensitivity\": 2}", "Volume", 2f, 1f, 1280, false),
+        new("{\"WindowWidth\": 1600.5, \"Volume\": 0.5}", "WindowWidth", 1f, 0.5f, 1280, false),
+        new("{\"InvertLook\": \"yes\", \"WindowWidth\": 800}", "InvertLook", 1f, 1f, 800, false),
+        new("{\"Colour\": \"red\", \"Volume\": 0.5}", "Colour", 1f, 0.5f, 1280, false),
+    };
+
+    [Theory]
+    [MemberData(nameof(ValueCases))]
+    public void Values_are_taken_when_they_convert_without_loss_and_kept_aside_with_one_line_when_not(ValueCase c)
+    {
+        // Written with a byte-order mark, as some editors do.
+        File.WriteAllText(FilePath, c.Json, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var s = DesktopSettings.Load(_host.Data);
+        Assert.Equal(DocumentState.Read, s.State);
+        Assert.Equal((c.Sensitivity, c.Volume, c.Width, c.Invert), (s.MouseSensitivity, s.Volume, s.WindowWidth, s.InvertLook));
+        var named = _host.Log.Lines.Where(l => l.Contains("settings.json:", StringComparison.Ordinal)).ToList();
+        if (c.BadKey == null)
+        {
+            Assert.Empty(named);
+            Assert.False(File.Exists(FilePath + ".bad"));
+            return;
+        }
+        Assert.Single(named);
+        Assert.Contains("\"" + c.BadKey + "\"", named[0], StringComparison.Ordinal);
+        Assert.Equal(c.Json, File.ReadAllText(FilePath + ".bad"));
+        // The file is rewritten without the value at the end of the frame, so the next run reads it cleanly.
+        _host.Data.Flush();
+        Assert.NotEqual(c.Json, File.ReadAllText(FilePath));
+        var again = new Host(new HostOptions { DataDir = _dir, LogToConsole = false });
+        Assert.Equal(DocumentState.Read, DesktopSettings.Of(again).State);
+        Assert.False(File.Exists(FilePath + ".bad.1"));
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_never_written_this_run()
+    {
+        Directory.CreateDirectory(FilePath);
+        var s = DesktopSettings.Load(_host.Data);
+        Assert.Equal(DocumentState.Unreadable, s.State);
+        Assert.Equal(1f, s.MouseSensitivity);
+        s.MouseSensitivity = 2f;
+        Assert.False(s.Save());
+        _host.Data.Flush();
+        Assert.True(Directory.Exists(FilePath));
+        Assert.Empty(Directory.GetFiles(_dir, "settings.json*"));
+    }
+
+    [Fact]
+    public void A_damaged_file_goes_aside_under_a_free_name_and_changes_wait_for_the_end_of_the_frame()
+    {
+        File.WriteAllText(FilePath + ".bad", "an older damaged copy");
+        File.WriteAllText(FilePath, "{ not json");
+        var s = DesktopSettings.Load(_host.Data);
+        Assert.Equal(DocumentState.KeptAside, s.State);
+        Assert.Equal("settings.json.bad.1", Path.GetFileName(s.KeptAsideAs));
+        Assert.Equal("an older damaged copy", File.ReadAllText(FilePath + ".bad"));
+        Assert.Equal("{ not json", File.ReadAllText(FilePath + ".bad.1"));
+
+        s.Volume = 0.5f;
+        Assert.True(s.Save());
+        s.Volume = 0.75f;
+        Assert.True(s.Save());
+        Assert.False(File.Exists(FilePath));
+        long writes = _host.Data.Writes;
+        _host.Data.Flush();
+        Assert.Equal(writes + 1, _host.Data.Writes);
+        Assert.Equal(0.75f, DesktopSettings.Load(_host.Data).Volume);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
     }
 }

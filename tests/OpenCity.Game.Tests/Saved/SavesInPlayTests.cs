@@ -6,6 +6,7 @@ using OpenCity.Game.Tests.Player;
 namespace OpenCity.Game.Tests.Saved;
 
 /// <summary>Saved state while the game plays: money at its limits, writes per frame, and the on-screen notice.</summary>
+[Collection(OpenCity.Game.Tests.AllocationChecks.Name)]
 public sealed class SavesInPlayTests
 {
     private static Collider MoneyPickUp(PlayerFixture f)
@@ -36,10 +37,103 @@ public sealed class SavesInPlayTests
         Assert.Equal(after, Save_Playerpref.Get_Save_int(Enum_save_var.score));
         Assert.Equal("$" + after, f.Hud.Money.Text);
 
-        f.Host.Ads.LoadRewarded();
+        f.Host.Ads.Init(GameConfig.DefaultAppKey, AdUnit.RewardedVideo);
         f.Ctl.getdollar();
         Assert.Equal(Saturating.Add(after, 1000), Save_Playerpref.Get_Save_int(Enum_save_var.score));
         Assert.True(Save_Playerpref.Get_Save_int(Enum_save_var.score) >= after);
+    }
+
+    public const int NearTheTop = 2147480000;
+
+    /// <summary>
+    /// Every way money or a count grows, run with the balance (or the count) at <see cref="NearTheTop"/>:
+    /// each stops at the 32-bit limit and none turns negative.
+    /// </summary>
+    [Theory]
+    [InlineData("mission pick-up")]
+    [InlineData("money pick-up")]
+    [InlineData("bonus")]
+    [InlineData("health maximum and its doubling price")]
+    [InlineData("stamina maximum and its doubling price")]
+    [InlineData("bullets upgrade")]
+    [InlineData("a gun priced below nothing")]
+    [InlineData("a dress priced below nothing")]
+    public void Every_gain_near_the_top_stops_at_the_32_bit_limit(string path)
+    {
+        using var m = new Shop.MarketFixture(NearTheTop);
+        var ctl = m.Ctl;
+        int expected = int.MaxValue;
+        switch (path)
+        {
+            case "mission pick-up":
+                var cash = m.F.Scene.CreateObject("MissionCash");
+                cash.Transform.Position = m.F.Built.Player.Transform.Position + new Vector3(0f, 0.9f, 0f);
+                var c = cash.AddComponent<SphereCollider>();
+                c.IsTrigger = true;
+                c.Radius = 0.6f;
+                cash.AddComponent<Get_Money_from_missions>().money = 5000;
+                m.Step(3);
+                Assert.False(cash.ActiveSelf);
+                Assert.Equal("2147483647", Cash_Manager.cash!.score_text!.Text);
+                break;
+            case "money pick-up":
+                ctl.how_much_person_can_pay = 5000;
+                ctl.contact_dispatch(MoneyPickUp(m.F));
+                break;
+            case "bonus":
+                m.SetMoney(int.MaxValue - 500);
+                m.Host.Ads.Init(GameConfig.DefaultAppKey, AdUnit.RewardedVideo);
+                ctl.getdollar();
+                break;
+            case "health maximum and its doubling price":
+                m.SetMoney(int.MaxValue);
+                ctl.buy_price_health_storething = 1_500_000_000;
+                ctl.default_saved_health = int.MaxValue - 5;
+                ctl.health_increment_functionality();
+                Assert.Equal(int.MaxValue, ctl.buy_price_health_storething);
+                Assert.Equal(int.MaxValue, Save_Playerpref.Get_Save_int("health_inc_price"));
+                Assert.Equal(int.MaxValue, ctl.default_saved_health);
+                Assert.Equal(int.MaxValue - 1_500_000_000, m.Money);
+                // The next step costs everything there is and still cannot turn the balance round.
+                m.SetMoney(int.MaxValue);
+                ctl.health_increment_functionality();
+                Assert.Equal(0, m.Money);
+                ctl.health_increment_functionality();
+                Assert.Equal(0, m.Money);
+                return;
+            case "stamina maximum and its doubling price":
+                m.SetMoney(int.MaxValue);
+                ctl.buy_price_stamina_storething = 1_500_000_000;
+                ctl.default_saved_stamina = int.MaxValue - 5;
+                ctl.stamina_increment_functionality();
+                Assert.Equal(int.MaxValue, ctl.buy_price_stamina_storething);
+                Assert.Equal(int.MaxValue, ctl.default_saved_stamina);
+                Assert.Equal(int.MaxValue - 1_500_000_000, m.Money);
+                return;
+            case "bullets upgrade":
+                var gun = m.Gun("Pistol");
+                gun.equipped_gun_bool = true;
+                gun.total_bullets = NearTheTop;
+                gun.how_much_bullets_add = 5000;
+                ctl.bullets_increment_store("Pistol");
+                Assert.Equal(int.MaxValue, gun.total_bullets);
+                Assert.Equal(int.MaxValue, m.F.Record("Pistol")!.total_bullets_data);
+                expected = NearTheTop - gun.bullets_gain_cost;
+                break;
+            case "a gun priced below nothing":
+                m.SetMoney(int.MaxValue);
+                m.Gun("Rifle").gun_prize = -5000;
+                ctl.Buy("Rifle");
+                break;
+            case "a dress priced below nothing":
+                m.SetMoney(int.MaxValue);
+                ctl.clothes_system[1].amount_to_buy_this_dress = -5000;
+                ctl.change_material_texture(ctl.clothes_system[1].texture);
+                break;
+        }
+        Assert.Equal(expected, m.Money);
+        m.Host.Data.Flush();
+        Assert.Equal(m.Money, new Preferences(new DataFolder(m.F.Dir, m.Host.Log), m.Host.Log).GetInt(Enum_save_var.score));
     }
 
     [Fact]

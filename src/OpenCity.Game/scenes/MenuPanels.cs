@@ -1,0 +1,61 @@
+using System.Numerics;
+using OpenCity.Engine;
+using static OpenCity.Game.UiKit;
+
+namespace OpenCity.Game;
+
+/// <summary>The main menu's buttons (Play, the two store links, Quit), its loading card and the ads.</summary>
+public static class MenuPanels
+{
+    public static menu Build(Scene scene, Transform band, SceneObject canvas)
+    {
+        var menuObj = scene.CreateObject("Menu");
+        var m = menuObj.AddComponent<menu>();
+        menuObj.AddComponent<Ads_start>();
+        var ads = menuObj.AddComponent<Ads_Delivery>();
+        Ads_Delivery.ads_ ??= ads;
+
+        var play = MenuScene.MenuButton(scene, band, "Play", 232, new Color(0.16f, 0.55f, 0.3f, 0.95f));
+        play.AddListener(m.play);
+        var more = Button(scene, band, "More games", "More games", Top, new Vector2(-77f, 318f), new Vector2(146f, 60f), Plain, m.moreapps, 22f);
+        var rate = Button(scene, band, "Rate us", "Rate us", Top, new Vector2(77f, 318f), new Vector2(146f, 60f), Plain, m.feedback, 22f);
+        var quit = MenuScene.MenuButton(scene, band, "Quit", 392, new Color(0.55f, 0.18f, 0.18f, 0.95f));
+        quit.Size = new Vector2(300f, 60f);
+        quit.FontSize = 30f;
+        quit.AddListener(m.ExiT);
+        _ = more;
+        _ = rate;
+
+        // The loading card: over everything while the city is being made.
+        var loading = scene.CreateObject("Loading", canvas.Transform);
+        Backdrop(scene, loading.Transform, "Dim", 0.96f);
+        Label(scene, loading.Transform, "Title", "<b>Open City</b>", Center, new Vector2(0f, -70f), new Vector2(600f, 90f), 64f, Gold).RichText = true;
+        Label(scene, loading.Transform, "Text", "Loading the city...", Center, new Vector2(0f, 10f), new Vector2(600f, 40f), 28f, Ink);
+        var track = Image(scene, loading.Transform, "Track", Center, new Vector2(0f, 70f), new Vector2(420f, 16f), new Color(1f, 1f, 1f, 0.15f), null, 0.5f);
+        var fill = Image(scene, track.Transform, "Fill", Left, Vector2.Zero, new Vector2(420f, 16f), Gold, null, 0.5f);
+        fill.Fill = FillMode.Horizontal;
+        fill.FillAmount = 0f;
+        loading.AddComponent<LoadingBar>().fill = fill;
+        Label(scene, loading.Transform, "Tip", "Tip: the market sells guns, clothes, combos and health upgrades.", Center, new Vector2(0f, 130f), new Vector2(760f, 30f), 20f, Muted);
+        loading.SetActive(false);
+        m.loading = loading;
+        HouseAdCards.Build(scene);
+        return m;
+    }
+}
+
+/// <summary>Fills the loading bar over the two seconds the card shows.</summary>
+public class LoadingBar : Behaviour
+{
+    public Image? fill;
+    public float seconds = 2f;
+    private float _t;
+
+    protected override void OnEnable() => _t = 0f;
+
+    protected override void Update()
+    {
+        _t += Time.DeltaTime;
+        if (fill != null) fill.FillAmount = Mathx.Clamp01(_t / seconds);
+    }
+}

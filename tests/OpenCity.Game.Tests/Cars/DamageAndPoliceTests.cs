@@ -1,0 +1,283 @@
+using System.Numerics;
+using OpenCity.Engine;
+using OpenCity.Game;
+
+namespace OpenCity.Game.Tests.Cars;
+
+/// <summary>Smoke, explosion, slow motion, the blast, crashes, the reset; police cars chasing and letting their officer out.</summary>
+public class DamageAndPoliceTests
+{
+    [Fact]
+    public void Smoke_comes_a_frame_before_the_explosion_then_slow_motion_the_wreck_and_the_reset()
+    {
+        main_car_ai_script car = null!;
+        using var f = new CarFixture((fx, s) => car = fx.Car(Vector3.Zero));
+        f.Step(2);
+        car.Object.SetActive(true);
+        f.Step(2);
+        car.Car_health = 60f;
+        f.Step();
+        Assert.False(car.car_health_down_smoke!.ActiveSelf);
+        car.Car_health = -10f;
+        f.Step();
+        Assert.True(car.car_health_down_smoke.ActiveSelf);
+        Assert.True(car.explode_once);
+        f.Step();
+        Assert.False(car.explode_once);
+        Assert.True(car.Exploded_objects_parent!.ActiveSelf);
+        Assert.False(car.Body!.ActiveSelf);
+        Assert.False(car.Wheel_Colliders!.ActiveSelf);
+        Assert.Equal(0.1f, f.Host.Clock.TimeScale);
+        Assert.Equal(0.1f * 0.02f, f.Host.Clock.FixedDeltaTime, 6);
+        Assert.Equal(1, f.Host.Stats.Get(CarStats.CarsExploded));
+
+        // 0.2 s of scaled time is 2 s of frames.
+        f.Step(100);
+        Assert.Equal(0.1f, f.Host.Clock.TimeScale);
+        f.Step(25);
+        Assert.Equal(1f, f.Host.Clock.TimeScale);
+        Assert.Equal(0.02f, f.Host.Clock.FixedDeltaTime, 6);
+        Assert.False(car.car_health_down_smoke.ActiveSelf);
+        // The wreck burns 5 s, then the car goes back to the pool.
+        f.Step(60 * 5 + 10);
+        Assert.False(car.Object.ActiveSelf);
+
+        car.Object.SetActive(true);
+        f.Step();
+        Assert.Equal(100f, car.Car_health);
+        Assert.False(car.Exploded_objects_parent.ActiveSelf);
+        Assert.True(car.Body.ActiveSelf && car.Wheel_Meshes!.ActiveSelf && car.Wheel_Colliders.ActiveSelf);
+        Assert.False(car.car_health_down_smoke.ActiveSelf);
+        Assert.True(car.explode_once && car.car_health_smoke_bool);
+        for (int i = 0; i < car.all_exploding_objects.Length; i++)
+            Assert.Equal(car.def_pos_for_exploded_objects[i], car.all_exploding_objects[i].Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Two_traffic_cars_that_crash_twice_both_explode()
+    {
+        main_car_ai_script a = null!, b = null!;
+        using var f = new CarFixture((fx, s) =>
+        {
+            a = fx.Car(new Vector3(0f, 0f, -6f), 0f, setup: c => c.mission_car = true);
+            b = fx.Car(new Vector3(0f, 0f, 6f), 180f, setup: c => c.mission_car = true);
+        });
+        f.Step(2);
+        void Crash()
+        {
+            a.Transform.SetPositionAndRotation(new Vector3(0f, 0f, -6f), Quaternion.Identity);
+            b.Transform.SetPositionAndRotation(new Vector3(0f, 0f, 6f), Rotations.Euler(0f, 180f, 0f));
+            f.Step();
+            a.car_rigidbody!.Velocity = new Vector3(0f, 0f, 12f);
+            b.car_rigidbody!.Velocity = new Vector3(0f, 0f, -12f);
+            f.Step(40);
+        }
+        Crash();
+        Assert.Equal(50f, a.Car_health);
+        Assert.Equal(50f, b.Car_health);
+        Crash();
+        f.Step(3);
+        Assert.False(a.explode_once);
+        Assert.False(b.explode_once);
+        Assert.Equal(2, f.Host.Stats.Get(CarStats.CarsExploded));
+    }
+
+    [Fact]
+    public void A_car_that_hits_a_building_loses_50()
+    {
+        main_car_ai_script car = null!;
+        using var f = new CarFixture((fx, s) =>
+        {
+            car = fx.Car(Vector3.Zero, setup: c => c.mission_car = true);
+            var wall = s.CreateObject("building", new Vector3(0f, 2f, 8f));
+            wall.Tag = "Buildings";
+            wall.Layer = Layers.Buildings;
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 4f, 1f);
+        });
+        f.Step(2);
+        car.car_rigidbody!.Velocity = new Vector3(0f, 0f, 10f);
+        f.Step(60);
+        Assert.Equal(50f, car.Car_health);
+    }
+
+    [Theory]
+    [InlineData(14f, 0f)]
+    [InlineData(16f, 100f)]
+    public void The_blast_hurts_the_player_within_15_m(float distance, float healthLeft)
+    {
+        main_car_ai_script car = null!;
+        using var f = new CarFixture((fx, s) => car = fx.Car(new Vector3(distance, 0f, 0f), setup: c => c.mission_car = true), player: true);
+        f.Step(3);
+        car.Car_health = 0f;
+        f.Step(3);
+        Assert.False(car.explode_once);
+        Assert.Equal(healthLeft, f.Ctl.player_health);
+    }
+
+    [Fact]
+    public void A_car_exploding_with_the_player_seated_throws_the_player_out_and_the_player_recovers()
+    {
+        main_car_ai_script car = null!;
+        using var f = new CarFixture((fx, s) => car = fx.Car(new Vector3(3f, 0f, 0f), setup: c => c.environment_car = true), player: true);
+        f.Step(3);
+        var ctl = f.Ctl;
+        Seat(f, car);
+        Assert.True(car.check_player);
+        car.Car_health = 0f;
+        f.Step(3);
+        Assert.False(car.explode_once);
+        f.Step(130); // the slow motion's end
+        Assert.Null(ctl.Transform.Parent);
+        Assert.False(ctl.Drive);
+        Assert.False(Player_Tps_Controller.switch_camera_towards_car);
+        Assert.False(Player_Tps_Controller.not_allowed_to_walk);
+        // Thrown out: it falls, gets up, and walks again.
+        f.Step(60 * 5);
+        Assert.False(ctl.ragdoll_script_functionality!.ragdolled);
+        Assert.False(ctl.rb!.IsKinematic);
+        Assert.True(ctl.tp_character!.Enabled);
+        var q = ctl.Transform.Rotation;
+        Assert.True(MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f);
+    }
+
+    /// <summary>Puts the player into the car the quick way: in its volume, the drive button, then frames until seated.</summary>
+    internal static void Seat(CarFixture f, main_car_ai_script car)
+    {
+        var ctl = f.Ctl;
+        var spot = car.car_Trigger!.Transform.GetChild(1);
+        ctl.Transform.Position = spot.Position + new Vector3(-0.3f, 0f, 0f);
+        f.Step(3);
+        ctl.contact_dispatch(car.car_Trigger.GetComponent<Collider>()!);
+        ctl.drive_car();
+        for (int i = 0; i < 60 * 8 && !car.check_player; i++) f.Step();
+    }
+
+    // ----- police -----
+
+    private static (CarFixture f, main_car_ai_script car) PoliceAt(float distance, bool fiveStar = false)
+    {
+        main_car_ai_script car = null!;
+        var f = new CarFixture((fx, s) =>
+        {
+            var group = fiveStar ? s.CreateObject("group") : null;
+            car = fx.Car(new Vector3(0f, 0f, distance), 180f, police: true);
+            if (group != null)
+            {
+                group.Tag = main_car_ai_script.FiveStarTag;
+                car.Transform.SetParent(group.Transform, true);
+            }
+        }, player: true);
+        f.Step(2);
+        if (!fiveStar)
+        {
+            car.Object.SetActive(true);
+            f.Step();
+        }
+        return (f, car);
+    }
+
+    [Fact]
+    public void A_police_car_11_m_away_and_moving_keeps_chasing_and_at_10_m_it_brakes()
+    {
+        var (f, car) = PoliceAt(11f);
+        using (f)
+        {
+            Assert.False(car.Sensor_collider!.ActiveSelf);
+            Assert.Equal(Layers.FiveStarCop, car.main_body_collider!.Layer);
+            // Standing within 60 m on its first frame it braked; moving it is another matter.
+            car.isbrake = false;
+            car.car_rigidbody!.Velocity = new Vector3(0f, 0f, -3f);
+            car.Police_Mechanics();
+            Assert.False(car.isbrake);
+            car.Transform.Position = new Vector3(0f, 0f, 9.99f);
+            car.Police_Mechanics();
+            Assert.True(car.isbrake);
+            f.Step();
+            Assert.Equal(90f, car.horsepower);
+        }
+    }
+
+    [Fact]
+    public void A_police_car_stuck_50_m_away_lets_its_officer_out_only_after_the_door_is_open_and_the_spot_reached()
+    {
+        var (f, car) = PoliceAt(50f);
+        using (f)
+        {
+            // Held against a wall: it cannot move.
+            car.car_rigidbody!.Constraints = BodyConstraints.FreezePosition;
+            var officer = car.Driver!;
+            Assert.Equal(car.car_sit_transform!.Transform, officer.Transform.Parent);
+            int frames = 0;
+            bool moved = false;
+            while (!car.not_more_police && frames++ < 600)
+            {
+                var before = officer.Transform.Position;
+                bool doorOpen = Mathx.Same(car.car_door!.Transform.LocalRotation, Rotations.Euler(0f, 45f, 0f));
+                f.Step();
+                if (!doorOpen && Vector3.Distance(before, officer.Transform.Position) > 1e-3f && officer.Transform.Parent != null) moved = true;
+            }
+            Assert.False(moved, "the officer moved before the door was open");
+            Assert.True(car.not_more_police);
+            Assert.True(car.isbrake);
+            Assert.Null(officer.Transform.Parent);
+            var e = officer.GetComponent<EnemySubscribe>()!;
+            Assert.Equal(AI_Types.Police_AI, e.types_of_ai);
+            Assert.Equal(AI_Behaviour_Actions.Melee_Fight_and_shooting, e.ai_behaviour_action);
+            Assert.Equal(f.Player!.Player, e.target);
+            Assert.False(officer.GetComponent<Rigidbody>()!.IsKinematic);
+            Assert.Equal(1, f.Host.Stats.Get(CarStats.OfficersOutOfCars));
+            // An emptied police car without the tag stays where it stopped.
+            main_car_ai_script.radius_to_destroy_vehicle = 20;
+            f.Step(5);
+            Assert.False(car.IsDestroyed);
+        }
+    }
+
+    [Fact]
+    public void An_emptied_Five_Star_car_is_destroyed_once_the_camera_is_far_and_its_officer_stays()
+    {
+        var (f, car) = PoliceAt(30f, fiveStar: true);
+        using (f)
+        {
+            var officer = car.Driver!;
+            Assert.True(officer.ActiveInHierarchy); // seated from the start
+            car.car_rigidbody!.Constraints = BodyConstraints.FreezePosition;
+            for (int i = 0; i < 600 && !car.not_more_police; i++) f.Step();
+            Assert.True(car.not_more_police);
+            main_car_ai_script.radius_to_destroy_vehicle = 100;
+            f.Step(3);
+            Assert.False(car.Object.IsDestroyed);
+            main_car_ai_script.radius_to_destroy_vehicle = 10;
+            f.Step(3);
+            Assert.True(car.Object.IsDestroyed);
+            Assert.False(officer.IsDestroyed);
+        }
+    }
+
+    [Fact]
+    public void The_dispatch_sends_police_cars_only_while_the_player_is_wanted()
+    {
+        using var f = new CarFixture((fx, s) =>
+        {
+            var m = s.CreateObject("AI_Manager").AddComponent<AI_Manager>();
+            var police = CarTemplates.Make(s, CarTemplates.PoliceLook(), fx.Shared, police: true);
+            m.police_cars_ai = new[] { police };
+            m.police_cars = 2;
+            m.mask_for_forward_path = 1 << Layers.LaneForward;
+            m.mask_for_backward_path = 1 << Layers.LaneBackward;
+            m.Object.AddComponent<police_car_dispatch>();
+            var pts = new List<Vector3>();
+            for (int i = 0; i < 16; i++) pts.Add(new Vector3(-75f, 0.3f, -90f + i * 12f));
+            fx.Lane("lane", pts.ToArray());
+        }, player: true);
+        f.Step(2);
+        var d = f.Scene.Find("AI_Manager")!.GetComponent<police_car_dispatch>()!;
+        Assert.Equal(2, d.police_cars_spawned.Count);
+        f.Step(60 * 4);
+        Assert.All(d.police_cars_spawned, c => Assert.False(c.ActiveSelf));
+        AI_Manager.police_star = five_star_police.secnd_star;
+        AI_Manager.timer_decrement_police_stars = 60f;
+        f.Step(60 * 3);
+        Assert.Contains(d.police_cars_spawned, c => c.ActiveSelf);
+    }
+}
