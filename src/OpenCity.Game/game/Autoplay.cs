@@ -61,6 +61,7 @@ public sealed partial class Autoplay : IInputSource
         a.AddActivity(new ShopTrip());
         a.AddActivity(new MissionsActivity());
         a.AddActivity(new CarDrive());
+        a.AddActivity(new ToFists());
         host.AddInputSource(a);
         host.Log.Info("autoplay: the automatic player is driving");
         return a;
