@@ -20,10 +20,10 @@ internal static class MinimapRenderer
         float ppm = radius / map.MinimapSize; // pixels per metre
         var centre = map.Centre;
         float heading = map.Heading;
-        var frame = SceneRenderer.ToRl(map.Color);
+        var frame = SceneColors.ToRl(map.Color);
 
         Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
-        Raylib.DrawCircleV(c, radius, SceneRenderer.ToRl(map.Ground));
+        Raylib.DrawCircleV(c, radius, SceneColors.ToRl(map.Ground));
         // Shapes: world-aligned rectangles, turned by the heading on screen.
         float rot = -heading;
         var shapes = map.Shapes;
@@ -35,11 +35,11 @@ internal static class MinimapRenderer
             if (MathF.Abs(s.Center.X - centre.X) > reach + ext || MathF.Abs(s.Center.Y - centre.Z) > reach + ext) continue;
             var p = Screen(c, MinimapView.ToMap(new Vector3(s.Center.X, 0f, s.Center.Y), centre, heading), ppm);
             var r = new Rectangle(p.X, p.Y, s.Size.X * ppm, s.Size.Y * ppm);
-            Raylib.DrawRectanglePro(r, new Vector2(r.Width / 2f, r.Height / 2f), rot, SceneRenderer.ToRl(s.Color));
+            Raylib.DrawRectanglePro(r, new Vector2(r.Width / 2f, r.Height / 2f), rot, SceneColors.ToRl(s.Color));
         }
         // Cover the corners outside the round map with the frame's colour.
         Raylib.DrawRing(c, radius, radius * 1.5f, 0f, 360f, 48, frame);
-        Raylib.DrawRing(c, radius - 1.5f * scale, radius, 0f, 360f, 48, SceneRenderer.ToRl(map.Rim));
+        Raylib.DrawRing(c, radius - 1.5f * scale, radius, 0f, 360f, 48, SceneColors.ToRl(map.Rim));
 
         var icons = map.Scene.GetSystem<MinimapIcons>().Active;
         // Places first, then people, the destination and the player on top.

@@ -68,6 +68,9 @@ public sealed partial class Autoplay
             }
             if (now < _freeUntil) return false;
             if (!_triedGun && TryTheGun(autoplay, input, scene, player, now, host.Clock.UnscaledDeltaTime)) return true;
+            // The jobs want a loaded gun: without one the player plays as before (fetches one, or fights with its fists).
+            bool armed = player.gun_name_selected != null && (player.bullets_in_clip > 0 || player.total_bullets_selected > 0);
+            if (!armed) return false;
             var mission = sys.CurrentMission;
             if (mission == null) return false;
 
