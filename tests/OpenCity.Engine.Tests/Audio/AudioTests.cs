@@ -64,7 +64,7 @@ internal sealed class AudioRig : IDisposable
     }
 }
 
-[Collection(OpenCity.Engine.Tests.AllocationChecks.Name)]
+[Collection(OpenCity.Tests.AllocationChecks.Name)]
 public class AudioMixerTests
 {
     [Fact]

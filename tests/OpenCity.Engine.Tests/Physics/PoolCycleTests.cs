@@ -14,7 +14,7 @@ public sealed class EventTally : Behaviour
 }
 
 /// <summary>Objects switched off and on the way the people pool does it, over and over.</summary>
-[Collection(OpenCity.Engine.Tests.AllocationChecks.Name)]
+[Collection(OpenCity.Tests.AllocationChecks.Name)]
 public sealed class PoolCycleTests : IDisposable
 {
     private readonly TestHost _t = new();

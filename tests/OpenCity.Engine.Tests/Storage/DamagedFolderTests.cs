@@ -8,7 +8,7 @@ namespace OpenCity.Engine.Tests.Storage;
 /// Each row is a data folder damaged in one way before the game starts: what the store reads, what is
 /// kept aside under which name, what the next save writes, and what the log says.
 /// </summary>
-[Collection(OpenCity.Engine.Tests.AllocationChecks.Name)]
+[Collection(OpenCity.Tests.AllocationChecks.Name)]
 public class DamagedFolderTests
 {
     private const string Good = "{\"ints\":{\"score\":500,\"health\":150},\"texts\":{\"Combo2\":\"Combo2\"}}";

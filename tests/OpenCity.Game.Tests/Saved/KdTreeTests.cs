@@ -4,7 +4,7 @@ using OpenCity.Game;
 
 namespace OpenCity.Game.Tests.Saved;
 
-[Collection(OpenCity.Game.Tests.AllocationChecks.Name)]
+[Collection(OpenCity.Tests.AllocationChecks.Name)]
 public class KdTreeTests
 {
     private sealed class Item : IHasPosition
