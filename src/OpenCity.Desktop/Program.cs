@@ -149,6 +149,7 @@ public sealed class StatsRecorder
         "max_wanted_level", "people_killed", "people_retired", "player_deaths", "disk_writes", "save_failures",
         "people_fled_arrived", "player_stuck_seconds_max", "player_distance_m",
         "purchases", "upgrades", "money_spent", "market_visits", "pauses", "interstitials_shown", "rewarded_shown",
+        "missions_passed", "dialogue_lines_shown", "destinations_reached",
     };
 
     public string Json(Host host)

@@ -59,8 +59,9 @@ public sealed partial class Autoplay : IInputSource
     {
         var a = new Autoplay(host.Random.Range(1, int.MaxValue));
         a.AddActivity(new ShopTrip());
-        a.AddActivity(new CarDrive());
         a.AddActivity(new ToFists());
+        a.AddActivity(new MissionsActivity());
+        a.AddActivity(new CarDrive());
         host.AddInputSource(a);
         host.Log.Info("autoplay: the automatic player is driving");
         return a;

@@ -71,6 +71,7 @@ public sealed class GameState : SceneSystem
     public handheldgun_bulletsshowcanvas? bullets_text_canvas;
     public muzzle_impact_all_guns_AI? muzzle;
     public AI_Character_Control? Ai_ch_control;
+    public destroy_flamer? flamer_destroy;
 
     // ----- pause and the player's flags -----
     public bool pause;

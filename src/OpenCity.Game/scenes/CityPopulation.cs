@@ -3,13 +3,13 @@ using OpenCity.Engine;
 
 namespace OpenCity.Game;
 
-/// <summary>Adds the people of the city: their templates, the population manager and the mission enemies.</summary>
+/// <summary>Adds the people of the city: their templates and the population manager. The shared effects and sounds are handed back for the missions' people.</summary>
 public static class CityPopulation
 {
     public const int Pedestrians = 44;
     public const int PolicePeople = 12;
 
-    public static void Add(Scene scene, SceneObject player)
+    public static PeopleTemplates.Shared Add(Scene scene, SceneObject player)
     {
         var shared = PeopleTemplates.MakeShared(scene);
         var walkers = new List<SceneObject>();
@@ -20,6 +20,8 @@ public static class CityPopulation
         // The police pool has one entry per member: officers first, then soldiers for five stars.
         var police = PeopleTemplates.Make(scene, PeopleTemplates.Police(), shared);
         var soldier = PeopleTemplates.Make(scene, PeopleTemplates.Soldier(), shared);
+        MissionGroups.AddIcon(scene, police.Transform, "police_icon", MinimapIconKind.Police, true, player.Transform, MissionHud.MapSize);
+        MissionGroups.AddIcon(scene, soldier.Transform, "police_icon", MinimapIconKind.Police, true, player.Transform, MissionHud.MapSize);
         var policePool = new SceneObject[PolicePeople];
         for (int i = 0; i < PolicePeople; i++) policePool[i] = i < 8 ? police : soldier;
 
@@ -39,8 +41,8 @@ public static class CityPopulation
         m.police_star_img = StarBar(scene);
         mo.AddComponent<KeepWithPlayer>().player = player;
 
-        AddMissionEnemies(scene, player, shared);
         Traffic.Add(scene, player, m, shared);
+        return shared;
     }
 
     /// <summary>The wanted-level bar: five stars revealed by a horizontal fill, top right.</summary>
@@ -65,30 +67,5 @@ public static class CityPopulation
         bar.FillAmount = 0f;
         bar.Color = new Color(1f, 0.82f, 0.2f);
         return bar;
-    }
-
-    /// <summary>A few gangsters standing on pedestrian nodes away from the player, waiting for a mission to send them.</summary>
-    private static void AddMissionEnemies(Scene scene, SceneObject player, PeopleTemplates.Shared shared)
-    {
-        var origin = player.Transform.Position;
-        var spots = new List<Vector3>();
-        var all = scene.AllObjects;
-        for (int i = 0; i < all.Count && spots.Count < 3; i++)
-        {
-            var path = all[i].GetComponent<Path_maker>();
-            if (path == null || all[i].Transform.ChildCount == 0) continue;
-            var node = all[i].Transform.GetChild(all[i].Transform.ChildCount / 2);
-            if (node.Object.Layer != Layers.PedestrianPath) continue;
-            float d = Vector3.Distance(node.Position, origin);
-            if (d > 40f && d < 220f) spots.Add(node.Position);
-        }
-        var gangster = new List<PeopleTemplates.Kind>(PeopleTemplates.Gangsters());
-        for (int i = 0; i < spots.Count; i++)
-        {
-            var k = gangster[i % gangster.Count];
-            k.Name = "Mission_Gangster_" + i;
-            k.Price = 300;
-            PeopleTemplates.Make(scene, k, shared, mission: true, at: spots[i]);
-        }
     }
 }

@@ -17,7 +17,10 @@ public static class GameScene
         Ads_Delivery.ads_ ??= ads;
         GamePanels.Build(scene, player.Controller, hud, player.Camera);
         HouseAdCards.Build(scene);
-        CityPopulation.Add(scene, player.Player);
+        var people = CityPopulation.Add(scene, player.Player);
+        var missionHud = MissionHud.Build(scene, player.Player);
+        MissionGroups.Build(scene, player.Player, missionHud, people);
+        CityDetails.Build(scene, player.Controller, missionHud);
         scene.CreateObject("PlayerTravel").AddComponent<PlayerTravel>();
     }
 }

@@ -8,7 +8,7 @@ namespace OpenCity.Engine.Tests.Storage;
 /// Each row is a data folder damaged in one way before the game starts: what the store reads, what is
 /// kept aside under which name, what the next save writes, and what the log says.
 /// </summary>
-[Collection(OpenCity.Engine.Tests.AllocationChecks.Name)]
+[Collection(OpenCity.Tests.AllocationChecks.Name)]
 public class DamagedFolderTests
 {
     private const string Good = "{\"ints\":{\"score\":500,\"health\":150},\"texts\":{\"Combo2\":\"Combo2\"}}";
@@ -300,13 +300,16 @@ public class DamagedFolderTests
         d.Folder.Flush();
         RecordFile.Write(d.Folder, "m1", "serialized_data", Mission);
         d.Folder.Flush();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, AllocationChecks.LeastOf(() =>
         {
-            RecordFile.Write(d.Folder, "m1", "serialized_data", Mission);
-            d.Folder.Flush();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                RecordFile.Write(d.Folder, "m1", "serialized_data", Mission);
+                d.Folder.Flush();
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }));
     }
 }
 

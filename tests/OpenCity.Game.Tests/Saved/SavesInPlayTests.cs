@@ -6,7 +6,7 @@ using OpenCity.Game.Tests.Player;
 namespace OpenCity.Game.Tests.Saved;
 
 /// <summary>Saved state while the game plays: money at its limits, writes per frame, and the on-screen notice.</summary>
-[Collection(OpenCity.Game.Tests.AllocationChecks.Name)]
+[Collection(OpenCity.Tests.AllocationChecks.Name)]
 public sealed class SavesInPlayTests
 {
     private static Collider MoneyPickUp(PlayerFixture f)
