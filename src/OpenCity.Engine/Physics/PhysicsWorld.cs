@@ -852,24 +852,61 @@ public sealed partial class PhysicsWorld : SceneSystem
     }
 
     /// <summary>
-    /// Puts a body at a pose with one update of its shapes in the tree. Each of the body's pose setters
-    /// re-inserts every shape of the body into the tree and looks up its pairs again, which is most of the
-    /// step's time when cars (eight shapes each) are turned by their driving model every step: when both
-    /// change, the position is written first and the orientation's setter then does the update for both.
-    /// A pose that is already there is left alone (its contacts kept).
+    /// Puts a body at a pose. The body's own pose setters re-insert every shape of the body into the tree
+    /// and look up all its pairs again, each time, which was most of the step's time with cars (eight shapes
+    /// each) turned by their driving model and people turned by their motors every step. A moving body's
+    /// pose is written here as the setters write it (world inertia, saved contacts dropped, woken next step),
+    /// but a shape goes back into the tree only when its new bounds leave the room the tree keeps around it:
+    /// the tree's own update in the step does the same for everything that moves, and the pairs it knows
+    /// still cover every shape that can touch. A pose that is already there is left alone (contacts kept).
     /// </summary>
-    private static void SetPose(JBody body, JVector position, JQuaternion orientation)
+    private void SetPose(JBody body, JVector position, JQuaternion orientation)
     {
         bool move = body.Position != position;
         var q = body.Orientation;
         bool turn = q.X != orientation.X || q.Y != orientation.Y || q.Z != orientation.Z || q.W != orientation.W;
-        if (move && turn)
+        if (!move && !turn) return;
+        if (UpdateWorldInertia == null || body.MotionType == MotionType.Static)
         {
-            body.Data.Position = position;
-            body.Orientation = orientation;
+            // A static body's move wakes what rests on it, which only the setters do.
+            if (move && turn)
+            {
+                body.Data.Position = position;
+                body.Orientation = orientation;
+            }
+            else if (move) body.Position = position;
+            else body.Orientation = orientation;
+            return;
         }
-        else if (move) body.Position = position;
-        else if (turn) body.Orientation = orientation;
+        ref var data = ref body.Data;
+        data.Position = position;
+        data.Orientation = orientation;
+        if (turn) UpdateWorldInertia(body);
+        body.ClearContactCache();
+        var tree = Sim.DynamicTree;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(_lastDt);
+            var box = shape.WorldBoundingBox;
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) tree.Update(shape);
+        }
+        body.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// The body's own refresh of its world-frame inertia after a turn, which only its pose setters call;
+    /// null if this build of the library has none (then the setters are used).
+    /// </summary>
+    private static readonly Action<JBody>? UpdateWorldInertia = FindUpdateWorldInertia();
+
+    private static Action<JBody>? FindUpdateWorldInertia()
+    {
+        var m = typeof(JBody).GetMethod("UpdateWorldInertia",
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public,
+            Type.EmptyTypes);
+        return m == null || m.ReturnType != typeof(void) ? null : m.CreateDelegate<Action<JBody>>();
     }
 
     private void SortBodies()
