@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace OpenCity.Engine;
 
@@ -565,16 +566,34 @@ public sealed class Scene
 
     public T GetSystem<T>() where T : SceneSystem, new()
     {
+        int slot = SystemSlot<T>.Index;
+        if (slot < _systemSlots.Length && _systemSlots[slot] is { } found) return Unsafe.As<T>(found);
         if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
         var created = new T { Scene = this };
         _systemsByType[typeof(T)] = created;
         _systems.Add(created);
+        if (slot >= _systemSlots.Length) Array.Resize(ref _systemSlots, Math.Max(slot + 1, _systemSlots.Length * 2));
+        _systemSlots[slot] = created;
         created.OnCreate();
         return created;
     }
 
-    public T? TryGetSystem<T>() where T : SceneSystem =>
-        _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? TryGetSystem<T>() where T : SceneSystem
+    {
+        int slot = SystemSlot<T>.Index;
+        if (slot < _systemSlots.Length && _systemSlots[slot] is { } found) return Unsafe.As<T>(found);
+        return _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    }
+
+    // Systems are looked up many times a frame (every body's velocity, every ray): by a number each
+    // system type is given once, not by hashing the type. A slot only ever holds a system of its type.
+    private SceneSystem?[] _systemSlots = new SceneSystem?[8];
+    private static int _systemSlotCount;
+
+    private static class SystemSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _systemSlotCount) - 1;
+    }
 
     internal List<SceneSystem> Systems => _systems;
 }
