@@ -281,6 +281,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
+            long before = Scene.Host.AllocationTally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 if (enter) b.OnTriggerEnter(other);
@@ -290,6 +291,8 @@ public sealed partial class PhysicsWorld
             {
                 Scene.Host.Log.Exception(ex, enter ? TriggerEnterName : TriggerExitName);
             }
+            if (Scene.Host.AllocationTally != null)
+                Scene.Host.Tally(b, enter ? TriggerEnterName : TriggerExitName, GC.GetAllocatedBytesForCurrentThread() - before);
             if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         }
     }
@@ -338,6 +341,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
+            long before = Scene.Host.AllocationTally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 b.OnCollisionEnter(c);
@@ -346,6 +350,8 @@ public sealed partial class PhysicsWorld
             {
                 Scene.Host.Log.Exception(ex, CollisionEnterName);
             }
+            if (Scene.Host.AllocationTally != null)
+                Scene.Host.Tally(b, CollisionEnterName, GC.GetAllocatedBytesForCurrentThread() - before);
             if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         }
     }

@@ -230,6 +230,7 @@ public sealed class Scene
         if (on)
         {
             b.EnabledCalled = true;
+            long before = Host.AllocationTally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 b.OnEnable();
@@ -238,6 +239,7 @@ public sealed class Scene
             {
                 Host.Log.Exception(e, b.GetType().Name + ".OnEnable");
             }
+            if (Host.AllocationTally != null) Host.Tally(b, "OnEnable", GC.GetAllocatedBytesForCurrentThread() - before);
             if (!b.EnabledCalled) return; // switched off again inside OnEnable
             if (!b.Started)
             {
@@ -253,6 +255,7 @@ public sealed class Scene
         {
             b.EnabledCalled = false;
             RemoveTicks(b);
+            long before = Host.AllocationTally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 b.OnDisable();
@@ -261,6 +264,7 @@ public sealed class Scene
             {
                 Host.Log.Exception(e, b.GetType().Name + ".OnDisable");
             }
+            if (Host.AllocationTally != null) Host.Tally(b, "OnDisable", GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 
@@ -296,6 +300,7 @@ public sealed class Scene
             b.StartQueued = false;
             if (b.IsDestroyed || b.Started || !b.EnabledCalled) continue;
             b.Started = true;
+            long before = Host.AllocationTally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 if ((b.HookMask & Hooks.Start) != 0) b.Start();
@@ -304,6 +309,7 @@ public sealed class Scene
             {
                 Host.Log.Exception(e, b.GetType().Name + ".Start");
             }
+            if (Host.AllocationTally != null) Host.Tally(b, "Start", GC.GetAllocatedBytesForCurrentThread() - before);
             if (b.EnabledCalled && !b.IsDestroyed) AddTicks(b);
         }
         _pendingStart.Clear();
