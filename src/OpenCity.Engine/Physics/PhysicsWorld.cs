@@ -63,6 +63,60 @@ public sealed partial class PhysicsWorld : SceneSystem
         Sim.SolveMode = SolveMode.Deterministic;
         _onBeginCollide = OnBeginCollide;
         _sweepPre = SweepPre;
+        GiveRoom(Sim);
+    }
+
+    /// <summary>
+    /// The simulation keeps pools and lists of its own (spare contacts and islands, free tree nodes, the
+    /// search lists of an island split) that grow with the most it has needed at once, each growth an
+    /// allocation in the middle of play: they are given room at the start, and the spare islands are stocked
+    /// with islands that have room for a crowd. (They are the library's own; one it lacks is passed over.)
+    /// </summary>
+    private static void GiveRoom(World sim)
+    {
+        StockIslands(sim, 256);
+        Room(sim, "arbiterPool", 1024);
+        Room(sim, "retiredArbiters", 256);
+        Room(sim, "dispatchArbiters", 256);
+        Room(sim, "sortedContacts", 2048);
+        Room(sim, "islandRanges", 256);
+        Room(sim.DynamicTree, "freeNodes", 4096);
+        Room(sim.DynamicTree, "tempList", 256);
+        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        if (helper == null) return;
+        Room(helper, "leftSearchQueue", 256);
+        Room(helper, "rightSearchQueue", 256);
+        Room(helper, "visitedBodiesLeft", 256);
+        Room(helper, "visitedBodiesRight", 256);
+    }
+
+    /// <summary>Room for <paramref name="capacity"/> in a collection field of an object (or, given a type, a static one).</summary>
+    private static void Room(object owner, string field, int capacity)
+    {
+        var type = owner as Type ?? owner.GetType();
+        var f = type.GetField(field, Private | System.Reflection.BindingFlags.Static);
+        if (f == null) return;
+        var value = f.GetValue(f.IsStatic ? null : owner);
+        value?.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(value, new object[] { capacity });
+    }
+
+    private static void StockIslands(World sim, int count)
+    {
+        var poolField = typeof(World).GetField("islandPool", Private);
+        var islandType = typeof(World).Assembly.GetType("Jitter2.Collision.Island");
+        var bodiesField = islandType?.GetField("InternalBodies", Private | System.Reflection.BindingFlags.Public);
+        if (poolField == null || islandType == null || bodiesField == null) return;
+        var pool = poolField.GetValue(sim);
+        var push = poolField.FieldType.GetMethod("Push");
+        if (pool == null || push == null || islandType.GetConstructor(Private | System.Reflection.BindingFlags.Public, Type.EmptyTypes) == null) return;
+        var args = new object?[1];
+        for (int i = 0; i < count; i++)
+        {
+            var island = Activator.CreateInstance(islandType, nonPublic: true);
+            (bodiesField.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(ContactRoom);
+            args[0] = island;
+            push.Invoke(pool, args);
+        }
     }
 
     protected internal override void OnUnload()

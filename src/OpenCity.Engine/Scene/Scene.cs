@@ -12,12 +12,13 @@ public sealed class Scene
     private readonly List<Transform> _prefabRoots = new();
     private readonly List<SceneObject> _all = new();
     private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
-    private readonly List<Behaviour> _pendingStart = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
+    // The frame's queues start with room to spare: their first growth mid-play was an allocation.
+    private readonly List<Behaviour> _pendingStart = new(256);
+    private readonly List<SceneObject> _destroyQueue = new(64);
+    private readonly List<Component> _componentDestroyQueue = new(64);
     private readonly Dictionary<Type, SceneSystem> _systemsByType = new();
     private readonly List<SceneSystem> _systems = new();
-    private readonly List<(SceneObject obj, float at)> _delayedDestroy = new();
+    private readonly List<(SceneObject obj, float at)> _delayedDestroy = new(64);
 
     /// <summary>Transforms carrying static colliders that moved since the last physics step.</summary>
     internal readonly List<Transform> MovedStatics = new();
