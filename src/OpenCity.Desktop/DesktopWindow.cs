@@ -34,8 +34,9 @@ internal static class DesktopWindow
 
         // Runs with a frame count are repeatable: every frame is a fixed 1/60 s.
         bool fixedStep = options.Frames > 0;
-        // A person closes the house ads; a fixed run with nobody driving closes them itself.
-        host.Ads.AutoClose = fixedStep && !options.Autoplay;
+        // A person closes the house ads; a fixed run with nobody driving closes them itself. A replay
+        // keeps the way of the run it plays back (set from the recording).
+        if (replay == null) host.Ads.AutoClose = Recordings.AdsCloseThemselves(options);
         var settingsApplier = new SettingsApplier(host);
         int code = 0;
         host.LoadScene(options.Scene);
