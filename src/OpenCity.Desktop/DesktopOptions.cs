@@ -7,7 +7,7 @@ public sealed partial record DesktopOptions
 {
     public const string Usage =
         "usage: OpenCity.Desktop [--headless] [--frames N] [--seed N] [--data-dir PATH] [--scene NAME] " +
-        "[--screenshot PATH] [--stats] [--autoplay] [--no-ads] [--width N] [--height N]" + ReplayUsage;
+        "[--screenshot PATH] [--stats] [--autoplay] [--no-ads] [--width N] [--height N] [--quality 0-3] [--no-vsync] [--bench-window]" + ReplayUsage;
 
     public bool Headless { get; init; }
     /// <summary>Stop after this many frames (0: run until the game quits or the window closes).</summary>
@@ -22,7 +22,15 @@ public sealed partial record DesktopOptions
     /// <summary>Draw no house ads (the ad calls and log lines still happen).</summary>
     public bool NoAds { get; init; }
     public int Width { get; init; } = 1280;
+    /// <summary>True when --width or --height was given: the window then ignores the size kept from the last start.</summary>
+    public bool SizeGiven { get; init; }
     public int Height { get; init; } = 720;
+    /// <summary>Quality level to start with (0 best … 3 lowest); null keeps the game's.</summary>
+    public int? Quality { get; init; }
+    /// <summary>Vertical sync (on unless --no-vsync).</summary>
+    public bool VSync { get; init; } = true;
+    /// <summary>Runs the window benchmark: the menu and the automatic player's city at each quality level, uncapped.</summary>
+    public bool BenchWindow { get; init; }
     /// <summary>Tool mode for the CI: checks that a picture is not a single colour, then exits.</summary>
     public string? CheckImage { get; init; }
     public bool Help { get; init; }
@@ -64,6 +72,12 @@ public sealed partial record DesktopOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--no-vsync": o = o with { VSync = false }; break;
+                case "--bench-window": o = o with { BenchWindow = true }; break;
+                case "--quality":
+                    if (!NeedValue(out var q) || !TryInt(q, 0, 3, out int quality)) return Fail(out error, "--quality needs a level from 0 (best) to 3 (lowest)");
+                    o = o with { Quality = quality };
+                    break;
                 case "--no-ads": o = o with { NoAds = true }; break;
                 case "--help":
                 case "-h": o = o with { Help = true }; break;
@@ -77,11 +91,11 @@ public sealed partial record DesktopOptions
                     break;
                 case "--width":
                     if (!NeedValue(out var w) || !TryInt(w, 320, 7680, out int width)) return Fail(out error, "--width needs a number from 320 to 7680");
-                    o = o with { Width = width };
+                    o = o with { Width = width, SizeGiven = true };
                     break;
                 case "--height":
                     if (!NeedValue(out var h) || !TryInt(h, 240, 4320, out int height)) return Fail(out error, "--height needs a number from 240 to 4320");
-                    o = o with { Height = height };
+                    o = o with { Height = height, SizeGiven = true };
                     break;
                 case "--data-dir":
                     if (!NeedValue(out var d) || string.IsNullOrWhiteSpace(d)) return Fail(out error, "--data-dir needs a path");

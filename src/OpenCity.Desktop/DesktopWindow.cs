@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using OpenCity.Engine;
 using OpenCity.Game;
@@ -5,113 +6,217 @@ using OpenCity.Game;
 namespace OpenCity.Desktop;
 
 /// <summary>The window: steps the host once per displayed frame and draws the active scene over it.</summary>
-internal static class DesktopWindow
+internal sealed class DesktopWindow
 {
+    private readonly Host _host;
+    private readonly DesktopOptions _options;
+    private TextureBank _textures = null!;
+    private SceneRenderer _renderer = null!;
+    private TextRenderer _text = null!;
+    private UiRenderer _ui = null!;
+    private FrameOverlay _overlay = null!;
+    private int _fps = 60;
+    private readonly bool _fixedStep;
+    private readonly ReplayPlayback? _replay;
+    private DesktopSettings? _settings;
+    private SettingsApplier? _applier;
+
+    /// <summary>Milliseconds of the last frame: all of it, the game's step, and the drawing (with the swap).</summary>
+    public double FrameMs, LogicMs, DrawMs;
+    /// <summary>CPU milliseconds of the scene's and the interface's drawing calls (before the swap waits for the picture).</summary>
+    public double SceneCpuMs, UiCpuMs;
+    /// <summary>Bytes allocated on the main thread by the drawing of the last frame, and by the whole frame.</summary>
+    public long DrawAllocBytes, FrameAllocBytes;
+
+    private DesktopWindow(Host host, DesktopOptions options, ReplayPlayback? replay)
+    {
+        _host = host;
+        _options = options;
+        _replay = replay;
+        // Runs with a frame count and the benchmark are repeatable: every frame is a fixed 1/60 s.
+        _fixedStep = options.Frames > 0 || options.BenchWindow;
+    }
+
     public static int Run(Host host, DesktopOptions options, StatsRecorder stats, ReplayPlayback? replay = null)
     {
+        var w = new DesktopWindow(host, options, replay);
+        return w.Open() ? w.Loop(stats) : 1;
+    }
+
+    private bool Open()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, "Open City");
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.VSync && !_options.BenchWindow) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        // The window opens as it was left, unless the command line says otherwise (and never for the benchmark).
+        bool kept = !_options.SizeGiven && !_options.BenchWindow && _options.Screenshot == null;
+        if (kept) _settings = DesktopSettings.Of(_host);
+        int width = _settings?.WindowWidth ?? _options.Width, height = _settings?.WindowHeight ?? _options.Height;
+        Raylib.InitWindow(width, height, "Open City");
         if (!Raylib.IsWindowReady())
         {
-            host.Log.Error("the window could not be opened (no display?); try --headless");
-            return 1;
+            _host.Log.Error("the window could not be opened (no display?); try --headless");
+            return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
-        int fps = 60;
-        Raylib.SetTargetFPS(fps);
+        if (_options.Quality is int q) _host.QualityLevel = q;
+        _fps = _options.BenchWindow ? 0 : 60;
+        Raylib.SetTargetFPS(_fps);
+        if (_settings is { Fullscreen: true }) Fullscreen.Set(_host, true);
 
-        var textures = new TextureBank(host.Log);
-        var renderer = new SceneRenderer(textures);
-        var text = new TextRenderer(host.Log);
-        var ui = new UiRenderer(text);
+        _textures = new TextureBank(_host.Log);
+        _renderer = new SceneRenderer(_textures, _host.Log);
+        _text = new TextRenderer(_host.Log);
+        _ui = new UiRenderer(_text);
+        _overlay = new FrameOverlay(_text);
+        return true;
+    }
+
+    private int Loop(StatsRecorder stats)
+    {
         var input = new DesktopInput();
         // The devices feed first: the automatic player, when it drives, has the last word.
-        if (replay == null) host.AddInputSourceFirst(input);
-        var audio = AudioHookup.TryCreate(host);
-        host.Audio.Output = audio;
-
-        // Runs with a frame count are repeatable: every frame is a fixed 1/60 s.
-        bool fixedStep = options.Frames > 0;
+        if (_replay == null) _host.AddInputSourceFirst(input);
+        var audio = AudioHookup.TryCreate(_host);
+        _host.Audio.Output = audio;
         // A person closes the house ads; a fixed run with nobody driving closes them itself. A replay
         // keeps the way of the run it plays back (set from the recording).
-        if (replay == null) host.Ads.AutoClose = Recordings.AdsCloseThemselves(options);
-        var settingsApplier = new SettingsApplier(host);
+        if (_replay == null) _host.Ads.AutoClose = Recordings.AdsCloseThemselves(_options);
+        if (!_options.BenchWindow) _applier = new SettingsApplier(_host);
         int code = 0;
-        host.LoadScene(options.Scene);
-        while (!Raylib.WindowShouldClose())
+        try
         {
-            int wanted = host.Clock.TargetFrameRate > 0 ? Math.Clamp(host.Clock.TargetFrameRate, 10, 500) : 60;
-            if (wanted != fps && fps != 0)
-            {
-                fps = wanted;
-                Raylib.SetTargetFPS(fps);
-            }
-            int w = Math.Max(1, Raylib.GetScreenWidth());
-            int h = Math.Max(1, Raylib.GetScreenHeight());
-            host.Screen.Width = w;
-            host.Screen.Height = h;
-            float real = Raylib.GetFrameTime();
-            float dt = fixedStep ? Program.FixedFrame : Math.Clamp(real, 0f, 0.25f);
-
-            stats.BeginFrame(host);
-            if (replay != null) replay.Advance(host);
+            if (_options.BenchWindow) code = new WindowBench(_host, this).Run();
             else
             {
-                host.Step(dt);
-                // The stepped frame time, not the wall's: a recording of the run then repeats the ads too.
-                host.Ads.Tick(dt);
-            }
-            settingsApplier.Apply();
-
-            // A repeatable run that only wants its last picture steps through the early frames undrawn.
-            if (fixedStep && options.Screenshot != null && host.Stats.Frames < options.Frames - 3 && !host.QuitRequested)
-            {
-                if (fps != 0)
+                _host.LoadScene(_options.Scene);
+                while (!Raylib.WindowShouldClose())
                 {
-                    fps = 0;
-                    Raylib.SetTargetFPS(0);
-                }
-                Raylib.PollInputEvents();
-                stats.EndFrame(host);
-                continue;
-            }
-
-            Raylib.BeginDrawing();
-            var scene = host.ActiveScene;
-            if (scene != null)
-            {
-                try
-                {
-                    renderer.Draw(scene, w, h);
-                    ui.Draw(scene, host, w, h);
-                    replay?.DrawOverlay(w, h);
-                }
-                catch (Exception e)
-                {
-                    host.Log.Exception(e, "drawing");
+                    var end = Frame(stats, out bool stop);
+                    if (end != 0) code = end;
+                    if (stop) break;
                 }
             }
-            else Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
-            bool last = replay != null
-                ? replay.Closed || (options.Frames > 0 && replay.Player.Played >= options.Frames) || host.QuitRequested
-                : (options.Frames > 0 && host.Stats.Frames >= options.Frames) || host.QuitRequested;
-            if (last && options.Screenshot != null && !SaveScreenshot(host, options.Screenshot)) code = 1;
-            Raylib.EndDrawing();
-            stats.EndFrame(host);
-            if (last) break;
         }
-
-        host.RemoveInputSource(input);
-        host.Audio.Output = null;
-        AudioHookup.Close(audio);
-        text.Unload();
-        renderer.Unload();
-        textures.Unload();
-        Raylib.CloseWindow();
+        finally
+        {
+            Fullscreen.KeepSize(_settings);
+            _host.RemoveInputSource(input);
+            _host.Audio.Output = null;
+            AudioHookup.Close(audio);
+            _text.Unload();
+            _renderer.Unload();
+            _textures.Unload();
+            Raylib.CloseWindow();
+        }
         return code;
     }
+
+    /// <summary>One frame: the game's step, then the picture. Returns an exit code to keep (0 when none).</summary>
+    public int Frame(StatsRecorder? stats, out bool stop)
+    {
+        stop = false;
+        long t0 = Stopwatch.GetTimestamp();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        if (!_options.BenchWindow)
+        {
+            int wanted = _host.Clock.TargetFrameRate > 0 ? Math.Clamp(_host.Clock.TargetFrameRate, 10, 500) : 60;
+            if (wanted != _fps && _fps != 0)
+            {
+                _fps = wanted;
+                Raylib.SetTargetFPS(_fps);
+            }
+        }
+        Fullscreen.Poll(_host, _settings);
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        int w = Math.Max(1, Raylib.GetScreenWidth());
+        int h = Math.Max(1, Raylib.GetScreenHeight());
+        _host.Screen.Width = w;
+        _host.Screen.Height = h;
+        float real = Raylib.GetFrameTime();
+        float dt = _fixedStep ? Program.FixedFrame : Math.Clamp(real, 0f, 0.25f);
+
+        stats?.BeginFrame(_host);
+        if (_replay != null) _replay.Advance(_host);
+        else
+        {
+            _host.Step(dt);
+            // The stepped frame time, not the wall's: a recording of the run then repeats the ads too.
+            _host.Ads.Tick(dt);
+        }
+        _applier?.Apply();
+        long t1 = Stopwatch.GetTimestamp();
+        LogicMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+
+        // A repeatable run that only wants its last picture steps through the early frames undrawn.
+        if (_options.Frames > 0 && _options.Screenshot != null && _host.Stats.Frames < _options.Frames - 3 && !_host.QuitRequested)
+        {
+            if (_fps != 0)
+            {
+                _fps = 0;
+                Raylib.SetTargetFPS(0);
+            }
+            Raylib.PollInputEvents();
+            stats?.EndFrame(_host);
+            return 0;
+        }
+
+        int code = 0;
+        long alloc1 = GC.GetAllocatedBytesForCurrentThread();
+        Raylib.BeginDrawing();
+        var scene = _host.ActiveScene;
+        if (scene != null)
+        {
+            try
+            {
+                long a = Stopwatch.GetTimestamp();
+                _renderer.Draw(scene, _host.QualityLevel, w, h);
+                long b = Stopwatch.GetTimestamp();
+                _ui.Draw(scene, _host, w, h);
+                long c = Stopwatch.GetTimestamp();
+                SceneCpuMs = Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
+                UiCpuMs = Stopwatch.GetElapsedTime(b, c).TotalMilliseconds;
+                _replay?.DrawOverlay(w, h);
+                _overlay.Draw(this, _renderer, _ui, w, h);
+            }
+            catch (Exception e)
+            {
+                _host.Log.Exception(e, "drawing");
+            }
+        }
+        else Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
+        bool last = _replay != null
+            ? _replay.Closed || (_options.Frames > 0 && _replay.Player.Played >= _options.Frames) || _host.QuitRequested
+            : (_options.Frames > 0 && _host.Stats.Frames >= _options.Frames) || _host.QuitRequested;
+        if (last && _options.Screenshot != null && !SaveScreenshot(_host, _options.Screenshot)) code = 1;
+        Raylib.EndDrawing();
+        long t2 = Stopwatch.GetTimestamp();
+        long alloc2 = GC.GetAllocatedBytesForCurrentThread();
+        DrawAllocBytes = alloc2 - alloc1;
+        FrameAllocBytes = alloc2 - alloc0;
+        DrawMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        FrameMs = Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds;
+        stats?.EndFrame(_host);
+        if (MemoryLog && _host.Stats.Frames % 1200 == 0) LogMemory();
+        stop = last;
+        return code;
+    }
+
+    /// <summary>OPENCITY_MEMLOG=1 logs the resident and managed memory every 1,200 frames (for soak runs).</summary>
+    private static readonly bool MemoryLog = Environment.GetEnvironmentVariable("OPENCITY_MEMLOG") == "1";
+
+    private void LogMemory()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        _host.Log.Info($"memory at frame {_host.Stats.Frames}: resident {Environment.WorkingSet / 1048576.0:0.0} MB, " +
+                       $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, " +
+                       $"baked vertices {_renderer.StaticVertices}, textures {_textures.Count}, moving things {_renderer.Instances}");
+    }
+
+    public SceneRenderer Renderer => _renderer;
+    public UiRenderer Ui => _ui;
 
     private static bool SaveScreenshot(Host host, string path)
     {

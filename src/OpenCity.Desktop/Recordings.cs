@@ -32,7 +32,7 @@ internal static class Recordings
     /// Whether the run's full-screen ads close themselves when their countdown ends: in headless runs and in
     /// window runs with a frame count and nobody driving; otherwise the player (or the automatic player) closes them.
     /// </summary>
-    public static bool AdsCloseThemselves(DesktopOptions options) => options.Headless || (options.Frames > 0 && !options.Autoplay);
+    public static bool AdsCloseThemselves(DesktopOptions options) => options.Headless || ((options.Frames > 0 || options.BenchWindow) && !options.Autoplay);
 
     /// <summary>Starts recording the run when it asks for it (--record) or when it is a window run.</summary>
     public static InputRecorder? Attach(Host host, DesktopOptions options)

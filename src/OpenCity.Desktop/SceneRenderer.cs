@@ -3,123 +3,136 @@ using Raylib_cs;
 using OpenCity.Engine;
 using EColor = OpenCity.Engine.Color;
 using RColor = Raylib_cs.Color;
-using Material = Raylib_cs.Material;
 
 namespace OpenCity.Desktop;
 
 /// <summary>
-/// Draws a scene's descriptions: sky, lit and fogged primitives batched by texture, blob shadows and
-/// particles. The game's world is left-handed; the view flips Z into the GL eye space, so game right
-/// stays screen right and triangles wound outward in game space are culled as GL front faces.
+/// Draws a scene's descriptions. Geometry that never moves is baked once per scene into GPU meshes per
+/// region and texture (<see cref="StaticGeometry"/>) and culled a region at a time; moving things are
+/// written each frame into one stream buffer, grouped by texture; then blob shadows, see-through
+/// surfaces and particles. The sun casts shadows from a map fitted to the view at the top quality
+/// levels, and the nearest lamps light what is around them. The game's world is left-handed; the view
+/// flips Z into the GL eye space, so game right stays screen right and triangles wound outward in game
+/// space are culled as GL front faces.
 /// </summary>
 internal sealed unsafe class SceneRenderer
 {
-    private const string VertexShader = @"#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-uniform mat4 mvp;
-out vec3 fragPos;
-out vec2 fragTexCoord;
-out vec3 fragFlags;
-out vec4 fragColor;
-void main()
-{
-    fragPos = vertexPosition;
-    fragTexCoord = vertexTexCoord;
-    fragFlags = vertexNormal;
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    private const string FragmentShader = @"#version 330
-in vec3 fragPos;
-in vec2 fragTexCoord;
-in vec3 fragFlags;
-in vec4 fragColor;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-uniform vec3 sunDir;
-uniform vec3 sunColor;
-uniform vec3 ambient;
-uniform vec3 camPos;
-uniform vec3 fogColor;
-uniform vec2 fogRange;
-out vec4 finalColor;
-void main()
-{
-    vec4 tex = texture(texture0, fragTexCoord);
-    vec3 base;
-    float alpha;
-    float glow = fragFlags.y;
-    if (fragFlags.z > 0.5) {
-        // Facade: alpha marks the tinted wall; the windows keep their own colour and glow a little.
-        base = mix(tex.rgb, tex.rgb * fragColor.rgb, tex.a);
-        alpha = fragColor.a;
-        glow = max(glow, (1.0 - tex.a) * 0.35);
-    } else {
-        base = tex.rgb * fragColor.rgb;
-        alpha = tex.a * fragColor.a;
-    }
-    if (alpha < 0.01) discard;
-    vec3 toCam = camPos - fragPos;
-    vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
-    if (dot(n, toCam) < 0.0) n = -n;
-    float diff = max(dot(n, -sunDir), 0.0);
-    float sky = 0.5 + 0.5 * n.y;
-    vec3 light = ambient * (0.75 + 0.5 * sky) + sunColor * diff;
-    vec3 lit = base * light;
-    vec3 col = mix(lit, base, clamp(fragFlags.x + glow, 0.0, 1.0));
-    float d = length(toCam);
-    float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-    fog = fog * fog * (3.0 - 2.0 * fog);
-    col = mix(col, fogColor, fog);
-    finalColor = vec4(col, alpha);
-}";
-
     private readonly TextureBank _textures;
-    private readonly StreamMesh _stream = new();
-    private Shader _shader;
-    private Material _material;
-    private readonly int _locSunDir, _locSunColor, _locAmbient, _locCamPos, _locFogColor, _locFogRange;
-
-    // Opaque batches by texture, then alpha-blended ones, then additive particles.
-    private VertexBatch?[] _opaque = new VertexBatch?[16];
-    private VertexBatch?[] _blended = new VertexBatch?[16];
-    private readonly VertexBatch _additive;
-    private readonly VertexBatch _shadows;
-    private readonly VertexBatch _particles;
+    private readonly Log _log;
+    private readonly Shader _world, _depth, _skyShader;
+    private readonly Locs _w;
+    private readonly int _dMvp;
+    private readonly int _sCamRight, _sCamUp, _sCamFwd, _sSunDir, _sHorizon, _sZenith, _sSunTint, _sClouds;
+    private readonly StreamBuffer _stream = new();
+    private readonly ShadowMap _shadow = new();
+    private readonly Particles _particles = new();
+    private readonly StaticMesh _skyQuad;
     private readonly FrustumPlane[] _planes = new FrustumPlane[6];
+    private readonly Func<string?, int> _textureOf;
 
+    // Baked geometry of the scene being drawn, and its meshes on the GPU by region.
+    private StaticGeometry? _static;
+    private StaticMesh[][] _gpu = Array.Empty<StaticMesh[]>();
+    private int[] _gpuVersion = Array.Empty<int>();
+    private readonly List<int> _visibleRegions = new(128);
+    private int _bakeDelay;
+
+    // Moving things: one record each, drawn from the unit shapes; blob shadows and particles stream.
+    private readonly InstancedShapes _instanced = new();
+    private readonly Shader _worldInst, _depthInst, _blend, _blendInst;
+    private readonly Locs _wi, _b, _bi;
+    private readonly int _diMvp;
+    private readonly Action<int> _bindTexture;
+    private readonly VertexList _blobs = new(512);
+
+    // The lamps nearest the camera this frame.
+    private readonly Vector4[] _lightPos = new Vector4[WorldShaders.MaxPointLights];
+    private readonly Vector3[] _lightCol = new Vector3[WorldShaders.MaxPointLights];
+    private readonly float[] _lightDist = new float[WorldShaders.MaxPointLights];
+    private int _lightCount;
+
+    /// <summary>Moving things drawn from the unit shapes this frame.</summary>
+    public int Instances => _instanced.Instances;
+
+    /// <summary>This frame's figures: vertices written from the CPU, draw calls, resident baked vertices.</summary>
+    public int VerticesStreamed { get; private set; }
+    public int DrawCalls { get; private set; }
+    public int StaticVertices { get; private set; }
     public int DrawnRenderers { get; private set; }
-    public int DrawnVertices { get; private set; }
 
-    public SceneRenderer(TextureBank textures)
+    private readonly struct Locs
+    {
+        public readonly int Mvp, LightVp, SunDir, SunColor, Ambient, CamPos, FogColor, FogRange, Shadow, ShadowMap, MovingShadowMap, Texture0, LightCount, LightPos, LightCol;
+
+        public Locs(Shader s)
+        {
+            Mvp = Raylib.GetShaderLocation(s, "mvp");
+            LightVp = Raylib.GetShaderLocation(s, "lightVP");
+            SunDir = Raylib.GetShaderLocation(s, "sunDir");
+            SunColor = Raylib.GetShaderLocation(s, "sunColor");
+            Ambient = Raylib.GetShaderLocation(s, "ambient");
+            CamPos = Raylib.GetShaderLocation(s, "camPos");
+            FogColor = Raylib.GetShaderLocation(s, "fogColor");
+            FogRange = Raylib.GetShaderLocation(s, "fogRange");
+            Shadow = Raylib.GetShaderLocation(s, "shadowParams");
+            ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
+            MovingShadowMap = Raylib.GetShaderLocation(s, "movingShadowMap");
+            Texture0 = Raylib.GetShaderLocation(s, "texture0");
+            LightCount = Raylib.GetShaderLocation(s, "lightCount");
+            LightPos = Raylib.GetShaderLocation(s, "lightPos");
+            LightCol = Raylib.GetShaderLocation(s, "lightCol");
+        }
+    }
+
+    public SceneRenderer(TextureBank textures, Log log)
     {
         _textures = textures;
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locCamPos = Raylib.GetShaderLocation(_shader, "camPos");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _additive = new VertexBatch(textures.Particle);
-        _shadows = new VertexBatch(textures.Blob);
-        _particles = new VertexBatch(textures.Particle);
+        _log = log;
+        _textureOf = _textures.Get;
+        _byDistance = CompareRegions;
+        _world = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, WorldShaders.WorldFragment);
+        _w = new Locs(_world);
+        _worldInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, WorldShaders.WorldFragment);
+        _wi = new Locs(_worldInst);
+        _blend = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, WorldShaders.SeeThroughFragment);
+        _b = new Locs(_blend);
+        _blendInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, WorldShaders.SeeThroughFragment);
+        _bi = new Locs(_blendInst);
+        _depthInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedDepthVertex, WorldShaders.DepthFragment);
+        _diMvp = Raylib.GetShaderLocation(_depthInst, "mvp");
+        _bindTexture = BindTexture;
+        _depth = Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.DepthFragment);
+        _dMvp = Raylib.GetShaderLocation(_depth, "mvp");
+        _skyShader = Raylib.LoadShaderFromMemory(WorldShaders.SkyVertex, WorldShaders.SkyFragment);
+        _sCamRight = Raylib.GetShaderLocation(_skyShader, "camRight");
+        _sCamUp = Raylib.GetShaderLocation(_skyShader, "camUp");
+        _sCamFwd = Raylib.GetShaderLocation(_skyShader, "camFwd");
+        _sSunDir = Raylib.GetShaderLocation(_skyShader, "sunDir");
+        _sHorizon = Raylib.GetShaderLocation(_skyShader, "horizon");
+        _sZenith = Raylib.GetShaderLocation(_skyShader, "zenith");
+        _sSunTint = Raylib.GetShaderLocation(_skyShader, "sunTint");
+        _sClouds = Raylib.GetShaderLocation(_skyShader, "cloudParams");
+        Span<DrawVertex> quad = stackalloc DrawVertex[3];
+        quad[0].P = new Vector3(-1f, -1f, 0f);
+        quad[1].P = new Vector3(3f, -1f, 0f);
+        quad[2].P = new Vector3(-1f, 3f, 0f);
+        _skyQuad = new StaticMesh(quad, 0);
     }
 
-    public void Draw(Scene scene, int width, int height)
+    public void Draw(Scene scene, int quality, int width, int height)
     {
+        DrawCalls = 0;
+        VerticesStreamed = 0;
+        DrawnRenderers = 0;
         var cam = scene.MainCamera;
         if (cam == null || !cam.IsActiveAndEnabled)
         {
             Raylib.ClearBackground(new RColor(20, 22, 28, 255));
             return;
         }
+        var level = QualityLevels.Get(quality);
+        EnsureBaked(scene);
+
         var bg = cam.Background;
         var ct = cam.Transform;
         var camPos = ct.Position;
@@ -130,117 +143,403 @@ void main()
         float aspect = height > 0 ? (float)width / height : 16f / 9f;
         float near = MathF.Max(0.01f, cam.NearClipPlane);
         float far = MathF.Max(near + 1f, cam.FarClipPlane);
-        float fogEnd = MathF.Min(far * 0.98f, 420f);
-        float fogStart = MathF.Max(near, fogEnd * 0.3f);
+        // The fog closes at the far plane, so nothing is ever cut off in plain view.
+        float fogEnd = far * 0.97f;
+        float fogStart = MathF.Max(near, fogEnd * 0.35f);
+        float fovTan = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
 
-        DrawSky(bg, forward, cam.FieldOfView, width, height);
-
-        // Frustum, with the far plane pulled in to where the fog is complete.
+        Sun(scene, out var sunDir, out var sunColor, out var ambient);
         cam.CalculateFrustumPlanes(_planes);
         _planes[5] = new FrustumPlane(-forward, Vector3.Dot(forward, camPos + forward * fogEnd));
 
-        ClearBatches();
-        DrawnRenderers = 0;
-        var renderers = scene.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.IsActiveAndEnabled) continue;
-            EmitRenderer(r);
-        }
-        var effects = scene.Effects;
-        for (int i = 0; i < effects.Count; i++)
-        {
-            var e = effects[i];
-            if (!e.IsPlaying || !e.IsActiveAndEnabled) continue;
-            EmitEffect(e, camPos, right, up);
-        }
+        _camPosForSort = camPos;
+        CollectVisibleRegions();
+        CollectMoving(scene, camPos, right, up, level, fogEnd);
+        PickLights(scene, camPos, level.PointLights, fogEnd);
+        UploadMoving();
 
-        // Matrices: game world -> GL eye space (Z flipped) -> clip.
         var view = ct.WorldToLocal * Matrix4x4.CreateScale(1f, 1f, -1f);
-        float f = 1f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
+        float f = 1f / fovTan;
         var proj = new Matrix4x4(
             f / aspect, 0, 0, 0,
             0, f, 0, 0,
             0, 0, (far + near) / (near - far), -1,
             0, 0, 2f * far * near / (near - far), 0);
+        var viewProj = view * proj;
 
-        var dummy = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
-        Raylib.BeginMode3D(dummy);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        SetLighting(scene, camPos, bg, fogStart, fogEnd);
+        Rlgl.DrawRenderBatchActive();
+        bool shadows = level.SunShadows && _shadow.Prepare(level.ShadowMapSize, _log);
+        Matrix4x4 lightVp = Matrix4x4.Identity;
+        if (shadows)
+        {
+            lightVp = _shadow.Fit(camPos, forward, sunDir, level.ShadowDistance);
+            DrawShadowPass(lightVp);
+        }
 
+        int fbw = Math.Max(1, Raylib.GetRenderWidth()), fbh = Math.Max(1, Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, fbw, fbh);
+        Raylib.ClearBackground(SceneColors.ToRl(bg));
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        int verts = 0;
-        for (int t = 0; t < _opaque.Length; t++)
+        _frame = new FrameUniforms
         {
-            var b = _opaque[t];
-            if (b == null || b.Count == 0) continue;
-            verts += b.Count;
-            DrawBatch(b);
-        }
+            ViewProj = Matrix4x4.Transpose(viewProj),
+            LightVp = Matrix4x4.Transpose(lightVp),
+            SunDir = sunDir,
+            SunColor = sunColor,
+            Ambient = ambient,
+            CamPos = camPos,
+            Fog = new Vector3(bg.R, bg.G, bg.B),
+            FogRange = new Vector2(fogStart, fogEnd),
+            Shadow = new Vector2(shadows ? 1f : 0f, shadows ? 1f / level.ShadowMapSize : 0f),
+        };
+        Use(_blendInst, _bi);
+        Use(_blend, _b);
+        Use(_worldInst, _wi);
+        Use(_world, _w);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadows ? _shadow.DepthTexture : _textures[TextureBank.White].Id);
+        Rlgl.ActiveTextureSlot(2);
+        Rlgl.EnableTexture(shadows ? _shadow.MovingDepthTexture : _textures[TextureBank.White].Id);
+        Rlgl.ActiveTextureSlot(0);
+
+        // Opaque: the baked regions, then the moving things from the unit shapes.
+        DrawStatic(camPos, level.PropDistance);
+        Rlgl.EnableShader(_worldInst.Id);
+        DrawCalls += _instanced.Draw(false, _bindTexture);
+        Rlgl.EnableShader(_world.Id);
+
+        // The sky fills only what the city left uncovered.
+        DrawSky(bg, right * fovTan * aspect, up * fovTan, forward, sunDir, level.Clouds, scene);
+        Rlgl.EnableShader(_blend.Id);
+
+        // See-through: blob shadows, blended surfaces, particles (no depth writes).
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        if (_shadows.Count > 0)
+        if (_blobs.Count > 0)
         {
-            verts += _shadows.Count;
-            DrawBatch(_shadows);
+            BindTexture(_textures.Blob);
+            Draw(_blobFirst, _blobs.Count);
         }
-        for (int t = 0; t < _blended.Length; t++)
+        Rlgl.EnableShader(_blendInst.Id);
+        DrawCalls += _instanced.Draw(true, _bindTexture);
+        Rlgl.EnableShader(_blend.Id);
+        if (_particles.Blended.Count > 0)
         {
-            var b = _blended[t];
-            if (b == null || b.Count == 0) continue;
-            verts += b.Count;
-            DrawBatch(b);
+            BindTexture(_textures.Particle);
+            Draw(_particleFirst, _particles.Blended.Count);
         }
-        if (_particles.Count > 0)
+        if (_particles.Additive.Count > 0)
         {
-            verts += _particles.Count;
-            DrawBatch(_particles);
-        }
-        if (_additive.Count > 0)
-        {
-            verts += _additive.Count;
+            BindTexture(_textures.Particle);
             Rlgl.SetBlendMode(BlendMode.Additive);
-            DrawBatch(_additive);
+            Draw(_additiveFirst, _particles.Additive.Count);
             Rlgl.SetBlendMode(BlendMode.Alpha);
         }
+
+        // Hand the state back to Raylib's own drawing (the interface).
+        Rlgl.ActiveTextureSlot(2);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
-        DrawnVertices = verts;
+        VerticesStreamed = _stream.Written;
     }
 
-    private void DrawBatch(VertexBatch b)
+    private int _blobFirst, _particleFirst, _additiveFirst;
+
+    private struct FrameUniforms
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures[b.Texture];
-        _stream.Draw(b, _material);
+        public Matrix4x4 ViewProj, LightVp;
+        public Vector3 SunDir, SunColor, Ambient, CamPos, Fog;
+        public Vector2 FogRange, Shadow;
     }
 
-    private void ClearBatches()
+    private FrameUniforms _frame;
+
+    /// <summary>Enables a world program and gives it this frame's camera, sun, shadow, lamps and fog.</summary>
+    private void Use(Shader shader, in Locs l)
     {
-        for (int i = 0; i < _opaque.Length; i++) _opaque[i]?.Clear();
-        for (int i = 0; i < _blended.Length; i++) _blended[i]?.Clear();
-        _additive.Clear();
-        _shadows.Clear();
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(l.Mvp, _frame.ViewProj);
+        Rlgl.SetUniformMatrix(l.LightVp, _frame.LightVp);
+        SetVec3(l.SunDir, _frame.SunDir);
+        SetVec3(l.SunColor, _frame.SunColor);
+        SetVec3(l.Ambient, _frame.Ambient);
+        SetVec3(l.CamPos, _frame.CamPos);
+        SetVec3(l.FogColor, _frame.Fog);
+        var fogRange = _frame.FogRange;
+        Rlgl.SetUniform(l.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
+        var sp = _frame.Shadow;
+        Rlgl.SetUniform(l.Shadow, &sp, (int)ShaderUniformDataType.Vec2, 1);
+        int zero = 0, one = 1, two = 2, lights = _lightCount;
+        Rlgl.SetUniform(l.Texture0, &zero, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(l.ShadowMap, &one, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(l.MovingShadowMap, &two, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(l.LightCount, &lights, (int)ShaderUniformDataType.Int, 1);
+        if (lights > 0)
+        {
+            fixed (Vector4* lp = _lightPos) Rlgl.SetUniform(l.LightPos, lp, (int)ShaderUniformDataType.Vec4, lights);
+            fixed (Vector3* lc = _lightCol) Rlgl.SetUniform(l.LightCol, lc, (int)ShaderUniformDataType.Vec3, lights);
+        }
+    }
+
+    private void Draw(int first, int count)
+    {
+        _stream.Draw(first, count);
+        DrawCalls++;
+    }
+
+    private void BindTexture(int index)
+    {
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_textures[index].Id);
+    }
+
+    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+
+    // ----- baked geometry -----
+
+    private void EnsureBaked(Scene scene)
+    {
+        if (_static != null && ReferenceEquals(_static.Scene, scene)) return;
+        // Wait a few frames after a scene starts, so that what its behaviours place at the start is where it stays.
+        if (_bakeScene != scene)
+        {
+            _bakeScene = scene;
+            _bakeDelay = 2;
+            UnloadStatic();
+        }
+        if (_bakeDelay-- > 0) return;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        _static = StaticGeometry.Bake(scene, _textureOf, RegionSize);
+        int n = _static.Regions.Count;
+        _gpu = new StaticMesh[n][];
+        _gpuVersion = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            _gpu[i] = Array.Empty<StaticMesh>();
+            _gpuVersion[i] = -1;
+        }
+        _log.Info($"baked {_static.VertexCount} vertices of {scene.Name} into {n} regions in {sw.ElapsedMilliseconds} ms");
+    }
+
+    private Scene? _bakeScene;
+    /// <summary>Regions of the ground plan, in metres: big enough that a frame needs few draw calls, small enough to cull.</summary>
+    private const float RegionSize = 100f;
+
+    private void UnloadStatic()
+    {
+        foreach (var meshes in _gpu)
+            foreach (var m in meshes) m.Unload();
+        _gpu = Array.Empty<StaticMesh[]>();
+        _gpuVersion = Array.Empty<int>();
+        _static = null;
+    }
+
+    private void CollectVisibleRegions()
+    {
+        _visibleRegions.Clear();
+        StaticVertices = 0;
+        var g = _static;
+        if (g == null) return;
+        for (int i = 0; i < g.Regions.Count; i++)
+        {
+            var region = g.Regions[i];
+            StaticVertices += region.VertexCount;
+            if (region.MemberCount == 0) continue;
+            // Members are checked before the region is drawn; a changed one leaves the baked geometry.
+            g.Validate(region);
+            if (!Camera.TestPlanesAABB(_planes, region.Bounds)) continue;
+            if (_gpuVersion[i] != region.Version) Upload(i, region);
+            _visibleRegions.Add(i);
+        }
+        // Near regions first, so the far ones lose their hidden pixels to the depth test.
+        _sortFrom = _camPosForSort;
+        _visibleRegions.Sort(_byDistance);
+    }
+
+    private Vector3 _camPosForSort, _sortFrom;
+    private Comparison<int> _byDistance = null!;
+
+    private int CompareRegions(int a, int b)
+    {
+        var g = _static!;
+        float da = Vector3.DistanceSquared(g.Regions[a].Bounds.Center, _sortFrom);
+        float db = Vector3.DistanceSquared(g.Regions[b].Bounds.Center, _sortFrom);
+        return da.CompareTo(db);
+    }
+
+    private void Upload(int index, StaticGeometry.Region region)
+    {
+        // A region baked again keeps its mesh objects when it keeps its number of chunks.
+        var meshes = _gpu[index];
+        if (meshes.Length != region.Chunks.Count)
+        {
+            foreach (var m in meshes) m.Unload();
+            meshes = new StaticMesh[region.Chunks.Count];
+        }
+        for (int c = 0; c < meshes.Length; c++)
+        {
+            var chunk = region.Chunks[c];
+            if (meshes[c] == null) meshes[c] = new StaticMesh(chunk.Vertices.Span, chunk.Texture, chunk.Detail);
+            else meshes[c].Load(chunk.Vertices.Span, chunk.Texture, chunk.Detail);
+        }
+        _gpu[index] = meshes;
+        _gpuVersion[index] = region.Version;
+        _shadow.Invalidate();
+    }
+
+    private void DrawStatic(Vector3 camPos, float detailDistance)
+    {
+        int bound = -1;
+        var g = _static!;
+        for (int k = 0; k < _visibleRegions.Count; k++)
+        {
+            int index = _visibleRegions[k];
+            var meshes = _gpu[index];
+            // Street furniture and roof details are left out of regions beyond the level's reach.
+            bool details = DistanceTo(g.Regions[index].Bounds, camPos) <= detailDistance;
+            for (int c = 0; c < meshes.Length; c++)
+            {
+                var m = meshes[c];
+                if (m.Detail && !details) continue;
+                if (m.Texture != bound)
+                {
+                    BindTexture(m.Texture);
+                    bound = m.Texture;
+                }
+                m.Draw();
+                DrawCalls++;
+            }
+        }
+    }
+
+    private static float DistanceTo(Bounds b, Vector3 p)
+    {
+        var d = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
+        return d.Length();
+    }
+
+    private void DrawShadowPass(Matrix4x4 lightVp)
+    {
+        Rlgl.EnableShader(_depth.Id);
+        Rlgl.SetUniformMatrix(_dMvp, Matrix4x4.Transpose(lightVp));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var g = _static;
+        if (_shadow.StaticStale && g != null)
+        {
+            _shadow.Begin(false);
+            for (int i = 0; i < g.Regions.Count; i++)
+            {
+                var region = g.Regions[i];
+                if (region.MemberCount == 0 || !_shadow.Touches(region.Bounds)) continue;
+                if (_gpuVersion[i] != region.Version) Upload(i, region);
+                var meshes = _gpu[i];
+                for (int c = 0; c < meshes.Length; c++)
+                {
+                    meshes[c].Draw();
+                    DrawCalls++;
+                }
+            }
+        }
+        _shadow.Begin(true);
+        Rlgl.EnableShader(_depthInst.Id);
+        Rlgl.SetUniformMatrix(_diMvp, Matrix4x4.Transpose(lightVp));
+        DrawCalls += _instanced.Draw(false, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        _shadow.End();
+    }
+
+    // ----- moving things -----
+
+    private void CollectMoving(Scene scene, Vector3 camPos, Vector3 right, Vector3 up, QualityLevel level, float fogEnd)
+    {
+        _instanced.Clear();
+        _blobs.Clear();
         _particles.Clear();
+        var g = _static;
+        bool blobs = !level.SunShadows;
+        float propFar2 = level.PropDistance * level.PropDistance;
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || (g != null && g.IsBaked(r))) continue;
+            var m = MeshEmitter.ShapeMatrix(r);
+            var b = MeshEmitter.BoundsOf(m, r.Size);
+            if (!Camera.TestPlanesAABB(_planes, b)) continue;
+            // Small things far away are left to the fog at the lower levels.
+            if (b.Extents.LengthSquared() < 1f && Vector3.DistanceSquared(b.Center, camPos) > propFar2) continue;
+            DrawnRenderers++;
+            int tex = _textures.Get(r.Material.MainTexture);
+            // Rounds seen from afar are drawn coarser.
+            bool farAway = Vector3.DistanceSquared(b.Center, camPos) > 14f * 14f;
+            _instanced.Add(r, m, tex, farAway);
+            // Blob shadows where the sun casts none.
+            if (r.BlobShadow && blobs) Blob(b);
+        }
+        _particles.MaxDistance = MathF.Min(420f, fogEnd);
+        var effects = scene.Effects;
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (!e.IsPlaying || !e.IsActiveAndEnabled) continue;
+            _particles.Emit(e, camPos, right, up, level.ParticleShare);
+        }
     }
 
-    private VertexBatch BatchFor(int texture, bool blended)
+    private void Blob(Bounds b)
     {
-        ref var arr = ref blended ? ref _blended : ref _opaque;
-        if (texture >= arr.Length) Array.Resize(ref arr, Math.Max(texture + 1, arr.Length * 2));
-        return arr[texture] ??= new VertexBatch(texture);
+        float rad = MathF.Max(b.Extents.X, b.Extents.Z) * 1.25f;
+        var c = new Vector3(b.Center.X, GroundBelow(b), b.Center.Z);
+        _blobs.Reserve(6);
+        var flags = new Vector3(1f, 0f, 0f);
+        const uint shadow = 0x73000000; // black at 45%
+        for (int k = 0; k < 6; k++)
+        {
+            var q = UnitShapes.QuadCorners[k];
+            _blobs.Add(c + new Vector3(q.X * rad * 2f, 0f, q.Y * rad * 2f), new Vector2(q.X + 0.5f, q.Y + 0.5f), flags, shadow);
+        }
     }
 
-    private void SetLighting(Scene scene, Vector3 camPos, EColor fog, float fogStart, float fogEnd)
+    /// <summary>The shadow sits on the ground under a hovering thing, else at its own foot.</summary>
+    private static float GroundBelow(Bounds b)
     {
-        Vector3 sunDir = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
-        Vector3 sunColor = new(1.0f, 0.96f, 0.88f);
-        Vector3 ambient = new(0.35f, 0.38f, 0.45f);
+        float foot = b.Center.Y - b.Extents.Y;
+        return (foot < 1.5f ? MathF.Min(foot, 0.06f) : foot) + 0.04f;
+    }
+
+    private void UploadMoving()
+    {
+        _instanced.Upload();
+        int total = _blobs.Count + _particles.Blended.Count + _particles.Additive.Count;
+        _stream.BeginFrame(total);
+        _blobFirst = _stream.Write(_blobs);
+        _particleFirst = _stream.Write(_particles.Blended);
+        _additiveFirst = _stream.Write(_particles.Additive);
+    }
+
+    // ----- light -----
+
+    private static void Sun(Scene scene, out Vector3 sunDir, out Vector3 sunColor, out Vector3 ambient)
+    {
+        sunDir = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
+        sunColor = new Vector3(1.0f, 0.96f, 0.88f);
+        ambient = new Vector3(0.35f, 0.38f, 0.45f);
         var lights = scene.Lights;
         for (int i = 0; i < lights.Count; i++)
         {
@@ -252,224 +551,87 @@ void main()
             ambient = new Vector3(l.Ambient.R, l.Ambient.G, l.Ambient.B);
             break;
         }
-        var fogColor = new Vector3(fog.R, fog.G, fog.B);
-        var fogRange = new Vector2(fogStart, fogEnd);
-        Raylib.SetShaderValue(_shader, _locSunDir, &sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSunColor, &sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locCamPos, &camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, &fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
     }
 
-    /// <summary>A vertical gradient whose horizon follows the camera's pitch.</summary>
-    private static void DrawSky(EColor horizon, Vector3 forward, float fov, int width, int height)
+    /// <summary>Keeps the <paramref name="max"/> point lights nearest the camera (a lamp's intensity may change every frame).</summary>
+    private void PickLights(Scene scene, Vector3 camPos, int max, float reach)
     {
-        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
-        float tanHalf = MathF.Tan(Math.Clamp(fov, 1f, 179f) * 0.5f * MathF.PI / 180f);
-        float horizonY = height * 0.5f + MathF.Tan(pitch) / tanHalf * height * 0.5f;
-        var h = ToRl(horizon);
-        var zenith = ToRl(new EColor(horizon.R * 0.55f, horizon.G * 0.68f, MathF.Min(1f, horizon.B * 1.05f)));
-        Raylib.ClearBackground(h);
-        float top = horizonY - height * 1.2f;
-        int y0 = (int)MathF.Floor(top), y1 = (int)MathF.Ceiling(horizonY);
-        if (y1 > 0) Raylib.DrawRectangleGradientV(0, y0, width, Math.Max(1, y1 - y0), zenith, h);
-        if (y0 > 0) Raylib.DrawRectangle(0, 0, width, y0, zenith);
-        Rlgl.DrawRenderBatchActive();
-    }
-
-    public static RColor ToRl(EColor c) => new(
-        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
-
-    private static uint Pack(EColor c) =>
-        (uint)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f) | ((uint)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f) << 8) |
-        ((uint)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f) << 16) | ((uint)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f) << 24);
-
-    private void EmitRenderer(MeshRenderer r)
-    {
-        var size = r.Size;
-        // World matrix of the unscaled shape; the size is applied to the template first.
-        var m = Matrix4x4.CreateFromQuaternion(r.LocalRotation) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
-        var center = m.Translation;
-        var ext = new Vector3(
-            MathF.Abs(m.M11 * size.X) + MathF.Abs(m.M21 * size.Y) + MathF.Abs(m.M31 * size.Z),
-            MathF.Abs(m.M12 * size.X) + MathF.Abs(m.M22 * size.Y) + MathF.Abs(m.M32 * size.Z),
-            MathF.Abs(m.M13 * size.X) + MathF.Abs(m.M23 * size.Y) + MathF.Abs(m.M33 * size.Z)) * 0.5f;
-        var bounds = new Bounds { Center = center, Extents = ext };
-        if (!Camera.TestPlanesAABB(_planes, bounds)) return;
-        DrawnRenderers++;
-
-        var mat = r.Material;
-        int tex = _textures.Get(mat.MainTexture);
-        bool facade = _textures.IsFacade(tex);
-        bool blended = mat.Color.A < 0.99f;
-        var batch = BatchFor(tex, blended);
-        var shape = Shapes.For(r.Shape);
-        batch.Reserve(shape.Length);
-        uint rgba = Pack(mat.Color);
-        var flags = new Vector3(mat.Unlit ? 1f : 0f, 0f, facade ? 1f : 0f);
-        float scale = r.TextureScale;
-        bool tiled = scale > 0f;
-        float inv = tiled ? 1f / scale : 1f;
-        bool capsule = r.Shape == PrimitiveShape.Capsule;
-        float radius = MathF.Min(size.X, size.Z) * 0.5f;
-        float capShift = MathF.Max(0f, size.Y * 0.5f - radius);
-        for (int i = 0; i < shape.Length; i++)
+        _lightCount = 0;
+        max = Math.Min(max, WorldShaders.MaxPointLights);
+        var lights = scene.Lights;
+        for (int i = 0; i < lights.Count; i++)
         {
-            ref readonly var v = ref shape[i];
-            Vector3 local;
-            if (capsule)
+            var l = lights[i];
+            if (l.Kind != LightKind.Point || !l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f) continue;
+            var p = l.Transform.Position;
+            float d = Vector3.Distance(p, camPos) - l.Range;
+            if (d > reach * 0.5f) continue;
+            var b = new Bounds { Center = p, Extents = new Vector3(l.Range) };
+            if (!Camera.TestPlanesAABB(_planes, b)) continue;
+            int slot;
+            if (_lightCount < max) slot = _lightCount++;
+            else
             {
-                // Round caps keep their radius; only the body stretches.
-                float capY = v.Part != 0 ? v.P.Y * radius * 2f + v.Part * capShift : v.P.Y * size.Y;
-                local = new Vector3(v.P.X * size.X, capY, v.P.Z * size.Z);
+                // Replace the farthest one kept, if this one is nearer.
+                slot = 0;
+                for (int k = 1; k < _lightCount; k++)
+                    if (_lightDist[k] > _lightDist[slot]) slot = k;
+                if (_lightDist[slot] <= d) continue;
             }
-            else local = v.P * size;
-            var world = Vector3.Transform(local, m);
-            Vector2 uv;
-            if (facade && v.Flat) uv = new Vector2(0.01f, 0.01f);
-            else if (!tiled) uv = v.Uv;
-            else if (v.U != Vector3.Zero) uv = new Vector2(Vector3.Dot(local, v.U) * inv, -Vector3.Dot(local, v.V) * inv);
-            else uv = new Vector2(v.Uv.X * MathF.PI * MathF.Max(size.X, size.Z) * inv, v.Uv.Y * size.Y * inv);
-            batch.Add(world, uv, flags, rgba);
-        }
-
-        if (r.BlobShadow)
-        {
-            float rad = MathF.Max(ext.X, ext.Z) * 1.25f;
-            var c = new Vector3(center.X, center.Y - ext.Y + 0.04f, center.Z);
-            _shadows.Reserve(6);
-            var sflags = new Vector3(1f, 0f, 0f);
-            const uint shadow = 0x73000000; // black at 45%
-            for (int k = 0; k < 6; k++)
-            {
-                var q = Shapes.QuadCorners[k];
-                _shadows.Add(c + new Vector3(q.X * rad * 2f, 0f, q.Y * rad * 2f), new Vector2(q.X + 0.5f, q.Y + 0.5f), sflags, shadow);
-            }
+            _lightDist[slot] = d;
+            _lightPos[slot] = new Vector4(p, l.Range);
+            _lightCol[slot] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
         }
     }
 
-    // ----- particles -----
+    // ----- sky -----
 
-    private static float Rand(int seed, int i, int k)
+    private void DrawSky(EColor horizon, Vector3 right, Vector3 up, Vector3 forward, Vector3 sunDir, bool clouds, Scene scene)
     {
-        unchecked
-        {
-            uint h = (uint)(seed * 73856093 ^ i * 19349663 ^ k * 83492791);
-            h ^= h >> 15;
-            h *= 2246822519u;
-            h ^= h >> 13;
-            h *= 3266489917u;
-            h ^= h >> 16;
-            return (h & 0xffffff) / 16777215f;
-        }
-    }
-
-    private void EmitEffect(ParticleEffect e, Vector3 camPos, Vector3 right, Vector3 up)
-    {
-        var origin = e.Transform.Position;
-        if (Vector3.DistanceSquared(origin, camPos) > 420f * 420f) return;
-        var fwd = e.Transform.Forward;
-        float dur = MathF.Max(0.01f, e.Duration);
-        float size = MathF.Max(0.01f, e.Size);
-        int count;
-        bool additive;
-        switch (e.Kind)
-        {
-            case EffectKind.MuzzleFlash: count = 6; additive = true; break;
-            case EffectKind.Blood: count = 14; additive = false; break;
-            case EffectKind.Sparks: count = 18; additive = true; break;
-            case EffectKind.Smoke: count = 12; additive = false; break;
-            case EffectKind.Fire: count = 22; additive = false; break;
-            case EffectKind.Explosion: count = 30; additive = false; break;
-            case EffectKind.Dust: count = 10; additive = false; break;
-            default: count = 10; additive = false; break;
-        }
-        var batch = additive ? _additive : _particles;
-        batch.Reserve(count * 6 * (e.Kind == EffectKind.Explosion ? 2 : 1));
-        var tint = e.Color;
-        var flags = new Vector3(1f, 0f, 0f);
-        for (int i = 0; i < count; i++)
-        {
-            float phase = e.Loop ? Rand(e.Seed, i, 9) : 0f;
-            float t = e.Age / dur + phase;
-            if (e.Loop) t -= MathF.Floor(t);
-            else if (t > 1f) continue;
-            float age = t * dur;
-            var dir = new Vector3(Rand(e.Seed, i, 1) * 2f - 1f, Rand(e.Seed, i, 2) * 2f - 1f, Rand(e.Seed, i, 3) * 2f - 1f);
-            if (dir.LengthSquared() < 1e-4f) dir = Vector3.UnitY;
-            dir = Vector3.Normalize(dir);
-            float speed = 0.5f + Rand(e.Seed, i, 4);
-            Vector3 p;
-            float s;
-            EColor c;
-            switch (e.Kind)
-            {
-                case EffectKind.MuzzleFlash:
-                    p = origin + fwd * (0.08f + 0.25f * Rand(e.Seed, i, 5)) * size + dir * 0.04f * size;
-                    s = size * (0.35f - 0.2f * Rand(e.Seed, i, 6)) * (1f - t * 0.6f);
-                    c = new EColor(1f, 0.85f, 0.45f, 1f - t);
-                    break;
-                case EffectKind.Blood:
-                    dir.Y = MathF.Abs(dir.Y) * 0.8f + 0.2f;
-                    p = origin + dir * speed * 2.2f * size * age + new Vector3(0, -4.9f * age * age, 0);
-                    s = size * 0.09f * (1f + t);
-                    c = new EColor(0.55f, 0.02f, 0.02f, 1f - t * t);
-                    break;
-                case EffectKind.Sparks:
-                    p = origin + dir * speed * 5f * size * age + new Vector3(0, -6f * age * age, 0);
-                    s = size * 0.06f * (1f - t);
-                    c = new EColor(1f, 0.75f, 0.3f, 1f - t);
-                    break;
-                case EffectKind.Smoke:
-                    p = origin + new Vector3(dir.X * 0.6f, 1.2f + dir.Y * 0.3f, dir.Z * 0.6f) * size * t * 2f;
-                    s = size * (0.7f + 1.8f * t);
-                    c = new EColor(0.35f, 0.35f, 0.37f, 0.55f * (1f - t));
-                    break;
-                case EffectKind.Fire:
-                    p = origin + new Vector3(dir.X * 0.35f * (1f - t), 1.4f * t, dir.Z * 0.35f * (1f - t)) * size;
-                    s = size * (1.1f * (1f - t) + 0.25f);
-                    c = new EColor(1f, 0.55f - 0.35f * t, 0.12f, 0.9f * (1f - t));
-                    break;
-                case EffectKind.Explosion:
-                    p = origin + dir * speed * 3.5f * size * MathF.Sqrt(t);
-                    s = size * (0.9f + 1.4f * t);
-                    c = new EColor(1f, 0.75f - 0.5f * t, 0.25f - 0.2f * t, 1f - t);
-                    // A smoke puff left behind by each flame.
-                    Quad(_particles, p + Vector3.UnitY * t * 2f * size, size * (1.2f + 2f * t), new EColor(0.2f, 0.2f, 0.2f, 0.5f * (1f - t)), right, up, flags);
-                    break;
-                case EffectKind.Dust:
-                    p = origin + new Vector3(dir.X, MathF.Abs(dir.Y) * 0.3f, dir.Z) * size * t * 1.5f;
-                    s = size * (0.3f + 0.8f * t);
-                    c = new EColor(0.62f, 0.55f, 0.45f, 0.5f * (1f - t));
-                    break;
-                default: // money
-                    dir.Y = MathF.Abs(dir.Y) + 0.6f;
-                    p = origin + dir * speed * 2.5f * size * age + new Vector3(0, -3f * age * age, 0);
-                    s = size * 0.16f;
-                    c = new EColor(0.3f, 0.8f, 0.35f, 1f - t * t);
-                    break;
-            }
-            c = new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
-            Quad(batch, p, s, c, right, up, flags);
-        }
-    }
-
-    private static void Quad(VertexBatch b, Vector3 p, float s, EColor c, Vector3 right, Vector3 up, Vector3 flags)
-    {
-        b.Reserve(6);
-        uint rgba = Pack(c);
-        for (int k = 0; k < 6; k++)
-        {
-            var q = Shapes.QuadCorners[k];
-            b.Add(p + right * (q.X * s) + up * (q.Y * s), new Vector2(q.X + 0.5f, 0.5f - q.Y), flags, rgba);
-        }
+        // Drawn at the far end of the depth range behind everything, without writing depth.
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_skyShader.Id);
+        SetVec3(_sCamRight, right);
+        SetVec3(_sCamUp, up);
+        SetVec3(_sCamFwd, forward);
+        SetVec3(_sSunDir, sunDir);
+        var h = new Vector3(horizon.R, horizon.G, horizon.B);
+        SetVec3(_sHorizon, h);
+        SetVec3(_sZenith, new Vector3(h.X * 0.5f, h.Y * 0.66f, MathF.Min(1f, h.Z * 1.02f)));
+        SetVec3(_sSunTint, new Vector3(1f, 0.9f, 0.7f));
+        // The clouds drift slowly with the game's unscaled time.
+        var cp = new Vector2(clouds ? 1f : 0f, (float)(scene.Host.Clock.UnscaledTime * 0.002 % 1.0));
+        Rlgl.SetUniform(_sClouds, &cp, (int)ShaderUniformDataType.Vec2, 1);
+        BindTexture(_textures.Clouds);
+        _skyQuad.Draw();
+        DrawCalls++;
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void Unload()
     {
+        UnloadStatic();
         _stream.Unload();
-        Raylib.UnloadShader(_shader);
+        _shadow.Unload();
+        _skyQuad.Unload();
+        Raylib.UnloadShader(_world);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_worldInst);
+        Raylib.UnloadShader(_blend);
+        Raylib.UnloadShader(_blendInst);
+        Raylib.UnloadShader(_depthInst);
+        _instanced.Unload();
+        Raylib.UnloadShader(_skyShader);
     }
+}
+
+internal static class SceneColors
+{
+    public static RColor ToRl(EColor c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
 }

@@ -38,6 +38,9 @@ internal sealed class TextRenderer
     private readonly float[] _sizeStack = new float[8];
     private int _colorDepth, _sizeDepth, _boldDepth;
 
+    /// <summary>Glyph quads drawn since the counter was last cleared.</summary>
+    public int Glyphs;
+
     public TextRenderer(Log log)
     {
         string[] regular = { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf" };
@@ -107,9 +110,12 @@ internal sealed class TextRenderer
     }
 
     /// <summary>Draws text in a screen rectangle; sizes are in screen pixels.</summary>
-    public void Draw(string text, Rectangle rect, float size, TextAlign align, RColor color, bool rich, bool outline, bool wrap = true)
+    public void Draw(string text, Rectangle rect, float size, TextAlign align, RColor color, bool rich, bool outline, bool wrap = true) =>
+        Draw(text.AsSpan(), rect, size, align, color, rich, outline, wrap);
+
+    public void Draw(ReadOnlySpan<char> text, Rectangle rect, float size, TextAlign align, RColor color, bool rich, bool outline, bool wrap = true)
     {
-        if (string.IsNullOrEmpty(text) || size < 1f) return;
+        if (text.IsEmpty || size < 1f) return;
         Layout(text, rect.Width, size, color, rich, wrap);
         float total = 0f;
         for (int i = 0; i < _lines.Count; i++) total += _lines[i].Height;
@@ -137,15 +143,16 @@ internal sealed class TextRenderer
     private Style Current => new() { Bold = _boldDepth > 0, Color = _colorStack[_colorDepth], Size = _sizeStack[_sizeDepth] };
 
     /// <summary>Reads the glyph or tag at <paramref name="i"/>; returns the codepoint (or -1 for a tag) and moves past it.</summary>
-    private int Next(string text, ref int i, bool rich, float baseSize)
+    private int Next(ReadOnlySpan<char> text, ref int i, bool rich, float baseSize)
     {
         char ch = text[i];
         if (rich && ch == '<')
         {
-            int close = text.IndexOf('>', i + 1);
+            int rel = text.Slice(i + 1).IndexOf('>');
+            int close = rel < 0 ? -1 : i + 1 + rel;
             if (close > i)
             {
-                var tag = text.AsSpan(i + 1, close - i - 1);
+                var tag = text.Slice(i + 1, close - i - 1);
                 if (ApplyTag(tag, baseSize))
                 {
                     i = close + 1;
@@ -216,7 +223,7 @@ internal sealed class TextRenderer
         return true;
     }
 
-    private void Layout(string text, float maxWidth, float size, RColor color, bool rich, bool wrap)
+    private void Layout(ReadOnlySpan<char> text, float maxWidth, float size, RColor color, bool rich, bool wrap)
     {
         _lines.Clear();
         Reset(color, size);
@@ -262,7 +269,7 @@ internal sealed class TextRenderer
         _lines.Add(new Line { Start = lineStart, End = text.Length, Width = width, Height = height * 1.18f });
     }
 
-    private void DrawLines(string text, Rectangle rect, float size, TextAlign align, RColor color, bool rich, float total, bool outlinePass)
+    private void DrawLines(ReadOnlySpan<char> text, Rectangle rect, float size, TextAlign align, RColor color, bool rich, float total, bool outlinePass)
     {
         Reset(color, size);
         float y = rect.Y + (rect.Height - total) * 0.5f;
@@ -297,9 +304,14 @@ internal sealed class TextRenderer
                             float ox = k switch { 0 => -o, 1 => o, 2 => 0, 3 => 0, 4 => -o, 5 => o, 6 => -o, _ => o };
                             float oy = k switch { 0 => 0, 1 => 0, 2 => -o, 3 => o, 4 => -o, 5 => -o, 6 => o, _ => o };
                             Raylib.DrawTextCodepoint(font, cp, new Vector2(x + ox, gy + oy), st.Size, oc);
+                            Glyphs++;
                         }
                     }
-                    else Raylib.DrawTextCodepoint(font, cp, new Vector2(x, gy), st.Size, st.Color);
+                    else
+                    {
+                        Raylib.DrawTextCodepoint(font, cp, new Vector2(x, gy), st.Size, st.Color);
+                        Glyphs++;
+                    }
                 }
                 x += adv;
             }

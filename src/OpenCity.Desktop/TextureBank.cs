@@ -20,6 +20,8 @@ internal sealed class TextureBank
     public const int White = 0;
     public int Blob { get; }
     public int Particle { get; }
+    /// <summary>Tiling cloud cover for the sky: white, its alpha the density.</summary>
+    public int Clouds { get; }
 
     public TextureBank(Log log)
     {
@@ -39,6 +41,7 @@ internal sealed class TextureBank
             float a = Math.Clamp(1f - d, 0f, 1f);
             return Rgba(255, 255, 255, (byte)(MathF.Pow(a, 1.3f) * 255f));
         }, mipmaps: false), false);
+        Clouds = Add(CloudCover(91), false);
     }
 
     public Texture2D this[int index] => _textures[index];
@@ -65,6 +68,13 @@ internal sealed class TextureBank
         int seed = StableHash(name);
         string n = name.ToLowerInvariant();
         if (n.StartsWith("windows", StringComparison.Ordinal)) return Add(Windows(seed, n), true);
+        if (n.StartsWith("shopfront", StringComparison.Ordinal)) return Add(ShopFront(seed), true);
+        if (n == "glow") return Add(Make(64, static (x, y, s) =>
+        {
+            float dx = (x + 0.5f) / s * 2f - 1f, dy = (y + 0.5f) / s * 2f - 1f;
+            float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+            return Rgba(255, 255, 255, (byte)(a * a * 255f));
+        }, mipmaps: false), false);
         if (n.StartsWith("dress", StringComparison.Ordinal)) return Add(Dress(seed, n), false);
         switch (n)
         {
@@ -157,41 +167,143 @@ internal sealed class TextureBank
         return Upload(px, S, true);
     }
 
-    /// <summary>A façade tile of 2×2 windows (one storey of two bays, 3 m square when tiled at 6 m).</summary>
+    /// <summary>
+    /// A façade tile (one storey of two bays, 4 m square when tiled at 4 m): "windows" a grid of framed
+    /// windows, "windows_office" ribbon glazing, "windows_tall" tall narrow windows, "windows_brick"
+    /// brick with arched windows. Some windows are lit, the others reflect the sky.
+    /// </summary>
     private static Texture2D Windows(int seed, string name)
     {
         const int S = 128;
-        bool office = name.Contains("office", StringComparison.Ordinal) || name.Contains("glass", StringComparison.Ordinal);
+        int pattern = name.Contains("office", StringComparison.Ordinal) || name.Contains("glass", StringComparison.Ordinal) ? 1
+            : name.Contains("tall", StringComparison.Ordinal) ? 2 : name.Contains("brick", StringComparison.Ordinal) ? 3 : 0;
         var px = new RColor[S * S];
         for (int y = 0; y < S; y++)
             for (int x = 0; x < S; x++)
             {
                 int k = (int)((Hash(x, y, seed) - 0.5f) * 14f);
-                px[y * S + x] = Rgba(235 + k, 232 + k, 226 + k, 255);
+                RColor wall = Rgba(235 + k, 232 + k, 226 + k, 255);
+                if (pattern == 3)
+                {
+                    // Brick courses in the wall's own tint (the alpha keeps it tintable).
+                    int row = y / 8;
+                    bool mortar = y % 8 == 0 || (x + (row % 2) * 8) % 16 == 0;
+                    int b = (int)((Hash((x + (row % 2) * 8) / 16, row, seed) - 0.5f) * 30f);
+                    wall = mortar ? Rgba(250, 248, 240, 255) : Rgba(222 + b + k / 2, 214 + b + k / 2, 206 + b, 255);
+                }
+                px[y * S + x] = wall;
             }
-        int cells = 2;
-        int cell = S / cells;
-        for (int cy = 0; cy < cells; cy++)
-            for (int cx = 0; cx < cells; cx++)
+        int cols = pattern == 2 ? 3 : 2;
+        int cw = S / cols;
+        for (int cy = 0; cy < 2; cy++)
+            for (int cx = 0; cx < cols; cx++)
             {
-                bool lit = Hash(cx, cy, seed + 7) > 0.7f;
-                int x0 = cx * cell + (office ? 6 : 14), x1 = (cx + 1) * cell - (office ? 6 : 14);
-                int y0 = cy * cell + (office ? 8 : 12), y1 = (cy + 1) * cell - (office ? 4 : 18);
+                bool lit = Hash(cx, cy, seed + 7) > 0.72f;
+                int x0, x1, y0, y1;
+                switch (pattern)
+                {
+                    case 1: x0 = cx * cw; x1 = (cx + 1) * cw; y0 = cy * 64 + 10; y1 = cy * 64 + 50; break;
+                    case 2: x0 = cx * cw + 10; x1 = (cx + 1) * cw - 10; y0 = cy * 64 + 6; y1 = cy * 64 + 54; break;
+                    case 3: x0 = cx * cw + 16; x1 = (cx + 1) * cw - 16; y0 = cy * 64 + 12; y1 = cy * 64 + 50; break;
+                    default: x0 = cx * cw + 14; x1 = (cx + 1) * cw - 14; y0 = cy * 64 + 12; y1 = cy * 64 + 46; break;
+                }
                 for (int y = y0; y < y1; y++)
                     for (int x = x0; x < x1; x++)
                     {
+                        if (pattern == 3)
+                        {
+                            // An arched head.
+                            float mx = (x0 + x1) / 2f, r = (x1 - x0) / 2f, dy = y0 + r - y;
+                            if (dy > 0 && (x - mx) * (x - mx) + dy * dy > r * r) continue;
+                        }
                         float t = (y - y0) / (float)(y1 - y0);
                         RColor c = lit
                             ? Rgba(255, 226 - (int)(t * 30), 150 - (int)(t * 40), 0)
                             : Rgba(70 + (int)(t * 40), 100 + (int)(t * 45), 135 + (int)(t * 40), 0);
-                        // A diagonal sheen and the frame cross.
                         if (!lit && ((x - x0) + (y - y0)) % 41 < 5) c = Rgba(150, 180, 205, 0);
-                        if (!office && (x == (x0 + x1) / 2 || y == (y0 + y1) / 2)) c = Rgba(60, 60, 66, 0);
+                        bool mullion = pattern switch
+                        {
+                            1 => x % 16 == 0,
+                            0 => x == (x0 + x1) / 2 || y == (y0 + y1) / 2,
+                            _ => y == y0 + (y1 - y0) / 3,
+                        };
+                        if (mullion) c = Rgba(60, 62, 68, 0);
                         px[y * S + x] = c;
                     }
-                // Sill under each window.
-                for (int x = x0 - 3; x < x1 + 3; x++)
+                if (pattern == 1) continue;
+                // A sill under each window.
+                for (int x = Math.Max(0, x0 - 3); x < Math.Min(S, x1 + 3); x++)
                     for (int y = y1; y < Math.Min(S, y1 + 4); y++) px[y * S + x] = Rgba(170, 168, 160, 255);
+            }
+        return Upload(px, S, true);
+    }
+
+    /// <summary>A shop's ground floor (one tile a storey high): a sign band, a display window and a door.</summary>
+    private static Texture2D ShopFront(int seed)
+    {
+        const int S = 128;
+        var px = new RColor[S * S];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                int k = (int)((Hash(x, y, seed) - 0.5f) * 10f);
+                RColor c = Rgba(228 + k, 226 + k, 222 + k, 255);
+                if (y < 22)
+                {
+                    // The sign band: a strong colour of its own and a row of letters.
+                    c = Rgba(40, 48, 66, 0);
+                    if (y > 7 && y < 15 && x > 14 && x < 114 && (x / 5) % 2 == 0 && Hash(x / 10, 3, seed) > 0.25f) c = Rgba(250, 235, 190, 0);
+                }
+                else if (y > 28 && y < 116 && x > 8 && x < 84)
+                {
+                    float t = (y - 28) / 88f;
+                    c = Rgba(120 + (int)(t * 50), 150 + (int)(t * 40), 170 + (int)(t * 30), 0);
+                    if (((x - 8) + (y - 28)) % 53 < 6) c = Rgba(190, 210, 225, 0);
+                    if (x == 46) c = Rgba(55, 55, 60, 0);
+                    // Goods on shelves behind the glass.
+                    if (y > 92 && y < 108 && Hash(x / 6, y / 8, seed + 3) > 0.5f) c = Rgba(200, 120 + (int)(Hash(x / 6, 1, seed) * 100), 80, 0);
+                }
+                else if (y > 34 && x > 94 && x < 122)
+                {
+                    c = Rgba(92, 64, 44, 0);
+                    if (y > 40 && y < 80 && x > 99 && x < 117) c = Rgba(130, 160, 180, 0);
+                    if (x == 114 && y > 80 && y < 86) c = Rgba(220, 200, 120, 0);
+                }
+                px[y * S + x] = c;
+            }
+        return Upload(px, S, true);
+    }
+
+    /// <summary>Value noise that wraps at <paramref name="period"/> cells, smoothly interpolated.</summary>
+    private static float TileNoise(float x, float y, int period, int seed)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        fx = fx * fx * (3f - 2f * fx);
+        fy = fy * fy * (3f - 2f * fy);
+        int xa = ((x0 % period) + period) % period, xb = (xa + 1) % period;
+        int ya = ((y0 % period) + period) % period, yb = (ya + 1) % period;
+        float a = Hash(xa, ya, seed), b = Hash(xb, ya, seed), c = Hash(xa, yb, seed), d = Hash(xb, yb, seed);
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    private static Texture2D CloudCover(int seed)
+    {
+        const int S = 256;
+        var px = new RColor[S * S];
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                float n = 0f, amp = 0.5f;
+                int period = 4;
+                for (int o = 0; o < 5; o++)
+                {
+                    n += TileNoise(x * period / (float)S, y * period / (float)S, period, seed + o) * amp;
+                    amp *= 0.5f;
+                    period *= 2;
+                }
+                float c = Math.Clamp((n - 0.48f) * 3.2f, 0f, 1f);
+                px[y * S + x] = new RColor((byte)255, (byte)255, (byte)255, (byte)(c * c * (3f - 2f * c) * 255f));
             }
         return Upload(px, S, true);
     }

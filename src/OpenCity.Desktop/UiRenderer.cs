@@ -17,9 +17,27 @@ internal sealed class UiRenderer
 
     public UiRenderer(TextRenderer text) => _text = text;
 
+    /// <summary>Vertices sent this frame (glyph quads and shape corners) and the batches they went out in.</summary>
+    public int VerticesStreamed { get; private set; }
+    public int DrawCalls { get; private set; }
+    private int _shapeVerts;
+    private bool _lastWasText;
+
+    /// <summary>Notes a shape or a text draw: the batch is flushed whenever the texture changes between them.</summary>
+    private void Use(bool text, int vertices)
+    {
+        if (text != _lastWasText) DrawCalls++;
+        _lastWasText = text;
+        _shapeVerts += vertices;
+    }
+
     public void Draw(Scene scene, Host host, int width, int height)
     {
         _scale = Canvas.ScaleFor(width, height);
+        _text.Glyphs = 0;
+        _shapeVerts = 0;
+        DrawCalls = 1;
+        _lastWasText = false;
         if (_scale <= 0f) return;
         _pointer = host.Input.Pointer;
         _pointerFree = !host.Input.CursorLocked;
@@ -32,6 +50,7 @@ internal sealed class UiRenderer
             DrawNode(canvas.Object);
         }
         Rlgl.DrawRenderBatchActive();
+        VerticesStreamed = _text.Glyphs * 4 + _shapeVerts;
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -49,7 +68,7 @@ internal sealed class UiRenderer
 
     private Rectangle ToScreen(Vector4 r) => new(r.X * _scale, r.Y * _scale, r.Z * _scale, r.W * _scale);
 
-    private static RColor Rl(EColor c) => SceneRenderer.ToRl(c);
+    private static RColor Rl(EColor c) => SceneColors.ToRl(c);
 
     private void DrawElement(UIElement e)
     {
@@ -58,22 +77,30 @@ internal sealed class UiRenderer
         {
             case Panel p:
                 if (p.Color.A <= 0.001f) break;
+                Use(false, p.CornerRadius > 0.001f ? 108 : 6);
                 Rounded(rect, p.CornerRadius, Rl(p.Color));
                 break;
             case Image img:
+                Use(false, 60);
                 DrawImage(img, rect);
                 break;
             case Label l:
+                Use(true, 0);
                 _text.CurrentScale = _scale;
                 _text.Draw(l.Text, rect, l.FontSize * _scale, l.Align, Rl(l.Color), l.RichText, l.Outline);
                 break;
             case Button b:
+                Use(false, 200);
+                if (b.Caption.Length > 0) Use(true, 0);
                 DrawButton(b, rect);
                 break;
             case OnScreenStick s:
+                Use(false, 400);
                 DrawStick(s, rect);
                 break;
             case OnScreenButton ob:
+                Use(false, 250);
+                if (ob.Caption.Length > 0) Use(true, 0);
                 DrawOnScreenButton(ob, rect);
                 break;
         }

@@ -33,6 +33,8 @@ public sealed class MeshRenderer : Behaviour
     public bool BlobShadow;
     /// <summary>Texture tiling in world metres (0: stretch once over the shape).</summary>
     public float TextureScale;
+    /// <summary>How much the surface shines by itself, from 0 (lit only by the sun and lamps) to 1.</summary>
+    public float Glow;
 
     protected internal override void OnEnable() => Scene.Renderers.Add(this);
     protected internal override void OnDisable() => Scene.Renderers.Remove(this);
@@ -47,6 +49,7 @@ public sealed class MeshRenderer : Behaviour
         Material = new Material { Color = s.Material.Color, MainTexture = s.Material.MainTexture, Unlit = s.Material.Unlit };
         BlobShadow = s.BlobShadow;
         TextureScale = s.TextureScale;
+        Glow = s.Glow;
     }
 
     /// <summary>The world matrix the shape is drawn with (unit shape scaled by <see cref="Size"/>).</summary>

@@ -16,7 +16,7 @@ public sealed partial class Autoplay
 
         private Step _step;
         /// <summary>The first drive comes after a minute on foot (a gun fetched, a fight or two).</summary>
-        private float _nextDrive = 60f;
+        private float _nextDrive = 45f;
         private float _stepUntil;
         private main_car_ai_script? _car;
         private Path_maker? _lane;
@@ -29,6 +29,7 @@ public sealed partial class Autoplay
         private float _lastNow;
         private bool _stopping;
         private float _healthAtStart;
+        private float _driveStarted;
         private Vector3 _walkCheckAt;
         private float _walkCheckTime;
         private readonly List<SceneObject> _cars = new();
@@ -47,12 +48,12 @@ public sealed partial class Autoplay
                     // A fight or a run from the police comes first.
                     if (autoplay.State == "Flee" || autoplay.State == "Revive") return false;
                     // Nobody takes a car in the middle of a shoot-out with the police.
-                    if (AI_Manager.police_star > five_star_police.first_star) return false;
+                    if (AI_Manager.police_star > five_star_police.secnd_star) return false;
                     if (player.ragdoll_script_functionality != null && player.ragdoll_script_functionality.ragdolled) return false;
                     _car = PickCar(scene, player.Transform.Position);
                     if (_car == null)
                     {
-                        _nextDrive = now + 5f;
+                        _nextDrive = now + 3f;
                         return false;
                     }
                     _step = Step.Approach;
@@ -66,6 +67,7 @@ public sealed partial class Autoplay
                     if (Player_Tps_Controller.switch_camera_towards_car && _car != null && _car.check_player)
                     {
                         _step = Step.Driving;
+                        _driveStarted = now;
                         _driveUntil = now + 15f + autoplay.Rng.Range(0f, 15f);
                         _ram = autoplay.Rng.Range(0, 3) == 0;
                         _stopping = false;
@@ -94,7 +96,8 @@ public sealed partial class Autoplay
                         _stopping = true;
                         _driveUntil = MathF.Min(_driveUntil, now);
                     }
-                    if (_stopping && Mathx.Flat(_car.car_rigidbody?.Velocity ?? Vector3.Zero).Length() < 1.5f)
+                    bool damaged = _car.Car_health < _healthAtStart;
+                    if (_stopping && (damaged || Mathx.Flat(_car.car_rigidbody?.Velocity ?? Vector3.Zero).Length() < 1.5f))
                     {
                         _step = Step.Leaving;
                         _stepUntil = now + 8f;
@@ -105,7 +108,7 @@ public sealed partial class Autoplay
                 case Step.Leaving:
                     if (!player.Drive)
                     {
-                        Done(now, 40f + autoplay.Rng.Range(0f, 30f));
+                        Done(now, 25f + autoplay.Rng.Range(0f, 20f));
                         return false;
                     }
                     if (player.car_exit_btn != null && player.car_exit_btn.ActiveInHierarchy && player.car_exit_btn.GetComponent<Button>() is { } exit)
@@ -158,9 +161,9 @@ public sealed partial class Autoplay
                 float d = Mathx.FlatDistance(t.Position, me);
                 if (d > 40f) continue;
                 // A moving car must be coming toward us, close to its line, with room to stop.
-                if (speed > 1f && (local.Z < 12f || MathF.Abs(local.X) > 12f)) continue;
+                if (speed > 1f && (local.Z < 18f || MathF.Abs(local.X) > 7f)) continue;
                 // Prefer traffic with a driver to pull out: it counts as much nearer.
-                if (car.Driver != null && car.Driver.ActiveInHierarchy) d *= 0.35f;
+                if (car.Driver != null && car.Driver.ActiveInHierarchy) d *= 0.2f;
                 if (d < bestD)
                 {
                     bestD = d;
@@ -177,7 +180,7 @@ public sealed partial class Autoplay
             var car = _car;
             if (car == null || !car.Object.ActiveInHierarchy || !car.explode_once || now > _stepUntil)
             {
-                Done(now, 8f);
+                Done(now, 4f);
                 return false;
             }
             if (player.Drive)
@@ -201,8 +204,13 @@ public sealed partial class Autoplay
             var local = t.InverseTransformPoint(me);
             if (speed > 1f && !car.mission_car && !car.environment_car)
             {
-                // A moving car: step into its way a little ahead of it and wait until it stops for us.
+                // A moving car: step onto its line at the nearest point and wait until it stops for us.
                 float ahead = MathF.Max(local.Z, 9f);
+                if (local.Z < 8f && MathF.Abs(local.X) > 1.2f)
+                {
+                    Done(now, 4f); // not in its way in time
+                    return false;
+                }
                 goal = t.TransformPoint(new Vector3(-0.3f, 0f, ahead));
                 if (local.Z < 0f)
                 {
@@ -250,14 +258,16 @@ public sealed partial class Autoplay
             var pos = t.Position;
             if (_lane == null || _lane.optimized_list_of_nodes.Count == 0) PickLane(scene, pos, t.Forward);
             Vector3 goal = pos + t.Forward * 10f;
-            if (_lane != null)
+            // Pulling out: straight on for a moment, looking for a gap, before merging into the lane.
+            bool pullingOut = now < _driveStarted + 2.5f;
+            if (_lane != null && !pullingOut)
             {
                 var nodes = _lane.optimized_list_of_nodes;
                 if (_node >= nodes.Count) _node = 0;
                 if (Mathx.FlatDistance(nodes[_node].Transform.Position, pos) < 6f) _node = (_node + 1) % nodes.Count;
                 goal = nodes[_node].Transform.Position;
             }
-            if (_ram)
+            if (_ram && !pullingOut)
             {
                 if (_ramTarget == null || !_ramTarget.ActiveInHierarchy || Mathx.FlatDistance(_ramTarget.Transform.Position, pos) > 35f)
                     _ramTarget = CarAhead(scene, car, pos, t.Forward);
@@ -287,15 +297,18 @@ public sealed partial class Autoplay
                 return;
             }
             // A wall close ahead: slow down and turn away from it.
-            bool wall = scene.Physics().Raycast(pos + Vector3.UnitY * 0.8f, Mathx.Normalized(Mathx.Flat(t.Forward)), out _, 4f + speed * 0.8f, 1 << Layers.Buildings);
+            bool wall = scene.Physics().Raycast(pos + Vector3.UnitY * 0.8f, Mathx.Normalized(Mathx.Flat(t.Forward)), out var wallHit, 4f + speed * 0.8f, 1 << Layers.Buildings);
+            // Away from the wall: toward the side its face looks to.
+            bool wallRight = wall && Vector3.Dot(wallHit.Normal, t.Right) >= 0f;
             // Cruise like traffic (ramming, a little faster); ease off for bends.
-            float cruise = _ram && _ramTarget != null ? 13f : 9f;
+            float cruise = _ram && _ramTarget != null ? 13f : (now < _driveStarted + 4f ? 5f : 8f);
             float bend = MathF.Abs(angle);
             if (wall || (bend > 35f && speed > 5f)) input.PressButton("Brake");
             else if (speed < cruise && bend < 60f) input.PressButton("Race");
             else if (speed < 3f) input.PressButton("Race");
-            if (angle > 4f || (wall && angle >= 0f)) input.PressButton("Right");
-            else if (angle < -4f || wall) input.PressButton("Left");
+            if (wall) input.PressButton(wallRight ? "Right" : "Left");
+            else if (angle > 4f) input.PressButton("Right");
+            else if (angle < -4f) input.PressButton("Left");
         }
 
         private void PickLane(Scene scene, Vector3 pos, Vector3 forward)

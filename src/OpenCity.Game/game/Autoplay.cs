@@ -60,6 +60,7 @@ public sealed partial class Autoplay : IInputSource
         var a = new Autoplay(host.Random.Range(1, int.MaxValue));
         a.AddActivity(new ShopTrip());
         a.AddActivity(new CarDrive());
+        a.AddActivity(new ToFists());
         host.AddInputSource(a);
         host.Log.Info("autoplay: the automatic player is driving");
         return a;

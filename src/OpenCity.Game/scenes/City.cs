@@ -42,12 +42,6 @@ public static class City
     private static readonly Color Paint = new(0.93f, 0.93f, 0.9f);
     private static readonly Color Yellow = new(0.95f, 0.78f, 0.15f);
 
-    private static readonly Color[] BuildingColors =
-    {
-        new(0.78f, 0.72f, 0.62f), new(0.62f, 0.66f, 0.72f), new(0.72f, 0.52f, 0.42f), new(0.85f, 0.82f, 0.72f),
-        new(0.5f, 0.56f, 0.6f), new(0.66f, 0.6f, 0.52f), new(0.58f, 0.48f, 0.52f), new(0.8f, 0.76f, 0.66f),
-    };
-
     public static void Build(Scene scene, int seed = 7)
     {
         GameContent.Install(scene.Host);
@@ -60,6 +54,7 @@ public static class City
             for (int bz = 0; bz < Blocks; bz++)
                 Block(scene, root.Transform, bx, bz, rng);
         Lamps(scene, root.Transform);
+        CityDressing.TrafficLights(scene, root.Transform, Blocks, RoadLine, RoadWidth);
         Paths(scene);
         Sun(scene);
         Navigation(scene, root.Transform);
@@ -265,47 +260,10 @@ public static class City
         else
         {
             Box(scene, block.Transform, "lot", center + new Vector3(0f, 0.03f, 0f), new Vector3(lot, 0.04f, lot), new Color(0.5f, 0.5f, 0.48f));
-            Buildings(scene, block.Transform, center, lot, rng);
+            CityDressing.Buildings(scene, block.Transform, center, lot, rng);
         }
         SidewalkProps(scene, block.Transform, center, size, rng);
-    }
-
-    private static void Buildings(Scene scene, Transform parent, Vector3 center, float lot, Rng rng)
-    {
-        // Two to four buildings: split the lot into a 2 × 2 grid, sometimes merging cells.
-        int layout = rng.Range(0, 3);
-        float h = lot / 2f - 1f;
-        float gap = 2f;
-        var cells = new List<(Vector3 c, Vector2 s)>();
-        float q = lot / 4f;
-        switch (layout)
-        {
-            case 0:
-                cells.Add((center + new Vector3(-q, 0, -q), new Vector2(h, h)));
-                cells.Add((center + new Vector3(q, 0, -q), new Vector2(h, h)));
-                cells.Add((center + new Vector3(-q, 0, q), new Vector2(h, h)));
-                cells.Add((center + new Vector3(q, 0, q), new Vector2(h, h)));
-                break;
-            case 1:
-                cells.Add((center + new Vector3(0, 0, -q), new Vector2(lot - gap, h)));
-                cells.Add((center + new Vector3(-q, 0, q), new Vector2(h, h)));
-                cells.Add((center + new Vector3(q, 0, q), new Vector2(h, h)));
-                break;
-            default:
-                cells.Add((center + new Vector3(-q, 0, 0), new Vector2(h, lot - gap)));
-                cells.Add((center + new Vector3(q, 0, 0), new Vector2(h, lot - gap)));
-                break;
-        }
-        foreach (var (c, s) in cells)
-        {
-            float height = rng.Range(0, 10) < 2 ? rng.Range(40f, 70f) : rng.Range(9f, 32f);
-            var color = BuildingColors[rng.Range(0, BuildingColors.Length)];
-            var b = Box(scene, parent, "building", c + new Vector3(0f, height / 2f, 0f), new Vector3(s.X, height, s.Y), color, "windows", true, Layers.Buildings);
-            b.Tag = "Buildings";
-            b.GetComponent<MeshRenderer>()!.TextureScale = 4f;
-            // A roof rim in a darker shade.
-            Box(scene, b.Transform, "roof", c + new Vector3(0f, height + 0.3f, 0f), new Vector3(s.X + 0.4f, 0.6f, s.Y + 0.4f), color.Scale(0.75f));
-        }
+        CityDressing.Street(scene, block.Transform, center, size, rng);
     }
 
     private static void Park(Scene scene, Transform parent, Vector3 center, float lot, Rng rng)
@@ -441,6 +399,7 @@ public static class City
         hr.Size = new Vector3(0.35f, 0.12f, 0.6f);
         hr.Offset = new Vector3(0f, 5.85f, -1.3f);
         hr.Material = new Material(new Color(1f, 0.95f, 0.75f)) { Unlit = true };
+        CityDressing.LampLight(scene, o.Transform, hr.Offset);
         var c = o.AddComponent<BoxCollider>();
         c.Size = new Vector3(0.2f, 6f, 0.2f);
         c.Center = new Vector3(0f, 3f, 0f);

@@ -261,11 +261,17 @@ public static class PlayerBuilder
         model.Name = r.Name + "_display";
         model.Transform.SetLocalPositionAndRotation(new Vector3(0f, 0.9f, 0f), Quaternion.Identity);
         model.AddComponent<PickUpSpin>();
+        // The floating gun shines a little and throws a shadow; a soft warm glow lies on the ground under it.
+        foreach (var part in model.GetComponentsInChildren<MeshRenderer>())
+        {
+            part.Glow = 0.35f;
+            part.BlobShadow = true;
+        }
         var glow = root.AddComponent<MeshRenderer>();
-        glow.Shape = PrimitiveShape.Cylinder;
-        glow.Size = new Vector3(1.2f, 0.03f, 1.2f);
-        glow.Offset = new Vector3(0f, 0.03f, 0f);
-        glow.Material = new Material(new Color(1f, 0.75f, 0.2f, 0.6f)) { Unlit = true };
+        glow.Shape = PrimitiveShape.Plane;
+        glow.Size = new Vector3(2.2f, 1f, 2.2f);
+        glow.Offset = new Vector3(0f, 0.07f, 0f);
+        glow.Material = new Material(new Color(1f, 0.78f, 0.3f, 0.75f), "glow") { Unlit = true };
         var trig = scene.CreateObject(r.Name, root.Transform);
         trig.Tag = r.Big ? "Pickable_Rifles" : "Pickable_guns";
         trig.Layer = Layers.Trigger;

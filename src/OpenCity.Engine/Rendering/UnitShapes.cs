@@ -1,10 +1,8 @@
 using System.Numerics;
-using OpenCity.Engine;
-
-namespace OpenCity.Desktop;
+namespace OpenCity.Engine;
 
 /// <summary>One corner of a unit shape template.</summary>
-internal struct ShapeVertex
+public struct ShapeVertex
 {
     /// <summary>Position on the unit shape (fits a 1×1×1 box centred on the origin).</summary>
     public Vector3 P;
@@ -18,8 +16,8 @@ internal struct ShapeVertex
     public bool Flat;
 }
 
-/// <summary>Low-poly unit shapes as flat triangle lists, wound outward.</summary>
-internal static class Shapes
+/// <summary>Low-poly unit shapes as flat triangle lists, wound outward: the templates every mesh renderer is drawn from.</summary>
+public static class UnitShapes
 {
     public static readonly ShapeVertex[] Box = BuildBox();
     public static readonly ShapeVertex[] Plane = BuildPlane();
@@ -27,8 +25,24 @@ internal static class Shapes
     public static readonly ShapeVertex[] Capsule = Sweep(SphereProfile(6, true), 8);
     public static readonly ShapeVertex[] Cylinder = Sweep(new[] { (0.5f, 0f, (sbyte)0), (0.5f, 0.5f, (sbyte)0), (-0.5f, 0.5f, (sbyte)0), (-0.5f, 0f, (sbyte)0) }, 12);
     public static readonly ShapeVertex[] Cone = Sweep(new[] { (0.5f, 0f, (sbyte)0), (-0.5f, 0.5f, (sbyte)0), (-0.5f, 0f, (sbyte)0) }, 12);
+    /// <summary>Coarser rounds for things seen from afar.</summary>
+    public static readonly ShapeVertex[] SphereFar = Sweep(SphereProfile(4, false), 6);
+    public static readonly ShapeVertex[] CapsuleFar = Sweep(SphereProfile(4, true), 6);
+    public static readonly ShapeVertex[] CylinderFar = Sweep(new[] { (0.5f, 0f, (sbyte)0), (0.5f, 0.5f, (sbyte)0), (-0.5f, 0.5f, (sbyte)0), (-0.5f, 0f, (sbyte)0) }, 6);
+    public static readonly ShapeVertex[] ConeFar = Sweep(new[] { (0.5f, 0f, (sbyte)0), (-0.5f, 0.5f, (sbyte)0), (-0.5f, 0f, (sbyte)0) }, 6);
     /// <summary>A quad in the XY plane facing -Z, for billboards and ground decals.</summary>
     public static readonly Vector2[] QuadCorners = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
+
+    /// <summary>The template of a shape, coarser when <paramref name="far"/>.</summary>
+    public static ShapeVertex[] For(PrimitiveShape s, bool far) => !far ? For(s) : s switch
+    {
+        PrimitiveShape.Sphere => SphereFar,
+        PrimitiveShape.Capsule => CapsuleFar,
+        PrimitiveShape.Cylinder => CylinderFar,
+        PrimitiveShape.Cone => ConeFar,
+        PrimitiveShape.Plane => Plane,
+        _ => Box,
+    };
 
     public static ShapeVertex[] For(PrimitiveShape s) => s switch
     {

@@ -1,0 +1,210 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using OpenCity.Engine;
+
+namespace OpenCity.Desktop;
+
+/// <summary>One moving thing drawn from a shared unit shape: its shape matrix, size, colour and flags.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 4)]
+internal struct ShapeInstance
+{
+    public Vector4 Row0, Row1, Row2, Row3;
+    /// <summary>Size in xyz, texture tiling in metres in w (0: stretched once).</summary>
+    public Vector4 Size;
+    public uint Rgba;
+    /// <summary>Unlit, glow, façade.</summary>
+    public Vector3 Flags;
+
+    public const int Stride = 96;
+}
+
+/// <summary>
+/// The unit shapes on the GPU, once each, and the moving things drawn from them with their own
+/// transforms: each frame only one small record per thing is written (no vertices), grouped by shape,
+/// texture and blending, and each group is one instanced draw. The vertex shader does on the GPU what
+/// <see cref="MeshEmitter"/> does for the baked city: capsule caps keep their radius, textures tile in
+/// world metres, façade roofs take the wall colour.
+/// </summary>
+internal sealed unsafe class InstancedShapes
+{
+    public const int Templates = 10;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const int TemplateStride = 52;
+
+    private readonly uint[] _vao = new uint[Templates], _vbo = new uint[Templates];
+    private readonly int[] _count = new int[Templates];
+    private uint _instances;
+    private int _capacity;
+    private int _used;
+    private ShapeInstance[] _staging = new ShapeInstance[1024];
+
+    /// <summary>Instance records per (blended, texture, template); lists are reused frame to frame.</summary>
+    private List<ShapeInstance>?[] _groups = new List<ShapeInstance>?[2 * 16 * Templates];
+    private int[] _first = new int[2 * 16 * Templates];
+    public int Instances { get; private set; }
+
+    public InstancedShapes()
+    {
+        for (int t = 0; t < Templates; t++) Load(t, TemplateOf(t));
+        Grow(2048);
+    }
+
+    /// <summary>Template index: the six shapes, then the coarser rounds.</summary>
+    public static int TemplateIndex(PrimitiveShape s, bool far) => far && s is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone
+        ? 6 + s switch { PrimitiveShape.Sphere => 0, PrimitiveShape.Capsule => 1, PrimitiveShape.Cylinder => 2, _ => 3 }
+        : (int)s;
+
+    private static ShapeVertex[] TemplateOf(int t) => t < 6
+        ? UnitShapes.For((PrimitiveShape)t)
+        : UnitShapes.For(t switch { 6 => PrimitiveShape.Sphere, 7 => PrimitiveShape.Capsule, 8 => PrimitiveShape.Cylinder, _ => PrimitiveShape.Cone }, true);
+
+    private void Load(int t, ShapeVertex[] shape)
+    {
+        var data = new float[shape.Length * 13];
+        for (int i = 0; i < shape.Length; i++)
+        {
+            ref readonly var v = ref shape[i];
+            int k = i * 13;
+            data[k] = v.P.X; data[k + 1] = v.P.Y; data[k + 2] = v.P.Z;
+            data[k + 3] = v.Uv.X; data[k + 4] = v.Uv.Y;
+            data[k + 5] = v.U.X; data[k + 6] = v.U.Y; data[k + 7] = v.U.Z;
+            data[k + 8] = v.V.X; data[k + 9] = v.V.Y; data[k + 10] = v.V.Z;
+            data[k + 11] = v.Part; data[k + 12] = v.Flat ? 1f : 0f;
+        }
+        _vao[t] = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao[t]);
+        fixed (float* p = data) _vbo[t] = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(float), false);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, TemplateStride, 0);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, TemplateStride, 12);
+        Rlgl.SetVertexAttribute(2, 3, GlFloat, false, TemplateStride, 20);
+        Rlgl.SetVertexAttribute(3, 3, GlFloat, false, TemplateStride, 32);
+        Rlgl.SetVertexAttribute(4, 2, GlFloat, false, TemplateStride, 44);
+        for (uint a = 0; a <= 4; a++) Rlgl.EnableVertexAttribute(a);
+        for (uint a = 5; a <= 11; a++)
+        {
+            Rlgl.EnableVertexAttribute(a);
+            Rlgl.SetVertexAttributeDivisor(a, 1);
+        }
+        Rlgl.DisableVertexArray();
+        _count[t] = shape.Length;
+    }
+
+    private void Grow(int capacity)
+    {
+        if (_instances != 0) Rlgl.UnloadVertexBuffer(_instances);
+        _capacity = capacity;
+        _instances = Rlgl.LoadVertexBuffer(null, capacity * ShapeInstance.Stride, true);
+    }
+
+    public void Clear()
+    {
+        for (int i = 0; i < _groups.Length; i++) _groups[i]?.Clear();
+        Instances = 0;
+    }
+
+    /// <summary>Adds a moving renderer with its shape matrix.</summary>
+    public void Add(MeshRenderer r, in Matrix4x4 m, int texture, bool far)
+    {
+        var mat = r.Material;
+        bool blended = mat.Color.A < 0.99f;
+        int index = ((blended ? 1 : 0) * TextureSlots + texture) * Templates + TemplateIndex(r.Shape, far);
+        if (index >= _groups.Length)
+        {
+            // More textures than room: grow both halves (rare, once per new texture count).
+            int slots = Math.Max(texture + 1, TextureSlots * 2);
+            var grown = new List<ShapeInstance>?[2 * slots * Templates];
+            for (int b = 0; b < 2; b++)
+                Array.Copy(_groups, b * TextureSlots * Templates, grown, b * slots * Templates, TextureSlots * Templates);
+            _groups = grown;
+            _first = new int[grown.Length];
+            index = ((blended ? 1 : 0) * TextureSlots + texture) * Templates + TemplateIndex(r.Shape, far);
+        }
+        var list = _groups[index] ??= new List<ShapeInstance>(256);
+        list.Add(new ShapeInstance
+        {
+            Row0 = new Vector4(m.M11, m.M12, m.M13, m.M14),
+            Row1 = new Vector4(m.M21, m.M22, m.M23, m.M24),
+            Row2 = new Vector4(m.M31, m.M32, m.M33, m.M34),
+            Row3 = new Vector4(m.M41, m.M42, m.M43, m.M44),
+            Size = new Vector4(r.Size, r.TextureScale),
+            Rgba = MeshEmitter.Pack(mat.Color),
+            Flags = new Vector3(mat.Unlit ? 1f : 0f, r.Glow, MeshEmitter.IsFacadeTexture(mat.MainTexture) ? 1f : 0f),
+        });
+        Instances++;
+    }
+
+    private int TextureSlots => _groups.Length / (2 * Templates);
+
+    /// <summary>Writes every group into the instance buffer, once a frame, before any pass draws.</summary>
+    public void Upload()
+    {
+        if (Instances > _capacity) Grow(Math.Max(Instances, _capacity * 2));
+        if (_staging.Length < Instances) Array.Resize(ref _staging, Math.Max(Instances, _staging.Length * 2));
+        _used = 0;
+        for (int g = 0; g < _groups.Length; g++)
+        {
+            var list = _groups[g];
+            if (list == null || list.Count == 0) continue;
+            _first[g] = _used;
+            var span = CollectionsMarshal.AsSpan(list);
+            span.CopyTo(_staging.AsSpan(_used));
+            _used += span.Length;
+        }
+        if (_used == 0) return;
+        Rlgl.EnableVertexBuffer(_instances);
+        fixed (ShapeInstance* p = _staging) Rlgl.UpdateVertexBuffer(_instances, p, _used * ShapeInstance.Stride, 0);
+        Rlgl.DisableVertexBuffer();
+    }
+
+    /// <summary>Draws the groups of one kind (opaque or blended); <paramref name="bind"/> binds a group's texture. Returns the draw calls.</summary>
+    public int Draw(bool blended, Action<int>? bind)
+    {
+        int calls = 0;
+        int slots = TextureSlots;
+        int b = blended ? 1 : 0;
+        for (int tex = 0; tex < slots; tex++)
+        {
+            bool bound = false;
+            for (int t = 0; t < Templates; t++)
+            {
+                int g = (b * slots + tex) * Templates + t;
+                var list = _groups[g];
+                if (list == null || list.Count == 0) continue;
+                if (!bound)
+                {
+                    bind?.Invoke(tex);
+                    bound = true;
+                }
+                DrawGroup(t, _first[g], list.Count);
+                calls++;
+            }
+        }
+        return calls;
+    }
+
+    private void DrawGroup(int template, int first, int count)
+    {
+        Rlgl.EnableVertexArray(_vao[template]);
+        Rlgl.EnableVertexBuffer(_instances);
+        int o = first * ShapeInstance.Stride;
+        Rlgl.SetVertexAttribute(5, 4, GlFloat, false, ShapeInstance.Stride, o);
+        Rlgl.SetVertexAttribute(6, 4, GlFloat, false, ShapeInstance.Stride, o + 16);
+        Rlgl.SetVertexAttribute(7, 4, GlFloat, false, ShapeInstance.Stride, o + 32);
+        Rlgl.SetVertexAttribute(8, 4, GlFloat, false, ShapeInstance.Stride, o + 48);
+        Rlgl.SetVertexAttribute(9, 4, GlFloat, false, ShapeInstance.Stride, o + 64);
+        Rlgl.SetVertexAttribute(10, 4, GlUnsignedByte, true, ShapeInstance.Stride, o + 80);
+        Rlgl.SetVertexAttribute(11, 3, GlFloat, false, ShapeInstance.Stride, o + 84);
+        Rlgl.DrawVertexArrayInstanced(0, _count[template], count);
+    }
+
+    public void Unload()
+    {
+        for (int t = 0; t < Templates; t++)
+        {
+            Rlgl.UnloadVertexArray(_vao[t]);
+            Rlgl.UnloadVertexBuffer(_vbo[t]);
+        }
+        Rlgl.UnloadVertexBuffer(_instances);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using OpenCity.Engine;
+using EColor = OpenCity.Engine.Color;
+
+namespace OpenCity.Desktop;
+
+/// <summary>Particle effects drawn procedurally from their kind, age and seed as camera-facing quads.</summary>
+internal sealed class Particles
+{
+    public float MaxDistance = 420f;
+    /// <summary>Alpha-blended quads (smoke, blood, dust) and additive ones (flashes, sparks).</summary>
+    public readonly VertexList Blended = new(2048), Additive = new(1024);
+
+    public void Clear()
+    {
+        Blended.Clear();
+        Additive.Clear();
+    }
+
+
+    private static float Rand(int seed, int i, int k)
+    {
+        unchecked
+        {
+            uint h = (uint)(seed * 73856093 ^ i * 19349663 ^ k * 83492791);
+            h ^= h >> 15;
+            h *= 2246822519u;
+            h ^= h >> 13;
+            h *= 3266489917u;
+            h ^= h >> 16;
+            return (h & 0xffffff) / 16777215f;
+        }
+    }
+
+    public void Emit(ParticleEffect e, Vector3 camPos, Vector3 right, Vector3 up, float share)
+    {
+        var origin = e.Transform.Position;
+        if (Vector3.DistanceSquared(origin, camPos) > MaxDistance * MaxDistance) return;
+        var fwd = e.Transform.Forward;
+        float dur = MathF.Max(0.01f, e.Duration);
+        float size = MathF.Max(0.01f, e.Size);
+        int count;
+        bool additive;
+        switch (e.Kind)
+        {
+            case EffectKind.MuzzleFlash: count = 6; additive = true; break;
+            case EffectKind.Blood: count = 14; additive = false; break;
+            case EffectKind.Sparks: count = 18; additive = true; break;
+            case EffectKind.Smoke: count = 12; additive = false; break;
+            case EffectKind.Fire: count = 22; additive = false; break;
+            case EffectKind.Explosion: count = 30; additive = false; break;
+            case EffectKind.Dust: count = 10; additive = false; break;
+            default: count = 10; additive = false; break;
+        }
+        // Lower quality levels draw a share of the particles (at least one).
+        count = Math.Max(1, (int)(count * share + 0.5f));
+        var batch = additive ? Additive : Blended;
+        batch.Reserve(count * 6 * (e.Kind == EffectKind.Explosion ? 2 : 1));
+        var tint = e.Color;
+        var flags = new Vector3(1f, 0f, 0f);
+        for (int i = 0; i < count; i++)
+        {
+            float phase = e.Loop ? Rand(e.Seed, i, 9) : 0f;
+            float t = e.Age / dur + phase;
+            if (e.Loop) t -= MathF.Floor(t);
+            else if (t > 1f) continue;
+            float age = t * dur;
+            var dir = new Vector3(Rand(e.Seed, i, 1) * 2f - 1f, Rand(e.Seed, i, 2) * 2f - 1f, Rand(e.Seed, i, 3) * 2f - 1f);
+            if (dir.LengthSquared() < 1e-4f) dir = Vector3.UnitY;
+            dir = Vector3.Normalize(dir);
+            float speed = 0.5f + Rand(e.Seed, i, 4);
+            Vector3 p;
+            float s;
+            EColor c;
+            switch (e.Kind)
+            {
+                case EffectKind.MuzzleFlash:
+                    p = origin + fwd * (0.08f + 0.25f * Rand(e.Seed, i, 5)) * size + dir * 0.04f * size;
+                    s = size * (0.35f - 0.2f * Rand(e.Seed, i, 6)) * (1f - t * 0.6f);
+                    c = new EColor(1f, 0.85f, 0.45f, 1f - t);
+                    break;
+                case EffectKind.Blood:
+                    dir.Y = MathF.Abs(dir.Y) * 0.8f + 0.2f;
+                    p = origin + dir * speed * 2.2f * size * age + new Vector3(0, -4.9f * age * age, 0);
+                    s = size * 0.09f * (1f + t);
+                    c = new EColor(0.55f, 0.02f, 0.02f, 1f - t * t);
+                    break;
+                case EffectKind.Sparks:
+                    p = origin + dir * speed * 5f * size * age + new Vector3(0, -6f * age * age, 0);
+                    s = size * 0.06f * (1f - t);
+                    c = new EColor(1f, 0.75f, 0.3f, 1f - t);
+                    break;
+                case EffectKind.Smoke:
+                    p = origin + new Vector3(dir.X * 0.6f, 1.2f + dir.Y * 0.3f, dir.Z * 0.6f) * size * t * 2f;
+                    s = size * (0.7f + 1.8f * t);
+                    c = new EColor(0.35f, 0.35f, 0.37f, 0.55f * (1f - t));
+                    break;
+                case EffectKind.Fire:
+                    p = origin + new Vector3(dir.X * 0.35f * (1f - t), 1.4f * t, dir.Z * 0.35f * (1f - t)) * size;
+                    s = size * (1.1f * (1f - t) + 0.25f);
+                    c = new EColor(1f, 0.55f - 0.35f * t, 0.12f, 0.9f * (1f - t));
+                    break;
+                case EffectKind.Explosion:
+                    p = origin + dir * speed * 3.5f * size * MathF.Sqrt(t);
+                    s = size * (0.9f + 1.4f * t);
+                    c = new EColor(1f, 0.75f - 0.5f * t, 0.25f - 0.2f * t, 1f - t);
+                    // A smoke puff left behind by each flame.
+                    Quad(Blended, p + Vector3.UnitY * t * 2f * size, size * (1.2f + 2f * t), new EColor(0.2f, 0.2f, 0.2f, 0.5f * (1f - t)), right, up, flags);
+                    break;
+                case EffectKind.Dust:
+                    p = origin + new Vector3(dir.X, MathF.Abs(dir.Y) * 0.3f, dir.Z) * size * t * 1.5f;
+                    s = size * (0.3f + 0.8f * t);
+                    c = new EColor(0.62f, 0.55f, 0.45f, 0.5f * (1f - t));
+                    break;
+                default: // money
+                    dir.Y = MathF.Abs(dir.Y) + 0.6f;
+                    p = origin + dir * speed * 2.5f * size * age + new Vector3(0, -3f * age * age, 0);
+                    s = size * 0.16f;
+                    c = new EColor(0.3f, 0.8f, 0.35f, 1f - t * t);
+                    break;
+            }
+            c = new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
+            Quad(batch, p, s, c, right, up, flags);
+        }
+    }
+
+    private static void Quad(VertexList b, Vector3 p, float s, EColor c, Vector3 right, Vector3 up, Vector3 flags)
+    {
+        b.Reserve(6);
+        uint rgba = MeshEmitter.Pack(c);
+        for (int k = 0; k < 6; k++)
+        {
+            var q = UnitShapes.QuadCorners[k];
+            b.Add(p + right * (q.X * s) + up * (q.Y * s), new Vector2(q.X + 0.5f, 0.5f - q.Y), flags, rgba);
+        }
+    }
+
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Raylib_cs;
+using OpenCity.Engine;
+
+namespace OpenCity.Desktop;
+
+/// <summary>
+/// The sun's shadow maps over a square fitted to the view (centred a little ahead of the camera and
+/// moved in steps of a few metres, so shadows never crawl). Two depth textures: the still city, drawn
+/// again only when the square moves or the baked geometry changes, and the moving things, every frame.
+/// </summary>
+internal sealed class ShadowMap
+{
+    private uint _fbo, _depth, _fboMoving, _depthMoving;
+    private int _size;
+    private bool _failed;
+    private Vector3 _boxMin, _boxMax;
+    private Vector3 _focus = new(float.NaN), _sun;
+    private float _reach;
+    private Matrix4x4 _lightVp;
+    /// <summary>Set when the still city's map must be drawn again.</summary>
+    public bool StaticStale { get; private set; } = true;
+
+    public uint DepthTexture => _depth;
+    public uint MovingDepthTexture => _depthMoving;
+
+    /// <summary>The baked geometry changed: the still city's shadow is drawn again.</summary>
+    public void Invalidate() => StaticStale = true;
+
+    /// <summary>Makes the map of the given size; false (with one log line) when the driver cannot.</summary>
+    public bool Prepare(int size, Log log)
+    {
+        if (_failed) return false;
+        if (_fbo != 0 && _size == size) return true;
+        Unload();
+        (_fbo, _depth) = Make(size);
+        (_fboMoving, _depthMoving) = Make(size);
+        if (!Rlgl.FramebufferComplete(_fbo) || !Rlgl.FramebufferComplete(_fboMoving))
+        {
+            log.Warn("the sun's shadow map could not be made: blob shadows instead");
+            Unload();
+            _failed = true;
+            return false;
+        }
+        Rlgl.DisableFramebuffer();
+        _size = size;
+        StaticStale = true;
+        _focus = new Vector3(float.NaN);
+        return true;
+    }
+
+    private static (uint fbo, uint depth) Make(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        return (fbo, depth);
+    }
+
+    /// <summary>The sun's view and projection over a square of half-size <paramref name="reach"/> ahead of the camera.</summary>
+    public Matrix4x4 Fit(Vector3 camPos, Vector3 forward, Vector3 sunDir, float reach)
+    {
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        if (flat.LengthSquared() > 1e-6f) flat = Vector3.Normalize(flat);
+        var focus = camPos + flat * (reach * 0.5f);
+        // The square moves in steps of a tenth of its size.
+        float step = reach * 0.2f;
+        focus = new Vector3(MathF.Round(focus.X / step) * step, 0f, MathF.Round(focus.Z / step) * step);
+        if (focus == _focus && sunDir == _sun && reach == _reach) return _lightVp;
+        _focus = focus;
+        _sun = sunDir;
+        _reach = reach;
+        StaticStale = true;
+        var upRef = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, sunDir, upRef);
+        // Snap the focus to whole texels in the sun's view.
+        float texel = 2f * reach / _size;
+        var f = Vector3.Transform(focus, view);
+        f.X = MathF.Round(f.X / texel) * texel;
+        f.Y = MathF.Round(f.Y / texel) * texel;
+        const float depth = 160f;
+        var proj = Matrix4x4.CreateOrthographicOffCenter(f.X - reach, f.X + reach, f.Y - reach, f.Y + reach, -f.Z - depth, -f.Z + depth);
+        // A world box around the fitted square, to pick the regions that can cast into it.
+        float r = reach * 1.5f;
+        _boxMin = focus - new Vector3(r, 10f, r);
+        _boxMax = focus + new Vector3(r, 120f, r);
+        _lightVp = view * proj;
+        return _lightVp;
+    }
+
+    public bool Touches(Bounds b)
+    {
+        var min = b.Center - b.Extents;
+        var max = b.Center + b.Extents;
+        return min.X <= _boxMax.X && max.X >= _boxMin.X && min.Z <= _boxMax.Z && max.Z >= _boxMin.Z && min.Y <= _boxMax.Y;
+    }
+
+    /// <summary>Starts drawing the still city's map (<paramref name="moving"/> false) or the moving things' map.</summary>
+    public void Begin(bool moving)
+    {
+        Rlgl.EnableFramebuffer(moving ? _fboMoving : _fbo);
+        Rlgl.Viewport(0, 0, _size, _size);
+        Rlgl.ClearScreenBuffers();
+        if (!moving) StaticStale = false;
+    }
+
+    public void End() => Rlgl.DisableFramebuffer();
+
+    public void Unload()
+    {
+        // Unloading the framebuffer deletes its depth texture too.
+        if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
+        if (_fboMoving != 0) Rlgl.UnloadFramebuffer(_fboMoving);
+        _fbo = _depth = _fboMoving = _depthMoving = 0;
+        _size = 0;
+    }
+}

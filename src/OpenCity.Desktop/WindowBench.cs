@@ -1,0 +1,124 @@
+using System.Globalization;
+using OpenCity.Engine;
+using OpenCity.Game;
+
+namespace OpenCity.Desktop;
+
+/// <summary>
+/// The window benchmark (--bench-window): the menu, then the automatic player's full city at each of the
+/// four quality levels, uncapped, with fixed 1/60 s game frames. Prints one JSON line per measure, as the
+/// other benchmark groups do.
+/// </summary>
+internal sealed class WindowBench
+{
+    private readonly Host _host;
+    private readonly DesktopWindow _window;
+    private readonly List<double> _frame = new(4096), _draw = new(4096);
+    public int WarmupFrames = 240;
+    public int MeasuredFrames = 900;
+    public int CityWarmupFrames = 900;
+
+    public WindowBench(Host host, DesktopWindow window)
+    {
+        _host = host;
+        _window = window;
+        if (int.TryParse(Environment.GetEnvironmentVariable("OPENCITY_BENCH_WINDOW_FRAMES"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+            MeasuredFrames = n;
+    }
+
+    public int Run()
+    {
+        if (_host.Ads is HouseAds house) house.FullScreenSeconds = 0f;
+        _host.QualityLevel = 0;
+        _host.LoadScene(Scenes.Menu);
+        if (!Measure("window_menu", WarmupFrames)) return 1;
+
+        Autoplay.Attach(_host);
+        _host.LoadScene(GameScene.Name);
+        // The city fills up with people and traffic first.
+        if (!Steps(CityWarmupFrames)) return 1;
+        for (int q = 0; q < 4; q++)
+        {
+            _host.QualityLevel = q;
+            if (!Measure("window_q" + q, WarmupFrames, q == 0)) return 1;
+        }
+        return _host.Stats.Exceptions > 0 ? 1 : 0;
+    }
+
+    private bool Steps(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (Raylib_cs.Raylib.WindowShouldClose()) return false;
+            _window.Frame(null, out _);
+        }
+        return true;
+    }
+
+    private bool Measure(string prefix, int warmup, bool alsoPlain = false)
+    {
+        if (!Steps(warmup)) return false;
+        _frame.Clear();
+        _draw.Clear();
+        long verts = 0, calls = 0;
+        double sceneCpu = 0, uiCpu = 0;
+        long drawAlloc = 0, frameAlloc = 0;
+        GC.Collect();
+        long wall0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            if (Raylib_cs.Raylib.WindowShouldClose()) return false;
+            _window.Frame(null, out _);
+            _frame.Add(_window.FrameMs);
+            _draw.Add(_window.DrawMs);
+            sceneCpu += _window.SceneCpuMs;
+            uiCpu += _window.UiCpuMs;
+            drawAlloc += _window.DrawAllocBytes;
+            frameAlloc += _window.FrameAllocBytes;
+            verts += _window.Renderer.VerticesStreamed + _window.Ui.VerticesStreamed;
+            calls += _window.Renderer.DrawCalls + _window.Ui.DrawCalls;
+        }
+        double wall = System.Diagnostics.Stopwatch.GetElapsedTime(wall0).TotalSeconds;
+        int n = MeasuredFrames;
+        var list = new (string name, double value, string unit)[]
+        {
+            ("fps", n / Math.Max(wall, 1e-9), "frames/s"),
+            ("frame_ms_p50", Percentile(_frame, 0.5), "ms"),
+            ("frame_ms_p99", Percentile(_frame, 0.99), "ms"),
+            ("draw_ms", Mean(_draw), "ms"),
+            ("scene_cpu_ms", sceneCpu / n, "ms"),
+            ("ui_cpu_ms", uiCpu / n, "ms"),
+            ("vertices_streamed_per_frame", (double)verts / n, "vertices"),
+            ("draw_calls_per_frame", (double)calls / n, "calls"),
+            // What the drawing allocates; the whole frame's figure includes the game's own step.
+            ("alloc_bytes_per_frame", (double)drawAlloc / n, "bytes"),
+            ("frame_alloc_bytes_per_frame", (double)frameAlloc / n, "bytes"),
+        };
+        foreach (var (name, value, unit) in list)
+        {
+            Report(prefix + "_" + name, value, unit);
+            if (alsoPlain) Report("window_" + name, value, unit);
+        }
+        return true;
+    }
+
+    private static void Report(string name, double value, string unit) =>
+        Console.WriteLine("{\"name\": \"" + name + "\", \"value\": " + value.ToString("0.###", CultureInfo.InvariantCulture) +
+                          ", \"unit\": \"" + unit + "\"}");
+
+    private static double Mean(List<double> xs)
+    {
+        double s = 0;
+        foreach (var x in xs) s += x;
+        return xs.Count > 0 ? s / xs.Count : 0;
+    }
+
+    private static double Percentile(List<double> xs, double p)
+    {
+        if (xs.Count == 0) return 0;
+        var s = new List<double>(xs);
+        s.Sort();
+        int i = (int)Math.Clamp(Math.Ceiling(p * s.Count) - 1, 0, s.Count - 1);
+        return s[i];
+    }
+}

@@ -1,0 +1,262 @@
+namespace OpenCity.Desktop;
+
+/// <summary>The lighting shaders of our own: flat-shaded surfaces lit by the sun (with its shadow map), lamps and an ambient term, fogged at the far plane; the sky; the shadow pass.</summary>
+internal static class WorldShaders
+{
+    public const int MaxPointLights = 16;
+
+    public const string WorldVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 lightVP;
+out vec3 fragPos;
+out vec2 fragTexCoord;
+out vec3 fragFlags;
+out vec4 fragColor;
+out vec4 fragLight;
+void main()
+{
+    fragPos = vertexPosition;
+    fragTexCoord = vertexTexCoord;
+    fragFlags = vertexNormal;
+    fragColor = vertexColor;
+    fragLight = lightVP * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    /// <summary>Moving things from the unit shapes, one instance each (see <see cref="InstancedShapes"/>).</summary>
+    public const string InstancedVertex = @"#version 330
+layout(location = 0) in vec3 shapePos;
+layout(location = 1) in vec2 shapeUv;
+layout(location = 2) in vec3 faceU;
+layout(location = 3) in vec3 faceV;
+layout(location = 4) in vec2 partFlat;
+layout(location = 5) in vec4 row0;
+layout(location = 6) in vec4 row1;
+layout(location = 7) in vec4 row2;
+layout(location = 8) in vec4 row3;
+layout(location = 9) in vec4 sizeTile;
+layout(location = 10) in vec4 color;
+layout(location = 11) in vec3 flags;
+uniform mat4 mvp;
+uniform mat4 lightVP;
+out vec3 fragPos;
+out vec2 fragTexCoord;
+out vec3 fragFlags;
+out vec4 fragColor;
+out vec4 fragLight;
+void main()
+{
+    vec3 size = sizeTile.xyz;
+    vec3 local = shapePos * size;
+    if (partFlat.x != 0.0) {
+        // Round caps keep their radius; only the body stretches.
+        float radius = min(size.x, size.z) * 0.5;
+        local.y = shapePos.y * radius * 2.0 + partFlat.x * max(0.0, size.y * 0.5 - radius);
+    }
+    vec3 world = local.x * row0.xyz + local.y * row1.xyz + local.z * row2.xyz + row3.xyz;
+    float tile = sizeTile.w;
+    vec2 uv = shapeUv;
+    if (flags.z > 0.5 && partFlat.y > 0.5) uv = vec2(0.01, 0.01);
+    else if (tile > 0.0) {
+        float inv = 1.0 / tile;
+        if (dot(faceU, faceU) > 0.0) uv = vec2(dot(local, faceU) * inv, -dot(local, faceV) * inv);
+        else uv = vec2(shapeUv.x * 3.14159265 * max(size.x, size.z) * inv, shapeUv.y * size.y * inv);
+    }
+    fragPos = world;
+    fragTexCoord = uv;
+    fragFlags = flags;
+    fragColor = color;
+    fragLight = lightVP * vec4(world, 1.0);
+    gl_Position = mvp * vec4(world, 1.0);
+}";
+
+    public const string InstancedDepthVertex = @"#version 330
+layout(location = 0) in vec3 shapePos;
+layout(location = 4) in vec2 partFlat;
+layout(location = 5) in vec4 row0;
+layout(location = 6) in vec4 row1;
+layout(location = 7) in vec4 row2;
+layout(location = 8) in vec4 row3;
+layout(location = 9) in vec4 sizeTile;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+void main()
+{
+    vec3 size = sizeTile.xyz;
+    vec3 local = shapePos * size;
+    if (partFlat.x != 0.0) {
+        float radius = min(size.x, size.z) * 0.5;
+        local.y = shapePos.y * radius * 2.0 + partFlat.x * max(0.0, size.y * 0.5 - radius);
+    }
+    vec3 world = local.x * row0.xyz + local.y * row1.xyz + local.z * row2.xyz + row3.xyz;
+    fragTexCoord = vec2(0.0);
+    gl_Position = mvp * vec4(world, 1.0);
+}";
+
+    public const string WorldFragment = @"#version 330
+in vec3 fragPos;
+in vec2 fragTexCoord;
+in vec3 fragFlags;
+in vec4 fragColor;
+in vec4 fragLight;
+uniform sampler2D texture0;
+uniform sampler2D shadowMap;
+uniform sampler2D movingShadowMap;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 ambient;
+uniform vec3 camPos;
+uniform vec3 fogColor;
+uniform vec2 fogRange;
+uniform vec2 shadowParams;
+uniform int lightCount;
+uniform vec4 lightPos[16];
+uniform vec3 lightCol[16];
+out vec4 finalColor;
+float litAt(vec2 uv, float z, float bias)
+{
+    // The nearer of the still city and the moving things casts.
+    float d = min(texture(shadowMap, uv).r, texture(movingShadowMap, uv).r);
+    return d + bias < z ? 0.0 : 1.0;
+}
+float sunShadow(float diff)
+{
+    vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float t = shadowParams.y;
+    float bias = t * (1.5 + 2.0 * (1.0 - diff));
+    // Four texels round the point, weighted by where it falls between them: soft, unstepped edges.
+    vec2 st = p.xy / t - 0.5;
+    vec2 f = fract(st);
+    vec2 base = (floor(st) + 0.5) * t;
+    float s00 = litAt(base, p.z, bias);
+    float s10 = litAt(base + vec2(t, 0.0), p.z, bias);
+    float s01 = litAt(base + vec2(0.0, t), p.z, bias);
+    float s11 = litAt(base + vec2(t, t), p.z, bias);
+    float s = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+    // Fade out toward the edge of the shadowed square.
+    vec2 e = abs(p.xy - 0.5) * 2.0;
+    return mix(s, 1.0, smoothstep(0.8, 1.0, max(e.x, e.y)));
+}
+void main()
+{
+    vec4 tex = texture(texture0, fragTexCoord);
+    vec3 base;
+    float alpha;
+    float glow = fragFlags.y;
+    if (fragFlags.z > 0.5) {
+        // Facade: alpha marks the tinted wall; the windows keep their own colour and glow a little.
+        base = mix(tex.rgb, tex.rgb * fragColor.rgb, tex.a);
+        alpha = fragColor.a;
+        glow = max(glow, (1.0 - tex.a) * 0.3);
+    } else {
+        base = tex.rgb * fragColor.rgb;
+        alpha = tex.a * fragColor.a;
+    }
+#ifdef SEE_THROUGH
+    if (alpha < 0.01) discard;
+#endif
+    vec3 toCam = camPos - fragPos;
+    vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
+    if (dot(n, toCam) < 0.0) n = -n;
+    float diff = max(dot(n, -sunDir), 0.0);
+    if (shadowParams.x > 0.5 && diff > 0.0) diff *= sunShadow(diff);
+    float sky = 0.5 + 0.5 * n.y;
+    vec3 light = ambient * (0.75 + 0.5 * sky) + sunColor * diff;
+    for (int i = 0; i < lightCount; i++) {
+        vec3 d = lightPos[i].xyz - fragPos;
+        float r = lightPos[i].w;
+        float d2 = dot(d, d);
+        if (d2 < r * r) {
+            float a = 1.0 - sqrt(d2) / r;
+            float facing = max(dot(n, d) * inversesqrt(max(d2, 1e-4)), 0.0) * 0.75 + 0.25;
+            light += lightCol[i] * (a * a * facing);
+        }
+    }
+    vec3 lit = base * light;
+    vec3 col = mix(lit, base * (1.0 + glow * 0.25), clamp(fragFlags.x + glow, 0.0, 1.0));
+    float dist = length(toCam);
+    float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    fog = fog * fog * (3.0 - 2.0 * fog);
+    col = mix(col, fogColor, fog);
+    finalColor = vec4(col, alpha);
+}";
+
+    /// <summary>
+    /// The fragment program for see-through surfaces: the same, but it throws away empty texels. Opaque
+    /// surfaces use the plain one, whose depth can be tested before shading (nothing hidden is shaded).
+    /// </summary>
+    public static readonly string SeeThroughFragment = WorldFragment.Replace("#version 330\n", "#version 330\n#define SEE_THROUGH\n");
+
+    public const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    public const string DepthFragment = @"#version 330
+in vec2 fragTexCoord;
+out vec4 finalColor;
+void main()
+{
+    finalColor = vec4(1.0);
+}";
+
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+out vec2 ndc;
+void main()
+{
+    ndc = vertexPosition.xy;
+    gl_Position = vec4(vertexPosition.xy, 0.999995, 1.0);
+}";
+
+    public const string SkyFragment = @"#version 330
+in vec2 ndc;
+uniform sampler2D texture0;
+uniform vec3 camRight;
+uniform vec3 camUp;
+uniform vec3 camFwd;
+uniform vec3 sunDir;
+uniform vec3 horizon;
+uniform vec3 zenith;
+uniform vec3 sunTint;
+uniform vec2 cloudParams;
+out vec4 finalColor;
+void main()
+{
+    vec3 dir = normalize(camFwd + ndc.x * camRight + ndc.y * camUp);
+    float up = dir.y;
+    float h = clamp(up, 0.0, 1.0);
+    vec3 col = mix(horizon, zenith, pow(h, 0.55));
+    vec3 toSun = -sunDir;
+    float s = max(dot(dir, toSun), 0.0);
+    col += sunTint * (pow(s, 8.0) * 0.25 + pow(s, 64.0) * 0.5);
+    col = mix(col, vec3(1.0, 0.98, 0.9), smoothstep(0.9994, 0.9997, s));
+    if (cloudParams.x > 0.5 && up > 0.01) {
+        vec2 uv = dir.xz / (up + 0.12) * 0.22 + vec2(cloudParams.y, cloudParams.y * 0.4);
+        float c = texture(texture0, uv).a;
+        float lit = 0.88 + 0.12 * s;
+        vec3 cloud = mix(vec3(0.82, 0.84, 0.88), vec3(1.0), lit);
+        // Clouds thin out toward the horizon, where the sky meets the fog.
+        col = mix(col, cloud, c * smoothstep(0.02, 0.25, up) * 0.9);
+    }
+    // Below the horizon the sky is the fog the city fades into.
+    col = mix(horizon, col, smoothstep(-0.02, 0.06, up));
+    finalColor = vec4(col, 1.0);
+}";
+}
