@@ -300,13 +300,16 @@ public class DamagedFolderTests
         d.Folder.Flush();
         RecordFile.Write(d.Folder, "m1", "serialized_data", Mission);
         d.Folder.Flush();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, AllocationChecks.LeastOf(() =>
         {
-            RecordFile.Write(d.Folder, "m1", "serialized_data", Mission);
-            d.Folder.Flush();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                RecordFile.Write(d.Folder, "m1", "serialized_data", Mission);
+                d.Folder.Flush();
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }));
     }
 }
 

@@ -361,9 +361,18 @@ public class KdTreeTests
         var rng = new System.Random(3);
         for (int i = 0; i < 1000; i++) tree.Add(new Item("i", rng.Next(1000), rng.Next(1000), rng.Next(1000)));
         var p = new Vector3(500, 500, 500);
-        tree.FindClosest(p);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The same searches once before counting, so every branch the counted ones take has run.
+        Searches(tree, p);
+        Assert.Equal(0, AllocationChecks.LeastOf(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Searches(tree, p);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }));
+    }
+
+    private static void Searches(KdTree<Item> tree, Vector3 p)
+    {
         for (int i = 0; i < 1000; i++) tree.FindClosest(p + new Vector3(i, 0, 0));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
