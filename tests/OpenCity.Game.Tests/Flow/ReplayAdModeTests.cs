@@ -10,10 +10,13 @@ namespace OpenCity.Game.Tests.Flow;
 /// </summary>
 public class ReplayAdModeTests
 {
-    private const int Frames = 3600;
+    /// <summary>The run goes on this long after its first interstitial, so the replay plays on past it.</summary>
+    private const int FramesAfterAd = 900;
+    /// <summary>An upper bound: the run that meets no interstitial by then fails.</summary>
+    private const int MaxFrames = 20000;
 
     /// <summary>The automatic player's run from the menu, with its ads as a headless run or a window run has them.</summary>
-    private static (string root, Recording rec) Record(bool windowRun)
+    private static (string root, Recording rec, int frames) Record(bool windowRun)
     {
         var root = Path.Combine(Path.GetTempPath(), "opencity-admode-" + Guid.NewGuid().ToString("N"));
         var file = Path.Combine(root, "run.ocrp");
@@ -33,20 +36,24 @@ public class ReplayAdModeTests
         });
         rec.Attach();
         host.LoadScene(Scenes.Menu);
-        for (int f = 0; f < Frames; f++)
+        // Until the first interstitial has come and gone, and a while after it.
+        int frames = 0, until = MaxFrames;
+        while (frames < until)
         {
             host.Step(1f / 60f);
             if (windowRun) host.Ads.Tick(1f / 60f);
+            frames++;
+            if (until == MaxFrames && ads.InterstitialsShown >= 1) until = frames + FramesAfterAd;
         }
         Assert.True(rec.Finish(true));
         Assert.True(host.Stats.Exceptions == 0, string.Join("\n", host.Log.Lines));
         Assert.True(ads.InterstitialsShown >= 1, "the run should have met an interstitial");
         host.Log.Close();
-        return (root, Recording.Load(file, "t"));
+        return (root, Recording.Load(file, "t"), frames);
     }
 
     /// <summary>Replays on a program whose own ad setting is <paramref name="localAutoClose"/>, set up from the recording unless told not to.</summary>
-    private static string? Replay(string root, Recording rec, bool localAutoClose, bool fromRecording)
+    private static string? Replay(string root, Recording rec, int frames, bool localAutoClose, bool fromRecording)
     {
         var seg = rec.Segments[0];
         var dir = Path.Combine(root, "play-" + Guid.NewGuid().ToString("N"));
@@ -66,7 +73,7 @@ public class ReplayAdModeTests
             host.Step(dt);
             if (rec.TicksAds) host.Ads.Tick(dt);
         }
-        Assert.True(player.DigestsChecked >= Frames / 60 - 1, $"{player.DigestsChecked} digests checked");
+        Assert.True(player.DigestsChecked >= frames / 60 - 1, $"{player.DigestsChecked} digests checked of {frames} frames");
         Assert.True(host.Stats.Exceptions == 0, string.Join("\n", host.Log.Lines));
         host.Log.Close();
         return player.Mismatch;
@@ -78,17 +85,17 @@ public class ReplayAdModeTests
         foreach (bool windowRun in new[] { false, true })
         {
             // Each run in a flow of its own, so no game state of one is seen by the next.
-            var (root, rec) = await Task.Run(() => Record(windowRun));
+            var (root, rec, frames) = await Task.Run(() => Record(windowRun));
             Assert.Equal(!windowRun, rec.AdsCloseThemselves);
             // The headless recording in the window (which waits for clicks), the window recording headless.
             bool local = windowRun;
-            var mismatch = await Task.Run(() => Replay(root, rec, local, fromRecording: true));
+            var mismatch = await Task.Run(() => Replay(root, rec, frames, local, fromRecording: true));
             Assert.True(mismatch == null, $"window run {windowRun}: {mismatch}");
             if (!windowRun)
             {
                 // The fault this guards against: the replaying program's own setting wins, and the first
                 // interstitial stands on screen for good.
-                Assert.NotNull(await Task.Run(() => Replay(root, rec, local, fromRecording: false)));
+                Assert.NotNull(await Task.Run(() => Replay(root, rec, frames, local, fromRecording: false)));
             }
             Directory.Delete(root, true);
         }
