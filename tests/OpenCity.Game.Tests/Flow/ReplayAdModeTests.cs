@@ -10,8 +10,11 @@ namespace OpenCity.Game.Tests.Flow;
 /// </summary>
 public class ReplayAdModeTests
 {
-    /// <summary>The run goes on this long after its first interstitial, so the replay plays on past it.</summary>
-    private const int FramesAfterAd = 900;
+    /// <summary>
+    /// The run goes on this long after its first interstitial, so the replay plays on past it: the window
+    /// run's five-second countdown and the click on its close button, and a few seconds more.
+    /// </summary>
+    private const int FramesAfterAd = 480;
     /// <summary>An upper bound: the run that meets no interstitial by then fails.</summary>
     private const int MaxFrames = 20000;
 
@@ -82,22 +85,24 @@ public class ReplayAdModeTests
     [Fact]
     public async Task Each_kind_of_recording_replays_exactly_on_a_program_that_would_close_its_ads_the_other_way()
     {
-        foreach (bool windowRun in new[] { false, true })
+        // The two kinds side by side, each in a flow of its own, so no game state of one is seen by the other.
+        await Task.WhenAll(Task.Run(() => Check(windowRun: false)), Task.Run(() => Check(windowRun: true)));
+    }
+
+    private static async Task Check(bool windowRun)
+    {
+        var (root, rec, frames) = await Task.Run(() => Record(windowRun));
+        Assert.Equal(!windowRun, rec.AdsCloseThemselves);
+        // The headless recording in the window (which waits for clicks), the window recording headless.
+        bool local = windowRun;
+        var mismatch = await Task.Run(() => Replay(root, rec, frames, local, fromRecording: true));
+        Assert.True(mismatch == null, $"window run {windowRun}: {mismatch}");
+        if (!windowRun)
         {
-            // Each run in a flow of its own, so no game state of one is seen by the next.
-            var (root, rec, frames) = await Task.Run(() => Record(windowRun));
-            Assert.Equal(!windowRun, rec.AdsCloseThemselves);
-            // The headless recording in the window (which waits for clicks), the window recording headless.
-            bool local = windowRun;
-            var mismatch = await Task.Run(() => Replay(root, rec, frames, local, fromRecording: true));
-            Assert.True(mismatch == null, $"window run {windowRun}: {mismatch}");
-            if (!windowRun)
-            {
-                // The fault this guards against: the replaying program's own setting wins, and the first
-                // interstitial stands on screen for good.
-                Assert.NotNull(await Task.Run(() => Replay(root, rec, frames, local, fromRecording: false)));
-            }
-            Directory.Delete(root, true);
+            // The fault this guards against: the replaying program's own setting wins, and the first
+            // interstitial stands on screen for good.
+            Assert.NotNull(await Task.Run(() => Replay(root, rec, frames, local, fromRecording: false)));
         }
+        Directory.Delete(root, true);
     }
 }
