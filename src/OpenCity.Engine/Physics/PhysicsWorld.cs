@@ -926,33 +926,24 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// Puts a body at a pose. The body's own pose setters re-insert every shape of the body into the tree
     /// and look up all its pairs again, each time, which was most of the step's time with cars (eight shapes
     /// each) turned by their driving model and people turned by their motors every step. A moving body's
-    /// pose is written here as the setters write it (world inertia, saved contacts dropped, woken next step),
-    /// but a shape goes back into the tree only when its new bounds leave the room the tree keeps around it:
-    /// the tree's own update in the step does the same for everything that moves, and the pairs it knows
-    /// still cover every shape that can touch. A pose that is already there is left alone (contacts kept).
+    /// pose is written here as the setters write it (world inertia, saved contacts dropped, woken next step;
+    /// also when the pose is the one it has), but a shape goes back into the tree only when its new bounds
+    /// leave the room the tree keeps around it: the tree's own update in the step does the same for
+    /// everything that moves, and the pairs it knows still cover every shape that can touch.
     /// </summary>
     private void SetPose(JBody body, JVector position, JQuaternion orientation)
     {
-        bool move = body.Position != position;
-        var q = body.Orientation;
-        bool turn = q.X != orientation.X || q.Y != orientation.Y || q.Z != orientation.Z || q.W != orientation.W;
-        if (!move && !turn) return;
         if (UpdateWorldInertia == null || body.MotionType == MotionType.Static)
         {
             // A static body's move wakes what rests on it, which only the setters do.
-            if (move && turn)
-            {
-                body.Data.Position = position;
-                body.Orientation = orientation;
-            }
-            else if (move) body.Position = position;
-            else body.Orientation = orientation;
+            body.Position = position;
+            body.Orientation = orientation;
             return;
         }
         ref var data = ref body.Data;
         data.Position = position;
         data.Orientation = orientation;
-        if (turn) UpdateWorldInertia(body);
+        UpdateWorldInertia(body);
         body.ClearContactCache();
         var tree = Sim.DynamicTree;
         var shapes = body.Shapes;
@@ -983,7 +974,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     private static readonly System.Reflection.FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", Private);
 
     /// <summary>
-    /// The body's own refresh of its world-frame inertia after a turn, which only its pose setters call;
+    /// The body's own refresh of its world-frame inertia, which only its pose setters call;
     /// null if this build of the library has none (then the setters are used).
     /// </summary>
     private static readonly Action<JBody>? UpdateWorldInertia = FindUpdateWorldInertia();
