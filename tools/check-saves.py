@@ -293,10 +293,11 @@ def main():
         ("prefs.json untouched", open(os.path.join(data, "prefs.json"), "rb").read() == good),
     ], err)
 
-    # 11b. A full data folder (a tiny memory file system, where this machine lets us mount one).
+    # 11b. A full data folder (a tiny memory file system, where this machine lets us mount one). Each
+    # file takes a whole page there: room again must hold a run's records (a gun's, a mission's) too.
     full = os.path.join(base, "full")
     os.makedirs(full)
-    if subprocess.run(["mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", full], capture_output=True).returncode == 0:
+    if subprocess.run(["mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", full], capture_output=True).returncode == 0:
         try:
             data = os.path.join(full, "data")
             os.makedirs(data)
