@@ -923,41 +923,6 @@ public sealed partial class PhysicsWorld : SceneSystem
     }
 
     /// <summary>
-    /// Puts a body at a pose. The body's own pose setters re-insert every shape of the body into the tree
-    /// and look up all its pairs again, each time, which was most of the step's time with cars (eight shapes
-    /// each) turned by their driving model and people turned by their motors every step. A moving body's
-    /// pose is written here as the setters write it (world inertia, saved contacts dropped, woken next step;
-    /// also when the pose is the one it has), but a shape goes back into the tree only when its new bounds
-    /// leave the room the tree keeps around it: the tree's own update in the step does the same for
-    /// everything that moves, and the pairs it knows still cover every shape that can touch.
-    /// </summary>
-    private void SetPose(JBody body, JVector position, JQuaternion orientation)
-    {
-        if (UpdateWorldInertia == null || body.MotionType == MotionType.Static)
-        {
-            // A static body's move wakes what rests on it, which only the setters do.
-            body.Position = position;
-            body.Orientation = orientation;
-            return;
-        }
-        ref var data = ref body.Data;
-        data.Position = position;
-        data.Orientation = orientation;
-        UpdateWorldInertia(body);
-        body.ClearContactCache();
-        var tree = Sim.DynamicTree;
-        var shapes = body.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            var shape = shapes[i];
-            shape.UpdateWorldBoundingBox(_lastDt);
-            var box = shape.WorldBoundingBox;
-            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) tree.Update(shape);
-        }
-        body.SetActivationState(true);
-    }
-
-    /// <summary>
     /// Gives a new moving body's own sets of contacts and connected bodies room for a crowd from the start:
     /// they grow with the most contacts the body has had at once, so a car meeting more things than ever
     /// before allocated in the middle of play. (The sets are the library's own; without them, nothing is done.)
@@ -972,20 +937,6 @@ public sealed partial class PhysicsWorld : SceneSystem
     private const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
     private static readonly System.Reflection.FieldInfo? ContactsField = typeof(JBody).GetField("InternalContacts", Private);
     private static readonly System.Reflection.FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", Private);
-
-    /// <summary>
-    /// The body's own refresh of its world-frame inertia, which only its pose setters call;
-    /// null if this build of the library has none (then the setters are used).
-    /// </summary>
-    private static readonly Action<JBody>? UpdateWorldInertia = FindUpdateWorldInertia();
-
-    private static Action<JBody>? FindUpdateWorldInertia()
-    {
-        var m = typeof(JBody).GetMethod("UpdateWorldInertia",
-            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public,
-            Type.EmptyTypes);
-        return m == null || m.ReturnType != typeof(void) ? null : m.CreateDelegate<Action<JBody>>();
-    }
 
     private void SortBodies()
     {
@@ -1025,7 +976,8 @@ public sealed partial class PhysicsWorld : SceneSystem
                     BuildStatic(cs);
                     continue;
                 }
-                SetPose(cs.Body, t.Position.J(), t.Rotation.J());
+                cs.Body.Position = t.Position.J();
+                cs.Body.Orientation = t.Rotation.J();
             }
             Settle(t);
         }
@@ -1064,7 +1016,8 @@ public sealed partial class PhysicsWorld : SceneSystem
                 else if (rb.IsKinematic && Vector3.DistanceSquared(body.Position.N(), target) > TeleportDistance * TeleportDistance)
                 {
                     // A jump (a pooled person placed somewhere new): put it there, don't sweep through the city.
-                    SetPose(body, target.J(), rot.J());
+                    body.Position = target.J();
+                    body.Orientation = rot.J();
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
                     body.SetActivationState(true);
@@ -1088,7 +1041,8 @@ public sealed partial class PhysicsWorld : SceneSystem
                 }
                 else
                 {
-                    SetPose(body, target.J(), rot.J());
+                    body.Position = target.J();
+                    body.Orientation = rot.J();
                     body.SetActivationState(true);
                 }
             }
