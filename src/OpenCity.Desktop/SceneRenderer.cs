@@ -59,6 +59,8 @@ internal sealed unsafe class SceneRenderer
     public int DrawCalls { get; private set; }
     public int StaticVertices { get; private set; }
     public int DrawnRenderers { get; private set; }
+    /// <summary>Baked vertices the GPU was asked to draw this frame (both passes).</summary>
+    public int StaticVerticesDrawn { get; private set; }
 
     private readonly struct Locs
     {
@@ -90,13 +92,20 @@ internal sealed unsafe class SceneRenderer
         _log = log;
         _textureOf = _textures.Get;
         _byDistance = CompareRegions;
-        _world = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, WorldShaders.WorldFragment);
+        // The depth maps compare and filter in the sampler where the driver lets us set them so.
+        string opaque = WorldShaders.WorldFragment, seeThrough = WorldShaders.SeeThroughFragment;
+        if (GlCalls.CanCompareDepth)
+        {
+            opaque = WorldShaders.WithFilteredShadow(opaque);
+            seeThrough = WorldShaders.WithFilteredShadow(seeThrough);
+        }
+        _world = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, opaque);
         _w = new Locs(_world);
-        _worldInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, WorldShaders.WorldFragment);
+        _worldInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, opaque);
         _wi = new Locs(_worldInst);
-        _blend = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, WorldShaders.SeeThroughFragment);
+        _blend = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, seeThrough);
         _b = new Locs(_blend);
-        _blendInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, WorldShaders.SeeThroughFragment);
+        _blendInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, seeThrough);
         _bi = new Locs(_blendInst);
         _depthInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedDepthVertex, WorldShaders.DepthFragment);
         _diMvp = Raylib.GetShaderLocation(_depthInst, "mvp");
@@ -124,6 +133,7 @@ internal sealed unsafe class SceneRenderer
         DrawCalls = 0;
         VerticesStreamed = 0;
         DrawnRenderers = 0;
+        StaticVerticesDrawn = 0;
         var cam = scene.MainCamera;
         if (cam == null || !cam.IsActiveAndEnabled)
         {
@@ -336,7 +346,7 @@ internal sealed unsafe class SceneRenderer
 
     private Scene? _bakeScene;
     /// <summary>Regions of the ground plan, in metres: big enough that a frame needs few draw calls, small enough to cull.</summary>
-    private const float RegionSize = 100f;
+    private const float RegionSize = 50f;
 
     private void UnloadStatic()
     {
@@ -420,6 +430,7 @@ internal sealed unsafe class SceneRenderer
                     bound = m.Texture;
                 }
                 m.Draw();
+                StaticVerticesDrawn += m.Count;
                 DrawCalls++;
             }
         }
@@ -451,6 +462,7 @@ internal sealed unsafe class SceneRenderer
                 for (int c = 0; c < meshes.Length; c++)
                 {
                     meshes[c].Draw();
+                    StaticVerticesDrawn += meshes[c].Count;
                     DrawCalls++;
                 }
             }
@@ -490,7 +502,7 @@ internal sealed unsafe class SceneRenderer
             bool farAway = Vector3.DistanceSquared(b.Center, camPos) > 14f * 14f;
             _instanced.Add(r, m, tex, farAway);
             // Blob shadows where the sun casts none.
-            if (r.BlobShadow && blobs) Blob(b);
+            if (r.BlobShadow && blobs) Blob(b, r.Transform.Root.Position.Y);
         }
         _particles.MaxDistance = MathF.Min(420f, fogEnd);
         var effects = scene.Effects;
@@ -502,10 +514,11 @@ internal sealed unsafe class SceneRenderer
         }
     }
 
-    private void Blob(Bounds b)
+    private void Blob(Bounds b, float rootY)
     {
-        float rad = MathF.Max(b.Extents.X, b.Extents.Z) * 1.25f;
-        var c = new Vector3(b.Center.X, GroundBelow(b), b.Center.Z);
+        // A person's hips or a small gun still leave a patch a little wider than a stance.
+        float rad = MathF.Max(MathF.Max(b.Extents.X, b.Extents.Z) * 1.3f, 0.42f);
+        var c = new Vector3(b.Center.X, GroundBelow(b, rootY), b.Center.Z);
         _blobs.Reserve(6);
         var flags = new Vector3(1f, 0f, 0f);
         const uint shadow = 0x73000000; // black at 45%
@@ -516,11 +529,16 @@ internal sealed unsafe class SceneRenderer
         }
     }
 
-    /// <summary>The shadow sits on the ground under a hovering thing, else at its own foot.</summary>
-    private static float GroundBelow(Bounds b)
+    /// <summary>
+    /// The shadow lies where the thing stands: at the foot of its whole (a person's, a pick-up's or a
+    /// car's root stands on the pavement, the road or a kerb), else at its own foot.
+    /// </summary>
+    private static float GroundBelow(Bounds b, float rootY)
     {
         float foot = b.Center.Y - b.Extents.Y;
-        return (foot < 1.5f ? MathF.Min(foot, 0.06f) : foot) + 0.04f;
+        float ground = rootY <= foot + 0.05f && foot - rootY < 2f ? rootY : foot;
+        // A few centimetres up, clear of the pavement (4 cm) a root at road level stands on.
+        return ground + 0.07f;
     }
 
     private void UploadMoving()

@@ -53,6 +53,7 @@ internal sealed class ShadowMap
     {
         uint fbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        GlCalls.CompareDepth(depth);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         return (fbo, depth);
     }
