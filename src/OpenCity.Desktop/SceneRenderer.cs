@@ -187,7 +187,14 @@ internal sealed unsafe class SceneRenderer
         }
 
         int fbw = Math.Max(1, Raylib.GetRenderWidth()), fbh = Math.Max(1, Raylib.GetRenderHeight());
-        Rlgl.Viewport(0, 0, fbw, fbh);
+        // The lower levels draw the city into a smaller picture that is stretched over the window.
+        bool scaled = level.RenderScale < 0.99f && EnsureTarget((int)(fbw * level.RenderScale), (int)(fbh * level.RenderScale));
+        if (scaled)
+        {
+            Rlgl.EnableFramebuffer(_target.Id);
+            Rlgl.Viewport(0, 0, _target.Texture.Width, _target.Texture.Height);
+        }
+        else Rlgl.Viewport(0, 0, fbw, fbh);
         Raylib.ClearBackground(SceneColors.ToRl(bg));
 
         Rlgl.EnableDepthTest();
@@ -264,6 +271,37 @@ internal sealed unsafe class SceneRenderer
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         VerticesStreamed = _stream.Written;
+        if (scaled)
+        {
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, fbw, fbh);
+            var t = _target.Texture;
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            DrawCalls++;
+        }
+    }
+
+    private RenderTexture2D _target;
+    private bool _targetFailed;
+
+    /// <summary>Keeps the smaller picture of the lower levels at the wanted size; false (once logged) when the driver cannot make it.</summary>
+    private bool EnsureTarget(int w, int h)
+    {
+        if (_targetFailed || w < 16 || h < 16) return false;
+        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return true;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        if (_target.Id == 0 || !Rlgl.FramebufferComplete(_target.Id))
+        {
+            _log.Warn("the scaled picture could not be made: the lower levels draw at full size");
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = default;
+            _targetFailed = true;
+            return false;
+        }
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        return true;
     }
 
     private int _blobFirst, _particleFirst, _additiveFirst;
@@ -633,6 +671,7 @@ internal sealed unsafe class SceneRenderer
     public void Unload()
     {
         UnloadStatic();
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _stream.Unload();
         _shadow.Unload();
         _skyQuad.Unload();
