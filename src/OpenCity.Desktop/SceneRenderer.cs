@@ -430,15 +430,22 @@ internal sealed unsafe class SceneRenderer
 
     private void Upload(int index, StaticGeometry.Region region)
     {
-        // A region baked again keeps its mesh objects when it keeps its number of chunks.
+        // A region baked again keeps its mesh objects; one that lost chunks keeps the spare ones empty.
         var meshes = _gpu[index];
-        if (meshes.Length != region.Chunks.Count)
+        int chunks = region.Chunks.Count;
+        if (meshes.Length < chunks)
         {
-            foreach (var m in meshes) m.Unload();
-            meshes = new StaticMesh[region.Chunks.Count];
+            var grown = new StaticMesh[chunks];
+            Array.Copy(meshes, grown, meshes.Length);
+            meshes = grown;
         }
         for (int c = 0; c < meshes.Length; c++)
         {
+            if (c >= chunks)
+            {
+                meshes[c]?.Unload();
+                continue;
+            }
             var chunk = region.Chunks[c];
             if (meshes[c] == null) meshes[c] = new StaticMesh(chunk.Vertices.Span, chunk.Texture, chunk.Detail);
             else meshes[c].Load(chunk.Vertices.Span, chunk.Texture, chunk.Detail);
@@ -461,7 +468,7 @@ internal sealed unsafe class SceneRenderer
             for (int c = 0; c < meshes.Length; c++)
             {
                 var m = meshes[c];
-                if (m.Detail && !details) continue;
+                if (m.Count == 0 || (m.Detail && !details)) continue;
                 if (m.Texture != bound)
                 {
                     BindTexture(m.Texture);

@@ -69,7 +69,6 @@ public sealed class StaticGeometry
     private readonly Func<string?, int> _textureOf;
     private readonly Dictionary<long, Region> _byCell = new();
     private readonly HashSet<MeshRenderer> _baked = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<MeshRenderer> _evicted = new(ReferenceEqualityComparer.Instance);
     public readonly List<Region> Regions = new();
     public readonly float RegionSize;
     public Scene Scene { get; }
@@ -190,7 +189,6 @@ public sealed class StaticGeometry
             if (Unchanged(members[i])) continue;
             var r = members[i].Renderer;
             _baked.Remove(r);
-            _evicted.Add(r);
             members.RemoveAt(i);
             region.Dirty = true;
             Evictions++;
