@@ -81,8 +81,9 @@ internal sealed class DesktopWindow
         if (_replay == null) _host.AddInputSourceFirst(input);
         var audio = AudioHookup.TryCreate(_host);
         _host.Audio.Output = audio;
-        // A person closes the house ads; a fixed run with nobody driving closes them itself.
-        _host.Ads.AutoClose = _fixedStep && !_options.Autoplay;
+        // A person closes the house ads; a fixed run with nobody driving closes them itself. A replay
+        // keeps the way of the run it plays back (set from the recording).
+        if (_replay == null) _host.Ads.AutoClose = Recordings.AdsCloseThemselves(_options);
         if (!_options.BenchWindow) _applier = new SettingsApplier(_host);
         int code = 0;
         try

@@ -28,6 +28,12 @@ internal static class Recordings
         return string.Create(CultureInfo.InvariantCulture, $"{v.Major}.{v.Minor}.{v.Build}+{h.Value:x16}");
     }
 
+    /// <summary>
+    /// Whether the run's full-screen ads close themselves when their countdown ends: in headless runs and in
+    /// window runs with a frame count and nobody driving; otherwise the player (or the automatic player) closes them.
+    /// </summary>
+    public static bool AdsCloseThemselves(DesktopOptions options) => options.Headless || ((options.Frames > 0 || options.BenchWindow) && !options.Autoplay);
+
     /// <summary>Starts recording the run when it asks for it (--record) or when it is a window run.</summary>
     public static InputRecorder? Attach(Host host, DesktopOptions options)
     {
@@ -48,6 +54,7 @@ internal static class Recordings
             Autoplay = options.Autoplay,
             AdSeconds = options.Headless ? 0f : (host.Ads as HouseAds)?.FullScreenSeconds ?? 0f,
             TicksAds = !options.Headless,
+            AdsCloseThemselves = AdsCloseThemselves(options),
             KeepSeconds = keep,
             // The window's own recording stays small: a stretch of play past 16 MB (hours) stops growing.
             MaxSegmentBytes = keep > 0f ? 16 << 20 : 32 << 20,

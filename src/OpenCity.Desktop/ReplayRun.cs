@@ -48,7 +48,7 @@ internal static class ReplayRun
 
         var host = new Host(new HostOptions { Seed = rec.Seed, DataDir = temp, LogToConsole = true, LogToFile = false });
         Scenes.Register(host, rec.Autoplay);
-        if (host.Ads is HouseAds house) house.FullScreenSeconds = rec.AdSeconds;
+        if (host.Ads is HouseAds house) house.PlayBack(rec);
         if (!host.HasScene(seg.Scene))
         {
             Console.Error.WriteLine($"replay refused: the recording starts in scene {seg.Scene}, which this game does not have");

@@ -9,6 +9,8 @@ public sealed class RecorderOptions
     public bool Autoplay;
     public float AdSeconds;
     public bool TicksAds;
+    /// <summary>Full-screen ads closed themselves when their countdown ended (nobody was there to close them).</summary>
+    public bool AdsCloseThemselves;
     /// <summary>Keep only the newest segments that together cover this many seconds (0: keep everything).</summary>
     public float KeepSeconds;
     /// <summary>A segment whose frame stream grows past this stops recording (one log line) until the next scene load.</summary>
@@ -53,6 +55,7 @@ public sealed class InputRecorder
             Autoplay = options.Autoplay,
             AdSeconds = options.AdSeconds,
             TicksAds = options.TicksAds,
+            AdsCloseThemselves = options.AdsCloseThemselves,
         };
         _onInput = OnInputFed;
         _onFrameEnd = OnFrameEnding;

@@ -157,7 +157,7 @@ public sealed class RecordingSegment
 /// </summary>
 public sealed class Recording
 {
-    public const ushort FormatVersion = 2;
+    public const ushort FormatVersion = 3;
     public static ReadOnlySpan<byte> Magic => "OCRP"u8;
     public const int MaxBodyBytes = 64 << 20;
     public const int MaxSavedBytes = 4 << 20;
@@ -169,6 +169,8 @@ public sealed class Recording
     /// <summary>How long a full-screen ad stands, and whether the run ticked the ad service each frame (window runs do).</summary>
     public float AdSeconds;
     public bool TicksAds;
+    /// <summary>Whether a full-screen ad closed itself when its countdown ended, or waited for the player's click.</summary>
+    public bool AdsCloseThemselves;
     /// <summary>True when the run ended normally and <see cref="FinalStats"/> holds its statistics.</summary>
     public bool Complete;
     public StatsSnapshot? FinalStats;
@@ -200,6 +202,7 @@ public sealed class Recording
         w.Bool(Autoplay);
         w.F32(AdSeconds);
         w.Bool(TicksAds);
+        w.Bool(AdsCloseThemselves);
         w.Bool(Complete && FinalStats != null);
         w.VarUInt((ulong)Segments.Count);
         for (int i = 0; i < Segments.Count; i++)
@@ -358,6 +361,7 @@ public sealed class Recording
         rec.Autoplay = b.Bool();
         rec.AdSeconds = b.Finite(3600f, "ad length");
         rec.TicksAds = b.Bool();
+        rec.AdsCloseThemselves = b.Bool();
         rec.Complete = b.Bool();
         int segments = b.Count(4096, "segment count");
         if (segments == 0) throw new ReplayFileException("the replay file holds no play");

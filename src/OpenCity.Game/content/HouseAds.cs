@@ -51,6 +51,17 @@ public sealed class HouseAds : IAdService
     /// <summary>The rewarded placement the stand-in's videos pay.</summary>
     public AdPlacement RewardedPlacement { get; set; } = new("DefaultRewardedVideo", "Dollars", 1000);
 
+    /// <summary>
+    /// Sets the full-screen ads up as they were in the run a recording holds: as long, and closing themselves
+    /// or waiting for a click as they did there (a headless recording played in the window must not wait
+    /// for a click nobody recorded).
+    /// </summary>
+    public void PlayBack(Recording rec)
+    {
+        FullScreenSeconds = rec.AdSeconds;
+        AutoClose = rec.AdsCloseThemselves;
+    }
+
     /// <summary>When set, loads fail with this error (a service with nothing to fill).</summary>
     public AdError? NoFill { get; set; }
 

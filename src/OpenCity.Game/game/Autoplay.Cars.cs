@@ -37,6 +37,9 @@ public sealed partial class Autoplay
         /// <summary>What the activity is doing now (for the display and tests).</summary>
         public string State => _step.ToString();
 
+        /// <summary>A drive is under way (walking up to a car, in it, or getting out).</summary>
+        public bool Busy => _step != Step.Idle;
+
         public bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, float now)
         {
             float dt = MathF.Max(0f, now - _lastNow);

@@ -10,15 +10,18 @@ public sealed partial class Autoplay
     /// mission's dialogue zone, reads the lines and presses the button, heads for each destination the
     /// mission gives (the mission gun, a hideout, a yard), shoots or punches marked enemies, and presses
     /// Continue on the passed panel. It does not stop for street fights on the way: those cost it more
-    /// lives than they win. While a mission has nothing it can do (a car to drive before the player can
-    /// drive) and after the last one, and for the free-play seconds after a pass, it plays as before.
+    /// lives than they win. Its day is interleaved: three minutes of free play when the city opens (street
+    /// fights, a wanted level and the police cars after it, drives, the shop), then the missions with half
+    /// a minute of free play after each pass; a drive under way is finished first. While a mission has
+    /// nothing it can do (a car to drive before the player can drive) and after the last one, it plays as
+    /// before.
     /// </summary>
     public sealed class MissionsActivity : IActivity
     {
         /// <summary>Seconds of free play after each passed mission.</summary>
-        public float FreePlaySeconds = 0f;
+        public float FreePlaySeconds = 30f;
         /// <summary>Seconds of free play when the game scene starts.</summary>
-        public float FirstFreePlaySeconds = 0f;
+        public float FirstFreePlaySeconds = 180f;
 
         private Scene? _scene;
         private Mission_Generic_System? _system;
@@ -67,6 +70,8 @@ public sealed partial class Autoplay
                 _freeUntil = now + FreePlaySeconds;
             }
             if (now < _freeUntil) return false;
+            // A drive under way is finished first.
+            if (autoplay.Activity<CarDrive>() is { Busy: true }) return false;
             if (!_triedGun && TryTheGun(autoplay, input, scene, player, now, host.Clock.UnscaledDeltaTime)) return true;
             // The jobs want a loaded gun: without one the player plays as before (fetches one, or fights with its fists).
             bool armed = player.gun_name_selected != null && (player.bullets_in_clip > 0 || player.total_bullets_selected > 0);
@@ -103,8 +108,13 @@ public sealed partial class Autoplay
                 // A car to take: driving is the cars' business; until the player sits in one, play on.
                 else if (dest.GetComponentInChildren<main_car_ai_script>() != null && !Driving(player)) return false;
                 goal = dest.Transform.Position;
+                if (dest.GetComponentInChildren<gun_get_mission_based>() != null)
+                {
+                    // The mission gun is taken on contact: walk right through it.
+                    if (Mathx.FlatDistance(me, goal) < 1.2f) goal += Rotations.Forward(player.Transform.Rotation);
+                }
                 // Arrived at a place that is not a dialogue (a hideout, a yard): whatever happens there is a fight.
-                if (Mathx.FlatDistance(me, goal) < 3f && dest.GetComponent<Generic_Dialogues>() == null) return false;
+                else if (Mathx.FlatDistance(me, goal) < 3f && dest.GetComponent<Generic_Dialogues>() == null) return false;
             }
             else
             {
@@ -224,22 +234,30 @@ public sealed partial class Autoplay
             Turn(input, scene, corner);
             if (Mathx.FlatDistance(me, corner) > 0.3f) Steer(input, scene, corner);
             if (Mathx.FlatDistance(me, goal) > 10f) input.PressButton("Run");
-            if (now - _lastCheck > 1.5f)
+            // Less than half a metre in a second and a bit (a lamp post, a bench, a person the path
+            // does not know): jump and step to one side, the other side the next time.
+            if (now - _lastCheck > 0.5f || Vector3.Distance(_lastPos, me) >= 0.5f)
             {
-                _still = Vector3.Distance(_lastPos, me) < 0.5f ? _still + (now - _lastCheck) : 0f;
                 _lastPos = me;
-                _lastCheck = now;
-                if (_still > 2.5f)
-                {
-                    input.PressButton("Jump");
-                    _still = 0f;
-                    var away = Mathx.Normalized(Mathx.Flat(me - goal));
-                    var side = new Vector3(-away.Z, 0f, away.X) * (autoplay.Rng.Value < 0.5f ? -1f : 1f);
-                    _detour = me + (away + side) * 3f;
-                    _detourUntil = now + 2f;
-                }
+                _still = 0f;
+            }
+            else _still += now - _lastCheck;
+            _lastCheck = now;
+            if (_still > 1.2f)
+            {
+                input.PressButton("Jump");
+                _still = 0f;
+                _lastPos = me;
+                _side = -_side;
+                var ahead = Mathx.Normalized(Mathx.Flat(corner - me));
+                if (ahead == Vector3.Zero) ahead = Rotations.Forward(player.Transform.Rotation);
+                var side = new Vector3(ahead.Z, 0f, -ahead.X) * _side;
+                _detour = me + (side * 2.5f - ahead);
+                _detourUntil = now + 1f;
             }
         }
+
+        private float _side = 1f;
 
         /// <summary>The dialogue zone playing a stage now, if any.</summary>
         private Generic_Dialogues? DialogueShown(Scene scene, Mission_Generic_System sys)

@@ -52,6 +52,14 @@ public sealed partial class Autoplay : IInputSource
     /// <summary>Adds an activity; earlier ones get the first say each frame.</summary>
     public void AddActivity(IActivity activity) => _activities.Add(activity);
 
+    /// <summary>The first activity of a kind, if the automatic player has one.</summary>
+    public T? Activity<T>() where T : class, IActivity
+    {
+        for (int i = 0; i < _activities.Count; i++)
+            if (_activities[i] is T t) return t;
+        return null;
+    }
+
     /// <summary>Mode name for the heads-up display and tests.</summary>
     public string State => _mode.ToString();
 

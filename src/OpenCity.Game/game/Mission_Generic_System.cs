@@ -45,6 +45,8 @@ public class Mission_Generic_System : Behaviour
     public const string MissionsPassedStat = "missions_passed";
     public const string DestinationsSetStat = "destinations_set";
     public const string DestinationsReachedStat = "destinations_reached";
+    /// <summary>How many missions the records had passed when the chain was set up.</summary>
+    public const string ClearedAtStartStat = "missions_cleared_at_start";
 
     /// <summary>How near the player must come for a destination to count as reached.</summary>
     public const float ReachedDistance = 6f;
@@ -64,6 +66,12 @@ public class Mission_Generic_System : Behaviour
             Load(row.mission_name);
             if (!loaded) Save_ALL(row.mission_name, row.mission_cleared);
         }
+        int cleared = 0;
+        for (int i = 0; i < missions.Length; i++)
+            if (missions[i] != null && missions[i].mission_cleared) cleared++;
+        Host.Stats.Max(ClearedAtStartStat, cleared);
+        var next = CurrentMission;
+        Log.Info("missions: " + IntText.Of(cleared) + " of " + IntText.Of(missions.Length) + " passed, next " + (next?.mission_name ?? "none"));
     }
 
     /// <summary>Writes one mission record.</summary>

@@ -171,7 +171,9 @@ public partial class Player_Tps_Controller
         if (car_door_open_smoothness) phase_open_and_seat(dt);
         if (car_door_close_smoothness) phase_close_seated(dt);
         if (get_out_of_car) phase_get_out(dt);
-        if (close_door_outing_car) phase_close_outside(dt);
+        // The door shuts once the player stands outside: closing it sooner would fight the opening of
+        // the step before and hold the player in the seat for good.
+        if (close_door_outing_car && !get_out_of_car) phase_close_outside(dt);
     }
 
     private void phase_walk_to_door(float dt)

@@ -370,6 +370,9 @@ public partial class Player_Tps_Controller : Behaviour
         var o = other.Object;
         if (!o.CompareTag("car_sit_trigger")) return;
         car_drive_btn?.SetActive(false);
+        // Seated (or on the way in), the player's car stays the player's car: driving past another
+        // car's door must not make the exit walk to that car.
+        if (Drive) return;
         car_ai_get_components = o.Transform.Root.Object.GetComponent<main_car_ai_script>();
     }
 }

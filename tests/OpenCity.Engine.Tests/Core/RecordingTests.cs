@@ -312,11 +312,12 @@ public class RecordingTests
     {
         // A body that claims 2^40 segments behind a valid header and checksum.
         var w = new ByteWriter();
-        w.VarInt(1);
-        w.Bool(false);
-        w.F32(0f);
-        w.Bool(false);
-        w.Bool(false);
+        w.VarInt(1); // seed
+        w.Bool(false); // automatic player
+        w.F32(0f); // ad length
+        w.Bool(false); // ads ticked
+        w.Bool(false); // ads close themselves
+        w.Bool(false); // complete
         w.VarUInt(1UL << 40);
         using var ms = new MemoryStream();
         Recording.Pack(ms, w.Span, "test");

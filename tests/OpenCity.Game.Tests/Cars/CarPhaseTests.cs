@@ -92,6 +92,39 @@ public class CarPhaseTests
         }
     }
 
+    [Fact]
+    public void Driving_past_another_cars_door_leaves_the_exit_at_the_players_own_car()
+    {
+        main_car_ai_script car = null!, other = null!;
+        var f = new CarFixture((fx, s) =>
+        {
+            car = fx.Car(new Vector3(4f, 0f, 0f));
+            other = fx.Car(new Vector3(4f, 0f, 24f));
+        }, player: true);
+        using (f)
+        {
+            f.Step(2);
+            car.Object.SetActive(true);
+            other.Object.SetActive(true);
+            car.isbrake = other.isbrake = true;
+            f.Step(2);
+            var ctl = f.Ctl;
+            DamageAndPoliceTests.Seat(f, car);
+            // The seated player's volume passes through the other car's entry volume and out again.
+            var volume = other.car_Trigger!.GetComponent<Collider>()!;
+            ctl.contact_dispatch(volume);
+            ctl.leave_dispatch(volume);
+            Assert.Same(car, ctl.car_ai_get_components);
+            ctl.Exit_car();
+            for (int i = 0; i < 60 * 6 && ctl.Drive; i++) f.Step();
+            Assert.False(ctl.Drive);
+            var spot = car.car_Trigger!.Transform.GetChild(1).Position;
+            Assert.True(Mathx.FlatDistance(ctl.Transform.Position, spot) < 0.5f, $"out at {ctl.Transform.Position}, the spot at {spot}");
+            Assert.False(car.check_player);
+            Assert.Equal(1, f.Host.Stats.Get(CarStats.CarExits));
+        }
+    }
+
     [Theory]
     [InlineData(0.6f, false)]
     [InlineData(0.5f, true)]
