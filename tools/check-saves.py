@@ -293,10 +293,11 @@ def main():
         ("prefs.json untouched", open(os.path.join(data, "prefs.json"), "rb").read() == good),
     ], err)
 
-    # 11b. A full data folder (a tiny memory file system, where this machine lets us mount one).
+    # 11b. A full data folder (a tiny memory file system, where this machine lets us mount one; room for
+    # every file a run writes, a block each, once the filler is gone).
     full = os.path.join(base, "full")
     os.makedirs(full)
-    if subprocess.run(["mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", full], capture_output=True).returncode == 0:
+    if subprocess.run(["mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", full], capture_output=True).returncode == 0:
         try:
             data = os.path.join(full, "data")
             os.makedirs(data)
