@@ -293,8 +293,9 @@ def main():
         ("prefs.json untouched", open(os.path.join(data, "prefs.json"), "rb").read() == good),
     ], err)
 
-    # 11b. A full data folder (a tiny memory file system, where this machine lets us mount one). Each
-    # file takes a whole page there: room again must hold a run's records (a gun's, a mission's) too.
+    # 11b. A full data folder (a tiny memory file system, where this machine lets us mount one). A
+    # memory file system gives every file a page of its own: once there is room again, the run writes
+    # the settings, their .bad copy, a temporary file, the log, a record per gun and one per mission.
     full = os.path.join(base, "full")
     os.makedirs(full)
     if subprocess.run(["mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", full], capture_output=True).returncode == 0:

@@ -114,7 +114,7 @@ internal sealed class DesktopWindow
         return code;
     }
 
-    /// <summary>One frame: the game's step, then the picture. Returns an exit code to keep (0 when none).</summary>
+    /// <summary>One frame: the picture of the last step, then the game's step while it is rasterised, then the swap. Returns an exit code to keep (0 when none).</summary>
     public int Frame(StatsRecorder? stats, out bool stop)
     {
         stop = false;
@@ -138,31 +138,24 @@ internal sealed class DesktopWindow
         float real = Raylib.GetFrameTime();
         float dt = _fixedStep ? Program.FixedFrame : Math.Clamp(real, 0f, 0.25f);
 
-        stats?.BeginFrame(_host);
-        if (_replay != null) _replay.Advance(_host);
-        else
-        {
-            _host.Step(dt);
-            // The stepped frame time, not the wall's: a recording of the run then repeats the ads too.
-            _host.Ads.Tick(dt);
-        }
-        _applier?.Apply();
-        long t1 = Stopwatch.GetTimestamp();
-        LogicMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-
         // A repeatable run that only wants its last picture steps through the early frames undrawn.
-        if (_options.Frames > 0 && _options.Screenshot != null && _host.Stats.Frames < _options.Frames - 3 && !_host.QuitRequested)
+        if (_options.Frames > 0 && _options.Screenshot != null && _host.Stats.Frames + 1 < _options.Frames - 3 && !_host.QuitRequested)
         {
             if (_fps != 0)
             {
                 _fps = 0;
                 Raylib.SetTargetFPS(0);
             }
+            Step(stats, dt);
+            LogicMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             Raylib.PollInputEvents();
             stats?.EndFrame(_host);
             return 0;
         }
 
+        // The picture of what the last step left is drawn and handed to the driver first; the game steps
+        // while it is rasterised (on other threads under a software rasteriser), then the buffers swap.
+        // The input read by the step is the same as before: it was polled at the end of the last frame.
         int code = 0;
         long alloc1 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
@@ -187,21 +180,45 @@ internal sealed class DesktopWindow
             }
         }
         else Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
+        Rlgl.DrawRenderBatchActive();
+        GlCalls.Flush();
+        long t1 = Stopwatch.GetTimestamp();
+        long alloc2 = GC.GetAllocatedBytesForCurrentThread();
+
+        Step(stats, dt);
+        long t2 = Stopwatch.GetTimestamp();
+        long alloc3 = GC.GetAllocatedBytesForCurrentThread();
+        LogicMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+
         bool last = _replay != null
             ? _replay.Closed || (_options.Frames > 0 && _replay.Player.Played >= _options.Frames) || _host.QuitRequested
             : (_options.Frames > 0 && _host.Stats.Frames >= _options.Frames) || _host.QuitRequested;
         if (last && _options.Screenshot != null && !SaveScreenshot(_host, _options.Screenshot)) code = 1;
         Raylib.EndDrawing();
-        long t2 = Stopwatch.GetTimestamp();
-        long alloc2 = GC.GetAllocatedBytesForCurrentThread();
-        DrawAllocBytes = alloc2 - alloc1;
-        FrameAllocBytes = alloc2 - alloc0;
-        DrawMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
-        FrameMs = Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds;
+        long t3 = Stopwatch.GetTimestamp();
+        long alloc4 = GC.GetAllocatedBytesForCurrentThread();
+        DrawAllocBytes = (alloc2 - alloc1) + (alloc4 - alloc3);
+        FrameAllocBytes = alloc4 - alloc0;
+        // The drawing's own time: its calls, and the swap's wait for the picture beyond the overlapped step.
+        DrawMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+        FrameMs = Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
         stats?.EndFrame(_host);
         if (MemoryLog && _host.Stats.Frames % 1200 == 0) LogMemory();
         stop = last;
         return code;
+    }
+
+    private void Step(StatsRecorder? stats, float dt)
+    {
+        stats?.BeginFrame(_host);
+        if (_replay != null) _replay.Advance(_host);
+        else
+        {
+            _host.Step(dt);
+            // The stepped frame time, not the wall's: a recording of the run then repeats the ads too.
+            _host.Ads.Tick(dt);
+        }
+        _applier?.Apply();
     }
 
     /// <summary>OPENCITY_MEMLOG=1 logs the resident and managed memory every 1,200 frames (for soak runs).</summary>

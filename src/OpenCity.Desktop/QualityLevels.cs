@@ -11,7 +11,9 @@ internal readonly record struct QualityLevel(
     float PropDistance,
     int PointLights,
     float ParticleShare,
-    bool Clouds)
+    bool Clouds,
+    /// <summary>The city's picture against the window's size (the interface is always drawn at full size).</summary>
+    float RenderScale)
 {
     public bool SunShadows => ShadowMapSize > 0;
 }
@@ -20,14 +22,14 @@ internal static class QualityLevels
 {
     private static readonly QualityLevel[] Levels =
     {
-        // Great: a 2048 sun shadow map over 80 m, every prop, 8 lamps lit, all particles, clouds.
-        new(2048, 40f, 400f, 8, 1f, true),
-        // Normal: a 1024 shadow map over 60 m, props to 160 m, 6 lamps.
-        new(1024, 30f, 160f, 6, 1f, true),
-        // Low: blob shadows, props to 100 m, 4 lamps, two thirds of the particles, a plain sky.
-        new(0, 0f, 100f, 4, 0.66f, false),
-        // Very low: blob shadows, props to 60 m, no lamp light (the lamps still glow), half the particles.
-        new(0, 0f, 60f, 0, 0.5f, false),
+        // Great: a 2048 sun shadow map over 80 m, props to 160 m (the fog starts at 170 m), 4 lamps lit, all particles, clouds.
+        new(2048, 40f, 160f, 4, 1f, true, 1f),
+        // Normal: a 1024 shadow map over 60 m, props to 120 m, 3 lamps.
+        new(1024, 30f, 120f, 3, 1f, true, 1f),
+        // Low: blob shadows, props to 90 m, 2 lamps, two thirds of the particles, a plain sky, the city drawn at 80% and stretched.
+        new(0, 0f, 90f, 2, 0.66f, false, 0.8f),
+        // Very low: blob shadows, props to 60 m, no lamp light (the lamps still glow), half the particles, the city at two thirds.
+        new(0, 0f, 60f, 0, 0.5f, false, 0.67f),
     };
 
     public static QualityLevel Get(int index) => Levels[Math.Clamp(index, 0, Levels.Length - 1)];

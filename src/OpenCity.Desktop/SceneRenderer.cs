@@ -59,6 +59,8 @@ internal sealed unsafe class SceneRenderer
     public int DrawCalls { get; private set; }
     public int StaticVertices { get; private set; }
     public int DrawnRenderers { get; private set; }
+    /// <summary>Baked vertices the GPU was asked to draw this frame (both passes).</summary>
+    public int StaticVerticesDrawn { get; private set; }
 
     private readonly struct Locs
     {
@@ -90,13 +92,20 @@ internal sealed unsafe class SceneRenderer
         _log = log;
         _textureOf = _textures.Get;
         _byDistance = CompareRegions;
-        _world = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, WorldShaders.WorldFragment);
+        // The depth maps compare and filter in the sampler where the driver lets us set them so.
+        string opaque = WorldShaders.WorldFragment, seeThrough = WorldShaders.SeeThroughFragment;
+        if (GlCalls.CanCompareDepth)
+        {
+            opaque = WorldShaders.WithFilteredShadow(opaque);
+            seeThrough = WorldShaders.WithFilteredShadow(seeThrough);
+        }
+        _world = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, opaque);
         _w = new Locs(_world);
-        _worldInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, WorldShaders.WorldFragment);
+        _worldInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, opaque);
         _wi = new Locs(_worldInst);
-        _blend = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, WorldShaders.SeeThroughFragment);
+        _blend = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, seeThrough);
         _b = new Locs(_blend);
-        _blendInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, WorldShaders.SeeThroughFragment);
+        _blendInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, seeThrough);
         _bi = new Locs(_blendInst);
         _depthInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedDepthVertex, WorldShaders.DepthFragment);
         _diMvp = Raylib.GetShaderLocation(_depthInst, "mvp");
@@ -124,6 +133,7 @@ internal sealed unsafe class SceneRenderer
         DrawCalls = 0;
         VerticesStreamed = 0;
         DrawnRenderers = 0;
+        StaticVerticesDrawn = 0;
         var cam = scene.MainCamera;
         if (cam == null || !cam.IsActiveAndEnabled)
         {
@@ -177,7 +187,14 @@ internal sealed unsafe class SceneRenderer
         }
 
         int fbw = Math.Max(1, Raylib.GetRenderWidth()), fbh = Math.Max(1, Raylib.GetRenderHeight());
-        Rlgl.Viewport(0, 0, fbw, fbh);
+        // The lower levels draw the city into a smaller picture that is stretched over the window.
+        bool scaled = level.RenderScale < 0.99f && EnsureTarget((int)(fbw * level.RenderScale), (int)(fbh * level.RenderScale));
+        if (scaled)
+        {
+            Rlgl.EnableFramebuffer(_target.Id);
+            Rlgl.Viewport(0, 0, _target.Texture.Width, _target.Texture.Height);
+        }
+        else Rlgl.Viewport(0, 0, fbw, fbh);
         Raylib.ClearBackground(SceneColors.ToRl(bg));
 
         Rlgl.EnableDepthTest();
@@ -254,6 +271,37 @@ internal sealed unsafe class SceneRenderer
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         VerticesStreamed = _stream.Written;
+        if (scaled)
+        {
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, fbw, fbh);
+            var t = _target.Texture;
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            DrawCalls++;
+        }
+    }
+
+    private RenderTexture2D _target;
+    private bool _targetFailed;
+
+    /// <summary>Keeps the smaller picture of the lower levels at the wanted size; false (once logged) when the driver cannot make it.</summary>
+    private bool EnsureTarget(int w, int h)
+    {
+        if (_targetFailed || w < 16 || h < 16) return false;
+        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return true;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        if (_target.Id == 0 || !Rlgl.FramebufferComplete(_target.Id))
+        {
+            _log.Warn("the scaled picture could not be made: the lower levels draw at full size");
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = default;
+            _targetFailed = true;
+            return false;
+        }
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        return true;
     }
 
     private int _blobFirst, _particleFirst, _additiveFirst;
@@ -336,7 +384,7 @@ internal sealed unsafe class SceneRenderer
 
     private Scene? _bakeScene;
     /// <summary>Regions of the ground plan, in metres: big enough that a frame needs few draw calls, small enough to cull.</summary>
-    private const float RegionSize = 100f;
+    private const float RegionSize = 50f;
 
     private void UnloadStatic()
     {
@@ -382,15 +430,22 @@ internal sealed unsafe class SceneRenderer
 
     private void Upload(int index, StaticGeometry.Region region)
     {
-        // A region baked again keeps its mesh objects when it keeps its number of chunks.
+        // A region baked again keeps its mesh objects; one that lost chunks keeps the spare ones empty.
         var meshes = _gpu[index];
-        if (meshes.Length != region.Chunks.Count)
+        int chunks = region.Chunks.Count;
+        if (meshes.Length < chunks)
         {
-            foreach (var m in meshes) m.Unload();
-            meshes = new StaticMesh[region.Chunks.Count];
+            var grown = new StaticMesh[chunks];
+            Array.Copy(meshes, grown, meshes.Length);
+            meshes = grown;
         }
         for (int c = 0; c < meshes.Length; c++)
         {
+            if (c >= chunks)
+            {
+                meshes[c]?.Unload();
+                continue;
+            }
             var chunk = region.Chunks[c];
             if (meshes[c] == null) meshes[c] = new StaticMesh(chunk.Vertices.Span, chunk.Texture, chunk.Detail);
             else meshes[c].Load(chunk.Vertices.Span, chunk.Texture, chunk.Detail);
@@ -413,13 +468,14 @@ internal sealed unsafe class SceneRenderer
             for (int c = 0; c < meshes.Length; c++)
             {
                 var m = meshes[c];
-                if (m.Detail && !details) continue;
+                if (m.Count == 0 || (m.Detail && !details)) continue;
                 if (m.Texture != bound)
                 {
                     BindTexture(m.Texture);
                     bound = m.Texture;
                 }
                 m.Draw();
+                StaticVerticesDrawn += m.Count;
                 DrawCalls++;
             }
         }
@@ -451,6 +507,7 @@ internal sealed unsafe class SceneRenderer
                 for (int c = 0; c < meshes.Length; c++)
                 {
                     meshes[c].Draw();
+                    StaticVerticesDrawn += meshes[c].Count;
                     DrawCalls++;
                 }
             }
@@ -490,7 +547,7 @@ internal sealed unsafe class SceneRenderer
             bool farAway = Vector3.DistanceSquared(b.Center, camPos) > 14f * 14f;
             _instanced.Add(r, m, tex, farAway);
             // Blob shadows where the sun casts none.
-            if (r.BlobShadow && blobs) Blob(b);
+            if (r.BlobShadow && blobs) Blob(b, r.Transform.Root.Position.Y);
         }
         _particles.MaxDistance = MathF.Min(420f, fogEnd);
         var effects = scene.Effects;
@@ -502,10 +559,11 @@ internal sealed unsafe class SceneRenderer
         }
     }
 
-    private void Blob(Bounds b)
+    private void Blob(Bounds b, float rootY)
     {
-        float rad = MathF.Max(b.Extents.X, b.Extents.Z) * 1.25f;
-        var c = new Vector3(b.Center.X, GroundBelow(b), b.Center.Z);
+        // A person's hips or a small gun still leave a patch a little wider than a stance.
+        float rad = MathF.Max(MathF.Max(b.Extents.X, b.Extents.Z) * 1.3f, 0.42f);
+        var c = new Vector3(b.Center.X, GroundBelow(b, rootY), b.Center.Z);
         _blobs.Reserve(6);
         var flags = new Vector3(1f, 0f, 0f);
         const uint shadow = 0x73000000; // black at 45%
@@ -516,11 +574,16 @@ internal sealed unsafe class SceneRenderer
         }
     }
 
-    /// <summary>The shadow sits on the ground under a hovering thing, else at its own foot.</summary>
-    private static float GroundBelow(Bounds b)
+    /// <summary>
+    /// The shadow lies where the thing stands: at the foot of its whole (a person's, a pick-up's or a
+    /// car's root stands on the pavement, the road or a kerb), else at its own foot.
+    /// </summary>
+    private static float GroundBelow(Bounds b, float rootY)
     {
         float foot = b.Center.Y - b.Extents.Y;
-        return (foot < 1.5f ? MathF.Min(foot, 0.06f) : foot) + 0.04f;
+        float ground = rootY <= foot + 0.05f && foot - rootY < 2f ? rootY : foot;
+        // A few centimetres up, clear of the pavement (4 cm) a root at road level stands on.
+        return ground + 0.07f;
     }
 
     private void UploadMoving()
@@ -615,6 +678,7 @@ internal sealed unsafe class SceneRenderer
     public void Unload()
     {
         UnloadStatic();
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _stream.Unload();
         _shadow.Unload();
         _skyQuad.Unload();

@@ -7,7 +7,8 @@ namespace OpenCity.Desktop;
 /// <summary>
 /// The sun's shadow maps over a square fitted to the view (centred a little ahead of the camera and
 /// moved in steps of a few metres, so shadows never crawl). Two depth textures: the still city, drawn
-/// again only when the square moves or the baked geometry changes, and the moving things, every frame.
+/// again only when the square moves or the baked geometry changes, and the moving things, every frame at
+/// half the resolution.
 /// </summary>
 internal sealed class ShadowMap
 {
@@ -34,7 +35,8 @@ internal sealed class ShadowMap
         if (_fbo != 0 && _size == size) return true;
         Unload();
         (_fbo, _depth) = Make(size);
-        (_fboMoving, _depthMoving) = Make(size);
+        // The moving things' map is drawn every frame: half the texels over the same square is plenty for people and cars.
+        (_fboMoving, _depthMoving) = Make(Math.Max(256, size / 2));
         if (!Rlgl.FramebufferComplete(_fbo) || !Rlgl.FramebufferComplete(_fboMoving))
         {
             log.Warn("the sun's shadow map could not be made: blob shadows instead");
@@ -53,6 +55,7 @@ internal sealed class ShadowMap
     {
         uint fbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        GlCalls.CompareDepth(depth);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         return (fbo, depth);
     }
@@ -99,7 +102,8 @@ internal sealed class ShadowMap
     public void Begin(bool moving)
     {
         Rlgl.EnableFramebuffer(moving ? _fboMoving : _fbo);
-        Rlgl.Viewport(0, 0, _size, _size);
+        int size = moving ? Math.Max(256, _size / 2) : _size;
+        Rlgl.Viewport(0, 0, size, size);
         Rlgl.ClearScreenBuffers();
         if (!moving) StaticStale = false;
     }

@@ -60,7 +60,7 @@ internal sealed class WindowBench
         if (!Steps(warmup)) return false;
         _frame.Clear();
         _draw.Clear();
-        long verts = 0, calls = 0;
+        long verts = 0, calls = 0, baked = 0;
         double sceneCpu = 0, uiCpu = 0;
         long drawAlloc = 0, frameAlloc = 0;
         GC.Collect();
@@ -77,6 +77,7 @@ internal sealed class WindowBench
             frameAlloc += _window.FrameAllocBytes;
             verts += _window.Renderer.VerticesStreamed + _window.Ui.VerticesStreamed;
             calls += _window.Renderer.DrawCalls + _window.Ui.DrawCalls;
+            baked += _window.Renderer.StaticVerticesDrawn;
         }
         double wall = System.Diagnostics.Stopwatch.GetElapsedTime(wall0).TotalSeconds;
         int n = MeasuredFrames;
@@ -90,6 +91,8 @@ internal sealed class WindowBench
             ("ui_cpu_ms", uiCpu / n, "ms"),
             ("vertices_streamed_per_frame", (double)verts / n, "vertices"),
             ("draw_calls_per_frame", (double)calls / n, "calls"),
+            // The baked city's vertices the GPU was asked to draw (resident, not streamed).
+            ("baked_vertices_drawn_per_frame", (double)baked / n, "vertices"),
             // What the drawing allocates; the whole frame's figure includes the game's own step.
             ("alloc_bytes_per_frame", (double)drawAlloc / n, "bytes"),
             ("frame_alloc_bytes_per_frame", (double)frameAlloc / n, "bytes"),

@@ -104,8 +104,6 @@ in vec3 fragFlags;
 in vec4 fragColor;
 in vec4 fragLight;
 uniform sampler2D texture0;
-uniform sampler2D shadowMap;
-uniform sampler2D movingShadowMap;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 ambient;
@@ -117,18 +115,30 @@ uniform int lightCount;
 uniform vec4 lightPos[16];
 uniform vec3 lightCol[16];
 out vec4 finalColor;
+#ifdef FILTERED_SHADOW
+uniform sampler2DShadow shadowMap;
+uniform sampler2DShadow movingShadowMap;
+#else
+uniform sampler2D shadowMap;
+uniform sampler2D movingShadowMap;
 float litAt(vec2 uv, float z, float bias)
 {
     // The nearer of the still city and the moving things casts.
     float d = min(texture(shadowMap, uv).r, texture(movingShadowMap, uv).r);
     return d + bias < z ? 0.0 : 1.0;
 }
+#endif
 float sunShadow(float diff)
 {
     vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float t = shadowParams.y;
     float bias = t * (1.5 + 2.0 * (1.0 - diff));
+#ifdef FILTERED_SHADOW
+    // The sampler compares and weighs the four texels round the point itself: soft, unstepped edges.
+    vec3 q = vec3(p.xy, p.z - bias);
+    float s = min(texture(shadowMap, q), texture(movingShadowMap, q));
+#else
     // Four texels round the point, weighted by where it falls between them: soft, unstepped edges.
     vec2 st = p.xy / t - 0.5;
     vec2 f = fract(st);
@@ -138,6 +148,7 @@ float sunShadow(float diff)
     float s01 = litAt(base + vec2(0.0, t), p.z, bias);
     float s11 = litAt(base + vec2(t, t), p.z, bias);
     float s = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+#endif
     // Fade out toward the edge of the shadowed square.
     vec2 e = abs(p.xy - 0.5) * 2.0;
     return mix(s, 1.0, smoothstep(0.8, 1.0, max(e.x, e.y)));
@@ -191,6 +202,9 @@ void main()
     /// surfaces use the plain one, whose depth can be tested before shading (nothing hidden is shaded).
     /// </summary>
     public static readonly string SeeThroughFragment = WorldFragment.Replace("#version 330\n", "#version 330\n#define SEE_THROUGH\n");
+
+    /// <summary>A fragment program with the depth maps compared and filtered by the sampler (when the driver lets us ask for it).</summary>
+    public static string WithFilteredShadow(string fragment) => fragment.Replace("#version 330\n", "#version 330\n#define FILTERED_SHADOW\n");
 
     public const string DepthVertex = @"#version 330
 in vec3 vertexPosition;

@@ -16,6 +16,9 @@ public sealed class StaticGeometry
     /// <summary>Things no bigger than this (half their largest side, in metres) are details, which the front end may leave to the fog.</summary>
     public const float DetailSize = 1.25f;
 
+    /// <summary>Rounds no thicker than this (half their width, in metres) are baked from the coarser templates.</summary>
+    public const float ThinRound = 0.3f;
+
     public sealed class Chunk
     {
         public readonly int Texture;
@@ -66,7 +69,6 @@ public sealed class StaticGeometry
     private readonly Func<string?, int> _textureOf;
     private readonly Dictionary<long, Region> _byCell = new();
     private readonly HashSet<MeshRenderer> _baked = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<MeshRenderer> _evicted = new(ReferenceEqualityComparer.Instance);
     public readonly List<Region> Regions = new();
     public readonly float RegionSize;
     public Scene Scene { get; }
@@ -187,7 +189,6 @@ public sealed class StaticGeometry
             if (Unchanged(members[i])) continue;
             var r = members[i].Renderer;
             _baked.Remove(r);
-            _evicted.Add(r);
             members.RemoveAt(i);
             region.Dirty = true;
             Evictions++;
@@ -224,7 +225,10 @@ public sealed class StaticGeometry
                 region.Chunks.Add(chunk);
             }
             int before = chunk.Vertices.Count;
-            MeshEmitter.Emit(r, sm, chunk.Vertices, prune: true);
+            // Small and thin rounds (bins, hydrants, poles, lamp heads) are baked from the coarser templates:
+            // at their size the extra sides are not seen, and they are most of the city's corners.
+            bool coarse = detail || MathF.Min(b.Extents.X, b.Extents.Z) <= ThinRound;
+            MeshEmitter.Emit(r, sm, chunk.Vertices, far: coarse, prune: true);
             total += chunk.Vertices.Count - before;
             if (first)
             {

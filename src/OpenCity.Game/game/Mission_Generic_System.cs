@@ -213,5 +213,16 @@ public class Mission_Generic_System : Behaviour
         if (s <= 0f) return;
         m.Anchor = Vector2.Zero;
         m.Position = new Vector2(p.X / s, (height - p.Y) / s);
+        // The distance hangs under the marker; on the bottom rim it goes above, where it can be read.
+        var label = distance_to_destination;
+        if (label != null && label.Transform.Parent == m.Transform)
+        {
+            bool low = p.Y < height * 0.15f;
+            label.Pivot = new Vector2(0.5f, low ? 1f : 0f);
+            label.Position = new Vector2(0f, low ? -DistanceGap : DistanceGap);
+        }
     }
+
+    /// <summary>Canvas units between the marker's centre and the near edge of its distance label.</summary>
+    public const float DistanceGap = 18f;
 }

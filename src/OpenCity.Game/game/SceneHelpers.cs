@@ -109,6 +109,8 @@ public class null_parent : Behaviour
 {
     protected override void OnEnable()
     {
+        // A template's parts stay with their template; its clones are the ones in the world.
+        if (Object.IsPrefab) return;
         if (Transform.Parent != null) Transform.SetParent(null, true);
     }
 }

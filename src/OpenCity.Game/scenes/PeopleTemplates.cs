@@ -148,6 +148,24 @@ public static class PeopleTemplates
         return e;
     }
 
+    /// <summary>
+    /// A person's muzzle flash, cloned onto the muzzle at each shot, with a puff of gun smoke that leaves
+    /// the gun when it shows (<see cref="null_parent"/>) and hangs where the shot was fired.
+    /// </summary>
+    private static SceneObject MuzzleWithSmoke(Scene scene)
+    {
+        var flash = Effect(scene, "Muzzle_Flash", EffectKind.MuzzleFlash, new Color(1f, 0.8f, 0.35f), 0.35f, 0.12f);
+        var smoke = scene.CreateObject("gun_smoke", flash.Transform);
+        var fx = smoke.AddComponent<ParticleEffect>();
+        fx.Kind = EffectKind.Smoke;
+        fx.Color = new Color(0.75f, 0.75f, 0.72f, 0.35f);
+        fx.Size = 0.3f;
+        fx.Duration = 0.7f;
+        smoke.AddComponent<PeopleEffect>().life_time = 0.9f;
+        smoke.AddComponent<null_parent>();
+        return flash;
+    }
+
     /// <summary>Shared pieces every person template points at.</summary>
     public sealed class Shared
     {
@@ -169,7 +187,7 @@ public static class PeopleTemplates
         Money = Money(scene),
         Blood = Effect(scene, "Blood_Impact", EffectKind.Blood, new Color(0.6f, 0.05f, 0.05f), 0.5f, 1f),
         CarSparks = Effect(scene, "Car_Impact", EffectKind.Sparks, new Color(1f, 0.85f, 0.4f), 0.4f, 0.6f),
-        Muzzle = Effect(scene, "Muzzle_Flash", EffectKind.MuzzleFlash, new Color(1f, 0.8f, 0.35f), 0.35f, 0.12f),
+        Muzzle = MuzzleWithSmoke(scene),
         Sounds = PeopleSounds.Make(),
     };
 

@@ -63,6 +63,29 @@ public class StaticGeometryTests
         t.AssertNoExceptions();
     }
 
+    [Theory]
+    // A thin pole and a small bollard come from the coarse round; a thick tank keeps the fine one.
+    [InlineData(0.24f, 6f, true)]
+    [InlineData(0.9f, 0.8f, true)]
+    [InlineData(4f, 3f, false)]
+    public void Thin_and_small_rounds_are_baked_coarse(float width, float height, bool coarse)
+    {
+        using var t = new TestHost();
+        MeshRenderer r = null!;
+        var scene = t.Load(s =>
+        {
+            // In the air, so no face rests on the ground and the whole template is baked.
+            r = Box(s, "round", new Vector3(4f, 10f, 4f), new Vector3(width, height, width));
+            r.Shape = PrimitiveShape.Cylinder;
+        });
+        t.Step();
+        var g = StaticGeometry.Bake(scene, TextureOf, 32f);
+        int expected = (coarse ? UnitShapes.CylinderFar : UnitShapes.Cylinder).Length;
+        Assert.Equal(expected, Assert.Single(g.Regions).VertexCount);
+        Assert.True(UnitShapes.CylinderFar.Length < UnitShapes.Cylinder.Length);
+        t.AssertNoExceptions();
+    }
+
     [Fact]
     public void Leaves_moving_and_see_through_things_to_the_frame()
     {

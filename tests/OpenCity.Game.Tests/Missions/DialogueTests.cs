@@ -272,4 +272,29 @@ public sealed class MinimapAndPropsTests
         Assert.InRange(hi, 0.5f, 2.5f);
         Assert.True(hi - lo > 0.2f, $"{lo}..{hi} hardly flickers");
     }
+
+    [Fact]
+    public void A_muzzle_flash_leaves_its_smoke_where_the_shot_was_fired()
+    {
+        SceneObject gun = null!, flash = null!;
+        using var w = new MissionWorld().Load(1, x =>
+        {
+            gun = x.Scene.CreateObject("gun", new Vector3(2f, 1f, 0f));
+            flash = x.Scene.CreatePrefab("flash");
+            x.Scene.CreateObject("smoke", flash.Transform).AddComponent<null_parent>();
+        });
+        w.Step();
+        var clone = w.Scene.Instantiate(flash, gun.Transform.Position, Quaternion.Identity, gun.Transform);
+        // Shown with the clone, the smoke has left it for the world.
+        Assert.Equal(0, clone.Transform.ChildCount);
+        Transform? smoke = null;
+        foreach (var root in w.Scene.Roots)
+            if (root.Object.Name == "smoke") smoke = root;
+        Assert.NotNull(smoke);
+        gun.Transform.Position += new Vector3(5f, 0f, 0f);
+        w.Step();
+        Assert.Equal(new Vector3(2f, 1f, 0f), smoke.Position);
+        // The template keeps its smoke for the next shot.
+        Assert.Equal(1, flash.Transform.ChildCount);
+    }
 }

@@ -1,0 +1,48 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace OpenCity.Desktop;
+
+/// <summary>
+/// The few OpenGL calls Raylib does not wrap, looked up once in the system's GL library. When one is
+/// missing the caller keeps its plain path (for the shadow map: filtering the depth texels itself).
+/// </summary>
+internal static unsafe class GlCalls
+{
+    private const int Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+    private const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, Lequal = 0x0203;
+
+    private static readonly delegate* unmanaged<int, int, int, void> TexParameteri = (delegate* unmanaged<int, int, int, void>)Find("glTexParameteri");
+    private static readonly delegate* unmanaged<void> FlushCall = (delegate* unmanaged<void>)Find("glFlush");
+
+    /// <summary>True when a depth texture can be set to compare and filter in the sampler.</summary>
+    public static bool CanCompareDepth => TexParameteri != null;
+
+    private static void* Find(string name)
+    {
+        foreach (var lib in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+        {
+            if (!NativeLibrary.TryLoad(lib, out var h)) continue;
+            if (NativeLibrary.TryGetExport(h, name, out var f)) return (void*)f;
+        }
+        return null;
+    }
+
+    /// <summary>Hands what was drawn so far to the driver without waiting for it (a software rasteriser starts on it at once).</summary>
+    public static void Flush()
+    {
+        if (FlushCall != null) FlushCall();
+    }
+
+    /// <summary>Sets a depth texture to answer lookups with the share of its four nearest texels the point is nearer than.</summary>
+    public static void CompareDepth(uint texture)
+    {
+        if (TexParameteri == null) return;
+        Rlgl.EnableTexture(texture);
+        TexParameteri(Texture2D, MinFilter, Linear);
+        TexParameteri(Texture2D, MagFilter, Linear);
+        TexParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        TexParameteri(Texture2D, CompareFunc, Lequal);
+        Rlgl.DisableTexture();
+    }
+}
