@@ -58,6 +58,14 @@ public static class AllocProbe
             });
         else host.LoadScene(GameScene.Name, GameScene.Build);
         for (int i = 0; i < 600; i++) host.Step(1f / 60f);
+        // OPENCITY_PROBE_TALLY=1: also the bytes of every behaviour's ticks, calls and sequences, and of each frame phase.
+        bool tally = Environment.GetEnvironmentVariable("OPENCITY_PROBE_TALLY") == "1";
+        if (tally)
+        {
+            host.AllocationTally = new Dictionary<(Type Owner, string What), long>();
+            host.ProfilePhases = true;
+            Array.Clear(host.PhaseBytes);
+        }
         l.On = true;
         int frames = int.TryParse(Environment.GetEnvironmentVariable("OPENCITY_PROBE_FRAMES"), out var n) ? n : 6000;
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -65,6 +73,13 @@ public static class AllocProbe
         Console.WriteLine($"{frames} frames in {sw.Elapsed.TotalSeconds:0.0}s, kills {host.Stats.Get("people_killed")}, exceptions {host.Stats.Exceptions}");
         l.On = false;
         foreach (var kv in l.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"{kv.Value,6} {kv.Key}");
+        if (tally)
+        {
+            for (int p = 0; p < Host.PhaseNames.Length; p++)
+                Console.WriteLine($"phase {Host.PhaseNames[p]}: {host.PhaseBytes[p] / (double)frames:0.00} bytes/frame");
+            foreach (var kv in host.AllocationTally!.OrderByDescending(k => k.Value).Take(40))
+                Console.WriteLine($"{kv.Value / (double)frames,10:0.00} bytes/frame  {kv.Key.Owner.Name}.{kv.Key.What}");
+        }
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -143,6 +143,9 @@ public static class GameCalmBench
         // Long enough that every pooled person has been placed and has walked (their first steps fill caches).
         for (int i = 0; i < 9000; i++) host.Step(dt);
         host.ProfilePhases = Environment.GetEnvironmentVariable("OPENCITY_BENCH_PHASES") == "1";
+        // OPENCITY_BENCH_TALLY=1: each behaviour's and system's share, printed (it adds nothing to the measure).
+        if (Environment.GetEnvironmentVariable("OPENCITY_BENCH_TALLY") == "1") host.AllocationTally = new Dictionary<(Type Owner, string What), long>();
+        var stepBytesBefore = (long[])host.ActiveScene!.Physics().StepBytes.Clone();
         const int frames = 3600;
         long alloc = BenchOut.Allocated(() =>
         {
@@ -151,6 +154,15 @@ public static class GameCalmBench
         if (host.ProfilePhases)
             for (int p = 0; p < Host.PhaseNames.Length; p++)
                 Console.Error.WriteLine($"calm phase {Host.PhaseNames[p]}: {host.PhaseBytes[p] / (double)frames:0.00} bytes/frame");
+        if (host.AllocationTally != null)
+        {
+            var sb = host.ActiveScene!.Physics().StepBytes;
+            for (int p = 0; p < sb.Length; p++) sb[p] -= stepBytesBefore[p];
+            Console.Error.WriteLine($"calm physics bytes: sync_in {sb[0]}, simulate {sb[1]}, sync_out {sb[2]}, triggers {sb[3]}, events {sb[4]}");
+        }
+        if (host.AllocationTally != null)
+            foreach (var kv in host.AllocationTally.OrderByDescending(k => k.Value).Take(20))
+                Console.Error.WriteLine($"calm {kv.Key.Owner.Name}.{kv.Key.What}: {kv.Value / (double)frames:0.00} bytes/frame");
         o.Report("game_calm_alloc_bytes_per_frame", alloc / (double)frames, "bytes");
         o.Report("game_calm_people_placed", host.Stats.Get("people_placed"), "people");
         host.LoadScene("empty", _ => { });

@@ -51,14 +51,19 @@ public static class Program
         Register();
         var names = args.Length == 0 ? new List<string>(Groups.Keys) : new List<string>(args);
         var o = new BenchOut();
-        foreach (var n in names)
+        foreach (var arg in names)
         {
+            // "group:Name" runs only the measures of the group whose class name contains Name.
+            int colon = arg.IndexOf(':');
+            string n = colon < 0 ? arg : arg[..colon];
+            string? only = colon < 0 ? null : arg[(colon + 1)..];
             if (!Groups.TryGetValue(n, out var runs))
             {
-                Console.Error.WriteLine($"usage: OpenCity.Bench [{string.Join('|', Groups.Keys)}]...");
+                Console.Error.WriteLine($"usage: OpenCity.Bench [{string.Join('|', Groups.Keys)}][:ClassName]...");
                 return 2;
             }
-            foreach (var r in runs) r(o);
+            foreach (var r in runs)
+                if (only == null || r.Method.DeclaringType!.Name.Contains(only, StringComparison.Ordinal)) r(o);
         }
         return 0;
     }

@@ -65,6 +65,20 @@ public sealed class Host
     public readonly long[] PhaseBytes = new long[10];
     private long _mark, _markBytes;
 
+    /// <summary>
+    /// When set, the bytes each behaviour's ticks, delayed calls and sequences allocate on the main thread,
+    /// by the behaviour's type and what ran: for hunting allocations in benchmarks (each call is measured
+    /// with the runtime's per-thread counter; the tally's own upkeep falls outside the measures).
+    /// </summary>
+    public Dictionary<(Type Owner, string What), long>? AllocationTally { get; set; }
+
+    internal void Tally(object? owner, string what, long bytes)
+    {
+        if (bytes == 0 || AllocationTally == null) return;
+        var key = (owner?.GetType() ?? typeof(object), what);
+        System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(AllocationTally, key, out _) += bytes;
+    }
+
     private void Mark(int phase)
     {
         if (!ProfilePhases) return;
@@ -250,7 +264,7 @@ public sealed class Host
             {
                 clock.InFixedStep = true;
                 clock.AdvanceFixed(fixedDt);
-                scene.FixedList.Run(Log);
+                scene.FixedList.Run(this);
                 Mark(2);
                 for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 1, fixedDt);
                 Mark(3);
@@ -264,7 +278,7 @@ public sealed class Host
 
             scene.FlushStarts();
             Mark(2);
-            scene.UpdateList.Run(Log);
+            scene.UpdateList.Run(this);
             Mark(4);
             scene.Scheduler.Run();
             Mark(5);
@@ -273,7 +287,7 @@ public sealed class Host
             for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 3, dt);
             Mark(7);
             if (scene.HasPendingStarts) scene.FlushStarts();
-            scene.LateList.Run(Log);
+            scene.LateList.Run(this);
             Mark(8);
             for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 4, dt);
             scene.ProcessDestroyQueue();
@@ -290,7 +304,20 @@ public sealed class Host
         if (_pendingScene != null) SwitchScene(_pendingScene);
     }
 
+    private static readonly string[] SystemPhaseNames = { "BeginFrame", "PhysicsStep", "AfterFrameTicks", "Animate", "EndFrame" };
+
     private void RunSystem(SceneSystem s, int phase, float dt)
+    {
+        if (AllocationTally != null)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            RunSystemCore(s, phase, dt);
+            Tally(s, SystemPhaseNames[Math.Min(phase, 4)], GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        else RunSystemCore(s, phase, dt);
+    }
+
+    private void RunSystemCore(SceneSystem s, int phase, float dt)
     {
         try
         {

@@ -478,7 +478,13 @@ public sealed class Animator : Behaviour
 
             CheckTransitions(run, prev);
 
-            if (run.Current != null) UpdateBehaviours(run, run.Current, run.CurrentTime);
+            if (run.Current != null)
+            {
+                var host = Scene.Host;
+                long before = host.AllocationTally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                UpdateBehaviours(run, run.Current, run.CurrentTime);
+                if (host.AllocationTally != null) host.Tally(this, "state behaviours", GC.GetAllocatedBytesForCurrentThread() - before);
+            }
 
             if (li == 0) BaseRootMotion(run, ref rootVel, ref rootTurn);
         }
@@ -488,7 +494,11 @@ public sealed class Animator : Behaviour
         {
             var e = _pending[i];
             if (Object.IsDestroyed) break;
+            var host = Scene.Host;
+            long before = host.AllocationTally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             Object.SendMessage(e.Function, e.Arg);
+            // An event's handlers are the game's: the tally names the event.
+            if (host.AllocationTally != null) host.Tally(this, e.Function, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         _pending.Clear();
 

@@ -171,8 +171,8 @@ public sealed partial class PhysicsWorld
             var box = t.Shape.WorldBoundingBox;
             _proxyHits.Clear();
             tree.Query(_proxyHits, box);
-            // In creation order, not the tree's (which differs between processes): enter events then come in one order.
-            if (_proxyHits.Count > 1) _proxyHits.Sort(ByColliderId);
+            var touching = _shapeHits;
+            touching.Clear();
             for (int k = 0; k < _proxyHits.Count; k++)
             {
                 if (_proxyHits[k] is not ColliderShape s) continue;
@@ -183,6 +183,13 @@ public sealed partial class PhysicsWorld
                 if (t.Owner == null && o.Owner == null) continue;
                 if (!LayersCollide(t.Layer, o.Layer)) continue;
                 if (!Overlaps(t.Shape, s)) continue;
+                touching.Add(s);
+            }
+            // In creation order, not the tree's (which differs between processes): enter events then come in one order.
+            if (touching.Count > 1) touching.Sort(ByShapeId);
+            for (int k = 0; k < touching.Count; k++)
+            {
+                var o = touching[k].State;
                 long key = PairKey(t.Id, o.Id);
                 if (_pairs.TryGetValue(key, out var pair))
                 {
@@ -200,6 +207,7 @@ public sealed partial class PhysicsWorld
             }
         }
         _proxyHits.Clear();
+        _shapeHits.Clear();
         for (int i = _pairList.Count - 1; i >= 0; i--)
         {
             var p = _pairList[i];
@@ -281,6 +289,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
+            long before = Scene.Host.AllocationTally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 if (enter) b.OnTriggerEnter(other);
@@ -290,6 +299,8 @@ public sealed partial class PhysicsWorld
             {
                 Scene.Host.Log.Exception(ex, enter ? TriggerEnterName : TriggerExitName);
             }
+            if (Scene.Host.AllocationTally != null)
+                Scene.Host.Tally(b, enter ? TriggerEnterName : TriggerExitName, GC.GetAllocatedBytesForCurrentThread() - before);
             if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         }
     }
@@ -338,6 +349,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
+            long before = Scene.Host.AllocationTally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 b.OnCollisionEnter(c);
@@ -346,6 +358,8 @@ public sealed partial class PhysicsWorld
             {
                 Scene.Host.Log.Exception(ex, CollisionEnterName);
             }
+            if (Scene.Host.AllocationTally != null)
+                Scene.Host.Tally(b, CollisionEnterName, GC.GetAllocatedBytesForCurrentThread() - before);
             if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         }
     }

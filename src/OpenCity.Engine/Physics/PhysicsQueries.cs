@@ -120,8 +120,10 @@ public sealed partial class PhysicsWorld
     public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, QueryTriggers triggers = QueryTriggers.Ignore) =>
         OverlapSphereCore(center, radius, null, layerMask, triggers, true, false) > 0;
 
-    private static readonly Comparison<IDynamicTreeProxy> ByColliderId = (a, b) =>
-        (a is ColliderShape sa ? sa.State.Id : int.MaxValue).CompareTo(b is ColliderShape sb ? sb.State.Id : int.MaxValue);
+    private static readonly Comparison<ColliderShape> ByShapeId = (a, b) => a.State.Id.CompareTo(b.State.Id);
+
+    /// <summary>The shapes a query or a trigger really touches, before they are put in creation order.</summary>
+    private readonly List<ColliderShape> _shapeHits = new(64);
 
     private int OverlapSphereCore(Vector3 center, float radius, List<Collider>? into, int layerMask, QueryTriggers triggers, bool firstOnly, bool markers)
     {
@@ -136,11 +138,10 @@ public sealed partial class PhysicsWorld
             new JVector(center.X + radius, center.Y + radius, center.Z + radius));
         _proxyHits.Clear();
         Sim.DynamicTree.Query(_proxyHits, box);
-        // The tree's shape (and so the order it reports in) is not the same from process to process:
-        // hits go out in the colliders' creation order, so a game that takes the first one repeats.
-        if (_proxyHits.Count > 1) _proxyHits.Sort(ByColliderId);
         var sphere = SupportPrimitives.CreateSphere(radius);
-        int n = 0;
+        // What the sphere really touches, of what passes the mask.
+        var found = _shapeHits;
+        found.Clear();
         for (int i = 0; i < _proxyHits.Count; i++)
         {
             var proxy = _proxyHits[i];
@@ -150,10 +151,29 @@ public sealed partial class PhysicsWorld
             var q = body.Orientation;
             var p = body.Position - c;
             if (!NarrowPhase.Overlap(sphere, s, q, p)) continue;
-            into?.Add(s.State.Collider);
-            n++;
-            if (firstOnly) break;
+            found.Add(s);
         }
+        // The tree's shape (and so the order it reports in) is not the same from process to process:
+        // hits go out in the colliders' creation order, so a game that takes the first one repeats.
+        int n = 0;
+        if (firstOnly)
+        {
+            ColliderShape? first = null;
+            for (int i = 0; i < found.Count; i++)
+                if (first == null || found[i].State.Id < first.State.Id) first = found[i];
+            if (first != null)
+            {
+                into?.Add(first.State.Collider);
+                n = 1;
+            }
+        }
+        else
+        {
+            if (found.Count > 1) found.Sort(ByShapeId);
+            for (int i = 0; i < found.Count; i++) into?.Add(found[i].State.Collider);
+            n = found.Count;
+        }
+        found.Clear();
         _proxyHits.Clear();
         return n;
     }

@@ -63,6 +63,60 @@ public sealed partial class PhysicsWorld : SceneSystem
         Sim.SolveMode = SolveMode.Deterministic;
         _onBeginCollide = OnBeginCollide;
         _sweepPre = SweepPre;
+        GiveRoom(Sim);
+    }
+
+    /// <summary>
+    /// The simulation keeps pools and lists of its own (spare contacts and islands, free tree nodes, the
+    /// search lists of an island split) that grow with the most it has needed at once, each growth an
+    /// allocation in the middle of play: they are given room at the start, and the spare islands are stocked
+    /// with islands that have room for a crowd. (They are the library's own; one it lacks is passed over.)
+    /// </summary>
+    private static void GiveRoom(World sim)
+    {
+        StockIslands(sim, 256);
+        Room(sim, "arbiterPool", 1024);
+        Room(sim, "retiredArbiters", 256);
+        Room(sim, "dispatchArbiters", 256);
+        Room(sim, "sortedContacts", 2048);
+        Room(sim, "islandRanges", 256);
+        Room(sim.DynamicTree, "freeNodes", 4096);
+        Room(sim.DynamicTree, "tempList", 256);
+        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        if (helper == null) return;
+        Room(helper, "leftSearchQueue", 256);
+        Room(helper, "rightSearchQueue", 256);
+        Room(helper, "visitedBodiesLeft", 256);
+        Room(helper, "visitedBodiesRight", 256);
+    }
+
+    /// <summary>Room for <paramref name="capacity"/> in a collection field of an object (or, given a type, a static one).</summary>
+    private static void Room(object owner, string field, int capacity)
+    {
+        var type = owner as Type ?? owner.GetType();
+        var f = type.GetField(field, Private | System.Reflection.BindingFlags.Static);
+        if (f == null) return;
+        var value = f.GetValue(f.IsStatic ? null : owner);
+        value?.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(value, new object[] { capacity });
+    }
+
+    private static void StockIslands(World sim, int count)
+    {
+        var poolField = typeof(World).GetField("islandPool", Private);
+        var islandType = typeof(World).Assembly.GetType("Jitter2.Collision.Island");
+        var bodiesField = islandType?.GetField("InternalBodies", Private | System.Reflection.BindingFlags.Public);
+        if (poolField == null || islandType == null || bodiesField == null) return;
+        var pool = poolField.GetValue(sim);
+        var push = poolField.FieldType.GetMethod("Push");
+        if (pool == null || push == null || islandType.GetConstructor(Private | System.Reflection.BindingFlags.Public, Type.EmptyTypes) == null) return;
+        var args = new object?[1];
+        for (int i = 0; i < count; i++)
+        {
+            var island = Activator.CreateInstance(islandType, nonPublic: true);
+            (bodiesField.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(ContactRoom);
+            args[0] = island;
+            push.Invoke(pool, args);
+        }
     }
 
     protected internal override void OnUnload()
@@ -173,6 +227,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             rb.PhysicsHandle = bs;
             bs.Body = Sim.CreateRigidBody();
             bs.Body.BeginCollide += _onBeginCollide;
+            RoomForContacts(bs.Body);
         }
         bs.Live = true;
         _bodies.Add(bs);
@@ -225,13 +280,16 @@ public sealed partial class PhysicsWorld : SceneSystem
         body.AffectedByGravity = false;
         if (body.DeactivationTime != ParkedSleepTime) bs.DeactivationTime = body.DeactivationTime;
         body.DeactivationTime = ParkedSleepTime;
-        // Colliders still switched on (the body alone was switched off) carry on as static ones.
+        // Colliders still switched on (the body alone was switched off) carry on as static ones. Those below
+        // a body whose object is being switched off go off with it in this same pass: they get no static
+        // body for the moment in between (a pooled car's first trip back to the pool made one for each).
+        bool objectGoesOff = !rb.Object.ActiveInHierarchy;
         for (int i = 0; i < bs.Colliders.Count; i++)
         {
             var cs = bs.Colliders[i];
             cs.Owner = null;
             Retire(cs);
-            if (cs.Live && cs.Collider.IsActiveAndEnabled) BuildStatic(cs);
+            if (cs.Live && cs.Collider.IsActiveAndEnabled && !(objectGoesOff && cs.Collider.Transform.IsChildOf(rb.Transform))) BuildStatic(cs);
             else
             {
                 cs.Live = false;
@@ -806,6 +864,8 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     /// <summary>Stopwatch ticks spent in the parts of the step: sync in, simulate, sync out, triggers, events.</summary>
     public readonly long[] StepTicks = new long[5];
+    /// <summary>Bytes allocated on the stepping thread in the same parts of the step.</summary>
+    public readonly long[] StepBytes = new long[5];
 
     /// <summary>
     /// A kinematic body asked to move further than this in one step (25 m/s at the default step) is placed,
@@ -831,25 +891,52 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (_bodiesUnsorted) SortBodies();
         SweepParked();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         PreSync(fixedDeltaTime);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         _begunSet.Clear();
         int begunFrom = _events.Count;
         Sim.Step(fixedDeltaTime, false);
         OrderBegunContacts(begunFrom);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         PostSync();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long a3 = GC.GetAllocatedBytesForCurrentThread();
         UpdateTriggers();
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long a4 = GC.GetAllocatedBytesForCurrentThread();
         Deliver();
         long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long a5 = GC.GetAllocatedBytesForCurrentThread();
         StepTicks[0] += t1 - t0;
         StepTicks[1] += t2 - t1;
         StepTicks[2] += t3 - t2;
         StepTicks[3] += t4 - t3;
         StepTicks[4] += t5 - t4;
+        StepBytes[0] += a1 - a0;
+        StepBytes[1] += a2 - a1;
+        StepBytes[2] += a3 - a2;
+        StepBytes[3] += a4 - a3;
+        StepBytes[4] += a5 - a4;
     }
+
+    /// <summary>
+    /// Gives a new moving body's own sets of contacts and connected bodies room for a crowd from the start:
+    /// they grow with the most contacts the body has had at once, so a car meeting more things than ever
+    /// before allocated in the middle of play. (The sets are the library's own; without them, nothing is done.)
+    /// </summary>
+    private static void RoomForContacts(JBody body)
+    {
+        (ContactsField?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(ContactRoom);
+        (ConnectionsField?.GetValue(body) as List<JBody>)?.EnsureCapacity(ContactRoom);
+    }
+
+    private const int ContactRoom = 16;
+    private const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+    private static readonly System.Reflection.FieldInfo? ContactsField = typeof(JBody).GetField("InternalContacts", Private);
+    private static readonly System.Reflection.FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", Private);
 
     private void SortBodies()
     {

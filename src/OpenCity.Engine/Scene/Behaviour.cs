@@ -28,7 +28,6 @@ public abstract class Behaviour : Component
     internal bool EnabledCalled; // OnEnable has run and OnDisable has not
     internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
     internal bool StartQueued;
-    private Dictionary<string, Delegate?>? _byName;
     private Dictionary<string, Func<IEnumerator>?>? _sequences;
     internal readonly Hooks HookMask;
 
@@ -126,22 +125,13 @@ public abstract class Behaviour : Component
     // ----- operations by name (animation events, delayed calls, messages) -----
     internal bool CallByName(string method, EventArg arg)
     {
-        _byName ??= new Dictionary<string, Delegate?>(StringComparer.Ordinal);
-        if (!_byName.TryGetValue(method, out var d))
-        {
-            d = HookTable.BindByName(this, method);
-            _byName[method] = d;
-        }
-        if (d == null) return false;
+        // Bound once per type and name, to be called on any of its behaviours: the first message to
+        // a behaviour made later (a pooled car's first horn) allocates nothing.
+        var call = HookTable.CallFor(GetType(), method);
+        if (call == null) return false;
         try
         {
-            switch (d)
-            {
-                case Action a: a(); break;
-                case Action<int> ai: ai(arg.Int); break;
-                case Action<float> af: af(arg.Kind == EventArgKind.Int ? arg.Int : arg.Float); break;
-                case Action<string> asg: asg(arg.Text ?? ""); break;
-            }
+            call.Invoke(this, arg);
         }
         catch (Exception e)
         {
@@ -214,24 +204,78 @@ internal static class HookTable
         return mi != null && typeof(IEnumerator).IsAssignableFrom(mi.ReturnType) && mi.GetParameters().Length == 0 ? mi : null;
     }
 
-    public static Delegate? BindByName(Behaviour target, string name)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), NamedCall?> Calls = new();
+
+    /// <summary>The operation of that name on that type, callable on any of its behaviours; null if there is none.</summary>
+    public static NamedCall? CallFor(Type t, string name)
     {
-        var mi = FindNamed(target.GetType(), name);
+        if (Calls.TryGetValue((t, name), out var call)) return call;
+        call = MakeCall(t, name);
+        return Calls.GetOrAdd((t, name), call);
+    }
+
+    private static NamedCall? MakeCall(Type t, string name)
+    {
+        var mi = FindNamed(t, name);
         if (mi == null) return null;
         var ps = mi.GetParameters();
         if (typeof(IEnumerator).IsAssignableFrom(mi.ReturnType) && ps.Length == 0)
         {
             // A sequence called by name starts as a sequence.
-            return new Action(() => target.StartCoroutine(name));
+            return new NamedCall { Plain = b => b.StartCoroutine(name) };
         }
         if (mi.ReturnType != typeof(void))
+            return ps.Length == 0 ? new NamedCall { Plain = b => mi.Invoke(b, null) } : null;
+        var open = typeof(OpenCalls<>).MakeGenericType(mi.DeclaringType!);
+        string maker = ps.Length == 0 ? nameof(OpenCalls<Behaviour>.Plain)
+            : ps[0].ParameterType == typeof(int) ? nameof(OpenCalls<Behaviour>.WithInt)
+            : ps[0].ParameterType == typeof(float) ? nameof(OpenCalls<Behaviour>.WithFloat)
+            : nameof(OpenCalls<Behaviour>.WithText);
+        return (NamedCall)open.GetMethod(maker, BindingFlags.Public | BindingFlags.Static)!.Invoke(null, new object[] { mi })!;
+    }
+
+    /// <summary>Delegates over the declaring type's operation that take the behaviour as their first argument.</summary>
+    private static class OpenCalls<T> where T : Behaviour
+    {
+        public static NamedCall Plain(MethodInfo mi)
         {
-            return ps.Length == 0 ? new Action(() => mi.Invoke(target, null)) : null;
+            var d = mi.CreateDelegate<Action<T>>();
+            return new NamedCall { Plain = b => d((T)b) };
         }
-        if (ps.Length == 0) return mi.CreateDelegate<Action>(target);
-        var p = ps[0].ParameterType;
-        if (p == typeof(int)) return mi.CreateDelegate<Action<int>>(target);
-        if (p == typeof(float)) return mi.CreateDelegate<Action<float>>(target);
-        return mi.CreateDelegate<Action<string>>(target);
+
+        public static NamedCall WithInt(MethodInfo mi)
+        {
+            var d = mi.CreateDelegate<Action<T, int>>();
+            return new NamedCall { WithInt = (b, v) => d((T)b, v) };
+        }
+
+        public static NamedCall WithFloat(MethodInfo mi)
+        {
+            var d = mi.CreateDelegate<Action<T, float>>();
+            return new NamedCall { WithFloat = (b, v) => d((T)b, v) };
+        }
+
+        public static NamedCall WithText(MethodInfo mi)
+        {
+            var d = mi.CreateDelegate<Action<T, string>>();
+            return new NamedCall { WithText = (b, v) => d((T)b, v) };
+        }
+    }
+}
+
+/// <summary>An operation called by name (an animation event, a delayed call, a message) with its one argument, if any.</summary>
+internal sealed class NamedCall
+{
+    public Action<Behaviour>? Plain;
+    public Action<Behaviour, int>? WithInt;
+    public Action<Behaviour, float>? WithFloat;
+    public Action<Behaviour, string>? WithText;
+
+    public void Invoke(Behaviour b, EventArg arg)
+    {
+        if (Plain != null) Plain(b);
+        else if (WithInt != null) WithInt(b, arg.Int);
+        else if (WithFloat != null) WithFloat(b, arg.Kind == EventArgKind.Int ? arg.Int : arg.Float);
+        else WithText?.Invoke(b, arg.Text ?? "");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace OpenCity.Engine;
 
@@ -11,12 +12,13 @@ public sealed class Scene
     private readonly List<Transform> _prefabRoots = new();
     private readonly List<SceneObject> _all = new();
     private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
-    private readonly List<Behaviour> _pendingStart = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
+    // The frame's queues start with room to spare: their first growth mid-play was an allocation.
+    private readonly List<Behaviour> _pendingStart = new(256);
+    private readonly List<SceneObject> _destroyQueue = new(64);
+    private readonly List<Component> _componentDestroyQueue = new(64);
     private readonly Dictionary<Type, SceneSystem> _systemsByType = new();
     private readonly List<SceneSystem> _systems = new();
-    private readonly List<(SceneObject obj, float at)> _delayedDestroy = new();
+    private readonly List<(SceneObject obj, float at)> _delayedDestroy = new(64);
 
     /// <summary>Transforms carrying static colliders that moved since the last physics step.</summary>
     internal readonly List<Transform> MovedStatics = new();
@@ -229,6 +231,7 @@ public sealed class Scene
         if (on)
         {
             b.EnabledCalled = true;
+            long before = Host.AllocationTally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 b.OnEnable();
@@ -237,6 +240,7 @@ public sealed class Scene
             {
                 Host.Log.Exception(e, b.GetType().Name + ".OnEnable");
             }
+            if (Host.AllocationTally != null) Host.Tally(b, "OnEnable", GC.GetAllocatedBytesForCurrentThread() - before);
             if (!b.EnabledCalled) return; // switched off again inside OnEnable
             if (!b.Started)
             {
@@ -252,6 +256,7 @@ public sealed class Scene
         {
             b.EnabledCalled = false;
             RemoveTicks(b);
+            long before = Host.AllocationTally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 b.OnDisable();
@@ -260,6 +265,7 @@ public sealed class Scene
             {
                 Host.Log.Exception(e, b.GetType().Name + ".OnDisable");
             }
+            if (Host.AllocationTally != null) Host.Tally(b, "OnDisable", GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 
@@ -295,6 +301,7 @@ public sealed class Scene
             b.StartQueued = false;
             if (b.IsDestroyed || b.Started || !b.EnabledCalled) continue;
             b.Started = true;
+            long before = Host.AllocationTally != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 if ((b.HookMask & Hooks.Start) != 0) b.Start();
@@ -303,6 +310,7 @@ public sealed class Scene
             {
                 Host.Log.Exception(e, b.GetType().Name + ".Start");
             }
+            if (Host.AllocationTally != null) Host.Tally(b, "Start", GC.GetAllocatedBytesForCurrentThread() - before);
             if (b.EnabledCalled && !b.IsDestroyed) AddTicks(b);
         }
         _pendingStart.Clear();
@@ -565,16 +573,34 @@ public sealed class Scene
 
     public T GetSystem<T>() where T : SceneSystem, new()
     {
+        int slot = SystemSlot<T>.Index;
+        if (slot < _systemSlots.Length && _systemSlots[slot] is { } found) return Unsafe.As<T>(found);
         if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
         var created = new T { Scene = this };
         _systemsByType[typeof(T)] = created;
         _systems.Add(created);
+        if (slot >= _systemSlots.Length) Array.Resize(ref _systemSlots, Math.Max(slot + 1, _systemSlots.Length * 2));
+        _systemSlots[slot] = created;
         created.OnCreate();
         return created;
     }
 
-    public T? TryGetSystem<T>() where T : SceneSystem =>
-        _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? TryGetSystem<T>() where T : SceneSystem
+    {
+        int slot = SystemSlot<T>.Index;
+        if (slot < _systemSlots.Length && _systemSlots[slot] is { } found) return Unsafe.As<T>(found);
+        return _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    }
+
+    // Systems are looked up many times a frame (every body's velocity, every ray): by a number each
+    // system type is given once, not by hashing the type. A slot only ever holds a system of its type.
+    private SceneSystem?[] _systemSlots = new SceneSystem?[8];
+    private static int _systemSlotCount;
+
+    private static class SystemSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _systemSlotCount) - 1;
+    }
 
     internal List<SceneSystem> Systems => _systems;
 }

@@ -50,8 +50,14 @@ internal sealed class TickList
         }
     }
 
-    public void Run(Log log)
+    public void Run(Host host)
     {
+        if (host.AllocationTally != null)
+        {
+            RunTallied(host);
+            return;
+        }
+        var log = host.Log;
         int n = _count;
         var items = _items;
         for (int i = 0; i < n; i++)
@@ -71,6 +77,36 @@ internal sealed class TickList
             {
                 log.Exception(e, b.GetType().Name);
             }
+        }
+        Compact();
+    }
+
+    private static readonly string[] HookNames = { "Update", "FixedUpdate", "LateUpdate" };
+
+    private void RunTallied(Host host)
+    {
+        int n = _count;
+        var items = _items;
+        string what = _hook switch { Hooks.Update => HookNames[0], Hooks.FixedUpdate => HookNames[1], _ => HookNames[2] };
+        for (int i = 0; i < n; i++)
+        {
+            var b = items[i];
+            if (b == null) continue;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                switch (_hook)
+                {
+                    case Hooks.Update: b.Update(); break;
+                    case Hooks.FixedUpdate: b.FixedUpdate(); break;
+                    default: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                host.Log.Exception(e, b.GetType().Name);
+            }
+            host.Tally(b, what, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Compact();
     }

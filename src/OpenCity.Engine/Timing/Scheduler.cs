@@ -178,7 +178,13 @@ public sealed class Scheduler
                 _calls[i].Live = false;
                 continue;
             }
-            owner.CallByName(method, EventArg.None);
+            if (_scene.Host.AllocationTally == null) owner.CallByName(method, EventArg.None);
+            else
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                owner.CallByName(method, EventArg.None);
+                _scene.Host.Tally(owner, method, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
         }
         // compact
         int w = 0;
@@ -204,7 +210,15 @@ public sealed class Scheduler
                 s.WaitingFor = null;
             }
             else if (frame < s.WakeFrame || now < s.WakeAt) continue;
-            Advance(s);
+            if (_scene.Host.AllocationTally == null) Advance(s);
+            else
+            {
+                var owner = s.Owner;
+                string what = s.Name ?? "sequence";
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Advance(s);
+                _scene.Host.Tally(owner, what, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
         }
         int wr = 0;
         for (int r = 0; r < _running.Count; r++)

@@ -123,8 +123,8 @@ public abstract class CharacterMotor : Behaviour
         ApplyExtraTurnRotation(tuning);
         if (m_IsGrounded) HandleGroundedMovement(tuning, crouch, jump);
         else HandleAirborneMovement(tuning);
-        ScaleCapsuleForCrouching(crouch);
-        PreventStandingInLowHeadroom();
+        // Standing already and found clear just now: the same cast again would find the same (nothing has moved).
+        if (!ScaleCapsuleForCrouching(crouch)) PreventStandingInLowHeadroom();
         UpdateAnimator(tuning, move);
     }
 
@@ -189,27 +189,28 @@ public abstract class CharacterMotor : Behaviour
         GroundCheckDistance = m_Rigidbody.Velocity.Y < 0f ? m_OrigGroundCheckDistance : Profile.RisingGroundCheckDistance;
     }
 
-    private void ScaleCapsuleForCrouching(bool crouch)
+    /// <summary>True when it found the headroom clear with the capsule already at its standing size.</summary>
+    private bool ScaleCapsuleForCrouching(bool crouch)
     {
-        if (m_Capsule == null) return;
+        if (m_Capsule == null) return false;
         if (m_IsGrounded && crouch)
         {
-            if (m_Crouching) return;
+            if (m_Crouching) return false;
             m_Capsule.Height *= 0.5f;
             m_Capsule.Center *= 0.5f;
             m_Crouching = true;
+            return false;
         }
-        else
+        if (HeadroomBlocked())
         {
-            if (HeadroomBlocked())
-            {
-                m_Crouching = true;
-                return;
-            }
-            if (m_Capsule.Height != m_CapsuleHeight) m_Capsule.Height = m_CapsuleHeight;
-            if (m_Capsule.Center != m_CapsuleCenter) m_Capsule.Center = m_CapsuleCenter;
-            m_Crouching = false;
+            m_Crouching = true;
+            return false;
         }
+        bool standing = m_Capsule.Height == m_CapsuleHeight && m_Capsule.Center == m_CapsuleCenter;
+        if (m_Capsule.Height != m_CapsuleHeight) m_Capsule.Height = m_CapsuleHeight;
+        if (m_Capsule.Center != m_CapsuleCenter) m_Capsule.Center = m_CapsuleCenter;
+        m_Crouching = false;
+        return standing;
     }
 
     private void PreventStandingInLowHeadroom()

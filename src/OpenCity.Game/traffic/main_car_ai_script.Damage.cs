@@ -185,6 +185,10 @@ public partial class main_car_ai_script
     /// <summary>Puts the wreck parts back where they belong and returns the car to the pool.</summary>
     public void deactive()
     {
+        // Off first: the parts' bodies leave the simulation with the car, and the settings below are kept for
+        // the next activation instead of re-sorting the simulation around bodies that leave it this frame.
+        wreck_fire?.SetActive(false);
+        Object.SetActive(false);
         for (int i = 0; i < all_exploding_objects.Length; i++)
         {
             var part = all_exploding_objects[i];
@@ -200,7 +204,5 @@ public partial class main_car_ai_script
                 body.IsKinematic = true;
             }
         }
-        wreck_fire?.SetActive(false);
-        Object.SetActive(false);
     }
 }

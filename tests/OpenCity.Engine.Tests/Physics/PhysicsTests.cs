@@ -349,6 +349,44 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_body_turned_and_moved_by_its_transform_meets_what_it_is_turned_into_and_keeps_the_pose_it_was_given()
+    {
+        // A long plank turned a little every frame, like a car steered by its driving model: its shape
+        // mostly stays inside the room the tree keeps around it, and must still meet the post it sweeps into.
+        SceneObject plank = null!;
+        ContactLog post = null!;
+        Load(s =>
+        {
+            plank = s.CreateObject("plank", new Vector3(0, 0.1f, 0));
+            plank.AddComponent<BoxCollider>().Size = new Vector3(4f, 0.2f, 0.2f);
+            plank.AddComponent<Rigidbody>().Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ;
+            var p = Box(s, "post", new Vector3(1.7f, 0.15f, -1f), 0.3f, body: false);
+            post = p.AddComponent<ContactLog>();
+        });
+        _t.Step(10);
+        var body = World.SimBody(plank.GetComponent<Rigidbody>()!)!;
+        for (int i = 1; i <= 40 && post.Entered.Count == 0; i++)
+        {
+            plank.Transform.Rotation = Rotations.Euler(0f, 1.5f * i, 0f);
+            var at = plank.Transform.Position;
+            plank.Transform.Position = at + new Vector3(0.002f, 0f, 0f);
+            _t.Step();
+            if (i == 1)
+            {
+                var q = body.Orientation;
+                Assert.True(Quaternion.Dot(new Quaternion(q.X, q.Y, q.Z, q.W), Rotations.Euler(0f, 1.5f, 0f)) > 0.9999f);
+            }
+        }
+        Assert.Equal(new[] { "plank" }, post.Entered);
+
+        // Put straight into a wall far from where it was: the contact is there on that very step.
+        var wall = Box(_scene, "wall", new Vector3(-6f, 1f, 6f), 2f, body: false).AddComponent<ContactLog>();
+        plank.Transform.Position = new Vector3(-6f, 1f, 4.95f);
+        _t.Step();
+        Assert.Equal(new[] { "plank" }, wall.Entered);
+    }
+
+    [Fact]
     public void Ignored_layer_pairs_pass_through_each_other()
     {
         SceneObject a = null!;

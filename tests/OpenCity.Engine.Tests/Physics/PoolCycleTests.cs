@@ -186,6 +186,55 @@ public sealed class PoolCycleTests : IDisposable
     }
 
     [Fact]
+    public void A_body_with_colliders_below_it_goes_off_with_its_object_allocating_nothing_the_first_time_and_comes_back_whole()
+    {
+        // Like a pooled car: the body on the root, its box and wheel spheres on children.
+        var cars = new List<SceneObject>();
+        var scene = _t.Load(s =>
+        {
+            var ground = s.CreateObject("ground", new Vector3(0, -0.5f, 0));
+            ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+            for (int i = 0; i < 8; i++)
+            {
+                var car = s.CreateObject("car" + i, new Vector3(i * 10f, 1f, 0));
+                car.AddComponent<Rigidbody>().Mass = 800f;
+                var body = s.CreateObject("body", car.Transform);
+                body.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
+                body.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.8f, 4f);
+                for (int w = 0; w < 2; w++)
+                {
+                    var wheel = s.CreateObject("wheel" + w, car.Transform);
+                    wheel.Transform.LocalPosition = new Vector3(w == 0 ? -0.8f : 0.8f, -0.3f, 1.4f);
+                    wheel.AddComponent<SphereCollider>().Radius = 0.35f;
+                }
+                cars.Add(car);
+            }
+        });
+        _t.Step(60);
+        var world = scene.Physics();
+        // Half the cars go to the pool and back once, so the pool's own lists have grown; then each other
+        // car's first trip to the pool makes nothing for its colliders on the way out.
+        for (int i = 0; i < 4; i++) cars[i].SetActive(false);
+        for (int i = 0; i < 4; i++) cars[i].SetActive(true);
+        _t.Step(30);
+        for (int i = 4; i < cars.Count; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            cars[i].SetActive(false);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(bytes == 0, $"car {i} allocated {bytes} bytes going off");
+        }
+        cars[1].SetActive(false);
+        Assert.False(world.Raycast(new Vector3(10f, 5f, 0), -Vector3.UnitY, out var gone, 10f) && gone.GameObject.Name != "ground");
+        foreach (var car in cars) car.SetActive(true);
+        _t.Step(30);
+        Assert.True(world.Raycast(new Vector3(10f, 5f, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("body", hit.GameObject.Name);
+        Assert.Same(cars[1].GetComponent<Rigidbody>(), hit.Rigidbody);
+        Assert.InRange(cars[1].Transform.Position.Y, 0.4f, 0.9f);
+    }
+
+    [Fact]
     public void A_joint_to_a_body_switched_off_alone_is_suspended_and_comes_back_with_it()
     {
         RagdollRig rig = null!;
