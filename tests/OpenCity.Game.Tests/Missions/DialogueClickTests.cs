@@ -18,8 +18,15 @@ public class DialogueClickTests
         w.Step(2);
     }
 
+    private static SceneObject Named(Scene s, string name)
+    {
+        foreach (var o in s.AllObjects)
+            if (o.Name == name) return o;
+        throw new InvalidOperationException(name);
+    }
+
     [Fact]
-    public void Every_click_on_next_advances_even_after_clicks_in_the_view_and_the_controls_stay_off_the_box()
+    public void Every_click_on_next_and_continue_answers_even_after_clicks_in_the_view_and_the_controls_stay_off_the_panels()
     {
         using var w = new NpcWorld(seed: 7);
         var input = new ScriptedInput();
@@ -72,6 +79,30 @@ public class DialogueClickTests
         Assert.True(ui.ActionStick!.IsActiveAndEnabled);
         Assert.True(run.Enabled);
         Assert.True(w.Host.Input.CursorLocked);
+
+        // The meeting's last line passes the mission: the box hands the pointer straight to the passed
+        // panel, whose Continue button a click reaches.
+        var meet = w.Scene.Find("fountain_meet")!.GetComponent<Generic_Dialogues>()!;
+        var pass = Named(w.Scene, "mission_pass_panel");
+        var cont = Named(w.Scene, "continue_btn").GetComponent<Button>()!;
+        Player_Tps_Controller.tps_controller!.Transform.Position = MissionsTable.FountainMeet + new Vector3(0f, 0.05f, 0f);
+        for (int i = 0; i < 30 && !box.ActiveSelf; i++) w.Step();
+        Assert.True(box.ActiveSelf);
+        for (int line = 0; line < meet.dialogue_destination[0].dialogues.Length; line++)
+        {
+            for (int i = 0; i < 600 && !meet.btn!.Object.ActiveSelf; i++) w.Step();
+            Click(w, input, meet.btn!.CanvasCenter);
+        }
+        Assert.False(box.ActiveSelf);
+        Assert.True(pass.ActiveSelf);
+        Click(w, input, new Vector2(640f, 120f));
+        Assert.False(w.Host.Input.CursorLocked, "the passed panel lost the pointer");
+        Assert.True(fade.Off);
+        Click(w, input, cont.CanvasCenter);
+        Assert.False(pass.ActiveSelf);
+        w.Step(2);
+        Assert.True(w.Host.Input.CursorLocked);
+        Assert.False(fade.Off);
         w.AssertClean();
     }
 }
