@@ -7,10 +7,8 @@ namespace OpenCity.Game;
 /// Keeps the camera out of walls without hiding the crosshair behind the player's head: the camera's
 /// shoulder offset is probed first (a wall at that side slides it in), then its distance back from the
 /// shoulder (a wall behind pulls it in over the shoulder, not onto the back of the head). With no shoulder
-/// room, or pulled in close, it rises above the head. Last, the line from what the camera looks at (the
-/// player's head, or the car the player drives) to the camera must be clear of every solid body but the
-/// player and that car: a car parked behind, a police car, a wall the chase rig was put against. It eases
-/// back out once clear. Runs in the frame tick, before timed sequences, so a shake still shows on top of it.
+/// room, or pulled in close, it rises above the head. It eases back out once clear. Runs in the frame
+/// tick, before timed sequences, so a shake still shows on top of it.
 /// </summary>
 public class CameraWallGuard : Behaviour
 {
@@ -24,8 +22,6 @@ public class CameraWallGuard : Behaviour
     public float liftHeight = 0.5f;
     /// <summary>The solid things the camera keeps out of: the city, props, and every car (the police cars' bodies too).</summary>
     public int mask = Layers.Mask(Layers.Default, Layers.Buildings, Layers.Props, Layers.Ground, Layers.Vehicle, Layers.FiveStarCop);
-    /// <summary>How far in front of something on the line to what it looks at the camera is put.</summary>
-    public float clearance = 0.3f;
 
     private Transform? _pivot;
     private Vector3 _restLocal;
@@ -35,14 +31,10 @@ public class CameraWallGuard : Behaviour
     private float _current, _velocity;
     private float _side, _sideVelocity;
     private float _lift, _liftVelocity;
-    private float _reach = 1f, _reachVelocity;
-    private FreeLookCam? _rig;
-    private readonly List<RaycastHit> _hits = new();
 
     protected override void Start()
     {
         _pivot = Transform.Parent;
-        _rig = GetComponentInParent<FreeLookCam>();
         _restLocal = Transform.LocalPosition;
         var side = new Vector3(_restLocal.X, _restLocal.Y, 0f);
         _sideRest = side.Length();
@@ -94,33 +86,6 @@ public class CameraWallGuard : Behaviour
         _lift = Mathx.SmoothDamp(_lift, liftTarget, ref _liftVelocity, clipMoveTime * 2f, dt);
 
         Transform.LocalPosition = _sideLocal * _side + backLocal * _current + Vector3.UnitY * _lift;
-
-        // 4. The line of sight: the casts above start at the pivot, which can itself be past a wall or in
-        // a car (the chase rig stands where its own ray stopped); what the camera looks at cannot.
-        if (_rig == null) return;
-        var focus = _rig.FocusPoint;
-        var to = Transform.Position - focus;
-        float len = to.Length();
-        float reach = 1f;
-        if (len > 1e-3f)
-        {
-            var dir = to / len;
-            var own = _rig.FocusCar;
-            _hits.Clear();
-            // Only what really stands on the line counts: a wall the casts above keep the camera off lies
-            // beyond its end.
-            int n = physics.RaycastAll(focus, dir, _hits, len, mask, QueryTriggers.Ignore);
-            for (int i = 0; i < n; i++)
-            {
-                var c = _hits[i].Collider;
-                if (own != null && c.Object.GetComponentInParent<main_car_ai_script>() == own) continue;
-                reach = Mathx.Clamp01((_hits[i].Distance - clearance) / len);
-                break;
-            }
-            _hits.Clear();
-        }
-        _reach = Ease(_reach, reach, ref _reachVelocity, dt);
-        if (_reach < 1f) Transform.Position = focus + to * _reach;
     }
 
     /// <summary>Snaps in toward a nearer target at once (never through the wall), eases back out slowly.</summary>

@@ -79,25 +79,6 @@ public class FreeLookCam : Behaviour
 
     public Transform? Target => m_Target;
 
-    /// <summary>
-    /// What the camera looks at: the player's head on foot (where the pivot is headed: the rig trails the
-    /// player, so the pivot itself can be in the car just left), the point above the car while driving.
-    /// </summary>
-    public Vector3 FocusPoint
-    {
-        get
-        {
-            if (m_Target == null) return m_Pivot?.Position ?? Transform.Position;
-            if (Player_Tps_Controller.switch_camera_towards_car) return m_Target.Position + Vector3.UnitY * height;
-            return m_Pivot != null ? m_Target.Position + Vector3.Transform(m_Pivot.LocalPosition, Transform.Rotation) : m_Target.Position;
-        }
-    }
-
-    /// <summary>The car the player drives (the camera looks out of it), or null on foot.</summary>
-    public main_car_ai_script? FocusCar => Player_Tps_Controller.switch_camera_towards_car && m_Target != null
-        ? m_Target.Object.GetComponentInParent<main_car_ai_script>()
-        : null;
-
     private void FindAndTargetPlayer()
     {
         var player = Scene.FindWithTag("Player");
