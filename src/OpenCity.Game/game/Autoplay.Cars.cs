@@ -123,19 +123,9 @@ public sealed partial class Autoplay
             return false;
         }
 
-        private Button? _clicking;
-        private int _clickFrames;
+        private readonly ButtonClicker _clicker = new(rest: 6, cycle: 14);
 
-        /// <summary>Puts the pointer on a button, holds it a moment, lets go: the button's click fires on release.</summary>
-        private void Click(InputState input, Button button)
-        {
-            if (_clicking != button) _clickFrames = 0;
-            _clicking = button;
-            input.Pointer = button.CanvasCenter;
-            _clickFrames++;
-            if (_clickFrames > 6 && _clickFrames <= 8) input.PointerHeld = true;
-            if (_clickFrames > 14) _clickFrames = 0;
-        }
+        private void Click(InputState input, Button button) => _clicker.Click(input, button);
 
         private void Done(float now, float wait)
         {

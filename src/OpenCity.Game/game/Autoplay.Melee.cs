@@ -24,8 +24,7 @@ public sealed partial class Autoplay
         private Stage _stage;
         private float _nextLook, _stageSince;
         private Scene? _scene;
-        private Button? _clicking;
-        private int _clickFrame;
+        private readonly ButtonClicker _clicker = new(rest: 12, cycle: 30);
 
         public bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, float now)
         {
@@ -34,7 +33,7 @@ public sealed partial class Autoplay
                 _scene = scene;
                 _stage = Stage.Idle;
                 _nextLook = now + look_every;
-                _clicking = null;
+                _clicker.Forget();
             }
             switch (_stage)
             {
@@ -66,7 +65,7 @@ public sealed partial class Autoplay
                     {
                         if (player.gun_name_selected == null) host.Stats.Count(SwitchStat);
                         _stage = Stage.Idle;
-                        _clicking = null;
+                        _clicker.Forget();
                         return false;
                     }
                     if (now - _stageSince > 5f) return GiveUp(now);
@@ -86,32 +85,20 @@ public sealed partial class Autoplay
         {
             _stage = s;
             _stageSince = now;
-            _clicking = null;
+            _clicker.Forget();
         }
 
         private bool GiveUp(float now)
         {
             _stage = Stage.Idle;
             _nextLook = now + 10f;
-            _clicking = null;
+            _clicker.Forget();
             return false;
         }
 
         private static Button? Pressable(Button? b) => b != null && b.IsActiveAndEnabled && b.Interactable ? b : null;
 
-        /// <summary>Rests the pointer on the button a moment, holds it for two frames, lets go, and again if nothing came of it.</summary>
-        private void Click(InputState input, Button b)
-        {
-            if (_clicking != b)
-            {
-                _clicking = b;
-                _clickFrame = 0;
-            }
-            input.Pointer = b.CanvasCenter;
-            _clickFrame++;
-            if (_clickFrame > 12 && _clickFrame <= 14) input.PointerHeld = true;
-            if (_clickFrame > 30) _clickFrame = 0;
-        }
+        private void Click(InputState input, Button b) => _clicker.Click(input, b);
 
         private static readonly string[] WeaponsButton = { "HUD", "WeaponsButton" };
         private static readonly string[] FistsButton = { "HUD", "InstantActionPanel/Card/Combo1" };

@@ -300,19 +300,9 @@ public sealed partial class Autoplay
             return false;
         }
 
-        private Button? _clicking;
-        private int _clickFrames;
+        private readonly ButtonClicker _clicker = new(rest: 20, cycle: 30);
 
-        /// <summary>Moves the pointer onto a button, rests a moment as a person would, presses and lets go.</summary>
-        private void Click(InputState input, Button button)
-        {
-            if (_clicking != button) _clickFrames = 0;
-            _clicking = button;
-            input.Pointer = button.CanvasCenter;
-            _clickFrames++;
-            if (_clickFrames > 20 && _clickFrames <= 22) input.PointerHeld = true;
-            if (_clickFrames > 30) _clickFrames = 0;
-        }
+        private void Click(InputState input, Button button) => _clicker.Click(input, button);
 
         private Button? FirstButton(SceneObject panel)
         {

@@ -25,8 +25,7 @@ public sealed partial class Autoplay : IInputSource
     private Vector3 _lastPos;
     private float _lastMoveCheck;
     private float _stuckFor;
-    private int _clickPhase;
-    private Button? _clicking;
+    private readonly ButtonClicker _presser = new(rest: 30, cycle: 40);
     private float _fireHeld;
     private float _nextPickupSearch;
     private Scene? _scene;
@@ -107,7 +106,7 @@ public sealed partial class Autoplay : IInputSource
             return;
         }
         if (_mode == Mode.Revive) _mode = Mode.Wander;
-        _clickPhase = 0;
+        _presser.Restart();
 
         for (int i = 0; i < _activities.Count; i++)
             if (_activities[i].Feed(this, input, host, scene, player, now)) return;
@@ -488,12 +487,6 @@ public sealed partial class Autoplay : IInputSource
     /// <summary>Moves the pointer onto a button, waits a moment as a person would, presses and lets go.</summary>
     private void Press(InputState input, Button button)
     {
-        if (_clicking != button) _clickPhase = 0;
-        _clicking = button;
-        input.Pointer = button.CanvasCenter;
-        // Wait a moment on the panel, press for a frame, release.
-        _clickPhase++;
-        if (_clickPhase > 30 && _clickPhase <= 32) input.PointerHeld = true;
-        if (_clickPhase > 40) _clickPhase = 0;
+        _presser.Click(input, button);
     }
 }

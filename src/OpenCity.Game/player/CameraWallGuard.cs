@@ -20,7 +20,8 @@ public class CameraWallGuard : Behaviour
     public float liftBelow = 1.6f;
     /// <summary>How far the camera rises over the head at its closest with no shoulder room.</summary>
     public float liftHeight = 0.5f;
-    public int mask = Layers.Mask(Layers.Default, Layers.Buildings, Layers.Props, Layers.Ground, Layers.Vehicle);
+    /// <summary>The solid things the camera keeps out of: the city, props, and every car (the police cars' bodies too).</summary>
+    public int mask = Layers.Mask(Layers.Default, Layers.Buildings, Layers.Props, Layers.Ground, Layers.Vehicle, Layers.FiveStarCop);
 
     private Transform? _pivot;
     private Vector3 _restLocal;

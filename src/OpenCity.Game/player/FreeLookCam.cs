@@ -23,6 +23,8 @@ public class FreeLookCam : Behaviour
     public float m_TiltMax = 75f;
     public float m_TiltMin = 45f;
     public bool m_LockCursor;
+    /// <summary>The panels that want the pointer (the dialogue, the passed panel, the lose panel): while one is shown a click in the view does not lock the cursor.</summary>
+    public PointerPanels? pointer_panels;
     public bool m_VerticalAutoReturn;
     public float m_LookAngle;
     public float m_TiltAngle;
@@ -106,8 +108,9 @@ public class FreeLookCam : Behaviour
     {
         if (Player_Tps_Controller.switch_camera_towards_car) CarFollow();
         else HandleRotationMovement();
-        // A click in the view locks the cursor again; a click on a panel or while paused does not.
-        if (m_LockCursor && Input.PointerUp && !Input.PointerOverUI && !Pause_functionality.pause)
+        // A click in the view locks the cursor again; a click on a panel, while paused or while a panel
+        // wants the pointer for its buttons does not.
+        if (m_LockCursor && Input.PointerUp && !Input.PointerOverUI && !Pause_functionality.pause && !(pointer_panels?.Any ?? false))
         {
             Input.CursorLocked = m_LockCursor;
             Input.CursorVisible = !m_LockCursor;

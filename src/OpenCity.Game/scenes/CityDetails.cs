@@ -188,21 +188,47 @@ public static class CityDetails
     {
         var lockObj = scene.CreateObject("cursor_lock");
         lockObj.AddComponent<CursorLockHide>();
-        Free(hud.DialogueBg, lockObj);
-        Free(hud.PassPanel, lockObj);
-        if (player.lose_panel != null) Free(player.lose_panel, lockObj);
+        var panels = lockObj.AddComponent<PointerPanels>();
+        Free(hud.DialogueBg, lockObj, panels);
+        Free(hud.PassPanel, lockObj, panels);
+        if (player.lose_panel != null) Free(player.lose_panel, lockObj, panels);
+        var rig = scene.FindObjectOfType<FreeLookCam>();
+        if (rig != null) rig.pointer_panels = panels;
+        var fade = scene.FindObjectOfType<TouchControlsFade>();
+        if (fade != null) fade.pointer_panels = panels;
     }
 
-    private static void Free(SceneObject panel, SceneObject lockObj) => panel.AddComponent<FreeCursorWhileShown>().cursor_lock = lockObj;
+    private static void Free(SceneObject panel, SceneObject lockObj, PointerPanels panels)
+    {
+        var free = panel.AddComponent<FreeCursorWhileShown>();
+        free.cursor_lock = lockObj;
+        free.panels = panels;
+    }
 }
 
-/// <summary>While its panel is shown the pointer is free for its buttons; the free-play cursor lock waits.</summary>
+/// <summary>How many of the panels that want the pointer are shown (a dialogue can hand over to the passed panel).</summary>
+public class PointerPanels : Component
+{
+    public int shown;
+
+    /// <summary>A panel wants the pointer: a click in the view does not take the cursor back.</summary>
+    public bool Any => shown > 0;
+}
+
+/// <summary>While its panel is shown the pointer is free for its buttons; the free-play cursor lock waits for the last one to close.</summary>
 public class FreeCursorWhileShown : Behaviour
 {
     public SceneObject? cursor_lock;
+    public PointerPanels? panels;
+    private bool _counted;
 
     protected override void OnEnable()
     {
+        if (panels != null && !_counted)
+        {
+            panels.shown++;
+            _counted = true;
+        }
         cursor_lock?.SetActive(false);
         Input.CursorLocked = false;
         Input.CursorVisible = true;
@@ -210,6 +236,12 @@ public class FreeCursorWhileShown : Behaviour
 
     protected override void OnDisable()
     {
+        if (panels != null && _counted)
+        {
+            panels.shown = Math.Max(0, panels.shown - 1);
+            _counted = false;
+        }
+        if (panels != null && panels.Any) return;
         if (cursor_lock != null && !cursor_lock.IsDestroyed && !Scene.IsUnloaded) cursor_lock.SetActive(true);
     }
 }

@@ -23,7 +23,7 @@ public static class DrivingHud
             if (Array.IndexOf(OnFoot, t.Name) >= 0) t.SetParent(onFoot.Transform, false);
         ctl.player_control_ui = onFoot;
 
-        var drive = Add<Button>(scene, root, "car_drive_btn", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-380f, -220f), new Vector2(130f, 64f));
+        var drive = UiKit.Place<Button>(scene, root, "car_drive_btn", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-380f, -220f), new Vector2(130f, 64f));
         drive.Caption = "DRIVE";
         drive.FontSize = 26f;
         drive.Color = new Color(0.15f, 0.5f, 0.85f, 0.85f);
@@ -31,7 +31,7 @@ public static class DrivingHud
         drive.Object.SetActive(false);
         ctl.car_drive_btn = drive.Object;
 
-        var exit = Add<Button>(scene, root, "car_exit_btn", new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(-90f, 170f), new Vector2(120f, 56f));
+        var exit = UiKit.Place<Button>(scene, root, "car_exit_btn", new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(-90f, 170f), new Vector2(120f, 56f));
         exit.Caption = "EXIT";
         exit.FontSize = 24f;
         exit.Color = new Color(0.8f, 0.25f, 0.2f, 0.85f);
@@ -53,22 +53,10 @@ public static class DrivingHud
 
     private static void Pedal(Scene scene, Transform parent, string button, string caption, Vector2 anchor, Vector2 pos, float size = 120f)
     {
-        var b = Add<OnScreenButton>(scene, parent, button + "Button", anchor, new Vector2(0.5f, 0.5f), pos, new Vector2(size, size));
+        var b = UiKit.Place<OnScreenButton>(scene, parent, button + "Button", anchor, new Vector2(0.5f, 0.5f), pos, new Vector2(size, size));
         b.ButtonName = button;
         b.Caption = caption;
         b.FontSize = 24f;
-    }
-
-    private static T Add<T>(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
-        where T : UIElement, new()
-    {
-        var o = scene.CreateObject(name, parent);
-        var e = o.AddComponent<T>();
-        e.Anchor = anchor;
-        e.Pivot = pivot;
-        e.Position = pos;
-        e.Size = size;
-        return e;
     }
 }
 

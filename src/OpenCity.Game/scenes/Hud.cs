@@ -22,18 +22,6 @@ public static class Hud
         public Button MenuButton = null!;
     }
 
-    private static T Add<T>(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
-        where T : UIElement, new()
-    {
-        var o = scene.CreateObject(name, parent);
-        var e = o.AddComponent<T>();
-        e.Anchor = anchor;
-        e.Pivot = pivot;
-        e.Position = pos;
-        e.Size = size;
-        return e;
-    }
-
     public static Built Build(Scene scene, Player_Tps_Controller ctl)
     {
         var b = new Built();
@@ -66,10 +54,10 @@ public static class Hud
 
         // Ammunition counter, under the money.
         var ammo = scene.CreateObject("BulletsCounter", root);
-        var inClip = Add<Label>(scene, ammo.Transform, "bullets_in_clip", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-110f, 62f), new Vector2(90f, 36f));
+        var inClip = UiKit.Place<Label>(scene, ammo.Transform, "bullets_in_clip", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-110f, 62f), new Vector2(90f, 36f));
         inClip.FontSize = 30f;
         inClip.Align = TextAlign.Right;
-        var reserve = Add<Label>(scene, ammo.Transform, "total_bullets", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 66f), new Vector2(86f, 30f));
+        var reserve = UiKit.Place<Label>(scene, ammo.Transform, "total_bullets", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 66f), new Vector2(86f, 30f));
         reserve.FontSize = 22f;
         reserve.Align = TextAlign.Left;
         reserve.Color = new Color(0.85f, 0.85f, 0.85f);
@@ -79,7 +67,7 @@ public static class Hud
         ammo.SetActive(false);
 
         // On-screen crosshair with its recoil pulse.
-        var cross = Add<Image>(scene, root, "CrossHairUI", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34f, 34f));
+        var cross = UiKit.Place<Image>(scene, root, "CrossHairUI", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34f, 34f));
         cross.Sprite = "crosshair";
         cross.Color = new Color(1f, 1f, 1f, 0.9f);
         var crossAnim = cross.Object.AddComponent<Animator>();
@@ -89,25 +77,25 @@ public static class Hud
 
         // Sticks: the movement stick's parent is named with "Move"; the action stick is the first other stick.
         var moveParent = scene.CreateObject("MoveJoystick", root);
-        b.MoveStick = Add<OnScreenStick>(scene, moveParent.Transform, "Stick", new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(170f, -170f), new Vector2(200f, 200f));
+        b.MoveStick = UiKit.Place<OnScreenStick>(scene, moveParent.Transform, "Stick", new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(170f, -170f), new Vector2(200f, 200f));
         b.MoveStick.HorizontalAxis = "Horizontal";
         b.MoveStick.VerticalAxis = "Vertical";
         var actionParent = scene.CreateObject("ActionJoystick", root);
-        var action = Add<OnScreenStick>(scene, actionParent.Transform, "Stick", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-200f, -170f), new Vector2(180f, 180f));
+        var action = UiKit.Place<OnScreenStick>(scene, actionParent.Transform, "Stick", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-200f, -170f), new Vector2(180f, 180f));
         action.HorizontalAxis = "Mouse X";
         action.VerticalAxis = "Mouse Y";
         action.Color = new Color(1f, 0.35f, 0.3f, 0.25f);
         b.ActionStick = action;
 
-        var run = Add<OnScreenButton>(scene, root, "RunButton", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-380f, -90f), new Vector2(96f, 96f));
+        var run = UiKit.Place<OnScreenButton>(scene, root, "RunButton", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-380f, -90f), new Vector2(96f, 96f));
         run.ButtonName = "Run";
         run.Caption = "RUN";
-        var jump = Add<OnScreenButton>(scene, root, "JumpButton", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-80f, -330f), new Vector2(96f, 96f));
+        var jump = UiKit.Place<OnScreenButton>(scene, root, "JumpButton", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-80f, -330f), new Vector2(96f, 96f));
         jump.ButtonName = "Jump";
         jump.Caption = "JUMP";
 
         // The menu button opens the pause panel (wired by the game's panels).
-        var menu = Add<Button>(scene, root, "MenuButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(120f, 40f));
+        var menu = UiKit.Place<Button>(scene, root, "MenuButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(120f, 40f));
         menu.Caption = "Menu";
         menu.FontSize = 20f;
         menu.Color = new Color(0f, 0f, 0f, 0.45f);
@@ -120,18 +108,18 @@ public static class Hud
         panel.Pivot = new Vector2(0.5f, 0.5f);
         panel.Size = new Vector2(520f, 300f);
         panel.Color = new Color(0.05f, 0.05f, 0.07f, 0.85f);
-        var title = Add<Label>(scene, loseObj.Transform, "Title", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -95f), new Vector2(480f, 60f));
+        var title = UiKit.Place<Label>(scene, loseObj.Transform, "Title", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -95f), new Vector2(480f, 60f));
         title.Text = "WASTED";
         title.FontSize = 54f;
         title.Color = new Color(0.9f, 0.15f, 0.15f);
-        var hint = Add<Label>(scene, loseObj.Transform, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(480f, 30f));
+        var hint = UiKit.Place<Label>(scene, loseObj.Transform, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(480f, 30f));
         hint.Text = "Get back on your feet";
         hint.FontSize = 22f;
-        var pay = Add<Button>(scene, loseObj.Transform, "RetrieveMoney", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(360f, 56f));
+        var pay = UiKit.Place<Button>(scene, loseObj.Transform, "RetrieveMoney", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(360f, 56f));
         pay.Caption = "Revive for $1000";
         pay.Color = new Color(0.2f, 0.55f, 0.25f);
         pay.AddListener(ctl.Retrieve_with_money);
-        var video = Add<Button>(scene, loseObj.Transform, "RetrieveRewarded", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(360f, 56f));
+        var video = UiKit.Place<Button>(scene, loseObj.Transform, "RetrieveRewarded", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(360f, 56f));
         video.Caption = "Watch a video to revive";
         video.Color = new Color(0.25f, 0.35f, 0.65f);
         video.AddListener(new RewardedRevive(ctl).Press);
@@ -149,20 +137,20 @@ public static class Hud
 
     private static void Bar(Scene scene, Transform root, string name, Vector2 pos, Color color, out Image fill, out Label max)
     {
-        var back = Add<Image>(scene, root, name + "Bar", Vector2.Zero, Vector2.Zero, pos, new Vector2(300f, 24f));
+        var back = UiKit.Place<Image>(scene, root, name + "Bar", Vector2.Zero, Vector2.Zero, pos, new Vector2(300f, 24f));
         back.Color = new Color(0f, 0f, 0f, 0.55f);
         back.CornerRadius = 0.3f;
-        fill = Add<Image>(scene, back.Transform, name + "Fill", Vector2.Zero, Vector2.Zero, new Vector2(3f, 3f), new Vector2(294f, 18f));
+        fill = UiKit.Place<Image>(scene, back.Transform, name + "Fill", Vector2.Zero, Vector2.Zero, new Vector2(3f, 3f), new Vector2(294f, 18f));
         fill.Color = color;
         fill.Fill = FillMode.Horizontal;
         fill.CornerRadius = 0.3f;
         // The label holds the maximum (the bar shows what is left): it reads "MAX 100%" at the bar's end.
-        var tag = Add<Label>(scene, back.Transform, name + "MaxTag", Vector2.Zero, Vector2.Zero, new Vector2(308f, 1f), new Vector2(40f, 22f));
+        var tag = UiKit.Place<Label>(scene, back.Transform, name + "MaxTag", Vector2.Zero, Vector2.Zero, new Vector2(308f, 1f), new Vector2(40f, 22f));
         tag.Text = "MAX";
         tag.FontSize = 15f;
         tag.Align = TextAlign.Left;
         tag.Color = new Color(0.85f, 0.85f, 0.85f);
-        max = Add<Label>(scene, back.Transform, name + "Max", Vector2.Zero, Vector2.Zero, new Vector2(346f, -4f), new Vector2(90f, 30f));
+        max = UiKit.Place<Label>(scene, back.Transform, name + "Max", Vector2.Zero, Vector2.Zero, new Vector2(346f, -4f), new Vector2(90f, 30f));
         max.FontSize = 22f;
         max.Align = TextAlign.Left;
     }

@@ -33,6 +33,10 @@ public static class UiKit
         return e;
     }
 
+    /// <summary>The same, with the pivot given before the offset (the heads-up display's order).</summary>
+    public static T Place<T>(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
+        where T : UIElement, new() => Add<T>(scene, parent, name, anchor, pos, size, pivot);
+
     public static Panel Panel(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float corner = 0.06f)
     {
         var p = Add<Panel>(scene, parent, name, anchor, pos, size);
