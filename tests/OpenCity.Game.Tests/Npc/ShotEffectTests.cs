@@ -72,4 +72,61 @@ public sealed class ShotEffectTests
         Assert.True(shots >= 32);
         w.AssertClean();
     }
+
+    [Fact]
+    public void The_players_shots_into_a_car_after_warm_up_allocate_nothing_and_the_recoil_puts_the_camera_back()
+    {
+        SceneObject car = null!;
+        using var f = new OpenCity.Game.Tests.Player.PlayerFixture(s =>
+        {
+            car = s.CreateObject("car");
+            var script = car.AddComponent<main_car_ai_script>();
+            script.Car_health = 1e6f;
+            script.mission_car = true;
+            var body = s.CreateObject("body", car.Transform);
+            var col = s.CreateObject("collider", body.Transform);
+            col.Tag = "AI_Cars";
+            col.Layer = Layers.Vehicle;
+            col.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+        });
+        f.Step(3);
+        var c = f.Ctl;
+        var trigger = f.Built.PickUps.Find(p => p.Name == "pickup_Pistol")!.Transform.Find("Pistol")!.Object.GetComponent<Collider>()!;
+        c.contact_dispatch(trigger);
+        var origin = f.Built.Camera.Transform.Position;
+        car.Transform.Position = origin + Vector3.Normalize(c.crosshair!.Position - origin) * 15f;
+        f.Step(2);
+        var shaken = c.shakeit!.Transform;
+        var rest = shaken.LocalPosition;
+        float health = car.GetComponent<main_car_ai_script>()!.Car_health;
+        int shots = 0;
+        void Fire(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (i % 15 == 0)
+                {
+                    c.bullets_in_clip = 12;
+                    c.Shoot_Now_Ray();
+                    shots++;
+                }
+                f.Step();
+            }
+        }
+        Fire(240);
+        Assert.True(car.GetComponent<main_car_ai_script>()!.Car_health < health, "the shots hit the car");
+        int copies = f.Scene.PooledCloneCount;
+        long bytes = OpenCity.Tests.AllocationChecks.LeastOf(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Fire(240);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(copies, f.Scene.PooledCloneCount);
+        Assert.True(copies >= 2, "flash, tracer and sparks are pooled");
+        // Each shake has run out and left the camera where it was.
+        f.Step(30);
+        Assert.Equal(rest, shaken.LocalPosition);
+    }
 }
