@@ -160,7 +160,14 @@ public sealed class ParticleEffect : Behaviour
         Size = s.Size;
         Loop = s.Loop;
         PlayOnEnable = s.PlayOnEnable;
-        // Every copy of one effect gets its own sparks, the same ones in every run.
+        NextCopySeed(s);
+    }
+
+    internal override void OnRespawn(Component source) => NextCopySeed((ParticleEffect)source);
+
+    // Every copy of one effect gets its own sparks, the same ones in every run.
+    private void NextCopySeed(ParticleEffect s)
+    {
         s._copies++;
         Seed = unchecked(s.Seed ^ (s._copies * -1640531535));
     }

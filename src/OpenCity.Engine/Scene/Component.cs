@@ -28,6 +28,13 @@ public abstract class Component
     /// </summary>
     protected internal virtual void CopyFrom(Component source, CloneMap map) => Cloner.CopyPublicFields(source, this, map);
 
+    /// <summary>
+    /// Called when a pooled clone is taken again (<see cref="Scene.Spawn"/>), before it wakes: a component
+    /// whose <see cref="CopyFrom"/> derives something per copy redoes that step here, so the reused copy
+    /// matches a fresh one. Settings themselves are not copied again.
+    /// </summary>
+    internal virtual void OnRespawn(Component source) { }
+
     public override string ToString() => $"{GetType().Name} on {Object?.Name}";
 }
 

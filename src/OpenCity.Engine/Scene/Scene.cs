@@ -6,7 +6,7 @@ namespace OpenCity.Engine;
 /// <summary>
 /// One loaded scene: its objects, their tick lists, its scheduler and its engine systems.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     private readonly List<Transform> _roots = new();
     private readonly List<Transform> _prefabRoots = new();
@@ -458,6 +458,7 @@ public sealed class Scene
 
     internal void ProcessDestroyQueue()
     {
+        if (_delayedRelease.Count > 0) ProcessReleases();
         if (_delayedDestroy.Count > 0)
         {
             float now = Host.Clock.Time;

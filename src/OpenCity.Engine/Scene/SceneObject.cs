@@ -11,6 +11,8 @@ public sealed class SceneObject
     internal readonly List<Component> Components = new();
     internal bool Awoken;
     internal bool DestroyQueued;
+    internal Scene.PoolEntry? Pool; // set on the parts of a clone made by Scene.Spawn
+    internal int PoolPart;
 
     public string Name { get; set; }
     public int Layer { get; set; }

@@ -2,13 +2,13 @@ using OpenCity.Engine;
 
 namespace OpenCity.Game;
 
-/// <summary>Removes a cloned effect (muzzle flash, blood, sparks) once it has played.</summary>
+/// <summary>Retires a cloned effect (muzzle flash, blood, sparks) once it has played: back to its pool, or destroyed.</summary>
 public class EffectLifetime : Behaviour
 {
     public float lifetime = 1f;
 
     protected override void OnEnable()
     {
-        if (!Object.IsPrefab) Scene.Destroy(Object, lifetime);
+        if (!Object.IsPrefab) Scene.Release(Object, lifetime);
     }
 }

@@ -23,18 +23,66 @@ public class camera_shake_effect_action : Behaviour
 
     public IEnumerator shake_melee(float duration) => Shake(duration, 0.03f, 0.06f, 0.03f, 0.038f);
 
+    // Shakes that have run out, kept for the next shot: a shake is started at every shot.
+    private readonly Stack<ShakeRoutine> _spent = new();
+
     private IEnumerator Shake(float duration, float aMin, float aMax, float bMin, float bMax)
     {
-        var original = Transform.LocalPosition;
-        float elapsed = 0f;
-        while (elapsed < duration)
+        var r = _spent.Count > 0 ? _spent.Pop() : new ShakeRoutine(this);
+        r.Set(duration, aMin, aMax, bMin, bMax);
+        return r;
+    }
+
+    /// <summary>
+    /// One shake, step by step: from where the object stands when it starts, a random offset every
+    /// frame until the time is up, then back to that place.
+    /// </summary>
+    private sealed class ShakeRoutine : IEnumerator
+    {
+        private readonly camera_shake_effect_action _owner;
+        private float _duration, _aMin, _aMax, _bMin, _bMax, _elapsed;
+        private Vector3 _original;
+        private bool _started, _done;
+
+        public ShakeRoutine(camera_shake_effect_action owner) => _owner = owner;
+
+        public void Set(float duration, float aMin, float aMax, float bMin, float bMax)
         {
-            float a = Random.Range(aMin, aMax);
-            float b = Random.Range(bMin, bMax);
-            Transform.LocalPosition = new Vector3(original.X + b, original.Y + a, original.Z);
-            elapsed += Time.DeltaTime;
-            yield return null;
+            _duration = duration;
+            _aMin = aMin;
+            _aMax = aMax;
+            _bMin = bMin;
+            _bMax = bMax;
+            _elapsed = 0f;
+            _started = false;
+            _done = false;
         }
-        Transform.LocalPosition = original;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (_done) return false;
+            var t = _owner.Transform;
+            if (!_started)
+            {
+                _started = true;
+                _original = t.LocalPosition;
+            }
+            if (_elapsed < _duration)
+            {
+                float a = _owner.Random.Range(_aMin, _aMax);
+                float b = _owner.Random.Range(_bMin, _bMax);
+                t.LocalPosition = new Vector3(_original.X + b, _original.Y + a, _original.Z);
+                _elapsed += _owner.Time.DeltaTime;
+                return true;
+            }
+            t.LocalPosition = _original;
+            _done = true;
+            _owner._spent.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

@@ -97,7 +97,7 @@ public class muzzleparticle_off : Behaviour
 
     protected override void OnEnable()
     {
-        if (sniperbullet != null) Scene.Instantiate(sniperbullet, Transform.Position, Transform.Rotation);
+        if (sniperbullet != null) Scene.Spawn(sniperbullet, Transform.Position, Transform.Rotation);
         Invoke(nameof(Off), time_off);
     }
 

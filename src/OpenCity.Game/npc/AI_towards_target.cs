@@ -43,6 +43,6 @@ public class muzzle_impact_all_guns_AI : Behaviour
         var fx = muzzleEffect[muzzleEffectSelected];
         if (fx == null) return;
         var t = muzzleEffectPlace.Transform;
-        Scene.Instantiate(fx, t.Position, t.Rotation, t);
+        Scene.Spawn(fx, t.Position, t.Rotation, t);
     }
 }

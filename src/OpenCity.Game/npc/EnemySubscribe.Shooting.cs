@@ -202,7 +202,7 @@ public partial class EnemySubscribe
             if (other.CompareTag(PlayerTag))
             {
                 other.GetComponent<Animator>()?.SetBool(PlayerHitParam, true);
-                if (blood_impact != null) Scene.Instantiate(blood_impact, hit.Point, Quaternion.Identity);
+                if (blood_impact != null) Scene.Spawn(blood_impact, hit.Point, Quaternion.Identity);
                 var player = Player_Tps_Controller.tps_controller ?? other.GetComponentInParent<Player_Tps_Controller>();
                 if (player != null)
                 {
@@ -213,12 +213,12 @@ public partial class EnemySubscribe
             }
             else if (other.CompareTag(CarSeatTag))
             {
-                if (blood_impact != null) Scene.Instantiate(blood_impact, hit.Point, Quaternion.Identity);
+                if (blood_impact != null) Scene.Spawn(blood_impact, hit.Point, Quaternion.Identity);
                 Sound_Method(blood_impact_sound);
             }
             else if (other.CompareTag(AiCarsTag) || other.CompareTag(FiveStarTag))
             {
-                if (car_blood_impact != null) Scene.Instantiate(car_blood_impact, hit.Point, Quaternion.Identity);
+                if (car_blood_impact != null) Scene.Spawn(car_blood_impact, hit.Point, Quaternion.Identity);
                 var car = hit.Collider.Transform.Root.Object.GetComponent<main_car_ai_script>();
                 if (car != null) car.Car_health -= 5;
                 Sound_Method(blood_impact_sound);
@@ -236,12 +236,12 @@ public partial class EnemySubscribe
         Shoot(selected_gun_muzzleeffect, selected_gun_muzzle_effect_place);
     }
 
-    /// <summary>Muzzle flash: a clone of the effect at the muzzle, as its child.</summary>
+    /// <summary>Muzzle flash: a (pooled) clone of the effect at the muzzle, as its child.</summary>
     public void Shoot(SceneObject? muzzleEffect, SceneObject? muzzleEffectPlace)
     {
         if (muzzleEffect == null || muzzleEffectPlace == null) return;
         var t = muzzleEffectPlace.Transform;
-        Scene.Instantiate(muzzleEffect, t.Position, t.Rotation, t);
+        Scene.Spawn(muzzleEffect, t.Position, t.Rotation, t);
     }
 
     public void ReloadSound() => Sound_Method(selected_reload_sound);

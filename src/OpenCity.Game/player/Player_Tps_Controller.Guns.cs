@@ -123,13 +123,13 @@ public partial class Player_Tps_Controller
             _shot_killed = false;
             health?.Damage(damage_selected, DeathKind.Ragdoll, DamageCause.PlayerGun);
             o.GetComponent<EnemySubscribe>()?.which_action_behaviour_should_perform_next(player, 30);
-            if (blood_impact != null) Scene.Instantiate(blood_impact, hit.Point, Quaternion.Identity);
+            if (blood_impact != null) Scene.Spawn(blood_impact, hit.Point, Quaternion.Identity);
             Fire_Sound_Method2(blood_impact_sound);
             if (_shot_killed) AI_Manager.ai_manager_singleton?.police_five_stars();
         }
         if (o.CompareTag("AI_Cars") || o.CompareTag("Five_Star"))
         {
-            if (car_collide_particle != null) Scene.Instantiate(car_collide_particle, hit.Point, Quaternion.Identity);
+            if (car_collide_particle != null) Scene.Spawn(car_collide_particle, hit.Point, Quaternion.Identity);
             var car = o.Transform.Parent?.Parent?.Object.GetComponent<main_car_ai_script>();
             if (car != null) car.Car_health -= damage_selected;
             Fire_Sound_Method2(car_collide_sound);
@@ -157,7 +157,7 @@ public partial class Player_Tps_Controller
     {
         if (effect == null || place == null) return;
         var t = place.Transform;
-        Scene.Instantiate(effect, t.Position, t.Rotation, t);
+        Scene.Spawn(effect, t.Position, t.Rotation, t);
     }
 
     public void gun_aim_recoil()

@@ -3,12 +3,12 @@ using OpenCity.Engine;
 
 namespace OpenCity.Game;
 
-/// <summary>Removes a cloned effect (blood, muzzle flash) once it has played.</summary>
+/// <summary>Retires a cloned effect (blood, muzzle flash) once it has played: back to its pool, or destroyed.</summary>
 public class PeopleEffect : Behaviour
 {
     public float life_time = 1f;
 
-    protected override void OnEnable() => Scene.Destroy(Object, life_time);
+    protected override void OnEnable() => Scene.Release(Object, life_time);
 }
 
 /// <summary>Keeps its object (the population manager) where the player is, so placing happens around the player.</summary>
