@@ -388,6 +388,10 @@ internal sealed unsafe class SceneRenderer
             _gpu[i] = Array.Empty<StaticMesh>();
             _gpuVersion[i] = -1;
         }
+        // Every region goes to the GPU now, not when it first comes into view: its mesh objects are made
+        // once here, and the driver's memory for the city is taken at the start, not during play.
+        for (int i = 0; i < n; i++)
+            if (_static.Regions[i].MemberCount > 0) Upload(i, _static.Regions[i]);
         _log.Info($"baked {_static.VertexCount} vertices of {scene.Name} into {n} regions in {sw.ElapsedMilliseconds} ms");
     }
 
