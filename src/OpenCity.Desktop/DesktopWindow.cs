@@ -67,9 +67,11 @@ internal sealed class DesktopWindow
         if (_settings is { Fullscreen: true }) Fullscreen.Set(_host, true);
 
         _textures = new TextureBank(_host.Log);
+        _textures.Warm();
         _renderer = new SceneRenderer(_textures, _host.Log);
         _text = new TextRenderer(_host.Log);
         _ui = new UiRenderer(_text);
+        if (AllocTrace) _ui.TraceLog = _host.Log;
         _overlay = new FrameOverlay(_text);
         return true;
     }
