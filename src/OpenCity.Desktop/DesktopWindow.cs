@@ -66,6 +66,7 @@ internal sealed class DesktopWindow
         Raylib.SetTargetFPS(_fps);
         if (_settings is { Fullscreen: true }) Fullscreen.Set(_host, true);
 
+        BindNativeCalls();
         _textures = new TextureBank(_host.Log);
         _textures.Warm();
         _renderer = new SceneRenderer(_textures, _host.Log);
@@ -233,6 +234,22 @@ internal sealed class DesktopWindow
     }
 
     /// <summary>OPENCITY_MEMLOG=1 logs the resident and managed memory every 1,200 frames (for soak runs).</summary>
+    /// <summary>
+    /// Binds every call into the graphics library now: the runtime binds a native call when it is first made
+    /// (and again for the faster code of a much-used method), which allocates a little mid-game the first
+    /// time a panel, a picture or a pass shows up.
+    /// </summary>
+    private static void BindNativeCalls()
+    {
+        foreach (var type in new[] { typeof(Raylib), typeof(Rlgl) })
+            foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static))
+            {
+                if ((m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) == 0) continue;
+                try { System.Runtime.InteropServices.Marshal.Prelink(m); }
+                catch (Exception) { /* a call the library lacks stays unbound; it is never made */ }
+            }
+    }
+
     /// <summary>OPENCITY_ALLOC_TRACE=1 logs every drawn frame whose drawing allocated, by part.</summary>
     private static readonly bool AllocTrace = Environment.GetEnvironmentVariable("OPENCITY_ALLOC_TRACE") == "1";
     private long _traceScene, _traceUi;
