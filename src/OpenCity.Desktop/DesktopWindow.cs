@@ -66,10 +66,13 @@ internal sealed class DesktopWindow
         Raylib.SetTargetFPS(_fps);
         if (_settings is { Fullscreen: true }) Fullscreen.Set(_host, true);
 
+        BindNativeCalls();
         _textures = new TextureBank(_host.Log);
+        _textures.Warm();
         _renderer = new SceneRenderer(_textures, _host.Log);
         _text = new TextRenderer(_host.Log);
         _ui = new UiRenderer(_text);
+        if (AllocTrace) _ui.TraceLog = _host.Log;
         _overlay = new FrameOverlay(_text);
         return true;
     }
@@ -165,10 +168,15 @@ internal sealed class DesktopWindow
             try
             {
                 long a = Stopwatch.GetTimestamp();
+                long m0 = GC.GetAllocatedBytesForCurrentThread();
                 _renderer.Draw(scene, _host.QualityLevel, w, h);
                 long b = Stopwatch.GetTimestamp();
+                long m1 = GC.GetAllocatedBytesForCurrentThread();
                 _ui.Draw(scene, _host, w, h);
                 long c = Stopwatch.GetTimestamp();
+                long m2 = GC.GetAllocatedBytesForCurrentThread();
+                _traceScene = m1 - m0;
+                _traceUi = m2 - m1;
                 SceneCpuMs = Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
                 UiCpuMs = Stopwatch.GetElapsedTime(b, c).TotalMilliseconds;
                 _replay?.DrawOverlay(w, h);
@@ -198,6 +206,10 @@ internal sealed class DesktopWindow
         long t3 = Stopwatch.GetTimestamp();
         long alloc4 = GC.GetAllocatedBytesForCurrentThread();
         DrawAllocBytes = (alloc2 - alloc1) + (alloc4 - alloc3);
+        if (AllocTrace && DrawAllocBytes > 0)
+            _host.Log.Info($"drawing allocated {DrawAllocBytes} bytes at frame {_host.Stats.Frames}: scene {_traceScene} (regions {_renderer.TraceRegions}, moving {_renderer.TraceMoving}, lights {_renderer.TraceLights}), interface {_traceUi}, " +
+                           $"rest before the step {alloc2 - alloc1 - _traceScene - _traceUi}, swap {alloc4 - alloc3}");
+        _traceScene = _traceUi = 0;
         FrameAllocBytes = alloc4 - alloc0;
         // The drawing's own time: its calls, and the swap's wait for the picture beyond the overlapped step.
         DrawMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
@@ -222,6 +234,26 @@ internal sealed class DesktopWindow
     }
 
     /// <summary>OPENCITY_MEMLOG=1 logs the resident and managed memory every 1,200 frames (for soak runs).</summary>
+    /// <summary>
+    /// Binds every call into the graphics library now: the runtime binds a native call when it is first made
+    /// (and again for the faster code of a much-used method), which allocates a little mid-game the first
+    /// time a panel, a picture or a pass shows up.
+    /// </summary>
+    private static void BindNativeCalls()
+    {
+        foreach (var type in new[] { typeof(Raylib), typeof(Rlgl) })
+            foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static))
+            {
+                if ((m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) == 0) continue;
+                try { System.Runtime.InteropServices.Marshal.Prelink(m); }
+                catch (Exception) { /* a call the library lacks stays unbound; it is never made */ }
+            }
+    }
+
+    /// <summary>OPENCITY_ALLOC_TRACE=1 logs every drawn frame whose drawing allocated, by part.</summary>
+    private static readonly bool AllocTrace = Environment.GetEnvironmentVariable("OPENCITY_ALLOC_TRACE") == "1";
+    private long _traceScene, _traceUi;
+
     private static readonly bool MemoryLog = Environment.GetEnvironmentVariable("OPENCITY_MEMLOG") == "1";
 
     private void LogMemory()

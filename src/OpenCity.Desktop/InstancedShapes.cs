@@ -37,11 +37,15 @@ internal sealed unsafe class InstancedShapes
     private uint _instances;
     private int _capacity;
     private int _used;
-    private ShapeInstance[] _staging = new ShapeInstance[1024];
-
-    /// <summary>Instance records per (blended, texture, template); lists are reused frame to frame.</summary>
-    private List<ShapeInstance>?[] _groups = new List<ShapeInstance>?[2 * 16 * Templates];
-    private int[] _first = new int[2 * 16 * Templates];
+    // The frame's records in the order they came, each with its group (blended, texture, template); the
+    // upload sorts them by group into the staging array. Sized for a crowded city up front, so a new kind
+    // of thing showing up in play costs nothing.
+    private ShapeInstance[] _items = new ShapeInstance[4096];
+    private int[] _keys = new int[4096];
+    private ShapeInstance[] _staging = new ShapeInstance[4096];
+    private int[] _counts = new int[2 * 32 * Templates];
+    private int[] _first = new int[2 * 32 * Templates];
+    private int[] _fill = new int[2 * 32 * Templates];
     public int Instances { get; private set; }
 
     public InstancedShapes()
@@ -99,7 +103,7 @@ internal sealed unsafe class InstancedShapes
 
     public void Clear()
     {
-        for (int i = 0; i < _groups.Length; i++) _groups[i]?.Clear();
+        Array.Clear(_counts);
         Instances = 0;
     }
 
@@ -108,20 +112,24 @@ internal sealed unsafe class InstancedShapes
     {
         var mat = r.Material;
         bool blended = mat.Color.A < 0.99f;
-        int index = ((blended ? 1 : 0) * TextureSlots + texture) * Templates + TemplateIndex(r.Shape, far);
-        if (index >= _groups.Length)
+        if (texture >= TextureSlots)
         {
             // More textures than room: grow both halves (rare, once per new texture count).
             int slots = Math.Max(texture + 1, TextureSlots * 2);
-            var grown = new List<ShapeInstance>?[2 * slots * Templates];
+            var grown = new int[2 * slots * Templates];
             for (int b = 0; b < 2; b++)
-                Array.Copy(_groups, b * TextureSlots * Templates, grown, b * slots * Templates, TextureSlots * Templates);
-            _groups = grown;
+                Array.Copy(_counts, b * TextureSlots * Templates, grown, b * slots * Templates, TextureSlots * Templates);
+            _counts = grown;
             _first = new int[grown.Length];
-            index = ((blended ? 1 : 0) * TextureSlots + texture) * Templates + TemplateIndex(r.Shape, far);
+            _fill = new int[grown.Length];
         }
-        var list = _groups[index] ??= new List<ShapeInstance>(256);
-        list.Add(new ShapeInstance
+        int index = ((blended ? 1 : 0) * TextureSlots + texture) * Templates + TemplateIndex(r.Shape, far);
+        if (Instances == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _keys, _keys.Length * 2);
+        }
+        _items[Instances] = new ShapeInstance
         {
             Row0 = new Vector4(m.M11, m.M12, m.M13, m.M14),
             Row1 = new Vector4(m.M21, m.M22, m.M23, m.M24),
@@ -130,11 +138,13 @@ internal sealed unsafe class InstancedShapes
             Size = new Vector4(r.Size, r.TextureScale),
             Rgba = MeshEmitter.Pack(mat.Color),
             Flags = new Vector3(mat.Unlit ? 1f : 0f, r.Glow, MeshEmitter.IsFacadeTexture(mat.MainTexture) ? 1f : 0f),
-        });
+        };
+        _keys[Instances] = index;
+        _counts[index]++;
         Instances++;
     }
 
-    private int TextureSlots => _groups.Length / (2 * Templates);
+    private int TextureSlots => _counts.Length / (2 * Templates);
 
     /// <summary>Writes every group into the instance buffer, once a frame, before any pass draws.</summary>
     public void Upload()
@@ -142,15 +152,14 @@ internal sealed unsafe class InstancedShapes
         if (Instances > _capacity) Grow(Math.Max(Instances, _capacity * 2));
         if (_staging.Length < Instances) Array.Resize(ref _staging, Math.Max(Instances, _staging.Length * 2));
         _used = 0;
-        for (int g = 0; g < _groups.Length; g++)
+        for (int g = 0; g < _counts.Length; g++)
         {
-            var list = _groups[g];
-            if (list == null || list.Count == 0) continue;
             _first[g] = _used;
-            var span = CollectionsMarshal.AsSpan(list);
-            span.CopyTo(_staging.AsSpan(_used));
-            _used += span.Length;
+            _fill[g] = _used;
+            _used += _counts[g];
         }
+        // Each group keeps its records in the order they were added.
+        for (int i = 0; i < Instances; i++) _staging[_fill[_keys[i]]++] = _items[i];
         if (_used == 0) return;
         Rlgl.EnableVertexBuffer(_instances);
         fixed (ShapeInstance* p = _staging) Rlgl.UpdateVertexBuffer(_instances, p, _used * ShapeInstance.Stride, 0);
@@ -169,14 +178,14 @@ internal sealed unsafe class InstancedShapes
             for (int t = 0; t < Templates; t++)
             {
                 int g = (b * slots + tex) * Templates + t;
-                var list = _groups[g];
-                if (list == null || list.Count == 0) continue;
+                int count = _counts[g];
+                if (count == 0) continue;
                 if (!bound)
                 {
                     bind?.Invoke(tex);
                     bound = true;
                 }
-                DrawGroup(t, _first[g], list.Count);
+                DrawGroup(t, _first[g], count);
                 calls++;
             }
         }

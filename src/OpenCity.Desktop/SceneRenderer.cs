@@ -55,6 +55,8 @@ internal sealed unsafe class SceneRenderer
     public int Instances => _instanced.Instances;
 
     /// <summary>This frame's figures: vertices written from the CPU, draw calls, resident baked vertices.</summary>
+    /// <summary>What the last frame's region checks, moving things and lights allocated (for the allocation trace).</summary>
+    public long TraceRegions, TraceMoving, TraceLights;
     public int VerticesStreamed { get; private set; }
     public int DrawCalls { get; private set; }
     public int StaticVertices { get; private set; }
@@ -163,10 +165,17 @@ internal sealed unsafe class SceneRenderer
         _planes[5] = new FrustumPlane(-forward, Vector3.Dot(forward, camPos + forward * fogEnd));
 
         _camPosForSort = camPos;
+        long m0 = GC.GetAllocatedBytesForCurrentThread();
         CollectVisibleRegions();
+        long m1 = GC.GetAllocatedBytesForCurrentThread();
         CollectMoving(scene, camPos, right, up, level, fogEnd);
+        long m2 = GC.GetAllocatedBytesForCurrentThread();
         PickLights(scene, camPos, level.PointLights, fogEnd);
         UploadMoving();
+        long m3 = GC.GetAllocatedBytesForCurrentThread();
+        TraceRegions = m1 - m0;
+        TraceMoving = m2 - m1;
+        TraceLights = m3 - m2;
 
         var view = ct.WorldToLocal * Matrix4x4.CreateScale(1f, 1f, -1f);
         float f = 1f / fovTan;
@@ -379,6 +388,10 @@ internal sealed unsafe class SceneRenderer
             _gpu[i] = Array.Empty<StaticMesh>();
             _gpuVersion[i] = -1;
         }
+        // Every region goes to the GPU now, not when it first comes into view: its mesh objects are made
+        // once here, and the driver's memory for the city is taken at the start, not during play.
+        for (int i = 0; i < n; i++)
+            if (_static.Regions[i].MemberCount > 0) Upload(i, _static.Regions[i]);
         _log.Info($"baked {_static.VertexCount} vertices of {scene.Name} into {n} regions in {sw.ElapsedMilliseconds} ms");
     }
 

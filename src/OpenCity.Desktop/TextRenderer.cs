@@ -18,7 +18,7 @@ internal sealed class TextRenderer
     private readonly bool _ownFonts;
     private readonly float[] _advanceRegular = new float[MaxCodepoint];
     private readonly float[] _advanceBold = new float[MaxCodepoint];
-    private readonly List<Line> _lines = new();
+    private readonly List<Line> _lines = new(64);
 
     private struct Line
     {

@@ -44,6 +44,23 @@ internal sealed class TextureBank
         Clouds = Add(CloudCover(91), false);
     }
 
+    /// <summary>The names the city, the people, the pick-ups and the market room draw with.</summary>
+    private static readonly string[] KnownNames =
+    {
+        "road", "asphalt_lines", "sidewalk", "grass", "brick", "concrete", "metal", "wood", "roof", "tiles", "glow",
+        "windows", "windows_brick", "windows_office", "windows_tall", "shopfront", "dress_red",
+    };
+
+    /// <summary>
+    /// Makes every texture the game is known to name now, at the start: a texture first seen in play (the
+    /// market's dresses, a mission's props) would otherwise take its memory, and the driver's, mid-game.
+    /// </summary>
+    public void Warm()
+    {
+        foreach (var name in KnownNames) Get(name);
+        foreach (var name in OpenCity.Game.MarketBuilder.DressTextures()) Get(name);
+    }
+
     public Texture2D this[int index] => _textures[index];
     public bool IsFacade(int index) => _facade[index];
     public int Count => _textures.Count;

@@ -20,6 +20,8 @@ internal sealed class UiRenderer
     /// <summary>Vertices sent this frame (glyph quads and shape corners) and the batches they went out in.</summary>
     public int VerticesStreamed { get; private set; }
     public int DrawCalls { get; private set; }
+    /// <summary>Where the allocation trace logs an element whose drawing allocated (null: no trace).</summary>
+    public OpenCity.Engine.Log? TraceLog;
     private int _shapeVerts;
     private bool _lastWasText;
 
@@ -60,7 +62,16 @@ internal sealed class UiRenderer
         int n = o.ComponentCount;
         for (int i = 0; i < n; i++)
         {
-            if (o.GetComponentAt(i) is UIElement e && e.Enabled) DrawElement(e);
+            if (o.GetComponentAt(i) is UIElement e && e.Enabled)
+            {
+                long before = TraceLog != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                DrawElement(e);
+                if (TraceLog != null)
+                {
+                    long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (spent > 0) TraceLog.Info($"interface element {o.Name} ({e.GetType().Name}) allocated {spent} bytes");
+                }
+            }
         }
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) DrawNode(t.GetChild(i).Object);
