@@ -22,4 +22,12 @@ public sealed class AllocationChecks
         for (int i = 0; i < tries && least != 0; i++) least = Math.Min(least, measure());
         return least;
     }
+
+    /// <summary>The least of a few measurements of what <paramref name="work"/> allocates on this thread.</summary>
+    public static long BytesOf(Action work, int tries = 3) => LeastOf(() =>
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        work();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }, tries);
 }

@@ -64,21 +64,27 @@ internal sealed class TickList
         {
             var b = items[i];
             if (b == null) continue;
-            try
-            {
-                switch (_hook)
-                {
-                    case Hooks.Update: b.Update(); break;
-                    case Hooks.FixedUpdate: b.FixedUpdate(); break;
-                    default: b.LateUpdate(); break;
-                }
-            }
-            catch (Exception e)
-            {
-                log.Exception(e, b.GetType().Name);
-            }
+            Call(b, log);
         }
         Compact();
+    }
+
+    /// <summary>Runs this list's hook on one behaviour; an exception is logged and the others go on.</summary>
+    private void Call(Behaviour b, Log log)
+    {
+        try
+        {
+            switch (_hook)
+            {
+                case Hooks.Update: b.Update(); break;
+                case Hooks.FixedUpdate: b.FixedUpdate(); break;
+                default: b.LateUpdate(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            log.Exception(e, b.GetType().Name);
+        }
     }
 
     private static readonly string[] HookNames = { "Update", "FixedUpdate", "LateUpdate" };
@@ -93,19 +99,7 @@ internal sealed class TickList
             var b = items[i];
             if (b == null) continue;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            try
-            {
-                switch (_hook)
-                {
-                    case Hooks.Update: b.Update(); break;
-                    case Hooks.FixedUpdate: b.FixedUpdate(); break;
-                    default: b.LateUpdate(); break;
-                }
-            }
-            catch (Exception e)
-            {
-                host.Log.Exception(e, b.GetType().Name);
-            }
+            Call(b, host.Log);
             host.Tally(b, what, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Compact();

@@ -154,12 +154,7 @@ public sealed class PooledSpawnTests : IDisposable
         }
         Shoot(240);
         int copies = scene.PooledCloneCount;
-        long bytes = OpenCity.Tests.AllocationChecks.LeastOf(() =>
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Shoot(240);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        });
+        long bytes = AllocationChecks.BytesOf(() => Shoot(240));
         Assert.Equal(0, bytes);
         Assert.Equal(copies, scene.PooledCloneCount);
     }

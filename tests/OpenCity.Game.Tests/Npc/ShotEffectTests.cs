@@ -59,12 +59,7 @@ public sealed class ShotEffectTests
         Fire(240);
         Assert.True(w.PlayerController.player_health < 100f, "the shots hit the player");
         int copies = w.Scene.PooledCloneCount;
-        long bytes = OpenCity.Tests.AllocationChecks.LeastOf(() =>
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Fire(240);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        });
+        long bytes = AllocationChecks.BytesOf(() => Fire(240));
         Assert.Equal(0, bytes);
         // A flash, its smoke and a splash of blood a shot, each gone within a second: a handful of copies serve them all.
         Assert.Equal(copies, w.Scene.PooledCloneCount);
@@ -79,15 +74,7 @@ public sealed class ShotEffectTests
         SceneObject car = null!;
         using var f = new OpenCity.Game.Tests.Player.PlayerFixture(s =>
         {
-            car = s.CreateObject("car");
-            var script = car.AddComponent<main_car_ai_script>();
-            script.Car_health = 1e6f;
-            script.mission_car = true;
-            var body = s.CreateObject("body", car.Transform);
-            var col = s.CreateObject("collider", body.Transform);
-            col.Tag = "AI_Cars";
-            col.Layer = Layers.Vehicle;
-            col.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+            car = OpenCity.Game.Tests.Player.PlayerFixture.TargetCar(s, 1e6f, out _);
         });
         f.Step(3);
         var c = f.Ctl;
@@ -116,12 +103,7 @@ public sealed class ShotEffectTests
         Fire(240);
         Assert.True(car.GetComponent<main_car_ai_script>()!.Car_health < health, "the shots hit the car");
         int copies = f.Scene.PooledCloneCount;
-        long bytes = OpenCity.Tests.AllocationChecks.LeastOf(() =>
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Fire(240);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        });
+        long bytes = AllocationChecks.BytesOf(() => Fire(240));
         Assert.Equal(0, bytes);
         Assert.Equal(copies, f.Scene.PooledCloneCount);
         Assert.True(copies >= 2, "flash, tracer and sparks are pooled");

@@ -158,16 +158,7 @@ public sealed class MeleeShotTests
         using var f = new PlayerFixture(s =>
         {
             person = Person(s, new Vector3(100f, 0f, 100f));
-            car = s.CreateObject("car");
-            // A parked mission car stays switched on; a traffic car would wait in its pool.
-            var script = car.AddComponent<main_car_ai_script>();
-            script.Car_health = 20f;
-            script.mission_car = true;
-            body = s.CreateObject("body", car.Transform);
-            var col = s.CreateObject("collider", body.Transform);
-            col.Tag = "AI_Cars";
-            col.Layer = Layers.Vehicle;
-            col.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+            car = PlayerFixture.TargetCar(s, 20f, out body);
         });
         f.Step(3);
         var c = f.Ctl;
@@ -206,13 +197,7 @@ public sealed class MeleeShotTests
         {
             s.CreateObject("AI_Manager", new Vector3(0f, -300f, 0f)).AddComponent<AI_Manager>();
             person = Person(s, new Vector3(100f, 0f, 100f));
-            car = s.CreateObject("car");
-            car.AddComponent<main_car_ai_script>().mission_car = true;
-            var body = s.CreateObject("body", car.Transform);
-            var col = s.CreateObject("collider", body.Transform);
-            col.Tag = "AI_Cars";
-            col.Layer = Layers.Vehicle;
-            col.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+            car = PlayerFixture.TargetCar(s, null, out _);
         });
         f.Step(3);
         var c = f.Ctl;

@@ -10,6 +10,24 @@ namespace OpenCity.Game.Tests.Player;
 /// </summary>
 public sealed class PlayerFixture : IDisposable
 {
+    /// <summary>
+    /// A parked mission car with one box collider on its body (a mission car stays switched on; a traffic
+    /// car would wait in its pool): something to shoot at or hit.
+    /// </summary>
+    public static SceneObject TargetCar(Scene s, float? health, out SceneObject body)
+    {
+        var car = s.CreateObject("car");
+        var script = car.AddComponent<main_car_ai_script>();
+        if (health is float h) script.Car_health = h;
+        script.mission_car = true;
+        body = s.CreateObject("body", car.Transform);
+        var col = s.CreateObject("collider", body.Transform);
+        col.Tag = "AI_Cars";
+        col.Layer = Layers.Vehicle;
+        col.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+        return car;
+    }
+
     public const float Dt = 1f / 60f;
     public readonly Host Host;
     public readonly string Dir;

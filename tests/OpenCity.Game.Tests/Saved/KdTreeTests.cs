@@ -363,12 +363,7 @@ public class KdTreeTests
         var p = new Vector3(500, 500, 500);
         // The same searches once before counting, so every branch the counted ones take has run.
         Searches(tree, p);
-        Assert.Equal(0, AllocationChecks.LeastOf(() =>
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Searches(tree, p);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }));
+        Assert.Equal(0, AllocationChecks.BytesOf(() => Searches(tree, p)));
     }
 
     private static void Searches(KdTree<Item> tree, Vector3 p)
