@@ -31,10 +31,10 @@ public static class Cloner
     private static readonly object Gate = new();
 
     internal static SceneObject Clone(Scene scene, SceneObject original, Transform? parent, Vector3 position, Quaternion rotation, bool place,
-        List<(SceneObject src, SceneObject dst)>? pairsOut = null)
+        bool pooled = false)
     {
         var map = new CloneMap();
-        var pairs = pairsOut ?? new List<(SceneObject src, SceneObject dst)>();
+        var pairs = new List<(SceneObject src, SceneObject dst)>();
         var root = CopyTree(scene, original, parent, map, pairs, true);
         // Placement before anything wakes up.
         if (place) root.Transform.SetPositionAndRotation(position, rotation);
@@ -75,7 +75,7 @@ public static class Cloner
                 dst.Components.Add(copy);
             }
         }
-        if (pairsOut != null) scene.AdoptPooled(original, pairs);
+        if (pooled) scene.AdoptPooled(original, pairs);
         scene.FinishClone(root);
         return root;
     }

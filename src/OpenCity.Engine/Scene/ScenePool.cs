@@ -46,7 +46,7 @@ public sealed partial class Scene
                 PooledCloneCount--;
             }
         }
-        return Cloner.Clone(this, template, parent, position, rotation, true, new List<(SceneObject, SceneObject)>());
+        return Cloner.Clone(this, template, parent, position, rotation, true, pooled: true);
     }
 
     /// <summary>
