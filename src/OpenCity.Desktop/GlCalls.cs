@@ -15,6 +15,25 @@ internal static unsafe class GlCalls
     private static readonly delegate* unmanaged<int, int, int, void> TexParameteri = (delegate* unmanaged<int, int, int, void>)Find("glTexParameteri");
     private static readonly delegate* unmanaged<void> FlushCall = (delegate* unmanaged<void>)Find("glFlush");
 
+    private static readonly delegate* unmanaged<int, uint*, void> GenQueries = (delegate* unmanaged<int, uint*, void>)Find("glGenQueries");
+    private static readonly delegate* unmanaged<int, uint, void> BeginQueryCall = (delegate* unmanaged<int, uint, void>)Find("glBeginQuery");
+    private static readonly delegate* unmanaged<int, void> EndQueryCall = (delegate* unmanaged<int, void>)Find("glEndQuery");
+    private static readonly delegate* unmanaged<uint, int, uint*, void> GetQueryObject = (delegate* unmanaged<uint, int, uint*, void>)Find("glGetQueryObjectuiv");
+    private static uint _query;
+    public static void BeginSamples()
+    {
+        if (GenQueries == null) return;
+        if (_query == 0) { uint q; GenQueries(1, &q); _query = q; }
+        BeginQueryCall(0x8914, _query);
+    }
+    public static uint EndSamples()
+    {
+        if (GenQueries == null) return 0;
+        EndQueryCall(0x8914);
+        uint r; GetQueryObject(_query, 0x8866, &r);
+        return r;
+    }
+
     /// <summary>True when a depth texture can be set to compare and filter in the sampler.</summary>
     public static bool CanCompareDepth => TexParameteri != null;
 

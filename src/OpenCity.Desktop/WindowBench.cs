@@ -24,7 +24,12 @@ internal sealed class WindowBench
         _window = window;
         if (int.TryParse(Environment.GetEnvironmentVariable("OPENCITY_BENCH_WINDOW_FRAMES"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
             MeasuredFrames = n;
+        // OPENCITY_BENCH_WINDOW_LEVELS=02 measures only those levels (for a quick look at one change).
+        var levels = Environment.GetEnvironmentVariable("OPENCITY_BENCH_WINDOW_LEVELS");
+        if (!string.IsNullOrEmpty(levels)) _levels = levels;
     }
+
+    private readonly string _levels = "0123";
 
     public int Run()
     {
@@ -39,6 +44,7 @@ internal sealed class WindowBench
         if (!Steps(CityWarmupFrames)) return 1;
         for (int q = 0; q < 4; q++)
         {
+            if (_levels.IndexOf((char)('0' + q)) < 0) continue;
             _host.QualityLevel = q;
             if (!Measure("window_q" + q, WarmupFrames, q == 0)) return 1;
         }
@@ -64,6 +70,8 @@ internal sealed class WindowBench
         double sceneCpu = 0, uiCpu = 0;
         long drawAlloc = 0, frameAlloc = 0;
         GC.Collect();
+        var proc = System.Diagnostics.Process.GetCurrentProcess();
+        var cpu0 = proc.TotalProcessorTime;
         long wall0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < MeasuredFrames; i++)
         {
@@ -80,6 +88,8 @@ internal sealed class WindowBench
             baked += _window.Renderer.StaticVerticesDrawn;
         }
         double wall = System.Diagnostics.Stopwatch.GetElapsedTime(wall0).TotalSeconds;
+        proc.Refresh();
+        double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
         int n = MeasuredFrames;
         var list = new (string name, double value, string unit)[]
         {
@@ -89,6 +99,8 @@ internal sealed class WindowBench
             ("draw_ms", Mean(_draw), "ms"),
             ("scene_cpu_ms", sceneCpu / n, "ms"),
             ("ui_cpu_ms", uiCpu / n, "ms"),
+            // Processor time of the whole program (the rasteriser's threads too) per frame: the work, whatever the machine's load.
+            ("process_cpu_ms_per_frame", cpuMs / n, "ms"),
             ("vertices_streamed_per_frame", (double)verts / n, "vertices"),
             ("draw_calls_per_frame", (double)calls / n, "calls"),
             // The baked city's vertices the GPU was asked to draw (resident, not streamed).
