@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer
     private StaticMesh[][] _gpu = Array.Empty<StaticMesh[]>();
     private int[] _gpuVersion = Array.Empty<int>();
     private readonly List<int> _visibleRegions = new(128);
+    private readonly RegionOcclusion _occlusion = new();
     private int _bakeDelay;
 
     // Moving things: one record each, drawn from the unit shapes; blob shadows and particles stream.
@@ -63,6 +64,12 @@ internal sealed unsafe class SceneRenderer
     /// <summary>What the last frame's region checks, moving things and lights allocated (for the allocation trace).</summary>
     public long TraceRegions, TraceMoving, TraceLights;
     public int VerticesStreamed { get; private set; }
+    /// <summary>Baked regions in view drawn this frame, and those skipped as hidden behind the city.</summary>
+    public int RegionsDrawn { get; private set; }
+    public int RegionsHidden { get; private set; }
+    /// <summary>CPU milliseconds of the last frame's parts: gathering what to draw, the shadow pass, the baked city, the moving things, the rest (sky, see-through, particles).</summary>
+    public double CollectMs, ShadowPassMs, StaticMs, MovingMs, RestMs;
+    private static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     public int DrawCalls { get; private set; }
     public int StaticVertices { get; private set; }
     public int DrawnRenderers { get; private set; }
@@ -134,12 +141,14 @@ internal sealed unsafe class SceneRenderer
 
         _camPosForSort = camPos;
         long m0 = GC.GetAllocatedBytesForCurrentThread();
+        long tStart = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectVisibleRegions();
         long m1 = GC.GetAllocatedBytesForCurrentThread();
         CollectMoving(scene, camPos, right, up, level, fogEnd);
         long m2 = GC.GetAllocatedBytesForCurrentThread();
         PickLights(scene, camPos, level.PointLights, fogEnd);
         UploadMoving();
+        long tCollected = System.Diagnostics.Stopwatch.GetTimestamp();
         long m3 = GC.GetAllocatedBytesForCurrentThread();
         TraceRegions = m1 - m0;
         TraceMoving = m2 - m1;
@@ -161,6 +170,9 @@ internal sealed unsafe class SceneRenderer
         {
             lightVp = _shadow.Fit(camPos, forward, sunDir, level.ShadowDistance);
             DrawShadowPass(lightVp);
+        }
+        long tShadow = System.Diagnostics.Stopwatch.GetTimestamp();
+        {
         }
 
         int fbw = Math.Max(1, Raylib.GetRenderWidth()), fbh = Math.Max(1, Raylib.GetRenderHeight());
@@ -205,15 +217,47 @@ internal sealed unsafe class SceneRenderer
         Rlgl.ActiveTextureSlot(0);
 
         // Opaque: the baked regions, then the moving things from the unit shapes.
-        bool od = _overdraw && (++_odFrame % 60) == 0;
-        if (od) GlCalls.BeginSamples();
+        bool od = _overdraw && GlCalls.CanQuery && (++_odFrame % 60) == 0;
+        if (od)
+        {
+            if (_odQuery == 0) _odQuery = GlCalls.NewQuery();
+            GlCalls.BeginQuery(GlCalls.SamplesPassed, _odQuery);
+        }
         DrawStatic(camPos, level.PropDistance);
-        uint odStatic = od ? GlCalls.EndSamples() : 0;
-        if (od) GlCalls.BeginSamples();
+        long odStatic = 0;
+        if (od)
+        {
+            GlCalls.EndQuery(GlCalls.SamplesPassed);
+            odStatic = GlCalls.QueryResultNow(_odQuery);
+        }
+        // What the baked city hides is found against its own depth (the moving things hide too little).
+        if (_testedRegions.Count > 0)
+        {
+            _occlusion.BeginTests(_frame.ViewProj);
+            var regions = _static!.Regions;
+            for (int k = 0; k < _testedRegions.Count; k++)
+            {
+                int i = _testedRegions[k];
+                _occlusion.Test(i, regions[i].Bounds);
+                DrawCalls++;
+            }
+            _occlusion.EndTests();
+        }
+        RegionsHidden = _occlusion.Skipped;
+        RegionsDrawn = _visibleRegions.Count;
+        long tStatic = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (od) GlCalls.BeginQuery(GlCalls.SamplesPassed, _odQuery);
         int allLamps = (1 << _lightCount) - 1;
         Enable(_programs.Get(WorldKind.Instanced, shadows, _lightCount), allLamps);
         DrawCalls += _instanced.Draw(false, _bindTexture);
-        if (od) { uint odInst = GlCalls.EndSamples(); double px = (double)(scaled ? _target.Texture.Width * _target.Texture.Height : fbw * fbh); _log.Info($"overdraw static {odStatic / px:0.00} moving {odInst / px:0.00} regions {_visibleRegions.Count}"); }
+        long tMoving = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (od)
+        {
+            GlCalls.EndQuery(GlCalls.SamplesPassed);
+            long odMoving = GlCalls.QueryResultNow(_odQuery);
+            double px = scaled ? _target.Texture.Width * _target.Texture.Height : fbw * fbh;
+            _log.Info($"overdraw static {odStatic / px:0.00} moving {odMoving / px:0.00} regions drawn {RegionsDrawn} hidden {RegionsHidden}");
+        }
 
         // The sky fills only what the city left uncovered.
         DrawSky(bg, right * fovTan * aspect, up * fovTan, forward, sunDir, level.Clouds, scene);
@@ -259,6 +303,12 @@ internal sealed unsafe class SceneRenderer
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         VerticesStreamed = _stream.Written;
+        long tEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        CollectMs = Ms(tStart, tCollected);
+        ShadowPassMs = Ms(tCollected, tShadow);
+        StaticMs = Ms(tShadow, tStatic);
+        MovingMs = Ms(tStatic, tMoving);
+        RestMs = Ms(tMoving, tEnd);
         if (scaled)
         {
             Rlgl.DisableFramebuffer();
@@ -392,6 +442,7 @@ internal sealed unsafe class SceneRenderer
         int n = _static.Regions.Count;
         _gpu = new StaticMesh[n][];
         _gpuVersion = new int[n];
+        _occlusion.Reset(n);
         for (int i = 0; i < n; i++)
         {
             _gpu[i] = Array.Empty<StaticMesh>();
@@ -402,6 +453,21 @@ internal sealed unsafe class SceneRenderer
         for (int i = 0; i < n; i++)
             if (_static.Regions[i].MemberCount > 0) Upload(i, _static.Regions[i]);
         _log.Info($"baked {_static.VertexCount} vertices of {scene.Name} into {n} regions in {sw.ElapsedMilliseconds} ms");
+        if (Environment.GetEnvironmentVariable("OPENCITY_BAKE_REPORT") == "1")
+        {
+            var byTex = new Dictionary<string, int>();
+            foreach (var r in _static.Regions)
+                foreach (var c in r.Chunks)
+                {
+                    string k = c.Texture + (c.Detail ? " detail" : "");
+                    byTex[k] = byTex.GetValueOrDefault(k) + c.Vertices.Count;
+                }
+            foreach (var kv in byTex.OrderByDescending(x => x.Value)) _log.Info($"  texture {kv.Key}: {kv.Value}");
+            var shapes = new Dictionary<string, int>();
+            for (int ri = 0; ri < scene.Renderers.Count; ri++)
+                if (scene.Renderers[ri] is var r && _static.IsBaked(r)) { string k = r.Shape + " " + (r.Material.MainTexture ?? "-"); shapes[k] = shapes.GetValueOrDefault(k) + 1; }
+            foreach (var kv in shapes.OrderByDescending(x => x.Value).Take(25)) _log.Info($"  shape {kv.Key}: {kv.Value}");
+        }
     }
 
     private Scene? _bakeScene;
@@ -417,9 +483,15 @@ internal sealed unsafe class SceneRenderer
         _static = null;
     }
 
+    /// <summary>Regions this close to the camera are always drawn (metres).</summary>
+    private const float AroundCamera = 3f;
+    private readonly List<int> _testedRegions = new(128);
+
     private void CollectVisibleRegions()
     {
         _visibleRegions.Clear();
+        _testedRegions.Clear();
+        _occlusion.BeginFrame();
         StaticVertices = 0;
         var g = _static;
         if (g == null) return;
@@ -430,9 +502,16 @@ internal sealed unsafe class SceneRenderer
             if (region.MemberCount == 0) continue;
             // Members are checked before the region is drawn; a changed one leaves the baked geometry.
             g.Validate(region);
-            if (!Camera.TestPlanesAABB(_planes, region.Bounds)) continue;
+            if (!Camera.TestPlanesAABB(_planes, region.Bounds))
+            {
+                _occlusion.Forget(i);
+                continue;
+            }
             if (_gpuVersion[i] != region.Version) Upload(i, region);
-            _visibleRegions.Add(i);
+            var b = region.Bounds;
+            bool around = Vector3.Max(Vector3.Abs(_camPosForSort - b.Center) - b.Extents, Vector3.Zero).LengthSquared() < AroundCamera * AroundCamera;
+            if (!around) _testedRegions.Add(i);
+            if (_occlusion.ShouldDraw(i, around)) _visibleRegions.Add(i);
         }
         // Near regions first, so the far ones lose their hidden pixels to the depth test.
         _sortFrom = _camPosForSort;
@@ -699,6 +778,7 @@ internal sealed unsafe class SceneRenderer
     /// <summary>OPENCITY_OVERDRAW=1 logs, every 60 frames, the fragments that passed the depth test per pixel (it waits for the picture: a diagnostic only).</summary>
     private static readonly bool _overdraw = Environment.GetEnvironmentVariable("OPENCITY_OVERDRAW") == "1";
     private int _odFrame;
+    private uint _odQuery;
     private void DrawSky(EColor horizon, Vector3 right, Vector3 up, Vector3 forward, Vector3 sunDir, bool clouds, Scene scene)
     {
         // Drawn at the far end of the depth range behind everything, without writing depth.
@@ -730,6 +810,7 @@ internal sealed unsafe class SceneRenderer
         UnloadStatic();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _stream.Unload();
+        _occlusion.Unload();
         _shadow.Unload();
         _skyQuad.Unload();
         _programs.Unload();

@@ -66,8 +66,8 @@ internal sealed class WindowBench
         if (!Steps(warmup)) return false;
         _frame.Clear();
         _draw.Clear();
-        long verts = 0, calls = 0, baked = 0;
-        double sceneCpu = 0, uiCpu = 0;
+        long verts = 0, calls = 0, baked = 0, regionsDrawn = 0, regionsHidden = 0;
+        double sceneCpu = 0, uiCpu = 0, collect = 0, shadowPass = 0, stat = 0, moving = 0, rest = 0, flush = 0, swap = 0, logic = 0;
         long drawAlloc = 0, frameAlloc = 0;
         GC.Collect();
         var proc = System.Diagnostics.Process.GetCurrentProcess();
@@ -81,11 +81,22 @@ internal sealed class WindowBench
             _draw.Add(_window.DrawMs);
             sceneCpu += _window.SceneCpuMs;
             uiCpu += _window.UiCpuMs;
+            var r = _window.Renderer;
+            flush += _window.FlushMs;
+            swap += _window.SwapMs;
+            logic += _window.LogicMs;
+            collect += r.CollectMs;
+            shadowPass += r.ShadowPassMs;
+            stat += r.StaticMs;
+            moving += r.MovingMs;
+            rest += r.RestMs;
             drawAlloc += _window.DrawAllocBytes;
             frameAlloc += _window.FrameAllocBytes;
             verts += _window.Renderer.VerticesStreamed + _window.Ui.VerticesStreamed;
             calls += _window.Renderer.DrawCalls + _window.Ui.DrawCalls;
             baked += _window.Renderer.StaticVerticesDrawn;
+            regionsDrawn += _window.Renderer.RegionsDrawn;
+            regionsHidden += _window.Renderer.RegionsHidden;
         }
         double wall = System.Diagnostics.Stopwatch.GetElapsedTime(wall0).TotalSeconds;
         proc.Refresh();
@@ -99,12 +110,25 @@ internal sealed class WindowBench
             ("draw_ms", Mean(_draw), "ms"),
             ("scene_cpu_ms", sceneCpu / n, "ms"),
             ("ui_cpu_ms", uiCpu / n, "ms"),
+            // The scene's CPU time by part.
+            ("scene_collect_ms", collect / n, "ms"),
+            ("scene_shadow_pass_ms", shadowPass / n, "ms"),
+            ("scene_static_ms", stat / n, "ms"),
+            ("scene_moving_ms", moving / n, "ms"),
+            ("scene_rest_ms", rest / n, "ms"),
+            // The hand-over of the drawn picture, the game's step, and the swap (with the copy to the window).
+            ("flush_ms", flush / n, "ms"),
+            ("logic_ms", logic / n, "ms"),
+            ("swap_ms", swap / n, "ms"),
             // Processor time of the whole program (the rasteriser's threads too) per frame: the work, whatever the machine's load.
             ("process_cpu_ms_per_frame", cpuMs / n, "ms"),
             ("vertices_streamed_per_frame", (double)verts / n, "vertices"),
             ("draw_calls_per_frame", (double)calls / n, "calls"),
             // The baked city's vertices the GPU was asked to draw (resident, not streamed).
             ("baked_vertices_drawn_per_frame", (double)baked / n, "vertices"),
+            // Baked regions in view: drawn, and skipped as hidden behind nearer blocks.
+            ("regions_drawn_per_frame", (double)regionsDrawn / n, "regions"),
+            ("regions_hidden_per_frame", (double)regionsHidden / n, "regions"),
             // What the drawing allocates; the whole frame's figure includes the game's own step.
             ("alloc_bytes_per_frame", (double)drawAlloc / n, "bytes"),
             ("frame_alloc_bytes_per_frame", (double)frameAlloc / n, "bytes"),
