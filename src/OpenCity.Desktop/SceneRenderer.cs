@@ -453,21 +453,6 @@ internal sealed unsafe class SceneRenderer
         for (int i = 0; i < n; i++)
             if (_static.Regions[i].MemberCount > 0) Upload(i, _static.Regions[i]);
         _log.Info($"baked {_static.VertexCount} vertices of {scene.Name} into {n} regions in {sw.ElapsedMilliseconds} ms");
-        if (Environment.GetEnvironmentVariable("OPENCITY_BAKE_REPORT") == "1")
-        {
-            var byTex = new Dictionary<string, int>();
-            foreach (var r in _static.Regions)
-                foreach (var c in r.Chunks)
-                {
-                    string k = c.Texture + (c.Detail ? " detail" : "");
-                    byTex[k] = byTex.GetValueOrDefault(k) + c.Vertices.Count;
-                }
-            foreach (var kv in byTex.OrderByDescending(x => x.Value)) _log.Info($"  texture {kv.Key}: {kv.Value}");
-            var shapes = new Dictionary<string, int>();
-            for (int ri = 0; ri < scene.Renderers.Count; ri++)
-                if (scene.Renderers[ri] is var r && _static.IsBaked(r)) { string k = r.Shape + " " + (r.Material.MainTexture ?? "-"); shapes[k] = shapes.GetValueOrDefault(k) + 1; }
-            foreach (var kv in shapes.OrderByDescending(x => x.Value).Take(25)) _log.Info($"  shape {kv.Key}: {kv.Value}");
-        }
     }
 
     private Scene? _bakeScene;
@@ -500,13 +485,14 @@ internal sealed unsafe class SceneRenderer
             var region = g.Regions[i];
             StaticVertices += region.VertexCount;
             if (region.MemberCount == 0) continue;
-            // Members are checked before the region is drawn; a changed one leaves the baked geometry.
-            g.Validate(region);
             if (!Camera.TestPlanesAABB(_planes, region.Bounds))
             {
                 _occlusion.Forget(i);
                 continue;
             }
+            // Members of a region in view are checked before it is drawn; a changed one leaves the baked
+            // geometry (and is drawn as a moving thing from then on).
+            if (g.Validate(region) && !Camera.TestPlanesAABB(_planes, region.Bounds)) continue;
             if (_gpuVersion[i] != region.Version) Upload(i, region);
             var b = region.Bounds;
             bool around = Vector3.Max(Vector3.Abs(_camPosForSort - b.Center) - b.Extents, Vector3.Zero).LengthSquared() < AroundCamera * AroundCamera;
@@ -627,6 +613,7 @@ internal sealed unsafe class SceneRenderer
             {
                 var region = g.Regions[i];
                 if (region.MemberCount == 0 || !_shadow.Touches(region.Bounds)) continue;
+                g.Validate(region);
                 if (_gpuVersion[i] != region.Version) Upload(i, region);
                 var meshes = _gpu[i];
                 for (int c = 0; c < meshes.Length; c++)
