@@ -172,8 +172,6 @@ internal sealed unsafe class SceneRenderer
             DrawShadowPass(lightVp);
         }
         long tShadow = System.Diagnostics.Stopwatch.GetTimestamp();
-        {
-        }
 
         int fbw = Math.Max(1, Raylib.GetRenderWidth()), fbh = Math.Max(1, Raylib.GetRenderHeight());
         // The lower levels draw the city into a smaller picture that is stretched over the window.
