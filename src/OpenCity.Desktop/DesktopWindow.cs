@@ -25,6 +25,8 @@ internal sealed class DesktopWindow
     public double FrameMs, LogicMs, DrawMs;
     /// <summary>CPU milliseconds of the scene's and the interface's drawing calls (before the swap waits for the picture).</summary>
     public double SceneCpuMs, UiCpuMs;
+    /// <summary>Milliseconds the hand-over of the picture to the driver took (a software rasteriser may draw it there).</summary>
+    public double FlushMs, SwapMs;
     /// <summary>Bytes allocated on the main thread by the drawing of the last frame, and by the whole frame.</summary>
     public long DrawAllocBytes, FrameAllocBytes;
 
@@ -189,8 +191,10 @@ internal sealed class DesktopWindow
         }
         else Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
         Rlgl.DrawRenderBatchActive();
+        long tf = Stopwatch.GetTimestamp();
         GlCalls.Flush();
         long t1 = Stopwatch.GetTimestamp();
+        FlushMs = Stopwatch.GetElapsedTime(tf, t1).TotalMilliseconds;
         long alloc2 = GC.GetAllocatedBytesForCurrentThread();
 
         Step(stats, dt);
@@ -202,8 +206,10 @@ internal sealed class DesktopWindow
             ? _replay.Closed || (_options.Frames > 0 && _replay.Player.Played >= _options.Frames) || _host.QuitRequested
             : (_options.Frames > 0 && _host.Stats.Frames >= _options.Frames) || _host.QuitRequested;
         if (last && _options.Screenshot != null && !SaveScreenshot(_host, _options.Screenshot)) code = 1;
+        long ts = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
+        SwapMs = Stopwatch.GetElapsedTime(ts, t3).TotalMilliseconds;
         long alloc4 = GC.GetAllocatedBytesForCurrentThread();
         DrawAllocBytes = (alloc2 - alloc1) + (alloc4 - alloc3);
         if (AllocTrace && DrawAllocBytes > 0)

@@ -15,6 +15,52 @@ internal static unsafe class GlCalls
     private static readonly delegate* unmanaged<int, int, int, void> TexParameteri = (delegate* unmanaged<int, int, int, void>)Find("glTexParameteri");
     private static readonly delegate* unmanaged<void> FlushCall = (delegate* unmanaged<void>)Find("glFlush");
 
+    private static readonly delegate* unmanaged<int, uint*, void> GenQueriesCall = (delegate* unmanaged<int, uint*, void>)Find("glGenQueries");
+    private static readonly delegate* unmanaged<int, uint*, void> DeleteQueriesCall = (delegate* unmanaged<int, uint*, void>)Find("glDeleteQueries");
+    private static readonly delegate* unmanaged<int, uint, void> BeginQueryCall = (delegate* unmanaged<int, uint, void>)Find("glBeginQuery");
+    private static readonly delegate* unmanaged<int, void> EndQueryCall = (delegate* unmanaged<int, void>)Find("glEndQuery");
+    private static readonly delegate* unmanaged<uint, int, uint*, void> GetQueryObjectCall = (delegate* unmanaged<uint, int, uint*, void>)Find("glGetQueryObjectuiv");
+
+    public const int SamplesPassed = 0x8914, AnySamplesPassed = 0x8C2F;
+    private const int QueryResult = 0x8866, QueryResultAvailable = 0x8867;
+
+    /// <summary>True when the driver answers occlusion queries.</summary>
+    public static bool CanQuery => GenQueriesCall != null && DeleteQueriesCall != null && BeginQueryCall != null && EndQueryCall != null && GetQueryObjectCall != null;
+
+    public static uint NewQuery()
+    {
+        uint q = 0;
+        if (GenQueriesCall != null) GenQueriesCall(1, &q);
+        return q;
+    }
+
+    public static void DeleteQuery(uint q)
+    {
+        if (q != 0 && DeleteQueriesCall != null) DeleteQueriesCall(1, &q);
+    }
+
+    public static void BeginQuery(int target, uint q) => BeginQueryCall(target, q);
+    public static void EndQuery(int target) => EndQueryCall(target);
+
+    /// <summary>The query's count, or -1 while the driver has not got it yet (never waits).</summary>
+    public static long QueryResultIfReady(uint q)
+    {
+        uint ready = 0;
+        GetQueryObjectCall(q, QueryResultAvailable, &ready);
+        if (ready == 0) return -1;
+        uint r = 0;
+        GetQueryObjectCall(q, QueryResult, &r);
+        return r;
+    }
+
+    /// <summary>The query's count, waiting for the picture (diagnostics only).</summary>
+    public static long QueryResultNow(uint q)
+    {
+        uint r = 0;
+        GetQueryObjectCall(q, QueryResult, &r);
+        return r;
+    }
+
     /// <summary>True when a depth texture can be set to compare and filter in the sampler.</summary>
     public static bool CanCompareDepth => TexParameteri != null;
 

@@ -31,6 +31,8 @@ internal sealed unsafe class StaticMesh
     public int Count;
     public int Texture;
     public bool Detail;
+    /// <summary>The height of its highest vertex (below everything when empty).</summary>
+    public float Top = float.NegativeInfinity;
 
     public StaticMesh(ReadOnlySpan<DrawVertex> vertices, int texture, bool detail = false) => Load(vertices, texture, detail);
 
@@ -41,6 +43,8 @@ internal sealed unsafe class StaticMesh
         Texture = texture;
         Detail = detail;
         Count = vertices.Length;
+        Top = float.NegativeInfinity;
+        for (int i = 0; i < vertices.Length; i++) Top = MathF.Max(Top, vertices[i].P.Y);
         Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);
         fixed (DrawVertex* p = vertices) Vbo = Rlgl.LoadVertexBuffer(p, vertices.Length * DrawVertex.Stride, false);
@@ -61,6 +65,7 @@ internal sealed unsafe class StaticMesh
         Rlgl.UnloadVertexBuffer(Vbo);
         Vao = Vbo = 0;
         Count = 0;
+        Top = float.NegativeInfinity;
     }
 }
 

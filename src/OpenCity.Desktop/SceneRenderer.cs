@@ -19,8 +19,8 @@ internal sealed unsafe class SceneRenderer
 {
     private readonly TextureBank _textures;
     private readonly Log _log;
-    private readonly Shader _world, _depth, _skyShader;
-    private readonly Locs _w;
+    private readonly Shader _depth, _skyShader;
+    private readonly WorldPrograms _programs;
     private readonly int _dMvp;
     private readonly int _sCamRight, _sCamUp, _sCamFwd, _sSunDir, _sHorizon, _sZenith, _sSunTint, _sClouds;
     private readonly StreamBuffer _stream = new();
@@ -35,21 +35,27 @@ internal sealed unsafe class SceneRenderer
     private StaticMesh[][] _gpu = Array.Empty<StaticMesh[]>();
     private int[] _gpuVersion = Array.Empty<int>();
     private readonly List<int> _visibleRegions = new(128);
+    private readonly RegionOcclusion _occlusion = new();
     private int _bakeDelay;
 
     // Moving things: one record each, drawn from the unit shapes; blob shadows and particles stream.
     private readonly InstancedShapes _instanced = new();
-    private readonly Shader _worldInst, _depthInst, _blend, _blendInst;
-    private readonly Locs _wi, _b, _bi;
+    private readonly Shader _depthInst;
     private readonly int _diMvp;
     private readonly Action<int> _bindTexture;
     private readonly VertexList _blobs = new(512);
 
-    // The lamps nearest the camera this frame.
-    private readonly Vector4[] _lightPos = new Vector4[WorldShaders.MaxPointLights];
-    private readonly Vector3[] _lightCol = new Vector3[WorldShaders.MaxPointLights];
-    private readonly float[] _lightDist = new float[WorldShaders.MaxPointLights];
+    // The lamps nearest the camera this frame (position and one over the range squared, colour, reach),
+    // and the ones handed to the program being drawn with.
+    private readonly Vector4[] _lightPos = new Vector4[WorldShaders.MaxLampsPerDraw];
+    private readonly Vector3[] _lightCol = new Vector3[WorldShaders.MaxLampsPerDraw];
+    private readonly float[] _lightDist = new float[WorldShaders.MaxLampsPerDraw];
+    private readonly float[] _lightRange = new float[WorldShaders.MaxLampsPerDraw];
+    private readonly Vector4[] _sendPos = new Vector4[WorldShaders.MaxLampsPerDraw];
+    private readonly Vector3[] _sendCol = new Vector3[WorldShaders.MaxLampsPerDraw];
     private int _lightCount;
+    private int _frameNo;
+    private bool _shadowsThisFrame;
 
     /// <summary>Moving things drawn from the unit shapes this frame.</summary>
     public int Instances => _instanced.Instances;
@@ -58,35 +64,17 @@ internal sealed unsafe class SceneRenderer
     /// <summary>What the last frame's region checks, moving things and lights allocated (for the allocation trace).</summary>
     public long TraceRegions, TraceMoving, TraceLights;
     public int VerticesStreamed { get; private set; }
+    /// <summary>Baked regions in view drawn this frame, and those skipped as hidden behind the city.</summary>
+    public int RegionsDrawn { get; private set; }
+    public int RegionsHidden { get; private set; }
+    /// <summary>CPU milliseconds of the last frame's parts: gathering what to draw, the shadow pass, the baked city, the moving things, the rest (sky, see-through, particles).</summary>
+    public double CollectMs, ShadowPassMs, StaticMs, MovingMs, RestMs;
+    private static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     public int DrawCalls { get; private set; }
     public int StaticVertices { get; private set; }
     public int DrawnRenderers { get; private set; }
     /// <summary>Baked vertices the GPU was asked to draw this frame (both passes).</summary>
     public int StaticVerticesDrawn { get; private set; }
-
-    private readonly struct Locs
-    {
-        public readonly int Mvp, LightVp, SunDir, SunColor, Ambient, CamPos, FogColor, FogRange, Shadow, ShadowMap, MovingShadowMap, Texture0, LightCount, LightPos, LightCol;
-
-        public Locs(Shader s)
-        {
-            Mvp = Raylib.GetShaderLocation(s, "mvp");
-            LightVp = Raylib.GetShaderLocation(s, "lightVP");
-            SunDir = Raylib.GetShaderLocation(s, "sunDir");
-            SunColor = Raylib.GetShaderLocation(s, "sunColor");
-            Ambient = Raylib.GetShaderLocation(s, "ambient");
-            CamPos = Raylib.GetShaderLocation(s, "camPos");
-            FogColor = Raylib.GetShaderLocation(s, "fogColor");
-            FogRange = Raylib.GetShaderLocation(s, "fogRange");
-            Shadow = Raylib.GetShaderLocation(s, "shadowParams");
-            ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
-            MovingShadowMap = Raylib.GetShaderLocation(s, "movingShadowMap");
-            Texture0 = Raylib.GetShaderLocation(s, "texture0");
-            LightCount = Raylib.GetShaderLocation(s, "lightCount");
-            LightPos = Raylib.GetShaderLocation(s, "lightPos");
-            LightCol = Raylib.GetShaderLocation(s, "lightCol");
-        }
-    }
 
     public SceneRenderer(TextureBank textures, Log log)
     {
@@ -95,20 +83,7 @@ internal sealed unsafe class SceneRenderer
         _textureOf = _textures.Get;
         _byDistance = CompareRegions;
         // The depth maps compare and filter in the sampler where the driver lets us set them so.
-        string opaque = WorldShaders.WorldFragment, seeThrough = WorldShaders.SeeThroughFragment;
-        if (GlCalls.CanCompareDepth)
-        {
-            opaque = WorldShaders.WithFilteredShadow(opaque);
-            seeThrough = WorldShaders.WithFilteredShadow(seeThrough);
-        }
-        _world = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, opaque);
-        _w = new Locs(_world);
-        _worldInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, opaque);
-        _wi = new Locs(_worldInst);
-        _blend = Raylib.LoadShaderFromMemory(WorldShaders.WorldVertex, seeThrough);
-        _b = new Locs(_blend);
-        _blendInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedVertex, seeThrough);
-        _bi = new Locs(_blendInst);
+        _programs = new WorldPrograms(GlCalls.CanCompareDepth);
         _depthInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedDepthVertex, WorldShaders.DepthFragment);
         _diMvp = Raylib.GetShaderLocation(_depthInst, "mvp");
         _bindTexture = BindTexture;
@@ -166,12 +141,14 @@ internal sealed unsafe class SceneRenderer
 
         _camPosForSort = camPos;
         long m0 = GC.GetAllocatedBytesForCurrentThread();
+        long tStart = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectVisibleRegions();
         long m1 = GC.GetAllocatedBytesForCurrentThread();
         CollectMoving(scene, camPos, right, up, level, fogEnd);
         long m2 = GC.GetAllocatedBytesForCurrentThread();
         PickLights(scene, camPos, level.PointLights, fogEnd);
         UploadMoving();
+        long tCollected = System.Diagnostics.Stopwatch.GetTimestamp();
         long m3 = GC.GetAllocatedBytesForCurrentThread();
         TraceRegions = m1 - m0;
         TraceMoving = m2 - m1;
@@ -194,6 +171,7 @@ internal sealed unsafe class SceneRenderer
             lightVp = _shadow.Fit(camPos, forward, sunDir, level.ShadowDistance);
             DrawShadowPass(lightVp);
         }
+        long tShadow = System.Diagnostics.Stopwatch.GetTimestamp();
 
         int fbw = Math.Max(1, Raylib.GetRenderWidth()), fbh = Math.Max(1, Raylib.GetRenderHeight());
         // The lower levels draw the city into a smaller picture that is stretched over the window.
@@ -222,10 +200,14 @@ internal sealed unsafe class SceneRenderer
             FogRange = new Vector2(fogStart, fogEnd),
             Shadow = new Vector2(shadows ? 1f : 0f, shadows ? 1f / level.ShadowMapSize : 0f),
         };
-        Use(_blendInst, _bi);
-        Use(_blend, _b);
-        Use(_worldInst, _wi);
-        Use(_world, _w);
+        _frameNo++;
+        _shadowsThisFrame = shadows;
+        if (_warmedLevel != quality)
+        {
+            // A level's programs are linked the first time it is drawn, not one by one as regions come into view.
+            _programs.Warm(level.SunShadows, level.PointLights);
+            _warmedLevel = quality;
+        }
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(shadows ? _shadow.DepthTexture : _textures[TextureBank.White].Id);
         Rlgl.ActiveTextureSlot(2);
@@ -233,14 +215,53 @@ internal sealed unsafe class SceneRenderer
         Rlgl.ActiveTextureSlot(0);
 
         // Opaque: the baked regions, then the moving things from the unit shapes.
+        bool od = _overdraw && GlCalls.CanQuery && (++_odFrame % 60) == 0;
+        if (od)
+        {
+            if (_odQuery == 0) _odQuery = GlCalls.NewQuery();
+            GlCalls.BeginQuery(GlCalls.SamplesPassed, _odQuery);
+        }
         DrawStatic(camPos, level.PropDistance);
-        Rlgl.EnableShader(_worldInst.Id);
+        long odStatic = 0;
+        if (od)
+        {
+            GlCalls.EndQuery(GlCalls.SamplesPassed);
+            odStatic = GlCalls.QueryResultNow(_odQuery);
+        }
+        // What the baked city hides is found against its own depth (the moving things hide too little).
+        if (_testedRegions.Count > 0)
+        {
+            _occlusion.BeginTests(_frame.ViewProj);
+            var regions = _static!.Regions;
+            for (int k = 0; k < _testedRegions.Count; k++)
+            {
+                int i = _testedRegions[k];
+                _occlusion.Test(i, regions[i].Bounds);
+                DrawCalls++;
+            }
+            _occlusion.EndTests();
+        }
+        RegionsHidden = _occlusion.Skipped;
+        RegionsDrawn = _visibleRegions.Count;
+        long tStatic = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (od) GlCalls.BeginQuery(GlCalls.SamplesPassed, _odQuery);
+        int allLamps = (1 << _lightCount) - 1;
+        Enable(_programs.Get(WorldKind.Instanced, shadows, _lightCount), allLamps);
         DrawCalls += _instanced.Draw(false, _bindTexture);
-        Rlgl.EnableShader(_world.Id);
+        long tMoving = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (od)
+        {
+            GlCalls.EndQuery(GlCalls.SamplesPassed);
+            long odMoving = GlCalls.QueryResultNow(_odQuery);
+            double px = scaled ? _target.Texture.Width * _target.Texture.Height : fbw * fbh;
+            _log.Info($"overdraw static {odStatic / px:0.00} moving {odMoving / px:0.00} regions drawn {RegionsDrawn} hidden {RegionsHidden}");
+        }
 
         // The sky fills only what the city left uncovered.
         DrawSky(bg, right * fovTan * aspect, up * fovTan, forward, sunDir, level.Clouds, scene);
-        Rlgl.EnableShader(_blend.Id);
+        // Blob shadows and particles are neither shadowed nor lit by the lamps.
+        var plainSeeThrough = _programs.Get(WorldKind.SeeThrough, false, 0);
+        Enable(plainSeeThrough, 0);
 
         // See-through: blob shadows, blended surfaces, particles (no depth writes).
         Rlgl.DisableDepthMask();
@@ -250,9 +271,9 @@ internal sealed unsafe class SceneRenderer
             BindTexture(_textures.Blob);
             Draw(_blobFirst, _blobs.Count);
         }
-        Rlgl.EnableShader(_blendInst.Id);
+        Enable(_programs.Get(WorldKind.SeeThroughInstanced, shadows, _lightCount), allLamps);
         DrawCalls += _instanced.Draw(true, _bindTexture);
-        Rlgl.EnableShader(_blend.Id);
+        Enable(plainSeeThrough, 0);
         if (_particles.Blended.Count > 0)
         {
             BindTexture(_textures.Particle);
@@ -280,6 +301,12 @@ internal sealed unsafe class SceneRenderer
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         VerticesStreamed = _stream.Written;
+        long tEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        CollectMs = Ms(tStart, tCollected);
+        ShadowPassMs = Ms(tCollected, tShadow);
+        StaticMs = Ms(tShadow, tStatic);
+        MovingMs = Ms(tStatic, tMoving);
+        RestMs = Ms(tMoving, tEnd);
         if (scaled)
         {
             Rlgl.DisableFramebuffer();
@@ -324,31 +351,61 @@ internal sealed unsafe class SceneRenderer
 
     private FrameUniforms _frame;
 
-    /// <summary>Enables a world program and gives it this frame's camera, sun, shadow, lamps and fog.</summary>
-    private void Use(Shader shader, in Locs l)
+    private int _warmedLevel = -1;
+
+    /// <summary>
+    /// Enables a world program, giving it this frame's camera, sun, shadow and fog the first time in the
+    /// frame, and the frame's lamps picked by <paramref name="lamps"/> (a bit each) when they differ from
+    /// what it was last given.
+    /// </summary>
+    private void Enable(WorldProgram p, int lamps)
     {
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(l.Mvp, _frame.ViewProj);
-        Rlgl.SetUniformMatrix(l.LightVp, _frame.LightVp);
-        SetVec3(l.SunDir, _frame.SunDir);
-        SetVec3(l.SunColor, _frame.SunColor);
-        SetVec3(l.Ambient, _frame.Ambient);
-        SetVec3(l.CamPos, _frame.CamPos);
-        SetVec3(l.FogColor, _frame.Fog);
-        var fogRange = _frame.FogRange;
-        Rlgl.SetUniform(l.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
-        var sp = _frame.Shadow;
-        Rlgl.SetUniform(l.Shadow, &sp, (int)ShaderUniformDataType.Vec2, 1);
-        int zero = 0, one = 1, two = 2, lights = _lightCount;
-        Rlgl.SetUniform(l.Texture0, &zero, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(l.ShadowMap, &one, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(l.MovingShadowMap, &two, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(l.LightCount, &lights, (int)ShaderUniformDataType.Int, 1);
-        if (lights > 0)
+        Rlgl.EnableShader(p.Shader.Id);
+        if (p.FrameSet != _frameNo)
         {
-            fixed (Vector4* lp = _lightPos) Rlgl.SetUniform(l.LightPos, lp, (int)ShaderUniformDataType.Vec4, lights);
-            fixed (Vector3* lc = _lightCol) Rlgl.SetUniform(l.LightCol, lc, (int)ShaderUniformDataType.Vec3, lights);
+            p.FrameSet = _frameNo;
+            p.LampsSet = -1;
+            Rlgl.SetUniformMatrix(p.Mvp, _frame.ViewProj);
+            Rlgl.SetUniformMatrix(p.LightVp, _frame.LightVp);
+            SetVec3(p.SunDir, _frame.SunDir);
+            SetVec3(p.SunColor, _frame.SunColor);
+            SetVec3(p.Ambient, _frame.Ambient);
+            SetVec3(p.CamPos, _frame.CamPos);
+            SetVec3(p.FogColor, _frame.Fog);
+            var fogRange = _frame.FogRange;
+            Rlgl.SetUniform(p.FogRange, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
+            var sp = _frame.Shadow;
+            Rlgl.SetUniform(p.Shadow, &sp, (int)ShaderUniformDataType.Vec2, 1);
+            int zero = 0, one = 1, two = 2;
+            Rlgl.SetUniform(p.Texture0, &zero, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(p.ShadowMap, &one, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(p.MovingShadowMap, &two, (int)ShaderUniformDataType.Int, 1);
         }
+        if (p.Lights == 0 || p.LampsSet == lamps) return;
+        p.LampsSet = lamps;
+        int n = 0;
+        for (int i = 0; i < _lightCount && n < p.Lights; i++)
+        {
+            if ((lamps & (1 << i)) == 0) continue;
+            _sendPos[n] = _lightPos[i];
+            _sendCol[n] = _lightCol[i];
+            n++;
+        }
+        fixed (Vector4* lp = _sendPos) Rlgl.SetUniform(p.LightPos, lp, (int)ShaderUniformDataType.Vec4, p.Lights);
+        fixed (Vector3* lc = _sendCol) Rlgl.SetUniform(p.LightCol, lc, (int)ShaderUniformDataType.Vec3, p.Lights);
+    }
+
+    /// <summary>The frame's lamps (a bit each) whose light reaches into <paramref name="b"/>.</summary>
+    private int LampsReaching(Bounds b)
+    {
+        int mask = 0;
+        for (int i = 0; i < _lightCount; i++)
+        {
+            var p = new Vector3(_lightPos[i].X, _lightPos[i].Y, _lightPos[i].Z);
+            var d = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
+            if (d.LengthSquared() < _lightRange[i] * _lightRange[i]) mask |= 1 << i;
+        }
+        return mask;
     }
 
     private void Draw(int first, int count)
@@ -383,6 +440,7 @@ internal sealed unsafe class SceneRenderer
         int n = _static.Regions.Count;
         _gpu = new StaticMesh[n][];
         _gpuVersion = new int[n];
+        _occlusion.Reset(n);
         for (int i = 0; i < n; i++)
         {
             _gpu[i] = Array.Empty<StaticMesh>();
@@ -408,9 +466,15 @@ internal sealed unsafe class SceneRenderer
         _static = null;
     }
 
+    /// <summary>Regions this close to the camera are always drawn (metres).</summary>
+    private const float AroundCamera = 3f;
+    private readonly List<int> _testedRegions = new(128);
+
     private void CollectVisibleRegions()
     {
         _visibleRegions.Clear();
+        _testedRegions.Clear();
+        _occlusion.BeginFrame();
         StaticVertices = 0;
         var g = _static;
         if (g == null) return;
@@ -419,11 +483,19 @@ internal sealed unsafe class SceneRenderer
             var region = g.Regions[i];
             StaticVertices += region.VertexCount;
             if (region.MemberCount == 0) continue;
-            // Members are checked before the region is drawn; a changed one leaves the baked geometry.
-            g.Validate(region);
-            if (!Camera.TestPlanesAABB(_planes, region.Bounds)) continue;
+            if (!Camera.TestPlanesAABB(_planes, region.Bounds))
+            {
+                _occlusion.Forget(i);
+                continue;
+            }
+            // Members of a region in view are checked before it is drawn; a changed one leaves the baked
+            // geometry (and is drawn as a moving thing from then on).
+            if (g.Validate(region) && !Camera.TestPlanesAABB(_planes, region.Bounds)) continue;
             if (_gpuVersion[i] != region.Version) Upload(i, region);
-            _visibleRegions.Add(i);
+            var b = region.Bounds;
+            bool around = Vector3.Max(Vector3.Abs(_camPosForSort - b.Center) - b.Extents, Vector3.Zero).LengthSquared() < AroundCamera * AroundCamera;
+            if (!around) _testedRegions.Add(i);
+            if (_occlusion.ShouldDraw(i, around)) _visibleRegions.Add(i);
         }
         // Near regions first, so the far ones lose their hidden pixels to the depth test.
         _sortFrom = _camPosForSort;
@@ -463,6 +535,18 @@ internal sealed unsafe class SceneRenderer
             if (meshes[c] == null) meshes[c] = new StaticMesh(chunk.Vertices.Span, chunk.Texture, chunk.Detail);
             else meshes[c].Load(chunk.Vertices.Span, chunk.Texture, chunk.Detail);
         }
+        // Tallest first, empty ones last: any mesh object can hold any chunk, so the order is free to keep.
+        for (int i = 1; i < meshes.Length; i++)
+        {
+            var m = meshes[i];
+            int j = i - 1;
+            while (j >= 0 && meshes[j].Top < m.Top)
+            {
+                meshes[j + 1] = meshes[j];
+                j--;
+            }
+            meshes[j + 1] = m;
+        }
         _gpu[index] = meshes;
         _gpuVersion[index] = region.Version;
         _shadow.Invalidate();
@@ -472,12 +556,24 @@ internal sealed unsafe class SceneRenderer
     {
         int bound = -1;
         var g = _static!;
+        WorldProgram? current = null;
         for (int k = 0; k < _visibleRegions.Count; k++)
         {
             int index = _visibleRegions[k];
             var meshes = _gpu[index];
+            var bounds = g.Regions[index].Bounds;
+            // Each region is drawn with only the lamps that reach it, and looks up the sun's shadow only
+            // where the map lies: far regions take the plain program.
+            int lamps = LampsReaching(bounds);
+            var program = _programs.Get(WorldKind.Baked, _shadowsThisFrame && _shadow.Receives(bounds), System.Numerics.BitOperations.PopCount((uint)lamps));
+            if (program != current || program.LampsSet != lamps)
+            {
+                Enable(program, lamps);
+                current = program;
+            }
             // Street furniture and roof details are left out of regions beyond the level's reach.
-            bool details = DistanceTo(g.Regions[index].Bounds, camPos) <= detailDistance;
+            bool details = DistanceTo(bounds, camPos) <= detailDistance;
+            // The meshes stand tallest first (see Upload): buildings hide the pavement under them before it is shaded.
             for (int c = 0; c < meshes.Length; c++)
             {
                 var m = meshes[c];
@@ -515,6 +611,7 @@ internal sealed unsafe class SceneRenderer
             {
                 var region = g.Regions[i];
                 if (region.MemberCount == 0 || !_shadow.Touches(region.Bounds)) continue;
+                g.Validate(region);
                 if (_gpuVersion[i] != region.Version) Upload(i, region);
                 var meshes = _gpu[i];
                 for (int c = 0; c < meshes.Length; c++)
@@ -633,7 +730,7 @@ internal sealed unsafe class SceneRenderer
     private void PickLights(Scene scene, Vector3 camPos, int max, float reach)
     {
         _lightCount = 0;
-        max = Math.Min(max, WorldShaders.MaxPointLights);
+        max = Math.Min(max, WorldShaders.MaxLampsPerDraw);
         var lights = scene.Lights;
         for (int i = 0; i < lights.Count; i++)
         {
@@ -655,13 +752,18 @@ internal sealed unsafe class SceneRenderer
                 if (_lightDist[slot] <= d) continue;
             }
             _lightDist[slot] = d;
-            _lightPos[slot] = new Vector4(p, l.Range);
+            _lightPos[slot] = new Vector4(p, 1f / (l.Range * l.Range));
+            _lightRange[slot] = l.Range;
             _lightCol[slot] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
         }
     }
 
     // ----- sky -----
 
+    /// <summary>OPENCITY_OVERDRAW=1 logs, every 60 frames, the fragments that passed the depth test per pixel (it waits for the picture: a diagnostic only).</summary>
+    private static readonly bool _overdraw = Environment.GetEnvironmentVariable("OPENCITY_OVERDRAW") == "1";
+    private int _odFrame;
+    private uint _odQuery;
     private void DrawSky(EColor horizon, Vector3 right, Vector3 up, Vector3 forward, Vector3 sunDir, bool clouds, Scene scene)
     {
         // Drawn at the far end of the depth range behind everything, without writing depth.
@@ -693,13 +795,11 @@ internal sealed unsafe class SceneRenderer
         UnloadStatic();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _stream.Unload();
+        _occlusion.Unload();
         _shadow.Unload();
         _skyQuad.Unload();
-        Raylib.UnloadShader(_world);
+        _programs.Unload();
         Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_worldInst);
-        Raylib.UnloadShader(_blend);
-        Raylib.UnloadShader(_blendInst);
         Raylib.UnloadShader(_depthInst);
         _instanced.Unload();
         Raylib.UnloadShader(_skyShader);

@@ -91,6 +91,22 @@ internal sealed class ShadowMap
         return _lightVp;
     }
 
+    /// <summary>True when some of <paramref name="b"/> falls inside the map's square (so it can be in shadow).</summary>
+    public bool Receives(Bounds b)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = b.Center + new Vector3((i & 1) != 0 ? b.Extents.X : -b.Extents.X, (i & 2) != 0 ? b.Extents.Y : -b.Extents.Y, (i & 4) != 0 ? b.Extents.Z : -b.Extents.Z);
+            var q = Vector4.Transform(new Vector4(c, 1f), _lightVp);
+            minX = MathF.Min(minX, q.X);
+            maxX = MathF.Max(maxX, q.X);
+            minY = MathF.Min(minY, q.Y);
+            maxY = MathF.Max(maxY, q.Y);
+        }
+        return maxX > -1f && minX < 1f && maxY > -1f && minY < 1f;
+    }
+
     public bool Touches(Bounds b)
     {
         var min = b.Center - b.Extents;

@@ -3,7 +3,6 @@ namespace OpenCity.Desktop;
 /// <summary>The lighting shaders of our own: flat-shaded surfaces lit by the sun (with its shadow map), lamps and an ambient term, fogged at the far plane; the sky; the shadow pass.</summary>
 internal static class WorldShaders
 {
-    public const int MaxPointLights = 16;
 
     public const string WorldVertex = @"#version 330
 in vec3 vertexPosition;
@@ -102,7 +101,6 @@ in vec3 fragPos;
 in vec2 fragTexCoord;
 in vec3 fragFlags;
 in vec4 fragColor;
-in vec4 fragLight;
 uniform sampler2D texture0;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
@@ -111,10 +109,14 @@ uniform vec3 camPos;
 uniform vec3 fogColor;
 uniform vec2 fogRange;
 uniform vec2 shadowParams;
-uniform int lightCount;
-uniform vec4 lightPos[16];
-uniform vec3 lightCol[16];
+#if LIGHTS > 0
+// xyz the lamp, w one over its range squared.
+uniform vec4 lightPos[LIGHTS];
+uniform vec3 lightCol[LIGHTS];
+#endif
 out vec4 finalColor;
+#ifdef SUN_SHADOW
+in vec4 fragLight;
 #ifdef FILTERED_SHADOW
 uniform sampler2DShadow shadowMap;
 uniform sampler2DShadow movingShadowMap;
@@ -153,6 +155,7 @@ float sunShadow(float diff)
     vec2 e = abs(p.xy - 0.5) * 2.0;
     return mix(s, 1.0, smoothstep(0.8, 1.0, max(e.x, e.y)));
 }
+#endif
 void main()
 {
     vec4 tex = texture(texture0, fragTexCoord);
@@ -175,19 +178,21 @@ void main()
     vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
     if (dot(n, toCam) < 0.0) n = -n;
     float diff = max(dot(n, -sunDir), 0.0);
-    if (shadowParams.x > 0.5 && diff > 0.0) diff *= sunShadow(diff);
+#ifdef SUN_SHADOW
+    diff *= sunShadow(diff);
+#endif
     float sky = 0.5 + 0.5 * n.y;
     vec3 light = ambient * (0.75 + 0.5 * sky) + sunColor * diff;
-    for (int i = 0; i < lightCount; i++) {
+#if LIGHTS > 0
+    // A fixed number of lamps, so every lookup is a constant one; each fades to nothing at its range.
+    for (int i = 0; i < LIGHTS; i++) {
         vec3 d = lightPos[i].xyz - fragPos;
-        float r = lightPos[i].w;
         float d2 = dot(d, d);
-        if (d2 < r * r) {
-            float a = 1.0 - sqrt(d2) / r;
-            float facing = max(dot(n, d) * inversesqrt(max(d2, 1e-4)), 0.0) * 0.75 + 0.25;
-            light += lightCol[i] * (a * a * facing);
-        }
+        float a = max(1.0 - d2 * lightPos[i].w, 0.0);
+        float facing = max(dot(n, d) * inversesqrt(max(d2, 1e-4)), 0.0) * 0.75 + 0.25;
+        light += lightCol[i] * (a * a * facing);
     }
+#endif
     vec3 lit = base * light;
     vec3 col = mix(lit, base * (1.0 + glow * 0.25), clamp(fragFlags.x + glow, 0.0, 1.0));
     float dist = length(toCam);
@@ -197,14 +202,24 @@ void main()
     finalColor = vec4(col, alpha);
 }";
 
-    /// <summary>
-    /// The fragment program for see-through surfaces: the same, but it throws away empty texels. Opaque
-    /// surfaces use the plain one, whose depth can be tested before shading (nothing hidden is shaded).
-    /// </summary>
-    public static readonly string SeeThroughFragment = WorldFragment.Replace("#version 330\n", "#version 330\n#define SEE_THROUGH\n");
+    /// <summary>Lamps a fragment program can light with at most.</summary>
+    public const int MaxLampsPerDraw = 4;
 
-    /// <summary>A fragment program with the depth maps compared and filtered by the sampler (when the driver lets us ask for it).</summary>
-    public static string WithFilteredShadow(string fragment) => fragment.Replace("#version 330\n", "#version 330\n#define FILTERED_SHADOW\n");
+    /// <summary>
+    /// The world's fragment program for one case: see-through surfaces throw away empty texels (opaque
+    /// ones keep the plain program, whose depth is tested before shading, so nothing hidden is shaded);
+    /// the sun's shadow is looked up only where its map reaches, and only the lamps that reach the drawn
+    /// things are summed. Under a software rasteriser every line of the program costs on every pixel, so
+    /// each case gets its own program rather than a branch.
+    /// </summary>
+    public static string Fragment(bool seeThrough, bool sunShadow, bool filtered, int lights)
+    {
+        var defines = "#version 330\n#define LIGHTS " + Math.Clamp(lights, 0, MaxLampsPerDraw) + "\n";
+        if (seeThrough) defines += "#define SEE_THROUGH\n";
+        if (sunShadow) defines += "#define SUN_SHADOW\n";
+        if (sunShadow && filtered) defines += "#define FILTERED_SHADOW\n";
+        return WorldFragment.Replace("#version 330\n", defines);
+    }
 
     public const string DepthVertex = @"#version 330
 in vec3 vertexPosition;
