@@ -24,8 +24,8 @@ internal static class QualityLevels
     {
         // Great: a 2048 sun shadow map over 80 m, props to 130 m (the fog starts at 170 m), 4 lamps lit, all particles, clouds.
         new(2048, 40f, 130f, 4, 1f, true, 1f),
-        // Normal: a 1024 shadow map over 60 m, props to 100 m, 3 lamps.
-        new(1024, 30f, 100f, 3, 1f, true, 1f),
+        // Normal: a 1024 shadow map over 50 m, props to 100 m, 2 lamps.
+        new(1024, 25f, 100f, 2, 1f, true, 1f),
         // Low: blob shadows, props to 90 m, 2 lamps, two thirds of the particles, a plain sky, the city drawn at 80% and stretched.
         new(0, 0f, 90f, 2, 0.66f, false, 0.8f),
         // Very low: blob shadows, props to 60 m, no lamp light (the lamps still glow), half the particles, the city at two thirds.
