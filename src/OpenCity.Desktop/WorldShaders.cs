@@ -13,8 +13,9 @@ uniform mat4 mvp;
 uniform mat4 lightVP;
 out vec3 fragPos;
 out vec2 fragTexCoord;
-out vec3 fragFlags;
-out vec4 fragColor;
+// A thing's colour and flags are the same at every corner: nothing to interpolate.
+flat out vec3 fragFlags;
+flat out vec4 fragColor;
 out vec4 fragLight;
 void main()
 {
@@ -44,8 +45,9 @@ uniform mat4 mvp;
 uniform mat4 lightVP;
 out vec3 fragPos;
 out vec2 fragTexCoord;
-out vec3 fragFlags;
-out vec4 fragColor;
+// A thing's colour and flags are the same at every corner: nothing to interpolate.
+flat out vec3 fragFlags;
+flat out vec4 fragColor;
 out vec4 fragLight;
 void main()
 {
@@ -99,8 +101,8 @@ void main()
     public const string WorldFragment = @"#version 330
 in vec3 fragPos;
 in vec2 fragTexCoord;
-in vec3 fragFlags;
-in vec4 fragColor;
+flat in vec3 fragFlags;
+flat in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
