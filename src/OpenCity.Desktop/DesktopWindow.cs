@@ -105,6 +105,7 @@ internal sealed class DesktopWindow
         }
         finally
         {
+            if (MemoryLog.Enabled) LogMemory();
             Fullscreen.KeepSize(_settings);
             _host.RemoveInputSource(input);
             _host.Audio.Output = null;
@@ -215,7 +216,7 @@ internal sealed class DesktopWindow
         DrawMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
         FrameMs = Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
         stats?.EndFrame(_host);
-        if (MemoryLog && _host.Stats.Frames % 1200 == 0) LogMemory();
+        if (MemoryLog.Due(_host.Stats.Frames)) LogMemory();
         stop = last;
         return code;
     }
@@ -233,7 +234,6 @@ internal sealed class DesktopWindow
         _applier?.Apply();
     }
 
-    /// <summary>OPENCITY_MEMLOG=1 logs the resident and managed memory every 1,200 frames (for soak runs).</summary>
     /// <summary>
     /// Binds every call into the graphics library now: the runtime binds a native call when it is first made
     /// (and again for the faster code of a much-used method), which allocates a little mid-game the first
@@ -254,15 +254,9 @@ internal sealed class DesktopWindow
     private static readonly bool AllocTrace = Environment.GetEnvironmentVariable("OPENCITY_ALLOC_TRACE") == "1";
     private long _traceScene, _traceUi;
 
-    private static readonly bool MemoryLog = Environment.GetEnvironmentVariable("OPENCITY_MEMLOG") == "1";
-
-    private void LogMemory()
-    {
-        var gc = GC.GetGCMemoryInfo();
-        _host.Log.Info($"memory at frame {_host.Stats.Frames}: resident {Environment.WorkingSet / 1048576.0:0.0} MB, " +
-                       $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, " +
-                       $"baked vertices {_renderer.StaticVertices}, textures {_textures.Count}, moving things {_renderer.Instances}");
-    }
+    /// <summary>The memory line of a soak run (OPENCITY_MEMLOG=1), with what the window holds.</summary>
+    private void LogMemory() =>
+        MemoryLog.Write(_host, $", baked vertices {_renderer.StaticVertices}, textures {_textures.Count}, moving things {_renderer.Instances}");
 
     public SceneRenderer Renderer => _renderer;
     public UiRenderer Ui => _ui;
