@@ -74,6 +74,7 @@ internal sealed class DesktopWindow
         _ui = new UiRenderer(_text);
         if (AllocTrace) _ui.TraceLog = _host.Log;
         _overlay = new FrameOverlay(_text);
+        _trimmer = HeapTrimmer.Start();
         return true;
     }
 
@@ -106,6 +107,7 @@ internal sealed class DesktopWindow
         finally
         {
             if (MemoryLog.Enabled) LogMemory();
+            _trimmer?.Dispose();
             Fullscreen.KeepSize(_settings);
             _host.RemoveInputSource(input);
             _host.Audio.Output = null;
@@ -216,6 +218,7 @@ internal sealed class DesktopWindow
         DrawMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
         FrameMs = Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
         stats?.EndFrame(_host);
+        _trimmer?.Frame(_host.Stats.Frames);
         if (MemoryLog.Due(_host.Stats.Frames)) LogMemory();
         stop = last;
         return code;
@@ -256,7 +259,10 @@ internal sealed class DesktopWindow
 
     /// <summary>The memory line of a soak run (OPENCITY_MEMLOG=1), with what the window holds.</summary>
     private void LogMemory() =>
-        MemoryLog.Write(_host, $", baked vertices {_renderer.StaticVertices}, textures {_textures.Count}, moving things {_renderer.Instances}");
+        MemoryLog.Write(_host, $", C heap trimmed {_trimmer?.Trims ?? 0} times ({_trimmer?.TrimMs ?? 0:0.0} ms), " +
+                               $"baked vertices {_renderer.StaticVertices}, textures {_textures.Count}, moving things {_renderer.Instances}");
+
+    private HeapTrimmer? _trimmer;
 
     public SceneRenderer Renderer => _renderer;
     public UiRenderer Ui => _ui;

@@ -8,7 +8,7 @@ public class MemoryLogTests
 {
     private static readonly Regex Line = new(
         @"memory at frame (\d+): resident ([\d.]+) MB, managed heap ([\d.]+) MB, committed ([\d.]+) MB, " +
-        @"collections (\d+)/(\d+)/(\d+), allocated ([\d.]+) MB, methods compiled (\d+)");
+        @"collections (\d+)/(\d+)/(\d+) \(paused [\d.]+ ms\), allocated ([\d.]+) MB, methods compiled (\d+)");
 
     [Fact]
     public void A_soak_run_logs_its_memory_every_1200_frames_and_at_the_end_with_a_young_generation_collected_every_few_megabytes()
