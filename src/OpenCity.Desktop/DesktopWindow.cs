@@ -76,6 +76,7 @@ internal sealed class DesktopWindow
         _ui = new UiRenderer(_text);
         if (AllocTrace) _ui.TraceLog = _host.Log;
         _overlay = new FrameOverlay(_text);
+        _trimmer = HeapTrimmer.Start();
         return true;
     }
 
@@ -107,6 +108,8 @@ internal sealed class DesktopWindow
         }
         finally
         {
+            if (MemoryLog.Enabled) LogMemory();
+            _trimmer?.Dispose();
             Fullscreen.KeepSize(_settings);
             _host.RemoveInputSource(input);
             _host.Audio.Output = null;
@@ -221,7 +224,8 @@ internal sealed class DesktopWindow
         DrawMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
         FrameMs = Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
         stats?.EndFrame(_host);
-        if (MemoryLog && _host.Stats.Frames % 1200 == 0) LogMemory();
+        _trimmer?.Frame(_host.Stats.Frames);
+        if (MemoryLog.Due(_host.Stats.Frames)) LogMemory();
         stop = last;
         return code;
     }
@@ -239,7 +243,6 @@ internal sealed class DesktopWindow
         _applier?.Apply();
     }
 
-    /// <summary>OPENCITY_MEMLOG=1 logs the resident and managed memory every 1,200 frames (for soak runs).</summary>
     /// <summary>
     /// Binds every call into the graphics library now: the runtime binds a native call when it is first made
     /// (and again for the faster code of a much-used method), which allocates a little mid-game the first
@@ -260,15 +263,12 @@ internal sealed class DesktopWindow
     private static readonly bool AllocTrace = Environment.GetEnvironmentVariable("OPENCITY_ALLOC_TRACE") == "1";
     private long _traceScene, _traceUi;
 
-    private static readonly bool MemoryLog = Environment.GetEnvironmentVariable("OPENCITY_MEMLOG") == "1";
+    /// <summary>The memory line of a soak run (OPENCITY_MEMLOG=1), with what the window holds.</summary>
+    private void LogMemory() =>
+        MemoryLog.Write(_host, $", C heap trimmed {_trimmer?.Trims ?? 0} times ({_trimmer?.TrimMs ?? 0:0.0} ms), " +
+                               $"baked vertices {_renderer.StaticVertices}, textures {_textures.Count}, moving things {_renderer.Instances}");
 
-    private void LogMemory()
-    {
-        var gc = GC.GetGCMemoryInfo();
-        _host.Log.Info($"memory at frame {_host.Stats.Frames}: resident {Environment.WorkingSet / 1048576.0:0.0} MB, " +
-                       $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, " +
-                       $"baked vertices {_renderer.StaticVertices}, textures {_textures.Count}, moving things {_renderer.Instances}");
-    }
+    private HeapTrimmer? _trimmer;
 
     public SceneRenderer Renderer => _renderer;
     public UiRenderer Ui => _ui;

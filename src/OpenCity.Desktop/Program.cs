@@ -112,7 +112,9 @@ public static class Program
             stats.BeginFrame(host);
             host.Step(FixedFrame);
             stats.EndFrame(host);
+            if (MemoryLog.Due(host.Stats.Frames)) MemoryLog.Write(host);
         }
+        if (MemoryLog.Enabled) MemoryLog.Write(host);
         return 0;
     }
 }

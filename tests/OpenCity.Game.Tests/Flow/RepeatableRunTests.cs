@@ -126,9 +126,9 @@ internal static class DesktopProcess
         return dll;
     }
 
-    public static (int code, string stdout, string stderr) Run(string args) => Exec("dotnet", $"\"{App.Value}\" {args}");
+    public static (int code, string stdout, string stderr) Run(string args, params (string name, string value)[] env) => Exec("dotnet", $"\"{App.Value}\" {args}", env);
 
-    private static (int code, string stdout, string stderr) Exec(string file, string args)
+    private static (int code, string stdout, string stderr) Exec(string file, string args, params (string name, string value)[] env)
     {
         var psi = new ProcessStartInfo(file, args)
         {
@@ -137,6 +137,7 @@ internal static class DesktopProcess
             UseShellExecute = false,
         };
         psi.Environment["DISPLAY"] = "";
+        foreach (var (name, value) in env) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
