@@ -45,7 +45,7 @@ internal sealed unsafe class SceneRenderer
     private readonly Action<int> _bindTexture;
     private readonly VertexList _blobs = new(512);
 
-    // The lamps nearest the camera this frame (position and one over the range squared, colour, reach),
+    // The lamps nearest the camera this frame (position and one over the range, colour, reach),
     // and the ones handed to the program being drawn with.
     private readonly Vector4[] _lightPos = new Vector4[WorldShaders.MaxLampsPerDraw];
     private readonly Vector3[] _lightCol = new Vector3[WorldShaders.MaxLampsPerDraw];
@@ -614,8 +614,12 @@ internal sealed unsafe class SceneRenderer
                 g.Validate(region);
                 if (_gpuVersion[i] != region.Version) Upload(i, region);
                 var meshes = _gpu[i];
+                // Small things cast only onto what is round them: a region beyond the map's square casts
+                // into it with its tall things alone.
+                bool details = _shadow.Receives(region.Bounds);
                 for (int c = 0; c < meshes.Length; c++)
                 {
+                    if (meshes[c].Count == 0 || (meshes[c].Detail && !details)) continue;
                     meshes[c].Draw();
                     StaticVerticesDrawn += meshes[c].Count;
                     DrawCalls++;
@@ -752,7 +756,7 @@ internal sealed unsafe class SceneRenderer
                 if (_lightDist[slot] <= d) continue;
             }
             _lightDist[slot] = d;
-            _lightPos[slot] = new Vector4(p, 1f / (l.Range * l.Range));
+            _lightPos[slot] = new Vector4(p, 1f / l.Range);
             _lightRange[slot] = l.Range;
             _lightCol[slot] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
         }

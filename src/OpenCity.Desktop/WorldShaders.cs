@@ -112,7 +112,7 @@ uniform vec3 fogColor;
 uniform vec2 fogRange;
 uniform vec2 shadowParams;
 #if LIGHTS > 0
-// xyz the lamp, w one over its range squared.
+// xyz the lamp, w one over its range.
 uniform vec4 lightPos[LIGHTS];
 uniform vec3 lightCol[LIGHTS];
 #endif
@@ -190,8 +190,9 @@ void main()
     for (int i = 0; i < LIGHTS; i++) {
         vec3 d = lightPos[i].xyz - fragPos;
         float d2 = dot(d, d);
-        float a = max(1.0 - d2 * lightPos[i].w, 0.0);
-        float facing = max(dot(n, d) * inversesqrt(max(d2, 1e-4)), 0.0) * 0.75 + 0.25;
+        float inv = inversesqrt(max(d2, 1e-4));
+        float a = max(1.0 - d2 * inv * lightPos[i].w, 0.0);
+        float facing = max(dot(n, d) * inv, 0.0) * 0.75 + 0.25;
         light += lightCol[i] * (a * a * facing);
     }
 #endif
