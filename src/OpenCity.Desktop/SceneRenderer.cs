@@ -213,6 +213,7 @@ internal sealed unsafe class SceneRenderer
         Rlgl.ActiveTextureSlot(2);
         Rlgl.EnableTexture(shadows ? _shadow.MovingDepthTexture : _textures[TextureBank.White].Id);
         Rlgl.ActiveTextureSlot(0);
+        if (_primedLevel != quality || !ReferenceEquals(_primedFor, _static)) Prime(level, shadows, bg);
 
         // Opaque: the baked regions, then the moving things from the unit shapes.
         bool od = _overdraw && GlCalls.CanQuery && (++_odFrame % 60) == 0;
@@ -246,7 +247,9 @@ internal sealed unsafe class SceneRenderer
         long tStatic = System.Diagnostics.Stopwatch.GetTimestamp();
         if (od) GlCalls.BeginQuery(GlCalls.SamplesPassed, _odQuery);
         int allLamps = (1 << _lightCount) - 1;
-        Enable(_programs.Get(WorldKind.Instanced, shadows, _lightCount), allLamps);
+        // The moving things always take the level's full program (lamps it lacks are sent dark): one
+        // program a level, made on its first frame, however many lamps a frame finds.
+        Enable(_programs.Get(WorldKind.Instanced, shadows, level.PointLights), allLamps);
         DrawCalls += _instanced.Draw(false, _bindTexture);
         long tMoving = System.Diagnostics.Stopwatch.GetTimestamp();
         if (od)
@@ -271,7 +274,7 @@ internal sealed unsafe class SceneRenderer
             BindTexture(_textures.Blob);
             Draw(_blobFirst, _blobs.Count);
         }
-        Enable(_programs.Get(WorldKind.SeeThroughInstanced, shadows, _lightCount), allLamps);
+        Enable(_programs.Get(WorldKind.SeeThroughInstanced, shadows, level.PointLights), allLamps);
         DrawCalls += _instanced.Draw(true, _bindTexture);
         Enable(plainSeeThrough, 0);
         if (_particles.Blended.Count > 0)
@@ -352,6 +355,43 @@ internal sealed unsafe class SceneRenderer
     private FrameUniforms _frame;
 
     private int _warmedLevel = -1;
+    private int _primedLevel = -1;
+    private StaticGeometry? _primedFor;
+
+    /// <summary>
+    /// Draws a little of the city once with every program a baked region of this level can take, with
+    /// both kinds of texture, before the frame is cleared: the driver makes its code for each case now,
+    /// in the first frame of the level or the scene, not in the middle of play the first time a region
+    /// meets a third lamp (a stall of tens of milliseconds, and memory taken late).
+    /// </summary>
+    private void Prime(QualityLevel level, bool shadows, EColor bg)
+    {
+        var g = _static;
+        if (g == null) return;
+        StaticMesh? sample = null;
+        for (int i = 0; i < _gpu.Length && sample == null; i++)
+            foreach (var m in _gpu[i])
+                if (m.Count > 0)
+                {
+                    sample = m;
+                    break;
+                }
+        if (sample == null) return;
+        _primedLevel = _warmedLevel;
+        _primedFor = g;
+        int lamps = Math.Min(level.PointLights, WorldShaders.MaxLampsPerDraw);
+        for (int sh = 0; sh < (shadows ? 2 : 1); sh++)
+            for (int n = 0; n <= lamps; n++)
+            {
+                Enable(_programs.Get(WorldKind.Baked, sh == 1, n), (1 << n) - 1);
+                BindTexture(sample.Texture);
+                sample.Draw();
+                BindTexture(_textures.Blob);
+                sample.Draw();
+            }
+        Rlgl.DisableVertexArray();
+        Raylib.ClearBackground(SceneColors.ToRl(bg));
+    }
 
     /// <summary>
     /// Enables a world program, giving it this frame's camera, sun, shadow and fog the first time in the
@@ -390,6 +430,12 @@ internal sealed unsafe class SceneRenderer
             _sendPos[n] = _lightPos[i];
             _sendCol[n] = _lightCol[i];
             n++;
+        }
+        for (; n < p.Lights; n++)
+        {
+            // Far away and dark: it adds nothing.
+            _sendPos[n] = new Vector4(0f, -1e6f, 0f, 1f);
+            _sendCol[n] = Vector3.Zero;
         }
         fixed (Vector4* lp = _sendPos) Rlgl.SetUniform(p.LightPos, lp, (int)ShaderUniformDataType.Vec4, p.Lights);
         fixed (Vector3* lc = _sendCol) Rlgl.SetUniform(p.LightCol, lc, (int)ShaderUniformDataType.Vec3, p.Lights);
