@@ -134,12 +134,20 @@ public class destroy_flamer : Behaviour
     public void des(float time) => Scene.Destroy(Object, time);
 }
 
-/// <summary>Hides the pointer at start and keeps the cursor locked.</summary>
+/// <summary>
+/// Hides the pointer at start and keeps the cursor locked in play; while the game is paused (the pause
+/// panel, the market) or the quick weapon panel is up, the pointer stays free for their buttons.
+/// </summary>
 public class CursorLockHide : Behaviour
 {
     protected override void Start() => Input.CursorVisible = false;
 
-    protected override void Update() => Input.CursorLocked = true;
+    protected override void Update()
+    {
+        if (Pause_functionality.pause) return;
+        if (Player_Tps_Controller.tps_controller?.instant_action_gun_combo_panel is { ActiveSelf: true }) return;
+        Input.CursorLocked = true;
+    }
 }
 
 /// <summary>Keeps the pointer hidden.</summary>

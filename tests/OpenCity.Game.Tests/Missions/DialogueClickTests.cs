@@ -26,6 +26,32 @@ public class DialogueClickTests
     }
 
     [Fact]
+    public void The_pause_panel_and_the_quick_weapon_panel_keep_the_pointer_free_until_they_close()
+    {
+        using var w = new NpcWorld(seed: 7);
+        w.Scene = w.Host.LoadScene(GameScene.Name, GameScene.Build);
+        w.Step(10);
+        Assert.True(w.Host.Input.CursorLocked);
+        var ui = w.Scene.FindObjectOfType<UI_Manager>()!;
+
+        ui.pause_panel();
+        w.Step(10);
+        Assert.False(w.Host.Input.CursorLocked, "paused: the pointer is free for the panel's buttons");
+        ui.resume_pause();
+        w.Step(2);
+        Assert.True(w.Host.Input.CursorLocked, "back to play");
+
+        Player_Tps_Controller.tps_controller!.Instant_action();
+        w.Host.Input.CursorLocked = false;
+        w.Step(10);
+        Assert.False(w.Host.Input.CursorLocked, "the quick weapon panel keeps the pointer free");
+        Player_Tps_Controller.tps_controller!.cross_instant_action_panel();
+        w.Host.Input.CursorLocked = true;
+        w.Step(2);
+        Assert.True(w.Host.Input.CursorLocked);
+    }
+
+    [Fact]
     public void Every_click_on_next_and_continue_answers_even_after_clicks_in_the_view_and_the_controls_stay_off_the_panels()
     {
         using var w = new NpcWorld(seed: 7);
