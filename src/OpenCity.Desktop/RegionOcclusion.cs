@@ -159,3 +159,54 @@ void main()
     finalColor = vec4(1.0);
 }";
 }
+
+/// <summary>
+/// OPENCITY_OVERDRAW=1 logs, every 60 frames, how many fragments of the baked city and of the moving
+/// things passed the depth test per pixel, with the regions drawn and hidden. It waits for the picture
+/// to count, so it is a diagnostic only; otherwise every call returns at once.
+/// </summary>
+internal sealed class OverdrawProbe
+{
+    private static readonly bool Enabled = Environment.GetEnvironmentVariable("OPENCITY_OVERDRAW") == "1";
+    private readonly Log _log;
+    private uint _query;
+    private int _frame;
+    private bool _on;
+    private long _static;
+
+    public OverdrawProbe(Log log) => _log = log;
+
+    public void BeginFrame()
+    {
+        _on = Enabled && GlCalls.CanQuery && ++_frame % 60 == 0;
+        if (!_on) return;
+        if (_query == 0) _query = GlCalls.NewQuery();
+        GlCalls.BeginQuery(GlCalls.SamplesPassed, _query);
+    }
+
+    public void EndStatic()
+    {
+        if (!_on) return;
+        GlCalls.EndQuery(GlCalls.SamplesPassed);
+        _static = GlCalls.QueryResultNow(_query);
+    }
+
+    public void BeginMoving()
+    {
+        if (_on) GlCalls.BeginQuery(GlCalls.SamplesPassed, _query);
+    }
+
+    public void EndFrame(double pixels, int regionsDrawn, int regionsHidden)
+    {
+        if (!_on) return;
+        GlCalls.EndQuery(GlCalls.SamplesPassed);
+        long moving = GlCalls.QueryResultNow(_query);
+        _log.Info($"overdraw static {_static / pixels:0.00} moving {moving / pixels:0.00} regions drawn {regionsDrawn} hidden {regionsHidden}");
+    }
+
+    public void Unload()
+    {
+        GlCalls.DeleteQuery(_query);
+        _query = 0;
+    }
+}

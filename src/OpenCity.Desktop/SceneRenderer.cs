@@ -36,6 +36,7 @@ internal sealed unsafe class SceneRenderer
     private int[] _gpuVersion = Array.Empty<int>();
     private readonly List<int> _visibleRegions = new(128);
     private readonly RegionOcclusion _occlusion = new();
+    private readonly OverdrawProbe _overdraw;
     private int _bakeDelay;
 
     // Moving things: one record each, drawn from the unit shapes; blob shadows and particles stream.
@@ -84,6 +85,7 @@ internal sealed unsafe class SceneRenderer
         _byDistance = CompareRegions;
         // The depth maps compare and filter in the sampler where the driver lets us set them so.
         _programs = new WorldPrograms(GlCalls.CanCompareDepth);
+        _overdraw = new OverdrawProbe(log);
         _depthInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedDepthVertex, WorldShaders.DepthFragment);
         _diMvp = Raylib.GetShaderLocation(_depthInst, "mvp");
         _bindTexture = BindTexture;
@@ -202,33 +204,17 @@ internal sealed unsafe class SceneRenderer
         };
         _frameNo++;
         _shadowsThisFrame = shadows;
-        if (_warmedLevel != quality)
-        {
-            // A level's programs are linked the first time it is drawn, not one by one as regions come into view.
-            _programs.Warm(level.SunShadows, level.PointLights);
-            _warmedLevel = quality;
-        }
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(shadows ? _shadow.DepthTexture : _textures[TextureBank.White].Id);
         Rlgl.ActiveTextureSlot(2);
         Rlgl.EnableTexture(shadows ? _shadow.MovingDepthTexture : _textures[TextureBank.White].Id);
         Rlgl.ActiveTextureSlot(0);
-        if (_primedLevel != quality || !ReferenceEquals(_primedFor, _static)) Prime(level, shadows, bg);
+        if (_preparedLevel != quality || !ReferenceEquals(_preparedFor, _static)) Prepare(quality, level, shadows, bg);
 
         // Opaque: the baked regions, then the moving things from the unit shapes.
-        bool od = _overdraw && GlCalls.CanQuery && (++_odFrame % 60) == 0;
-        if (od)
-        {
-            if (_odQuery == 0) _odQuery = GlCalls.NewQuery();
-            GlCalls.BeginQuery(GlCalls.SamplesPassed, _odQuery);
-        }
+        _overdraw.BeginFrame();
         DrawStatic(camPos, level.PropDistance);
-        long odStatic = 0;
-        if (od)
-        {
-            GlCalls.EndQuery(GlCalls.SamplesPassed);
-            odStatic = GlCalls.QueryResultNow(_odQuery);
-        }
+        _overdraw.EndStatic();
         // What the baked city hides is found against its own depth (the moving things hide too little).
         if (_testedRegions.Count > 0)
         {
@@ -245,20 +231,14 @@ internal sealed unsafe class SceneRenderer
         RegionsHidden = _occlusion.Skipped;
         RegionsDrawn = _visibleRegions.Count;
         long tStatic = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (od) GlCalls.BeginQuery(GlCalls.SamplesPassed, _odQuery);
+        _overdraw.BeginMoving();
         int allLamps = (1 << _lightCount) - 1;
         // The moving things always take the level's full program (lamps it lacks are sent dark): one
         // program a level, made on its first frame, however many lamps a frame finds.
         Enable(_programs.Get(WorldKind.Instanced, shadows, level.PointLights), allLamps);
         DrawCalls += _instanced.Draw(false, _bindTexture);
         long tMoving = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (od)
-        {
-            GlCalls.EndQuery(GlCalls.SamplesPassed);
-            long odMoving = GlCalls.QueryResultNow(_odQuery);
-            double px = scaled ? _target.Texture.Width * _target.Texture.Height : fbw * fbh;
-            _log.Info($"overdraw static {odStatic / px:0.00} moving {odMoving / px:0.00} regions drawn {RegionsDrawn} hidden {RegionsHidden}");
-        }
+        _overdraw.EndFrame(scaled ? _target.Texture.Width * _target.Texture.Height : fbw * fbh, RegionsDrawn, RegionsHidden);
 
         // The sky fills only what the city left uncovered.
         DrawSky(bg, right * fovTan * aspect, up * fovTan, forward, sunDir, level.Clouds, scene);
@@ -354,20 +334,23 @@ internal sealed unsafe class SceneRenderer
 
     private FrameUniforms _frame;
 
-    private int _warmedLevel = -1;
-    private int _primedLevel = -1;
-    private StaticGeometry? _primedFor;
+    private int _preparedLevel = -1;
+    private StaticGeometry? _preparedFor;
 
     /// <summary>
-    /// Draws a little of the city once with every program a baked region of this level can take, with
-    /// both kinds of texture, before the frame is cleared: the driver makes its code for each case now,
-    /// in the first frame of the level or the scene, not in the middle of play the first time a region
-    /// meets a third lamp (a stall of tens of milliseconds, and memory taken late).
+    /// The first frame of a level or a baked scene: links the level's programs (not one by one as regions
+    /// come into view), then draws a little of the city once with every program a baked region can take,
+    /// with both kinds of texture, before the frame is cleared, so the driver makes its code for each case
+    /// now and not in the middle of play the first time a region meets a third lamp (a stall of tens of
+    /// milliseconds, and memory taken late).
     /// </summary>
-    private void Prime(QualityLevel level, bool shadows, EColor bg)
+    private void Prepare(int quality, QualityLevel level, bool shadows, EColor bg)
     {
+        _programs.Warm(level.SunShadows, level.PointLights);
         var g = _static;
         if (g == null) return;
+        _preparedLevel = quality;
+        _preparedFor = g;
         StaticMesh? sample = null;
         for (int i = 0; i < _gpu.Length && sample == null; i++)
             foreach (var m in _gpu[i])
@@ -377,8 +360,6 @@ internal sealed unsafe class SceneRenderer
                     break;
                 }
         if (sample == null) return;
-        _primedLevel = _warmedLevel;
-        _primedFor = g;
         int lamps = Math.Min(level.PointLights, WorldShaders.MaxLampsPerDraw);
         for (int sh = 0; sh < (shadows ? 2 : 1); sh++)
             for (int n = 0; n <= lamps; n++)
@@ -448,8 +429,7 @@ internal sealed unsafe class SceneRenderer
         for (int i = 0; i < _lightCount; i++)
         {
             var p = new Vector3(_lightPos[i].X, _lightPos[i].Y, _lightPos[i].Z);
-            var d = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
-            if (d.LengthSquared() < _lightRange[i] * _lightRange[i]) mask |= 1 << i;
+            if (DistanceSquaredTo(b, p) < _lightRange[i] * _lightRange[i]) mask |= 1 << i;
         }
         return mask;
     }
@@ -539,7 +519,7 @@ internal sealed unsafe class SceneRenderer
             if (g.Validate(region) && !Camera.TestPlanesAABB(_planes, region.Bounds)) continue;
             if (_gpuVersion[i] != region.Version) Upload(i, region);
             var b = region.Bounds;
-            bool around = Vector3.Max(Vector3.Abs(_camPosForSort - b.Center) - b.Extents, Vector3.Zero).LengthSquared() < AroundCamera * AroundCamera;
+            bool around = DistanceSquaredTo(b, _camPosForSort) < AroundCamera * AroundCamera;
             if (!around) _testedRegions.Add(i);
             if (_occlusion.ShouldDraw(i, around)) _visibleRegions.Add(i);
         }
@@ -636,11 +616,11 @@ internal sealed unsafe class SceneRenderer
         }
     }
 
-    private static float DistanceTo(Bounds b, Vector3 p)
-    {
-        var d = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
-        return d.Length();
-    }
+    private static float DistanceTo(Bounds b, Vector3 p) => MathF.Sqrt(DistanceSquaredTo(b, p));
+
+    /// <summary>The squared distance from <paramref name="p"/> to the nearest point of the box (0 inside).</summary>
+    private static float DistanceSquaredTo(Bounds b, Vector3 p) =>
+        Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero).LengthSquared();
 
     private void DrawShadowPass(Matrix4x4 lightVp)
     {
@@ -810,10 +790,6 @@ internal sealed unsafe class SceneRenderer
 
     // ----- sky -----
 
-    /// <summary>OPENCITY_OVERDRAW=1 logs, every 60 frames, the fragments that passed the depth test per pixel (it waits for the picture: a diagnostic only).</summary>
-    private static readonly bool _overdraw = Environment.GetEnvironmentVariable("OPENCITY_OVERDRAW") == "1";
-    private int _odFrame;
-    private uint _odQuery;
     private void DrawSky(EColor horizon, Vector3 right, Vector3 up, Vector3 forward, Vector3 sunDir, bool clouds, Scene scene)
     {
         // Drawn at the far end of the depth range behind everything, without writing depth.
@@ -846,6 +822,7 @@ internal sealed unsafe class SceneRenderer
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _stream.Unload();
         _occlusion.Unload();
+        _overdraw.Unload();
         _shadow.Unload();
         _skyQuad.Unload();
         _programs.Unload();
