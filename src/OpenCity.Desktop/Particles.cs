@@ -8,8 +8,12 @@ namespace OpenCity.Desktop;
 internal sealed class Particles
 {
     public float MaxDistance = 420f;
-    /// <summary>Alpha-blended quads (smoke, blood, dust) and additive ones (flashes, sparks).</summary>
-    public readonly VertexList Blended = new(2048), Additive = new(1024);
+    /// <summary>
+    /// Alpha-blended quads (smoke, blood, dust) and additive ones (flashes, sparks). Sized for a street
+    /// fight with explosions up front (the seeded benchmark's busiest moment needs over 2,048 blended
+    /// corners), so play never grows them.
+    /// </summary>
+    public readonly VertexList Blended = new(8192), Additive = new(4096);
 
     public void Clear()
     {

@@ -33,8 +33,9 @@ public static class Program
             DataDir = options.DataDir,
             LogToConsole = true,
             LogToFile = true,
-            // Runs with a frame count are repeatable: the wall clock is pinned to the seed.
-            WallClock = options.Headless || options.Frames > 0 ? () => options.Seed : null,
+            // Runs with a frame count and the window benchmark are repeatable: the wall clock is pinned to
+            // the seed (else the benchmark's play, and what it draws, differs from run to run).
+            WallClock = options.Headless || options.Frames > 0 || options.BenchWindow ? () => options.Seed : null,
         });
         GameConfig.Of(host);
         Scenes.Register(host, options.Autoplay);

@@ -32,7 +32,8 @@ internal sealed unsafe class RegionOcclusion
         _mvp = Raylib.GetShaderLocation(_shader, "mvp");
         _center = Raylib.GetShaderLocation(_shader, "center");
         _extents = Raylib.GetShaderLocation(_shader, "extents");
-        // A cube of half-size one, both windings drawn (the test must pass from either side).
+        // A cube of half-size one wound like the baked city (outward faces counter-clockwise): only the
+        // faces toward the camera are tested, half the pixels (a tested box never holds the camera).
         Span<DrawVertex> v = stackalloc DrawVertex[36];
         int n = 0;
         for (int axis = 0; axis < 3; axis++)
@@ -46,12 +47,13 @@ internal sealed unsafe class RegionOcclusion
                     c[(axis + 2) % 3] = b;
                     return c;
                 }
+                // The corners turn round +axis; the face on the negative side takes them the other way.
                 v[n++].P = Corner(-1, -1);
-                v[n++].P = Corner(1, -1);
-                v[n++].P = Corner(1, 1);
+                v[n++].P = side > 0 ? Corner(1, -1) : Corner(1, 1);
+                v[n++].P = side > 0 ? Corner(1, 1) : Corner(1, -1);
                 v[n++].P = Corner(-1, -1);
-                v[n++].P = Corner(1, 1);
-                v[n++].P = Corner(-1, 1);
+                v[n++].P = side > 0 ? Corner(1, 1) : Corner(-1, 1);
+                v[n++].P = side > 0 ? Corner(-1, 1) : Corner(1, 1);
             }
         _box = new StaticMesh(v, 0);
     }
@@ -108,7 +110,7 @@ internal sealed unsafe class RegionOcclusion
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.DisableDepthMask();
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        // The culling set for the baked city stays on: the far faces are left out.
     }
 
     public void Test(int i, in Bounds b)
@@ -131,7 +133,6 @@ internal sealed unsafe class RegionOcclusion
         Rlgl.DisableVertexArray();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
     }
 
     public void Unload()

@@ -228,6 +228,9 @@ internal sealed unsafe class SceneRenderer
             }
             _occlusion.EndTests();
         }
+        // The baked city is most of the frame's pixels: the rasteriser's threads start on it now, while the
+        // moving things, the sky and the interface are sent (one flush; more cost more than they gain).
+        GlCalls.Flush();
         RegionsHidden = _occlusion.Skipped;
         RegionsDrawn = _visibleRegions.Count;
         long tStatic = System.Diagnostics.Stopwatch.GetTimestamp();

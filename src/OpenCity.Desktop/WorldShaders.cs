@@ -274,10 +274,17 @@ void main()
     vec3 dir = normalize(camFwd + ndc.x * camRight + ndc.y * camUp);
     float up = dir.y;
     float h = clamp(up, 0.0, 1.0);
-    vec3 col = mix(horizon, zenith, pow(h, 0.55));
+    // Powers by squaring and a square root: each pow() is a logarithm and an exponential on every pixel.
+    vec3 col = mix(horizon, zenith, sqrt(h));
     vec3 toSun = -sunDir;
     float s = max(dot(dir, toSun), 0.0);
-    col += sunTint * (pow(s, 8.0) * 0.25 + pow(s, 64.0) * 0.5);
+    float s2 = s * s;
+    float s8 = s2 * s2;
+    s8 *= s8;
+    float s64 = s8 * s8;
+    s64 *= s64;
+    s64 *= s64;
+    col += sunTint * (s8 * 0.25 + s64 * 0.5);
     col = mix(col, vec3(1.0, 0.98, 0.9), smoothstep(0.9994, 0.9997, s));
     if (cloudParams.x > 0.5 && up > 0.01) {
         vec2 uv = dir.xz / (up + 0.12) * 0.22 + vec2(cloudParams.y, cloudParams.y * 0.4);
