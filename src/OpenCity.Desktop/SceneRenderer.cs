@@ -171,6 +171,8 @@ internal sealed unsafe class SceneRenderer
         if (shadows)
         {
             lightVp = _shadow.Fit(camPos, forward, sunDir, level.ShadowDistance);
+            _shadow.ClearMoving();
+            for (int i = 0; i < _casters.Count; i++) _shadow.MarkMoving(_casters[i]);
             DrawShadowPass(lightVp);
         }
         long tShadow = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -364,10 +366,10 @@ internal sealed unsafe class SceneRenderer
                 }
         if (sample == null) return;
         int lamps = Math.Min(level.PointLights, WorldShaders.MaxLampsPerDraw);
-        for (int sh = 0; sh < (shadows ? 2 : 1); sh++)
+        for (int sh = 0; sh < (shadows ? 3 : 1); sh++)
             for (int n = 0; n <= lamps; n++)
             {
-                Enable(_programs.Get(WorldKind.Baked, sh == 1, n), (1 << n) - 1);
+                Enable(sh == 2 ? _programs.GetStillOnly(n) : _programs.Get(WorldKind.Baked, sh == 1, n), (1 << n) - 1);
                 BindTexture(sample.Texture);
                 sample.Draw();
                 BindTexture(_textures.Blob);
@@ -594,7 +596,12 @@ internal sealed unsafe class SceneRenderer
             // Each region is drawn with only the lamps that reach it, and looks up the sun's shadow only
             // where the map lies: far regions take the plain program.
             int lamps = LampsReaching(bounds);
-            var program = _programs.Get(WorldKind.Baked, _shadowsThisFrame && _shadow.Receives(bounds), System.Numerics.BitOperations.PopCount((uint)lamps));
+            int lampCount = System.Numerics.BitOperations.PopCount((uint)lamps);
+            bool receives = _shadowsThisFrame && _shadow.Receives(bounds);
+            // Where nothing that moves casts this frame, only the still city's map is looked up.
+            var program = receives && !_shadow.MovingReaches(bounds)
+                ? _programs.GetStillOnly(lampCount)
+                : _programs.Get(WorldKind.Baked, receives, lampCount);
             if (program != current || program.LampsSet != lamps)
             {
                 Enable(program, lamps);
@@ -666,9 +673,13 @@ internal sealed unsafe class SceneRenderer
 
     // ----- moving things -----
 
+    /// <summary>The boxes of this frame's moving things, which cast into the moving things' shadow map.</summary>
+    private readonly List<Bounds> _casters = new(4096);
+
     private void CollectMoving(Scene scene, Vector3 camPos, Vector3 right, Vector3 up, QualityLevel level, float fogEnd)
     {
         _instanced.Clear();
+        _casters.Clear();
         _blobs.Clear();
         _particles.Clear();
         var g = _static;
@@ -689,6 +700,7 @@ internal sealed unsafe class SceneRenderer
             // Rounds seen from afar are drawn coarser.
             bool farAway = Vector3.DistanceSquared(b.Center, camPos) > 14f * 14f;
             _instanced.Add(r, m, tex, farAway);
+            _casters.Add(b);
             // Blob shadows where the sun casts none.
             if (r.BlobShadow && blobs) Blob(b, r.Transform.Root.Position.Y);
         }

@@ -94,7 +94,15 @@ internal sealed class ShadowMap
     /// <summary>True when some of <paramref name="b"/> falls inside the map's square (so it can be in shadow).</summary>
     public bool Receives(Bounds b)
     {
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        SquareRect(b, out float minX, out float maxX, out float minY, out float maxY);
+        return maxX > -1f && minX < 1f && maxY > -1f && minY < 1f;
+    }
+
+    /// <summary>Where the box falls in the map's square, from -1 to 1 each way.</summary>
+    private void SquareRect(Bounds b, out float minX, out float maxX, out float minY, out float maxY)
+    {
+        minX = minY = float.MaxValue;
+        maxX = maxY = float.MinValue;
         for (int i = 0; i < 8; i++)
         {
             var c = b.Center + new Vector3((i & 1) != 0 ? b.Extents.X : -b.Extents.X, (i & 2) != 0 ? b.Extents.Y : -b.Extents.Y, (i & 4) != 0 ? b.Extents.Z : -b.Extents.Z);
@@ -104,7 +112,54 @@ internal sealed class ShadowMap
             minY = MathF.Min(minY, q.Y);
             maxY = MathF.Max(maxY, q.Y);
         }
-        return maxX > -1f && minX < 1f && maxY > -1f && minY < 1f;
+    }
+
+    // Where the moving things' map holds a caster: the square cut into 32 × 32 cells, a row of bits each.
+    // The sun's view is a parallel one, so a thing's shadow lies in the map's texels under the thing
+    // itself: a region whose cells hold no caster has no moving shadow to look up.
+    private const int Cells = 32;
+    private readonly uint[] _movingRows = new uint[Cells];
+
+    /// <summary>Forgets the last frame's moving casters.</summary>
+    public void ClearMoving() => Array.Clear(_movingRows);
+
+    /// <summary>Marks the cells a moving caster covers in the map (one cell more each way, for the lookup's filtering).</summary>
+    public void MarkMoving(Bounds b)
+    {
+        if (!CellRange(b, out int x0, out int x1, out int y0, out int y1)) return;
+        uint bits = RowBits(x0, x1);
+        for (int y = y0; y <= y1; y++) _movingRows[y] |= bits;
+    }
+
+    /// <summary>True when a moving caster marked this frame may shadow some of <paramref name="b"/>.</summary>
+    public bool MovingReaches(Bounds b)
+    {
+        if (!CellRange(b, out int x0, out int x1, out int y0, out int y1)) return false;
+        uint bits = RowBits(x0, x1);
+        for (int y = y0; y <= y1; y++)
+            if ((_movingRows[y] & bits) != 0) return true;
+        return false;
+    }
+
+    private bool CellRange(Bounds b, out int x0, out int x1, out int y0, out int y1)
+    {
+        SquareRect(b, out float minX, out float maxX, out float minY, out float maxY);
+        x0 = x1 = y0 = y1 = 0;
+        if (!(maxX > -1f && minX < 1f && maxY > -1f && minY < 1f)) return false;
+        x0 = Cell(minX) - 1;
+        x1 = Cell(maxX) + 1;
+        y0 = Math.Max(0, Cell(minY) - 1);
+        y1 = Math.Min(Cells - 1, Cell(maxY) + 1);
+        return true;
+    }
+
+    private static int Cell(float v) => Math.Clamp((int)MathF.Floor((v + 1f) * 0.5f * Cells), 0, Cells - 1);
+
+    private static uint RowBits(int x0, int x1)
+    {
+        x0 = Math.Max(0, x0);
+        x1 = Math.Min(Cells - 1, x1);
+        return (x1 >= Cells - 1 ? uint.MaxValue : (1u << (x1 + 1)) - 1u) & ~((1u << x0) - 1u);
     }
 
     public bool Touches(Bounds b)

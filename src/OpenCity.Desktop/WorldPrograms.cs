@@ -52,6 +52,17 @@ internal sealed class WorldPrograms
 
     public WorldPrograms(bool filteredShadow) => _filtered = filteredShadow;
 
+    // The baked city's programs with the still city's shadow alone (where nothing that moves casts).
+    private readonly WorldProgram?[] _stillOnly = new WorldProgram?[LampCases];
+
+    /// <summary>A baked region's program with the sun's shadow from the still city's map alone.</summary>
+    public WorldProgram GetStillOnly(int lamps)
+    {
+        lamps = Math.Clamp(lamps, 0, WorldShaders.MaxLampsPerDraw);
+        return _stillOnly[lamps] ??= new WorldProgram(WorldShaders.WorldVertex,
+            WorldShaders.Fragment(false, true, _filtered, lamps, stillOnly: true), lamps);
+    }
+
     public WorldProgram Get(WorldKind kind, bool sunShadow, int lamps)
     {
         lamps = Math.Clamp(lamps, 0, WorldShaders.MaxLampsPerDraw);
@@ -75,6 +86,8 @@ internal sealed class WorldPrograms
                 Get((WorldKind)k, false, n);
                 if (sunShadow) Get((WorldKind)k, true, n);
             }
+        if (sunShadow)
+            for (int n = 0; n <= Math.Min(lamps, WorldShaders.MaxLampsPerDraw); n++) GetStillOnly(n);
     }
 
     public void Unload()
@@ -83,6 +96,11 @@ internal sealed class WorldPrograms
         {
             _programs[i]?.Unload();
             _programs[i] = null;
+        }
+        for (int i = 0; i < _stillOnly.Length; i++)
+        {
+            _stillOnly[i]?.Unload();
+            _stillOnly[i] = null;
         }
     }
 }

@@ -127,8 +127,12 @@ uniform sampler2D shadowMap;
 uniform sampler2D movingShadowMap;
 float litAt(vec2 uv, float z, float bias)
 {
+#ifdef STILL_ONLY
+    float d = texture(shadowMap, uv).r;
+#else
     // The nearer of the still city and the moving things casts.
     float d = min(texture(shadowMap, uv).r, texture(movingShadowMap, uv).r);
+#endif
     return d + bias < z ? 0.0 : 1.0;
 }
 #endif
@@ -141,7 +145,12 @@ float sunShadow(float diff)
 #ifdef FILTERED_SHADOW
     // The sampler compares and weighs the four texels round the point itself: soft, unstepped edges.
     vec3 q = vec3(p.xy, p.z - bias);
+#ifdef STILL_ONLY
+    // Nothing that moves casts here this frame: the still city's map alone.
+    float s = texture(shadowMap, q);
+#else
     float s = min(texture(shadowMap, q), texture(movingShadowMap, q));
+#endif
 #else
     // Four texels round the point, weighted by where it falls between them: soft, unstepped edges.
     vec2 st = p.xy / t - 0.5;
@@ -211,15 +220,17 @@ void main()
     /// <summary>
     /// The world's fragment program for one case: see-through surfaces throw away empty texels (opaque
     /// ones keep the plain program, whose depth is tested before shading, so nothing hidden is shaded);
-    /// the sun's shadow is looked up only where its map reaches, and only the lamps that reach the drawn
+    /// the sun's shadow is looked up only where its map reaches (the moving things' map only where one of
+    /// them casts, <paramref name="stillOnly"/> else), and only the lamps that reach the drawn
     /// things are summed. Under a software rasteriser every line of the program costs on every pixel, so
     /// each case gets its own program rather than a branch.
     /// </summary>
-    public static string Fragment(bool seeThrough, bool sunShadow, bool filtered, int lights)
+    public static string Fragment(bool seeThrough, bool sunShadow, bool filtered, int lights, bool stillOnly = false)
     {
         var defines = "#version 330\n#define LIGHTS " + Math.Clamp(lights, 0, MaxLampsPerDraw) + "\n";
         if (seeThrough) defines += "#define SEE_THROUGH\n";
         if (sunShadow) defines += "#define SUN_SHADOW\n";
+        if (sunShadow && stillOnly) defines += "#define STILL_ONLY\n";
         if (sunShadow && filtered) defines += "#define FILTERED_SHADOW\n";
         return WorldFragment.Replace("#version 330\n", defines);
     }
