@@ -142,20 +142,6 @@ internal sealed unsafe class SceneRenderer
         _planes[5] = new FrustumPlane(-forward, Vector3.Dot(forward, camPos + forward * fogEnd));
 
         _camPosForSort = camPos;
-        long m0 = GC.GetAllocatedBytesForCurrentThread();
-        long tStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        CollectVisibleRegions();
-        long m1 = GC.GetAllocatedBytesForCurrentThread();
-        CollectMoving(scene, camPos, right, up, level, fogEnd);
-        long m2 = GC.GetAllocatedBytesForCurrentThread();
-        PickLights(scene, camPos, level.PointLights, fogEnd);
-        UploadMoving();
-        long tCollected = System.Diagnostics.Stopwatch.GetTimestamp();
-        long m3 = GC.GetAllocatedBytesForCurrentThread();
-        TraceRegions = m1 - m0;
-        TraceMoving = m2 - m1;
-        TraceLights = m3 - m2;
-
         var view = ct.WorldToLocal * Matrix4x4.CreateScale(1f, 1f, -1f);
         float f = 1f / fovTan;
         var proj = new Matrix4x4(
@@ -164,6 +150,15 @@ internal sealed unsafe class SceneRenderer
             0, 0, (far + near) / (near - far), -1,
             0, 0, 2f * far * near / (near - far), 0);
         var viewProj = view * proj;
+
+        // The moving things first, so their shadow pass goes to the rasteriser's threads early and is
+        // drawn there while the regions in view are gathered and checked here.
+        long m0 = GC.GetAllocatedBytesForCurrentThread();
+        long tStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        CollectMoving(scene, camPos, right, up, level, fogEnd);
+        UploadMoving();
+        long m1 = GC.GetAllocatedBytesForCurrentThread();
+        long tMovingCollected = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Rlgl.DrawRenderBatchActive();
         bool shadows = level.SunShadows && _shadow.Prepare(level.ShadowMapSize, _log);
@@ -174,7 +169,27 @@ internal sealed unsafe class SceneRenderer
             _shadow.ClearMoving();
             for (int i = 0; i < _casters.Count; i++) _shadow.MarkMoving(_casters[i]);
             DrawShadowPass(lightVp);
+            GlCalls.Flush();
         }
+        long tShadowSent = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        long m2 = GC.GetAllocatedBytesForCurrentThread();
+        int evictions = _static?.Evictions ?? 0;
+        CollectVisibleRegions();
+        if (_static != null && _static.Evictions != evictions)
+        {
+            // Something left the baked city this frame (knocked over, moved, switched off): it is drawn
+            // as a moving thing from this frame on, not missing for one (its shadow waits a frame).
+            DrawnRenderers = 0;
+            CollectMoving(scene, camPos, right, up, level, fogEnd);
+            UploadMoving();
+        }
+        long m3 = GC.GetAllocatedBytesForCurrentThread();
+        PickLights(scene, camPos, level.PointLights, fogEnd);
+        long m4 = GC.GetAllocatedBytesForCurrentThread();
+        TraceMoving = m1 - m0;
+        TraceRegions = m3 - m2;
+        TraceLights = m4 - m3;
         long tShadow = System.Diagnostics.Stopwatch.GetTimestamp();
 
         int fbw = Math.Max(1, Raylib.GetRenderWidth()), fbh = Math.Max(1, Raylib.GetRenderHeight());
@@ -290,8 +305,8 @@ internal sealed unsafe class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         VerticesStreamed = _stream.Written;
         long tEnd = System.Diagnostics.Stopwatch.GetTimestamp();
-        CollectMs = Ms(tStart, tCollected);
-        ShadowPassMs = Ms(tCollected, tShadow);
+        CollectMs = Ms(tStart, tMovingCollected) + Ms(tShadowSent, tShadow);
+        ShadowPassMs = Ms(tMovingCollected, tShadowSent);
         StaticMs = Ms(tShadow, tStatic);
         MovingMs = Ms(tStatic, tMoving);
         RestMs = Ms(tMoving, tEnd);
