@@ -46,12 +46,11 @@ internal sealed unsafe class SceneRenderer
     private readonly Action<int> _bindTexture;
     private readonly VertexList _blobs = new(512);
 
-    // The lamps nearest the camera this frame (position and one over the range, colour, reach),
+    // The lamps nearest the camera this frame (position and one over the range, colour, distance),
     // and the ones handed to the program being drawn with.
     private readonly Vector4[] _lightPos = new Vector4[WorldShaders.MaxLampsPerDraw];
     private readonly Vector3[] _lightCol = new Vector3[WorldShaders.MaxLampsPerDraw];
     private readonly float[] _lightDist = new float[WorldShaders.MaxLampsPerDraw];
-    private readonly float[] _lightRange = new float[WorldShaders.MaxLampsPerDraw];
     private readonly Vector4[] _sendPos = new Vector4[WorldShaders.MaxLampsPerDraw];
     private readonly Vector3[] _sendCol = new Vector3[WorldShaders.MaxLampsPerDraw];
     private int _lightCount;
@@ -384,7 +383,7 @@ internal sealed unsafe class SceneRenderer
         for (int sh = 0; sh < (shadows ? 3 : 1); sh++)
             for (int n = 0; n <= lamps; n++)
             {
-                Enable(sh == 2 ? _programs.GetStillOnly(n) : _programs.Get(WorldKind.Baked, sh == 1, n), (1 << n) - 1);
+                Enable(_programs.Get(WorldKind.Baked, (SunLookup)sh, n), (1 << n) - 1);
                 BindTexture(sample.Texture);
                 sample.Draw();
                 BindTexture(_textures.Blob);
@@ -448,8 +447,9 @@ internal sealed unsafe class SceneRenderer
         int mask = 0;
         for (int i = 0; i < _lightCount; i++)
         {
-            var p = new Vector3(_lightPos[i].X, _lightPos[i].Y, _lightPos[i].Z);
-            if (DistanceSquaredTo(b, p) < _lightRange[i] * _lightRange[i]) mask |= 1 << i;
+            var lp = _lightPos[i];
+            // w holds one over the lamp's range.
+            if (DistanceSquaredTo(b, new Vector3(lp.X, lp.Y, lp.Z)) * lp.W * lp.W < 1f) mask |= 1 << i;
         }
         return mask;
     }
@@ -612,11 +612,8 @@ internal sealed unsafe class SceneRenderer
             // where the map lies: far regions take the plain program.
             int lamps = LampsReaching(bounds);
             int lampCount = System.Numerics.BitOperations.PopCount((uint)lamps);
-            bool receives = _shadowsThisFrame && _shadow.Receives(bounds);
             // Where nothing that moves casts this frame, only the still city's map is looked up.
-            var program = receives && !_shadow.MovingReaches(bounds)
-                ? _programs.GetStillOnly(lampCount)
-                : _programs.Get(WorldKind.Baked, receives, lampCount);
+            var program = _programs.Get(WorldKind.Baked, _shadowsThisFrame ? _shadow.LookupFor(bounds) : SunLookup.None, lampCount);
             if (program != current || program.LampsSet != lamps)
             {
                 Enable(program, lamps);
@@ -813,7 +810,6 @@ internal sealed unsafe class SceneRenderer
             }
             _lightDist[slot] = d;
             _lightPos[slot] = new Vector4(p, 1f / l.Range);
-            _lightRange[slot] = l.Range;
             _lightCol[slot] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
         }
     }

@@ -131,14 +131,17 @@ internal sealed class ShadowMap
         for (int y = y0; y <= y1; y++) _movingRows[y] |= bits;
     }
 
-    /// <summary>True when a moving caster marked this frame may shadow some of <paramref name="b"/>.</summary>
-    public bool MovingReaches(Bounds b)
+    /// <summary>
+    /// Which maps a box must look up: none when it lies outside the map's square, the still city's alone
+    /// when no moving caster marked this frame can shadow it, else both.
+    /// </summary>
+    public SunLookup LookupFor(Bounds b)
     {
-        if (!CellRange(b, out int x0, out int x1, out int y0, out int y1)) return false;
+        if (!CellRange(b, out int x0, out int x1, out int y0, out int y1)) return SunLookup.None;
         uint bits = RowBits(x0, x1);
         for (int y = y0; y <= y1; y++)
-            if ((_movingRows[y] & bits) != 0) return true;
-        return false;
+            if ((_movingRows[y] & bits) != 0) return SunLookup.Full;
+        return SunLookup.StillOnly;
     }
 
     private bool CellRange(Bounds b, out int x0, out int x1, out int y0, out int y1)

@@ -98,7 +98,7 @@ internal sealed class WindowBench
     private sealed class Tally
     {
         private readonly List<double> _frame = new(4096), _draw = new(4096);
-            private readonly System.Diagnostics.Process _proc = System.Diagnostics.Process.GetCurrentProcess();
+        private readonly System.Diagnostics.Process _proc = System.Diagnostics.Process.GetCurrentProcess();
         private long verts, calls, baked, regionsDrawn, regionsHidden, drawAlloc, frameAlloc;
         private double sceneCpu, uiCpu, collect, shadowPass, stat, moving, rest, flush, swap, logic, cpuMs, wallMs;
         public int Frames => _frame.Count;

@@ -6,6 +6,12 @@ namespace OpenCity.Desktop;
 /// <summary>What a world program draws: baked or instanced geometry, opaque or see-through.</summary>
 internal enum WorldKind { Baked = 0, Instanced = 1, SeeThrough = 2, SeeThroughInstanced = 3 }
 
+/// <summary>
+/// Which of the sun's shadow maps a program looks up: none (beyond the map's square), the still city's
+/// and the moving things', or the still city's alone (where nothing that moves casts this frame).
+/// </summary>
+internal enum SunLookup { None = 0, Full = 1, StillOnly = 2 }
+
 /// <summary>One linked world program and where its inputs are.</summary>
 internal sealed class WorldProgram
 {
@@ -46,48 +52,43 @@ internal sealed class WorldProgram
 /// </summary>
 internal sealed class WorldPrograms
 {
-    private const int Kinds = 4, LampCases = WorldShaders.MaxLampsPerDraw + 1;
-    private readonly WorldProgram?[] _programs = new WorldProgram?[Kinds * 2 * LampCases];
+    private const int Kinds = 4, Lookups = 3, LampCases = WorldShaders.MaxLampsPerDraw + 1;
+    private readonly WorldProgram?[] _programs = new WorldProgram?[Kinds * Lookups * LampCases];
     private readonly bool _filtered;
 
     public WorldPrograms(bool filteredShadow) => _filtered = filteredShadow;
 
-    // The baked city's programs with the still city's shadow alone (where nothing that moves casts).
-    private readonly WorldProgram?[] _stillOnly = new WorldProgram?[LampCases];
+    public WorldProgram Get(WorldKind kind, bool sunShadow, int lamps) =>
+        Get(kind, sunShadow ? SunLookup.Full : SunLookup.None, lamps);
 
-    /// <summary>A baked region's program with the sun's shadow from the still city's map alone.</summary>
-    public WorldProgram GetStillOnly(int lamps)
+    public WorldProgram Get(WorldKind kind, SunLookup shadow, int lamps)
     {
         lamps = Math.Clamp(lamps, 0, WorldShaders.MaxLampsPerDraw);
-        return _stillOnly[lamps] ??= new WorldProgram(WorldShaders.WorldVertex,
-            WorldShaders.Fragment(false, true, _filtered, lamps, stillOnly: true), lamps);
-    }
-
-    public WorldProgram Get(WorldKind kind, bool sunShadow, int lamps)
-    {
-        lamps = Math.Clamp(lamps, 0, WorldShaders.MaxLampsPerDraw);
-        int i = ((int)kind * 2 + (sunShadow ? 1 : 0)) * LampCases + lamps;
+        int i = ((int)kind * Lookups + (int)shadow) * LampCases + lamps;
         var p = _programs[i];
         if (p != null) return p;
         bool instanced = kind is WorldKind.Instanced or WorldKind.SeeThroughInstanced;
         bool seeThrough = kind is WorldKind.SeeThrough or WorldKind.SeeThroughInstanced;
         p = new WorldProgram(instanced ? WorldShaders.InstancedVertex : WorldShaders.WorldVertex,
-            WorldShaders.Fragment(seeThrough, sunShadow, _filtered, lamps), lamps);
+            WorldShaders.Fragment(seeThrough, shadow != SunLookup.None, _filtered, lamps, shadow == SunLookup.StillOnly), lamps);
         _programs[i] = p;
         return p;
     }
 
-    /// <summary>Links every program a level with this shadow setting and lamp count can ask for.</summary>
+    /// <summary>
+    /// Links every program a level with this shadow setting and lamp count can ask for (the still city's
+    /// lookup alone is the baked city's only).
+    /// </summary>
     public void Warm(bool sunShadow, int lamps)
     {
         for (int k = 0; k < Kinds; k++)
             for (int n = 0; n <= Math.Min(lamps, WorldShaders.MaxLampsPerDraw); n++)
             {
-                Get((WorldKind)k, false, n);
-                if (sunShadow) Get((WorldKind)k, true, n);
+                Get((WorldKind)k, SunLookup.None, n);
+                if (!sunShadow) continue;
+                Get((WorldKind)k, SunLookup.Full, n);
+                if ((WorldKind)k == WorldKind.Baked) Get(WorldKind.Baked, SunLookup.StillOnly, n);
             }
-        if (sunShadow)
-            for (int n = 0; n <= Math.Min(lamps, WorldShaders.MaxLampsPerDraw); n++) GetStillOnly(n);
     }
 
     public void Unload()
@@ -96,11 +97,6 @@ internal sealed class WorldPrograms
         {
             _programs[i]?.Unload();
             _programs[i] = null;
-        }
-        for (int i = 0; i < _stillOnly.Length; i++)
-        {
-            _stillOnly[i]?.Unload();
-            _stillOnly[i] = null;
         }
     }
 }
