@@ -14,6 +14,7 @@ internal static unsafe class GlCalls
 
     private static readonly delegate* unmanaged<int, int, int, void> TexParameteri = (delegate* unmanaged<int, int, int, void>)Find("glTexParameteri");
     private static readonly delegate* unmanaged<void> FlushCall = (delegate* unmanaged<void>)Find("glFlush");
+    private static readonly delegate* unmanaged<int, void> DepthFuncCall = (delegate* unmanaged<int, void>)Find("glDepthFunc");
 
     private static readonly delegate* unmanaged<int, uint*, void> GenQueriesCall = (delegate* unmanaged<int, uint*, void>)Find("glGenQueries");
     private static readonly delegate* unmanaged<int, uint*, void> DeleteQueriesCall = (delegate* unmanaged<int, uint*, void>)Find("glDeleteQueries");
@@ -72,6 +73,16 @@ internal static unsafe class GlCalls
             if (NativeLibrary.TryGetExport(h, name, out var f)) return (void*)f;
         }
         return null;
+    }
+
+    public const int DepthLess = 0x0201, DepthLessOrEqual = Lequal;
+
+    /// <summary>True when the depth test's comparison can be changed (the depth-first pass needs it).</summary>
+    public static bool CanSetDepthFunc => DepthFuncCall != null;
+
+    public static void DepthFunc(int func)
+    {
+        if (DepthFuncCall != null) DepthFuncCall(func);
     }
 
     /// <summary>Hands what was drawn so far to the driver without waiting for it (a software rasteriser starts on it at once).</summary>

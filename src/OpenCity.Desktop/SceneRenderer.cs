@@ -227,10 +227,17 @@ internal sealed unsafe class SceneRenderer
         Rlgl.ActiveTextureSlot(0);
         if (_preparedLevel != quality || !ReferenceEquals(_preparedFor, _static)) Prepare(quality, level, shadows, bg);
 
-        // Opaque: the baked regions, then the moving things from the unit shapes.
+        // Opaque: the baked regions (their depth first, then their colour), then the moving things from the unit shapes.
+        bool depthFirst = GlCalls.CanSetDepthFunc;
+        if (depthFirst) DrawStaticDepth(camPos, level.PropDistance);
         _overdraw.BeginFrame();
         DrawStatic(camPos, level.PropDistance);
         _overdraw.EndStatic();
+        if (depthFirst)
+        {
+            GlCalls.DepthFunc(GlCalls.DepthLess);
+            Rlgl.EnableDepthMask();
+        }
         // What the baked city hides is found against its own depth (the moving things hide too little).
         if (_testedRegions.Count > 0)
         {
@@ -596,6 +603,36 @@ internal sealed unsafe class SceneRenderer
         _gpu[index] = meshes;
         _gpuVersion[index] = region.Version;
         _shadow.Invalidate();
+    }
+
+    /// <summary>
+    /// The baked regions in view into the depth buffer alone, so that their colour pass shades each pixel
+    /// once, only what is in front (drawn in any order the city hides half of what it draws).
+    /// Leaves the depth test passing equal depths and depth writes off for the colour pass.
+    /// </summary>
+    private void DrawStaticDepth(Vector3 camPos, float detailDistance)
+    {
+        Rlgl.EnableShader(_depth.Id);
+        Rlgl.SetUniformMatrix(_dMvp, _frame.ViewProj);
+        Rlgl.ColorMask(false, false, false, false);
+        var g = _static!;
+        for (int k = 0; k < _visibleRegions.Count; k++)
+        {
+            int index = _visibleRegions[k];
+            var meshes = _gpu[index];
+            bool details = DistanceTo(g.Regions[index].Bounds, camPos) <= detailDistance;
+            for (int c = 0; c < meshes.Length; c++)
+            {
+                var m = meshes[c];
+                if (m.Count == 0 || (m.Detail && !details)) continue;
+                m.Draw();
+                StaticVerticesDrawn += m.Count;
+                DrawCalls++;
+            }
+        }
+        Rlgl.ColorMask(true, true, true, true);
+        GlCalls.DepthFunc(GlCalls.DepthLessOrEqual);
+        Rlgl.DisableDepthMask();
     }
 
     private void DrawStatic(Vector3 camPos, float detailDistance)
