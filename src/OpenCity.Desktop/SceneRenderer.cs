@@ -503,7 +503,10 @@ internal sealed unsafe class SceneRenderer
         // once here, and the driver's memory for the city is taken at the start, not during play.
         for (int i = 0; i < n; i++)
             if (_static.Regions[i].MemberCount > 0) Upload(i, _static.Regions[i]);
-        _log.Info($"baked {_static.VertexCount} vertices of {scene.Name} into {n} regions in {sw.ElapsedMilliseconds} ms");
+        int stored = 0;
+        foreach (var meshes in _gpu)
+            foreach (var m in meshes) stored += m.Stored;
+        _log.Info($"baked {_static.VertexCount} vertices of {scene.Name} into {n} regions in {sw.ElapsedMilliseconds} ms ({stored} distinct corners on the GPU)");
     }
 
     private Scene? _bakeScene;
