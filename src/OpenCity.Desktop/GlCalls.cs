@@ -14,6 +14,9 @@ internal static unsafe class GlCalls
 
     private static readonly delegate* unmanaged<int, int, int, void> TexParameteri = (delegate* unmanaged<int, int, int, void>)Find("glTexParameteri");
     private static readonly delegate* unmanaged<void> FlushCall = (delegate* unmanaged<void>)Find("glFlush");
+    private static readonly delegate* unmanaged<int, int, int, void*, void> DrawElementsCall = (delegate* unmanaged<int, int, int, void*, void>)Find("glDrawElements");
+    private static readonly delegate* unmanaged<int, int, int, void*, int, void> DrawElementsInstancedCall = (delegate* unmanaged<int, int, int, void*, int, void>)Find("glDrawElementsInstanced");
+    private static readonly delegate* unmanaged<int, void> DepthFuncCall = (delegate* unmanaged<int, void>)Find("glDepthFunc");
 
     private static readonly delegate* unmanaged<int, uint*, void> GenQueriesCall = (delegate* unmanaged<int, uint*, void>)Find("glGenQueries");
     private static readonly delegate* unmanaged<int, uint*, void> DeleteQueriesCall = (delegate* unmanaged<int, uint*, void>)Find("glDeleteQueries");
@@ -72,6 +75,25 @@ internal static unsafe class GlCalls
             if (NativeLibrary.TryGetExport(h, name, out var f)) return (void*)f;
         }
         return null;
+    }
+
+    /// <summary>True when triangles can be drawn by index from the bound vertex array's index buffer.</summary>
+    public static bool CanDrawElements => DrawElementsCall != null && DrawElementsInstancedCall != null;
+
+    /// <summary>Draws <paramref name="count"/> corners as triangles by the bound index buffer (32-bit indices when <paramref name="wide"/>, else 16-bit).</summary>
+    public static void DrawTriangles(int count, bool wide) => DrawElementsCall(0x0004, count, wide ? 0x1405 : 0x1403, null);
+
+    /// <summary>Draws <paramref name="instances"/> copies of the bound vertex array's triangles by its 16-bit index buffer.</summary>
+    public static void DrawTrianglesInstanced(int count, int instances) => DrawElementsInstancedCall(0x0004, count, 0x1403, null, instances);
+
+    public const int DepthLess = 0x0201, DepthLessOrEqual = Lequal;
+
+    /// <summary>True when the depth test's comparison can be changed (the depth-first pass needs it).</summary>
+    public static bool CanSetDepthFunc => DepthFuncCall != null;
+
+    public static void DepthFunc(int func)
+    {
+        if (DepthFuncCall != null) DepthFuncCall(func);
     }
 
     /// <summary>Hands what was drawn so far to the driver without waiting for it (a software rasteriser starts on it at once).</summary>

@@ -24,15 +24,23 @@ internal static unsafe class VertexLayout
     }
 }
 
-/// <summary>A baked triangle list kept on the GPU (one region's triangles of one texture).</summary>
+/// <summary>
+/// A baked triangle list kept on the GPU (one region's triangles of one texture). Corners that are the
+/// same in every attribute are stored once and drawn by index, so the driver transforms each once (a
+/// quad's two shared corners were transformed twice).
+/// </summary>
 internal sealed unsafe class StaticMesh
 {
-    public uint Vao, Vbo;
+    public uint Vao, Vbo, Ebo;
+    /// <summary>Triangle corners drawn.</summary>
     public int Count;
+    /// <summary>Distinct corners stored.</summary>
+    public int Stored;
     public int Texture;
     public bool Detail;
     /// <summary>The height of its highest vertex (below everything when empty).</summary>
     public float Top = float.NegativeInfinity;
+    private bool _wide;
 
     public StaticMesh(ReadOnlySpan<DrawVertex> vertices, int texture, bool detail = false) => Load(vertices, texture, detail);
 
@@ -47,7 +55,24 @@ internal sealed unsafe class StaticMesh
         for (int i = 0; i < vertices.Length; i++) Top = MathF.Max(Top, vertices[i].P.Y);
         Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);
-        fixed (DrawVertex* p = vertices) Vbo = Rlgl.LoadVertexBuffer(p, vertices.Length * DrawVertex.Stride, false);
+        if (GlCalls.CanDrawElements && vertices.Length > 0)
+        {
+            Stored = Corners.Index(vertices);
+            _wide = Stored > ushort.MaxValue + 1;
+            fixed (DrawVertex* p = Corners.Unique) Vbo = Rlgl.LoadVertexBuffer(p, Stored * DrawVertex.Stride, false);
+            if (_wide)
+                fixed (uint* ix = Corners.Indices) Ebo = Rlgl.LoadVertexBufferElement(ix, Count * sizeof(uint), false);
+            else
+            {
+                var narrow = Corners.Narrow(Count);
+                fixed (ushort* ix = narrow) Ebo = Rlgl.LoadVertexBufferElement(ix, Count * sizeof(ushort), false);
+            }
+        }
+        else
+        {
+            Stored = vertices.Length;
+            fixed (DrawVertex* p = vertices) Vbo = Rlgl.LoadVertexBuffer(p, vertices.Length * DrawVertex.Stride, false);
+        }
         VertexLayout.Describe();
         Rlgl.DisableVertexArray();
     }
@@ -56,16 +81,70 @@ internal sealed unsafe class StaticMesh
     {
         if (Count == 0) return;
         Rlgl.EnableVertexArray(Vao);
-        Rlgl.DrawVertexArray(0, Count);
+        if (Ebo != 0) GlCalls.DrawTriangles(Count, _wide);
+        else Rlgl.DrawVertexArray(0, Count);
     }
 
     public void Unload()
     {
         Rlgl.UnloadVertexArray(Vao);
         Rlgl.UnloadVertexBuffer(Vbo);
-        Vao = Vbo = 0;
-        Count = 0;
+        if (Ebo != 0) Rlgl.UnloadVertexBuffer(Ebo);
+        Vao = Vbo = Ebo = 0;
+        Count = Stored = 0;
         Top = float.NegativeInfinity;
+    }
+}
+
+/// <summary>
+/// Finds the distinct corners of a triangle list and the index of each corner (kept between uses: a
+/// region baked again in play allocates nothing once the lists have grown to the city's largest).
+/// </summary>
+internal static class Corners
+{
+    public static DrawVertex[] Unique = new DrawVertex[4096];
+    public static uint[] Indices = new uint[4096];
+    private static ushort[] _narrow = new ushort[4096];
+    private static readonly Dictionary<DrawVertex, uint> Seen = new(4096, new SameCorner());
+
+    /// <summary>Fills <see cref="Unique"/> and <see cref="Indices"/>; returns how many distinct corners there are.</summary>
+    public static int Index(ReadOnlySpan<DrawVertex> vertices)
+    {
+        if (Indices.Length < vertices.Length)
+        {
+            Indices = new uint[vertices.Length];
+            Unique = new DrawVertex[vertices.Length];
+        }
+        Seen.Clear();
+        int n = 0;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            if (!Seen.TryGetValue(v, out uint at))
+            {
+                at = (uint)n;
+                Unique[n++] = v;
+                Seen.Add(v, at);
+            }
+            Indices[i] = at;
+        }
+        return n;
+    }
+
+    public static ushort[] Narrow(int count)
+    {
+        if (_narrow.Length < count) _narrow = new ushort[count];
+        for (int i = 0; i < count; i++) _narrow[i] = (ushort)Indices[i];
+        return _narrow;
+    }
+
+    /// <summary>Two corners are the same when every byte of them is (a corner's position, texture, flags and colour).</summary>
+    private sealed class SameCorner : IEqualityComparer<DrawVertex>
+    {
+        public bool Equals(DrawVertex a, DrawVertex b) =>
+            a.P.Equals(b.P) && a.Uv.Equals(b.Uv) && a.Flags.Equals(b.Flags) && a.Rgba == b.Rgba;
+
+        public int GetHashCode(DrawVertex v) => HashCode.Combine(v.P, v.Uv, v.Flags, v.Rgba);
     }
 }
 

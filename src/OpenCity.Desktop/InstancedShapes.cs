@@ -32,7 +32,7 @@ internal sealed unsafe class InstancedShapes
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     private const int TemplateStride = 52;
 
-    private readonly uint[] _vao = new uint[Templates], _vbo = new uint[Templates];
+    private readonly uint[] _vao = new uint[Templates], _vbo = new uint[Templates], _ebo = new uint[Templates];
     private readonly int[] _count = new int[Templates];
     private uint _instances;
     private int _capacity;
@@ -65,10 +65,27 @@ internal sealed unsafe class InstancedShapes
 
     private void Load(int t, ShapeVertex[] shape)
     {
-        var data = new float[shape.Length * 13];
+        // Corners shared by neighbouring faces are stored once and drawn by index: the surface's normal is
+        // taken per pixel from the position, so a shared corner keeps every face flat (a round's corners
+        // were each transformed up to six times per instance). Without indexed drawing, the corners as they come.
+        bool indexed = GlCalls.CanDrawElements;
+        var index = new ushort[shape.Length];
+        var corners = new List<ShapeVertex>(shape.Length);
+        var at = new Dictionary<ShapeVertex, ushort>(shape.Length);
         for (int i = 0; i < shape.Length; i++)
         {
-            ref readonly var v = ref shape[i];
+            if (!indexed) corners.Add(shape[i]);
+            else if (!at.TryGetValue(shape[i], out index[i]))
+            {
+                index[i] = (ushort)corners.Count;
+                corners.Add(shape[i]);
+                at.Add(shape[i], index[i]);
+            }
+        }
+        var data = new float[corners.Count * 13];
+        for (int i = 0; i < corners.Count; i++)
+        {
+            var v = corners[i];
             int k = i * 13;
             data[k] = v.P.X; data[k + 1] = v.P.Y; data[k + 2] = v.P.Z;
             data[k + 3] = v.Uv.X; data[k + 4] = v.Uv.Y;
@@ -79,6 +96,8 @@ internal sealed unsafe class InstancedShapes
         _vao[t] = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao[t]);
         fixed (float* p = data) _vbo[t] = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(float), false);
+        if (indexed)
+            fixed (ushort* ix = index) _ebo[t] = Rlgl.LoadVertexBufferElement(ix, index.Length * sizeof(ushort), false);
         Rlgl.SetVertexAttribute(0, 3, GlFloat, false, TemplateStride, 0);
         Rlgl.SetVertexAttribute(1, 2, GlFloat, false, TemplateStride, 12);
         Rlgl.SetVertexAttribute(2, 3, GlFloat, false, TemplateStride, 20);
@@ -204,7 +223,8 @@ internal sealed unsafe class InstancedShapes
         Rlgl.SetVertexAttribute(9, 4, GlFloat, false, ShapeInstance.Stride, o + 64);
         Rlgl.SetVertexAttribute(10, 4, GlUnsignedByte, true, ShapeInstance.Stride, o + 80);
         Rlgl.SetVertexAttribute(11, 3, GlFloat, false, ShapeInstance.Stride, o + 84);
-        Rlgl.DrawVertexArrayInstanced(0, _count[template], count);
+        if (_ebo[template] != 0) GlCalls.DrawTrianglesInstanced(_count[template], count);
+        else Rlgl.DrawVertexArrayInstanced(0, _count[template], count);
     }
 
     public void Unload()
@@ -213,6 +233,7 @@ internal sealed unsafe class InstancedShapes
         {
             Rlgl.UnloadVertexArray(_vao[t]);
             Rlgl.UnloadVertexBuffer(_vbo[t]);
+            if (_ebo[t] != 0) Rlgl.UnloadVertexBuffer(_ebo[t]);
         }
         Rlgl.UnloadVertexBuffer(_instances);
     }

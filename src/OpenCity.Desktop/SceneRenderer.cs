@@ -227,10 +227,17 @@ internal sealed unsafe class SceneRenderer
         Rlgl.ActiveTextureSlot(0);
         if (_preparedLevel != quality || !ReferenceEquals(_preparedFor, _static)) Prepare(quality, level, shadows, bg);
 
-        // Opaque: the baked regions, then the moving things from the unit shapes.
+        // Opaque: the baked regions (their depth first, then their colour), then the moving things from the unit shapes.
+        bool depthFirst = GlCalls.CanSetDepthFunc;
+        if (depthFirst) DrawStaticDepth(camPos, level.PropDistance);
         _overdraw.BeginFrame();
         DrawStatic(camPos, level.PropDistance);
         _overdraw.EndStatic();
+        if (depthFirst)
+        {
+            GlCalls.DepthFunc(GlCalls.DepthLess);
+            Rlgl.EnableDepthMask();
+        }
         // What the baked city hides is found against its own depth (the moving things hide too little).
         if (_testedRegions.Count > 0)
         {
@@ -496,7 +503,10 @@ internal sealed unsafe class SceneRenderer
         // once here, and the driver's memory for the city is taken at the start, not during play.
         for (int i = 0; i < n; i++)
             if (_static.Regions[i].MemberCount > 0) Upload(i, _static.Regions[i]);
-        _log.Info($"baked {_static.VertexCount} vertices of {scene.Name} into {n} regions in {sw.ElapsedMilliseconds} ms");
+        int stored = 0;
+        foreach (var meshes in _gpu)
+            foreach (var m in meshes) stored += m.Stored;
+        _log.Info($"baked {_static.VertexCount} vertices of {scene.Name} into {n} regions in {sw.ElapsedMilliseconds} ms ({stored} distinct corners on the GPU)");
     }
 
     private Scene? _bakeScene;
@@ -596,6 +606,36 @@ internal sealed unsafe class SceneRenderer
         _gpu[index] = meshes;
         _gpuVersion[index] = region.Version;
         _shadow.Invalidate();
+    }
+
+    /// <summary>
+    /// The baked regions in view into the depth buffer alone, so that their colour pass shades each pixel
+    /// once, only what is in front (drawn in any order the city hides half of what it draws).
+    /// Leaves the depth test passing equal depths and depth writes off for the colour pass.
+    /// </summary>
+    private void DrawStaticDepth(Vector3 camPos, float detailDistance)
+    {
+        Rlgl.EnableShader(_depth.Id);
+        Rlgl.SetUniformMatrix(_dMvp, _frame.ViewProj);
+        Rlgl.ColorMask(false, false, false, false);
+        var g = _static!;
+        for (int k = 0; k < _visibleRegions.Count; k++)
+        {
+            int index = _visibleRegions[k];
+            var meshes = _gpu[index];
+            bool details = DistanceTo(g.Regions[index].Bounds, camPos) <= detailDistance;
+            for (int c = 0; c < meshes.Length; c++)
+            {
+                var m = meshes[c];
+                if (m.Count == 0 || (m.Detail && !details)) continue;
+                m.Draw();
+                StaticVerticesDrawn += m.Count;
+                DrawCalls++;
+            }
+        }
+        Rlgl.ColorMask(true, true, true, true);
+        GlCalls.DepthFunc(GlCalls.DepthLessOrEqual);
+        Rlgl.DisableDepthMask();
     }
 
     private void DrawStatic(Vector3 camPos, float detailDistance)

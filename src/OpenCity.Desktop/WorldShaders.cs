@@ -17,6 +17,8 @@ out vec2 fragTexCoord;
 flat out vec3 fragFlags;
 flat out vec4 fragColor;
 out vec4 fragLight;
+// The depth-first pass computes the same position: the colour pass's depth must match it exactly.
+invariant gl_Position;
 void main()
 {
     fragPos = vertexPosition;
@@ -242,6 +244,7 @@ in vec3 vertexNormal;
 in vec4 vertexColor;
 uniform mat4 mvp;
 out vec2 fragTexCoord;
+invariant gl_Position;
 void main()
 {
     fragTexCoord = vertexTexCoord;
