@@ -23,6 +23,8 @@ internal sealed class DesktopWindow
 
     /// <summary>Milliseconds of the last frame: all of it, the game's step, and the drawing (with the swap).</summary>
     public double FrameMs, LogicMs, DrawMs;
+    /// <summary>The game's frames stepped so far.</summary>
+    public long GameFrames => _host.Stats.Frames;
     /// <summary>CPU milliseconds of the scene's and the interface's drawing calls (before the swap waits for the picture).</summary>
     public double SceneCpuMs, UiCpuMs;
     /// <summary>Milliseconds the hand-over of the picture to the driver took (a software rasteriser may draw it there).</summary>

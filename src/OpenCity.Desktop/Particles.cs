@@ -15,10 +15,39 @@ internal sealed class Particles
     /// </summary>
     public readonly VertexList Blended = new(8192), Additive = new(4096);
 
+    // The camera this frame, for each blended quad's share of the screen.
+    private Vector3 _camPos, _forward;
+    private float _fovTan = 0.577f, _aspect = 16f / 9f, _budget = float.PositiveInfinity;
+    // Per blended quad: its share of the screen and a number fixed for the particle (seed and index), so
+    // the same particles stay when a frame thins them out.
+    private float[] _cover = new float[2048];
+    private uint[] _pick = new uint[2048];
+    private float _covered;
+
+    /// <summary>Blended quads' screen area this frame before any thinning, in screens.</summary>
+    public float Covered => _covered;
+    /// <summary>Blended quads left out this frame to keep to the level's budget.</summary>
+    public int Thinned { get; private set; }
+
     public void Clear()
     {
         Blended.Clear();
         Additive.Clear();
+        _covered = 0f;
+        Thinned = 0;
+    }
+
+    /// <summary>
+    /// The camera the quads face and how much blended area a frame may draw (in screens: an explosion
+    /// next to the camera lays dozens of quads over the whole screen, each of whose pixels is blended).
+    /// </summary>
+    public void View(Vector3 camPos, Vector3 forward, float fovTan, float aspect, float budgetScreens)
+    {
+        _camPos = camPos;
+        _forward = forward;
+        _fovTan = MathF.Max(0.01f, fovTan);
+        _aspect = MathF.Max(0.1f, aspect);
+        _budget = budgetScreens;
     }
 
 
@@ -109,7 +138,7 @@ internal sealed class Particles
                     s = size * (0.9f + 1.4f * t);
                     c = new EColor(1f, 0.75f - 0.5f * t, 0.25f - 0.2f * t, 1f - t);
                     // A smoke puff left behind by each flame.
-                    Quad(Blended, p + Vector3.UnitY * t * 2f * size, size * (1.2f + 2f * t), new EColor(0.2f, 0.2f, 0.2f, 0.5f * (1f - t)), right, up, flags);
+                    Quad(Blended, p + Vector3.UnitY * t * 2f * size, size * (1.2f + 2f * t), new EColor(0.2f, 0.2f, 0.2f, 0.5f * (1f - t)), right, up, flags, Pick(e.Seed, i, 11));
                     break;
                 case EffectKind.Dust:
                     p = origin + new Vector3(dir.X, MathF.Abs(dir.Y) * 0.3f, dir.Z) * size * t * 1.5f;
@@ -124,12 +153,33 @@ internal sealed class Particles
                     break;
             }
             c = new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
-            Quad(batch, p, s, c, right, up, flags);
+            Quad(batch, p, s, c, right, up, flags, Pick(e.Seed, i, 12));
         }
     }
 
-    private static void Quad(VertexList b, Vector3 p, float s, EColor c, Vector3 right, Vector3 up, Vector3 flags)
+    private static uint Pick(int seed, int i, int k) => (uint)(Rand(seed, i, k) * 16777215f);
+
+    private void Quad(VertexList b, Vector3 p, float s, EColor c, Vector3 right, Vector3 up, Vector3 flags, uint pick)
     {
+        if (b == Blended)
+        {
+            // A quad the camera is in or at would only wash the screen over: it fades out as the camera
+            // comes within its size, and is left out inside half of it.
+            float depth = Vector3.Dot(p - _camPos, _forward);
+            float near = Math.Clamp((depth - 0.5f * s) / s, 0f, 1f);
+            c = new EColor(c.R, c.G, c.B, c.A * near);
+            if (c.A < 0.004f) return;
+            float h = MathF.Min(s / (2f * depth * _fovTan), 2f);
+            int q = b.Count / 6;
+            if (q == _cover.Length)
+            {
+                Array.Resize(ref _cover, q * 2);
+                Array.Resize(ref _pick, q * 2);
+            }
+            _cover[q] = MathF.Min(h * h / _aspect, 1f);
+            _pick[q] = pick;
+            _covered += _cover[q];
+        }
         b.Reserve(6);
         uint rgba = MeshEmitter.Pack(c);
         for (int k = 0; k < 6; k++)
@@ -139,4 +189,35 @@ internal sealed class Particles
         }
     }
 
+    /// <summary>
+    /// Keeps the frame's blended quads to the level's budget of screen area: past it, the same share of
+    /// every quad is left out (the same particles each frame, picked by their number), and those kept are
+    /// made more opaque, so a crowd of overlapping quads looks as dense with fewer of them.
+    /// </summary>
+    public void Thin()
+    {
+        if (_covered <= _budget) return;
+        float keep = _budget / _covered;
+        uint below = (uint)(keep * 16777215f);
+        float power = 1f / keep;
+        var items = Blended.Items;
+        int quads = Blended.Count / 6, kept = 0;
+        for (int q = 0; q < quads; q++)
+        {
+            if (_pick[q] > below) continue;
+            int from = q * 6, to = kept * 6;
+            uint rgba = items[from].Rgba;
+            float a = (rgba >> 24) / 255f;
+            float denser = 1f - MathF.Pow(1f - MathF.Min(a, 0.999f), power);
+            uint packed = (rgba & 0x00ffffffu) | ((uint)(Math.Clamp(denser, 0f, 1f) * 255f + 0.5f) << 24);
+            for (int k = 0; k < 6; k++)
+            {
+                items[to + k] = items[from + k];
+                items[to + k].Rgba = packed;
+            }
+            kept++;
+        }
+        Thinned = quads - kept;
+        Blended.Count = kept * 6;
+    }
 }

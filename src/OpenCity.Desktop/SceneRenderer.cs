@@ -21,6 +21,8 @@ internal sealed unsafe class SceneRenderer
     private readonly Log _log;
     private readonly Shader _depth, _skyShader;
     private readonly WorldPrograms _programs;
+    /// <summary>Blob shadows and particles: unlit, unshadowed, fogged.</summary>
+    private readonly WorldProgram _unlit;
     private readonly int _dMvp;
     private readonly int _sCamRight, _sCamUp, _sCamFwd, _sSunDir, _sHorizon, _sZenith, _sSunTint, _sClouds;
     private readonly StreamBuffer _stream = new();
@@ -59,6 +61,12 @@ internal sealed unsafe class SceneRenderer
 
     /// <summary>Moving things drawn from the unit shapes this frame.</summary>
     public int Instances => _instanced.Instances;
+    /// <summary>This frame's particle corners, blended and added.</summary>
+    public int BlendedParticles => _particles.Blended.Count;
+    public int AddedParticles => _particles.Additive.Count;
+    /// <summary>This frame's blended particles' screen area before thinning (screens), and the quads thinned out.</summary>
+    public float ParticleCover => _particles.Covered;
+    public int ParticlesThinned => _particles.Thinned;
 
     /// <summary>This frame's figures: vertices written from the CPU, draw calls, resident baked vertices.</summary>
     /// <summary>What the last frame's region checks, moving things and lights allocated (for the allocation trace).</summary>
@@ -84,6 +92,7 @@ internal sealed unsafe class SceneRenderer
         _byDistance = CompareRegions;
         // The depth maps compare and filter in the sampler where the driver lets us set them so.
         _programs = new WorldPrograms(GlCalls.CanCompareDepth);
+        _unlit = new WorldProgram(WorldShaders.WorldVertex, WorldShaders.UnlitFragment, 0);
         _overdraw = new OverdrawProbe(log);
         _depthInst = Raylib.LoadShaderFromMemory(WorldShaders.InstancedDepthVertex, WorldShaders.DepthFragment);
         _diMvp = Raylib.GetShaderLocation(_depthInst, "mvp");
@@ -154,6 +163,7 @@ internal sealed unsafe class SceneRenderer
         // drawn there while the regions in view are gathered and checked here.
         long m0 = GC.GetAllocatedBytesForCurrentThread();
         long tStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _particles.View(camPos, forward, fovTan, aspect, level.ParticleFill);
         CollectMoving(scene, camPos, right, up, level, fogEnd);
         UploadMoving();
         long m1 = GC.GetAllocatedBytesForCurrentThread();
@@ -269,8 +279,7 @@ internal sealed unsafe class SceneRenderer
         // The sky fills only what the city left uncovered.
         DrawSky(bg, right * fovTan * aspect, up * fovTan, forward, sunDir, level.Clouds, scene);
         // Blob shadows and particles are neither shadowed nor lit by the lamps.
-        var plainSeeThrough = _programs.Get(WorldKind.SeeThrough, false, 0);
-        Enable(plainSeeThrough, 0);
+        Enable(_unlit, 0);
 
         // See-through: blob shadows, blended surfaces, particles (no depth writes).
         Rlgl.DisableDepthMask();
@@ -282,7 +291,7 @@ internal sealed unsafe class SceneRenderer
         }
         Enable(_programs.Get(WorldKind.SeeThroughInstanced, shadows, level.PointLights), allLamps);
         DrawCalls += _instanced.Draw(true, _bindTexture);
-        Enable(plainSeeThrough, 0);
+        Enable(_unlit, 0);
         if (_particles.Blended.Count > 0)
         {
             BindTexture(_textures.Particle);
@@ -764,6 +773,7 @@ internal sealed unsafe class SceneRenderer
             if (!e.IsPlaying || !e.IsActiveAndEnabled) continue;
             _particles.Emit(e, camPos, right, up, level.ParticleShare);
         }
+        _particles.Thin();
     }
 
     private void Blob(Bounds b, float rootY)
@@ -892,6 +902,7 @@ internal sealed unsafe class SceneRenderer
         _shadow.Unload();
         _skyQuad.Unload();
         _programs.Unload();
+        _unlit.Unload();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_depthInst);
         _instanced.Unload();

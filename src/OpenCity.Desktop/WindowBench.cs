@@ -142,8 +142,23 @@ internal sealed class WindowBench
             baked += r.StaticVerticesDrawn;
             regionsDrawn += r.RegionsDrawn;
             regionsHidden += r.RegionsHidden;
+            if (SlowShot != null && !_shot && (ShotAt > 0 ? window.GameFrames >= ShotAt : SlowMs > 0 && window.FrameMs > SlowMs))
+            {
+                _shot = true;
+                Raylib_cs.Raylib.TakeScreenshot(SlowShot);
+            }
+            if (SlowMs > 0 && window.FrameMs > SlowMs)
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"slow frame {window.GameFrames}: {window.FrameMs:0.0} ms (scene {window.SceneCpuMs:0.0}: collect {r.CollectMs:0.0}, shadow pass {r.ShadowPassMs:0.0}, static {r.StaticMs:0.0}, moving {r.MovingMs:0.0}, rest {r.RestMs:0.0}; interface {window.UiCpuMs:0.0}, step {window.LogicMs:0.0}, swap {window.SwapMs:0.0}; {r.Instances} instances, {r.VerticesStreamed} streamed ({r.BlendedParticles} blended and {r.AddedParticles} added particle corners, blended cover {r.ParticleCover:0.0} screens, {r.ParticlesThinned} thinned), {r.DrawCalls} calls, {r.RegionsDrawn} regions)"));
             return true;
         }
+
+        /// <summary>OPENCITY_BENCH_SLOW_MS=N prints every measured frame longer than N ms with its parts (to find a heavy moment of the play).</summary>
+        /// <summary>OPENCITY_BENCH_SHOT=path saves the picture of the first slow frame, or of the first measured frame from OPENCITY_BENCH_SHOT_AT=N on.</summary>
+        private static readonly string? SlowShot = Environment.GetEnvironmentVariable("OPENCITY_BENCH_SHOT");
+        private static readonly long ShotAt = long.TryParse(Environment.GetEnvironmentVariable("OPENCITY_BENCH_SHOT_AT"), NumberStyles.None, CultureInfo.InvariantCulture, out long at) ? at : 0;
+        private static bool _shot;
+        private static readonly double SlowMs = double.TryParse(Environment.GetEnvironmentVariable("OPENCITY_BENCH_SLOW_MS"), NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) ? ms : 0;
 
         public void Report(string prefix, bool alsoPlain)
         {

@@ -216,6 +216,31 @@ void main()
     finalColor = vec4(col, alpha);
 }";
 
+    /// <summary>
+    /// Unlit see-through quads (particles, blob shadows): the texture times the colour, fogged. An explosion
+    /// next to the camera lays dozens of quads over the whole screen, so this program is kept to what such
+    /// a quad needs (the world's program gave the same pixels at several times the work).
+    /// </summary>
+    public const string UnlitFragment = @"#version 330
+in vec3 fragPos;
+in vec2 fragTexCoord;
+flat in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec3 camPos;
+uniform vec3 fogColor;
+uniform vec2 fogRange;
+out vec4 finalColor;
+void main()
+{
+    vec4 tex = texture(texture0, fragTexCoord);
+    float alpha = tex.a * fragColor.a;
+    if (alpha < 0.01) discard;
+    vec3 col = tex.rgb * fragColor.rgb;
+    float fog = clamp((length(camPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    fog = fog * fog * (3.0 - 2.0 * fog);
+    finalColor = vec4(mix(col, fogColor, fog), alpha);
+}";
+
     /// <summary>Lamps a fragment program can light with at most.</summary>
     public const int MaxLampsPerDraw = 4;
 
