@@ -3,8 +3,8 @@ using Raylib_cs;
 
 namespace OpenCity.Desktop;
 
-/// <summary>What a world program draws: baked or instanced geometry, opaque or see-through.</summary>
-internal enum WorldKind { Baked = 0, Instanced = 1, SeeThrough = 2, SeeThroughInstanced = 3 }
+/// <summary>What a world program draws: the baked city, or the moving things opaque or see-through (particles and blob shadows take the unlit program).</summary>
+internal enum WorldKind { Baked = 0, Instanced = 1, SeeThroughInstanced = 2 }
 
 /// <summary>
 /// Which of the sun's shadow maps a program looks up: none (beyond the map's square), the still city's
@@ -52,7 +52,7 @@ internal sealed class WorldProgram
 /// </summary>
 internal sealed class WorldPrograms
 {
-    private const int Kinds = 4, Lookups = 3, LampCases = WorldShaders.MaxLampsPerDraw + 1;
+    private const int Kinds = 3, Lookups = 3, LampCases = WorldShaders.MaxLampsPerDraw + 1;
     private readonly WorldProgram?[] _programs = new WorldProgram?[Kinds * Lookups * LampCases];
     private readonly bool _filtered;
 
@@ -68,7 +68,7 @@ internal sealed class WorldPrograms
         var p = _programs[i];
         if (p != null) return p;
         bool instanced = kind is WorldKind.Instanced or WorldKind.SeeThroughInstanced;
-        bool seeThrough = kind is WorldKind.SeeThrough or WorldKind.SeeThroughInstanced;
+        bool seeThrough = kind is WorldKind.SeeThroughInstanced;
         p = new WorldProgram(instanced ? WorldShaders.InstancedVertex : WorldShaders.WorldVertex,
             WorldShaders.Fragment(seeThrough, shadow != SunLookup.None, _filtered, lamps, shadow == SunLookup.StillOnly), lamps);
         _programs[i] = p;
