@@ -726,7 +726,15 @@ internal sealed unsafe class SceneRenderer
         _shadow.Begin(true);
         Rlgl.EnableShader(_depthInst.Id);
         Rlgl.SetUniformMatrix(_diMvp, Matrix4x4.Transpose(lightVp));
+        // The unit shapes are closed, so their faces toward the sun alone leave the same nearest depth in
+        // the map and the faces away from it need not be drawn (the sun's view does not flip Z as the
+        // camera's does: here those are the GL back faces). Half the triangles: less vertex work, and less
+        // of the software rasteriser's bin memory, which holds every triangle sent until its picture's
+        // memory is reused.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
         DrawCalls += _instanced.Draw(false, null);
+        Rlgl.DisableBackfaceCulling();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         _shadow.End();
