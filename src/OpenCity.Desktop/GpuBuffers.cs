@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using OpenCity.Engine;
 
@@ -40,6 +41,8 @@ internal sealed unsafe class StaticMesh
     public bool Detail;
     /// <summary>The height of its highest vertex (below everything when empty).</summary>
     public float Top = float.NegativeInfinity;
+    /// <summary>The box round its corners (a region's chunk can lie outside the view while the region does not).</summary>
+    public Bounds Box;
     private bool _wide;
 
     public StaticMesh(ReadOnlySpan<DrawVertex> vertices, int texture, bool detail = false) => Load(vertices, texture, detail);
@@ -52,7 +55,19 @@ internal sealed unsafe class StaticMesh
         Detail = detail;
         Count = vertices.Length;
         Top = float.NegativeInfinity;
-        for (int i = 0; i < vertices.Length; i++) Top = MathF.Max(Top, vertices[i].P.Y);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            lo = Vector3.Min(lo, vertices[i].P);
+            hi = Vector3.Max(hi, vertices[i].P);
+        }
+        if (vertices.Length > 0)
+        {
+            Top = hi.Y;
+            Box = new Bounds { Center = (lo + hi) * 0.5f, Extents = (hi - lo) * 0.5f };
+        }
+        else Box = default;
         Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);
         if (GlCalls.CanDrawElements && vertices.Length > 0)

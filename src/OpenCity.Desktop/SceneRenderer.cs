@@ -636,7 +636,7 @@ internal sealed unsafe class SceneRenderer
             for (int c = 0; c < meshes.Length; c++)
             {
                 var m = meshes[c];
-                if (m.Count == 0 || (m.Detail && !details)) continue;
+                if (!InView(m, details)) continue;
                 m.Draw();
                 StaticVerticesDrawn += m.Count;
                 DrawCalls++;
@@ -646,6 +646,14 @@ internal sealed unsafe class SceneRenderer
         GlCalls.DepthFunc(GlCalls.DepthLessOrEqual);
         Rlgl.DisableDepthMask();
     }
+
+    /// <summary>
+    /// Whether a baked chunk of a region in view is drawn: not empty, not a small thing beyond the level's
+    /// reach, and some of its box in view (a region at the edge of the view has chunks wholly outside it:
+    /// a tenth of the corners drawn, which the driver transformed and clipped away).
+    /// </summary>
+    private bool InView(StaticMesh m, bool details) =>
+        m.Count > 0 && (!m.Detail || details) && Camera.TestPlanesAABB(_planes, m.Box);
 
     private void DrawStatic(Vector3 camPos, float detailDistance)
     {
@@ -674,7 +682,7 @@ internal sealed unsafe class SceneRenderer
             for (int c = 0; c < meshes.Length; c++)
             {
                 var m = meshes[c];
-                if (m.Count == 0 || (m.Detail && !details)) continue;
+                if (!InView(m, details)) continue;
                 if (m.Texture != bound)
                 {
                     BindTexture(m.Texture);
