@@ -131,17 +131,26 @@ internal static class Corners
             Unique = new DrawVertex[vertices.Length];
         }
         Seen.Clear();
+        return Distinct(vertices, Unique, Indices, Seen);
+    }
+
+    /// <summary>
+    /// Writes each corner not seen before into <paramref name="unique"/> and the place of every corner's
+    /// first copy into <paramref name="indices"/>; returns how many distinct corners there are.
+    /// </summary>
+    public static int Distinct<T>(ReadOnlySpan<T> corners, Span<T> unique, Span<uint> indices, Dictionary<T, uint> seen) where T : struct
+    {
         int n = 0;
-        for (int i = 0; i < vertices.Length; i++)
+        for (int i = 0; i < corners.Length; i++)
         {
-            var v = vertices[i];
-            if (!Seen.TryGetValue(v, out uint at))
+            var v = corners[i];
+            if (!seen.TryGetValue(v, out uint at))
             {
                 at = (uint)n;
-                Unique[n++] = v;
-                Seen.Add(v, at);
+                unique[n++] = v;
+                seen.Add(v, at);
             }
-            Indices[i] = at;
+            indices[i] = at;
         }
         return n;
     }

@@ -69,23 +69,20 @@ internal sealed unsafe class InstancedShapes
         // taken per pixel from the position, so a shared corner keeps every face flat (a round's corners
         // were each transformed up to six times per instance). Without indexed drawing, the corners as they come.
         bool indexed = GlCalls.CanDrawElements;
+        var corners = shape;
         var index = new ushort[shape.Length];
-        var corners = new List<ShapeVertex>(shape.Length);
-        var at = new Dictionary<ShapeVertex, ushort>(shape.Length);
-        for (int i = 0; i < shape.Length; i++)
+        if (indexed)
         {
-            if (!indexed) corners.Add(shape[i]);
-            else if (!at.TryGetValue(shape[i], out index[i]))
-            {
-                index[i] = (ushort)corners.Count;
-                corners.Add(shape[i]);
-                at.Add(shape[i], index[i]);
-            }
+            corners = new ShapeVertex[shape.Length];
+            var at = new uint[shape.Length];
+            int n = Corners.Distinct<ShapeVertex>(shape, corners, at, new Dictionary<ShapeVertex, uint>(shape.Length));
+            Array.Resize(ref corners, n);
+            for (int i = 0; i < at.Length; i++) index[i] = (ushort)at[i];
         }
-        var data = new float[corners.Count * 13];
-        for (int i = 0; i < corners.Count; i++)
+        var data = new float[corners.Length * 13];
+        for (int i = 0; i < corners.Length; i++)
         {
-            var v = corners[i];
+            ref readonly var v = ref corners[i];
             int k = i * 13;
             data[k] = v.P.X; data[k + 1] = v.P.Y; data[k + 2] = v.P.Z;
             data[k + 3] = v.Uv.X; data[k + 4] = v.Uv.Y;

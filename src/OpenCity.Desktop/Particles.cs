@@ -18,10 +18,9 @@ internal sealed class Particles
     // The camera this frame, for each blended quad's share of the screen.
     private Vector3 _camPos, _forward;
     private float _fovTan = 0.577f, _aspect = 16f / 9f, _budget = float.PositiveInfinity;
-    // Per blended quad: its share of the screen and a number fixed for the particle (seed and index), so
-    // the same particles stay when a frame thins them out.
-    private float[] _cover = new float[2048];
-    private uint[] _pick = new uint[2048];
+    // Per blended quad: a number from 0 to 1 fixed for the particle (seed and index), so the same
+    // particles stay when a frame thins them out; and the frame's blended area so far.
+    private float[] _pick = new float[2048];
     private float _covered;
 
     /// <summary>Blended quads' screen area this frame before any thinning, in screens.</summary>
@@ -138,7 +137,7 @@ internal sealed class Particles
                     s = size * (0.9f + 1.4f * t);
                     c = new EColor(1f, 0.75f - 0.5f * t, 0.25f - 0.2f * t, 1f - t);
                     // A smoke puff left behind by each flame.
-                    Quad(Blended, p + Vector3.UnitY * t * 2f * size, size * (1.2f + 2f * t), new EColor(0.2f, 0.2f, 0.2f, 0.5f * (1f - t)), right, up, flags, Pick(e.Seed, i, 11));
+                    Quad(Blended, p + Vector3.UnitY * t * 2f * size, size * (1.2f + 2f * t), new EColor(0.2f, 0.2f, 0.2f, 0.5f * (1f - t)), right, up, flags, Rand(e.Seed, i, 11));
                     break;
                 case EffectKind.Dust:
                     p = origin + new Vector3(dir.X, MathF.Abs(dir.Y) * 0.3f, dir.Z) * size * t * 1.5f;
@@ -153,13 +152,11 @@ internal sealed class Particles
                     break;
             }
             c = new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
-            Quad(batch, p, s, c, right, up, flags, Pick(e.Seed, i, 12));
+            Quad(batch, p, s, c, right, up, flags, Rand(e.Seed, i, 12));
         }
     }
 
-    private static uint Pick(int seed, int i, int k) => (uint)(Rand(seed, i, k) * 16777215f);
-
-    private void Quad(VertexList b, Vector3 p, float s, EColor c, Vector3 right, Vector3 up, Vector3 flags, uint pick)
+    private void Quad(VertexList b, Vector3 p, float s, EColor c, Vector3 right, Vector3 up, Vector3 flags, float pick)
     {
         if (b == Blended)
         {
@@ -171,14 +168,9 @@ internal sealed class Particles
             if (c.A < 0.004f) return;
             float h = MathF.Min(s / (2f * depth * _fovTan), 2f);
             int q = b.Count / 6;
-            if (q == _cover.Length)
-            {
-                Array.Resize(ref _cover, q * 2);
-                Array.Resize(ref _pick, q * 2);
-            }
-            _cover[q] = MathF.Min(h * h / _aspect, 1f);
+            if (q == _pick.Length) Array.Resize(ref _pick, q * 2);
             _pick[q] = pick;
-            _covered += _cover[q];
+            _covered += MathF.Min(h * h / _aspect, 1f);
         }
         b.Reserve(6);
         uint rgba = MeshEmitter.Pack(c);
@@ -198,13 +190,12 @@ internal sealed class Particles
     {
         if (_covered <= _budget) return;
         float keep = _budget / _covered;
-        uint below = (uint)(keep * 16777215f);
         float power = 1f / keep;
         var items = Blended.Items;
         int quads = Blended.Count / 6, kept = 0;
         for (int q = 0; q < quads; q++)
         {
-            if (_pick[q] > below) continue;
+            if (_pick[q] > keep) continue;
             int from = q * 6, to = kept * 6;
             uint rgba = items[from].Rgba;
             float a = (rgba >> 24) / 255f;

@@ -68,9 +68,9 @@ internal sealed unsafe class SceneRenderer
     public float ParticleCover => _particles.Covered;
     public int ParticlesThinned => _particles.Thinned;
 
-    /// <summary>This frame's figures: vertices written from the CPU, draw calls, resident baked vertices.</summary>
     /// <summary>What the last frame's region checks, moving things and lights allocated (for the allocation trace).</summary>
     public long TraceRegions, TraceMoving, TraceLights;
+    /// <summary>This frame's figures: vertices written from the CPU, draw calls, resident baked vertices.</summary>
     public int VerticesStreamed { get; private set; }
     /// <summary>Baked regions in view drawn this frame, and those skipped as hidden behind the city.</summary>
     public int RegionsDrawn { get; private set; }

@@ -153,11 +153,11 @@ internal sealed class WindowBench
             return true;
         }
 
-        /// <summary>OPENCITY_BENCH_SLOW_MS=N prints every measured frame longer than N ms with its parts (to find a heavy moment of the play).</summary>
         /// <summary>OPENCITY_BENCH_SHOT=path saves the picture of the first slow frame, or of the first measured frame from OPENCITY_BENCH_SHOT_AT=N on.</summary>
         private static readonly string? SlowShot = Environment.GetEnvironmentVariable("OPENCITY_BENCH_SHOT");
         private static readonly long ShotAt = long.TryParse(Environment.GetEnvironmentVariable("OPENCITY_BENCH_SHOT_AT"), NumberStyles.None, CultureInfo.InvariantCulture, out long at) ? at : 0;
         private static bool _shot;
+        /// <summary>OPENCITY_BENCH_SLOW_MS=N prints every measured frame longer than N ms with its parts (to find a heavy moment of the play).</summary>
         private static readonly double SlowMs = double.TryParse(Environment.GetEnvironmentVariable("OPENCITY_BENCH_SLOW_MS"), NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) ? ms : 0;
 
         public void Report(string prefix, bool alsoPlain)
