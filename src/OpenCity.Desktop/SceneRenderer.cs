@@ -759,14 +759,13 @@ internal sealed unsafe class SceneRenderer
         _casters.Clear();
         _blobs.Clear();
         _particles.Clear();
-        var g = _static;
         bool blobs = !level.SunShadows;
         float propFar2 = level.PropDistance * level.PropDistance;
-        var renderers = scene.Renderers;
+        var renderers = Unbaked(scene);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || (g != null && g.IsBaked(r))) continue;
+            if (!r.IsActiveAndEnabled) continue;
             var m = MeshEmitter.ShapeMatrix(r);
             var b = MeshEmitter.BoundsOf(m, r.Size);
             if (!Camera.TestPlanesAABB(_planes, b)) continue;
@@ -790,6 +789,37 @@ internal sealed unsafe class SceneRenderer
             _particles.Emit(e, camPos, right, up, level.ParticleShare);
         }
         _particles.Thin();
+    }
+
+    /// <summary>The scene's renderers that the baked city does not hold, in the scene's order.</summary>
+    private readonly List<MeshRenderer> _unbaked = new(4096);
+    private Scene? _unbakedScene;
+    private StaticGeometry? _unbakedStatic;
+    private int _unbakedVersion = -1, _unbakedEvictions = -1;
+
+    /// <summary>
+    /// The renderers a frame looks at for moving things: three in four of the city's renderers are baked,
+    /// so the list is kept until a renderer joins or leaves the scene, the city is baked again, or one
+    /// leaves the baked city (only then can the answer change).
+    /// </summary>
+    private List<MeshRenderer> Unbaked(Scene scene)
+    {
+        var all = scene.Renderers;
+        var g = _static;
+        int evictions = g?.Evictions ?? 0;
+        if (ReferenceEquals(scene, _unbakedScene) && ReferenceEquals(g, _unbakedStatic) && all.Version == _unbakedVersion && evictions == _unbakedEvictions)
+            return _unbaked;
+        _unbaked.Clear();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (g == null || !g.IsBaked(r)) _unbaked.Add(r);
+        }
+        _unbakedScene = scene;
+        _unbakedStatic = g;
+        _unbakedVersion = all.Version;
+        _unbakedEvictions = evictions;
+        return _unbaked;
     }
 
     private void Blob(Bounds b, float rootY)
@@ -911,6 +941,8 @@ internal sealed unsafe class SceneRenderer
     public void Unload()
     {
         UnloadStatic();
+        _unbaked.Clear();
+        _unbakedScene = null;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _stream.Unload();
         _occlusion.Unload();
