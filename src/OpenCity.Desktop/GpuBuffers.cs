@@ -133,28 +133,15 @@ internal sealed unsafe class DepthMesh
     private static ushort[] _narrow = new ushort[4096];
     private static readonly Dictionary<Vector3, uint> Seen = new(4096);
 
-    /// <summary>Puts the region's chunks in this mesh's place (the old buffers go).</summary>
-    public void Load(List<StaticGeometry.Chunk> chunks)
+    /// <summary>Puts the region's triangles in this mesh's place (the old buffers go).</summary>
+    public void Load(StaticGeometry.Region region)
     {
         if (Vao != 0) Unload();
-        int total = 0;
-        foreach (var c in chunks) total += c.Vertices.Count;
-        if (_points.Length < total)
+        int n = StaticGeometry.PositionsOf(region, ref _points, out SolidCount);
+        if (_unique.Length < _points.Length)
         {
-            _points = new Vector3[total];
-            _unique = new Vector3[total];
-            _indices = new uint[total];
-        }
-        int n = 0;
-        for (int pass = 0; pass < 2; pass++)
-        {
-            foreach (var c in chunks)
-            {
-                if (c.Detail != (pass == 1)) continue;
-                var span = c.Vertices.Span;
-                for (int i = 0; i < span.Length; i++) _points[n++] = span[i].P;
-            }
-            if (pass == 0) SolidCount = n;
+            _unique = new Vector3[_points.Length];
+            _indices = new uint[_points.Length];
         }
         Count = n;
         Stored = 0;

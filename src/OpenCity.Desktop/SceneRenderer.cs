@@ -621,7 +621,7 @@ internal sealed unsafe class SceneRenderer
             meshes[j + 1] = m;
         }
         _gpu[index] = meshes;
-        _depthGpu[index].Load(region.Chunks);
+        _depthGpu[index].Load(region);
         _gpuVersion[index] = region.Version;
         _shadow.Invalidate();
     }
