@@ -112,6 +112,84 @@ internal sealed unsafe class StaticMesh
 }
 
 /// <summary>
+/// A region's triangles as positions alone, for the passes that write depth and nothing else (the
+/// depth-first pass and the sun's map of the still city): one draw a region instead of one a texture,
+/// and each distinct position transformed once (a box's 24 textured corners are 8 points). The
+/// triangles of the region's big things come first and its small things' last, so a region beyond the
+/// small things' reach draws the first part alone. The positions are the very floats of the textured
+/// meshes, so the colour pass finds the same depths.
+/// </summary>
+internal sealed unsafe class DepthMesh
+{
+    public uint Vao, Vbo, Ebo;
+    /// <summary>Corners of the big things' triangles (drawn first), and of all the triangles.</summary>
+    public int SolidCount, Count;
+    /// <summary>Distinct positions stored.</summary>
+    public int Stored;
+    private bool _wide;
+
+    private static Vector3[] _points = new Vector3[4096], _unique = new Vector3[4096];
+    private static uint[] _indices = new uint[4096];
+    private static ushort[] _narrow = new ushort[4096];
+    private static readonly Dictionary<Vector3, uint> Seen = new(4096);
+
+    /// <summary>Puts the region's triangles in this mesh's place (the old buffers go).</summary>
+    public void Load(StaticGeometry.Region region)
+    {
+        if (Vao != 0) Unload();
+        int n = StaticGeometry.PositionsOf(region, ref _points, out SolidCount);
+        if (_unique.Length < _points.Length)
+        {
+            _unique = new Vector3[_points.Length];
+            _indices = new uint[_points.Length];
+        }
+        Count = n;
+        Stored = 0;
+        if (n == 0 || !GlCalls.CanDrawElements) return;
+        Seen.Clear();
+        Stored = Corners.Distinct<Vector3>(_points.AsSpan(0, n), _unique, _indices, Seen);
+        _wide = Stored > ushort.MaxValue + 1;
+        Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(Vao);
+        fixed (Vector3* p = _unique) Vbo = Rlgl.LoadVertexBuffer(p, Stored * sizeof(Vector3), false);
+        if (_wide)
+            fixed (uint* ix = _indices) Ebo = Rlgl.LoadVertexBufferElement(ix, n * sizeof(uint), false);
+        else
+        {
+            if (_narrow.Length < n) _narrow = new ushort[n];
+            for (int i = 0; i < n; i++) _narrow[i] = (ushort)_indices[i];
+            fixed (ushort* ix = _narrow) Ebo = Rlgl.LoadVertexBufferElement(ix, n * sizeof(ushort), false);
+        }
+        Rlgl.SetVertexAttribute(0, 3, 0x1406, false, sizeof(Vector3), 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>True when the mesh can be drawn (the driver draws by index).</summary>
+    public bool Ready => Vao != 0;
+
+    /// <summary>Draws the big things' triangles, and the small things' too when <paramref name="details"/>; returns the corners drawn.</summary>
+    public int Draw(bool details)
+    {
+        int count = details ? Count : SolidCount;
+        if (Vao == 0 || count == 0) return 0;
+        Rlgl.EnableVertexArray(Vao);
+        GlCalls.DrawTriangles(count, _wide);
+        return count;
+    }
+
+    public void Unload()
+    {
+        if (Vao == 0) return;
+        Rlgl.UnloadVertexArray(Vao);
+        Rlgl.UnloadVertexBuffer(Vbo);
+        Rlgl.UnloadVertexBuffer(Ebo);
+        Vao = Vbo = Ebo = 0;
+        Stored = 0;
+    }
+}
+
+/// <summary>
 /// Finds the distinct corners of a triangle list and the index of each corner (kept between uses: a
 /// region baked again in play allocates nothing once the lists have grown to the city's largest).
 /// </summary>

@@ -35,6 +35,8 @@ internal sealed unsafe class SceneRenderer
     // Baked geometry of the scene being drawn, and its meshes on the GPU by region.
     private StaticGeometry? _static;
     private StaticMesh[][] _gpu = Array.Empty<StaticMesh[]>();
+    /// <summary>Each region's triangles as positions alone, for the passes that write depth only.</summary>
+    private DepthMesh[] _depthGpu = Array.Empty<DepthMesh>();
     private int[] _gpuVersion = Array.Empty<int>();
     private readonly List<int> _visibleRegions = new(128);
     private readonly RegionOcclusion _occlusion = new();
@@ -501,11 +503,13 @@ internal sealed unsafe class SceneRenderer
         _static = StaticGeometry.Bake(scene, _textureOf, RegionSize);
         int n = _static.Regions.Count;
         _gpu = new StaticMesh[n][];
+        _depthGpu = new DepthMesh[n];
         _gpuVersion = new int[n];
         _occlusion.Reset(n);
         for (int i = 0; i < n; i++)
         {
             _gpu[i] = Array.Empty<StaticMesh>();
+            _depthGpu[i] = new DepthMesh();
             _gpuVersion[i] = -1;
         }
         // Every region goes to the GPU now, not when it first comes into view: its mesh objects are made
@@ -515,7 +519,9 @@ internal sealed unsafe class SceneRenderer
         int stored = 0;
         foreach (var meshes in _gpu)
             foreach (var m in meshes) stored += m.Stored;
-        _log.Info($"baked {_static.VertexCount} vertices of {scene.Name} into {n} regions in {sw.ElapsedMilliseconds} ms ({stored} distinct corners on the GPU)");
+        int points = 0;
+        foreach (var d in _depthGpu) points += d.Stored;
+        _log.Info($"baked {_static.VertexCount} vertices of {scene.Name} into {n} regions in {sw.ElapsedMilliseconds} ms ({stored} distinct corners on the GPU, {points} distinct points for depth)");
     }
 
     private Scene? _bakeScene;
@@ -526,7 +532,9 @@ internal sealed unsafe class SceneRenderer
     {
         foreach (var meshes in _gpu)
             foreach (var m in meshes) m.Unload();
+        foreach (var d in _depthGpu) d.Unload();
         _gpu = Array.Empty<StaticMesh[]>();
+        _depthGpu = Array.Empty<DepthMesh>();
         _gpuVersion = Array.Empty<int>();
         _static = null;
     }
@@ -613,6 +621,7 @@ internal sealed unsafe class SceneRenderer
             meshes[j + 1] = m;
         }
         _gpu[index] = meshes;
+        _depthGpu[index].Load(region);
         _gpuVersion[index] = region.Version;
         _shadow.Invalidate();
     }
@@ -631,8 +640,18 @@ internal sealed unsafe class SceneRenderer
         for (int k = 0; k < _visibleRegions.Count; k++)
         {
             int index = _visibleRegions[k];
-            var meshes = _gpu[index];
             bool details = DistanceTo(g.Regions[index].Bounds, camPos) <= detailDistance;
+            var depth = _depthGpu[index];
+            if (depth.Ready)
+            {
+                // The whole region in one draw: its chunks outside the view are clipped, at a cost of
+                // positions alone.
+                int drawn = depth.Draw(details);
+                StaticVerticesDrawn += drawn;
+                if (drawn > 0) DrawCalls++;
+                continue;
+            }
+            var meshes = _gpu[index];
             for (int c = 0; c < meshes.Length; c++)
             {
                 var m = meshes[c];
@@ -722,6 +741,13 @@ internal sealed unsafe class SceneRenderer
                 // Small things cast only onto what is round them: a region beyond the map's square casts
                 // into it with its tall things alone.
                 bool details = _shadow.Receives(region.Bounds);
+                if (_depthGpu[i].Ready)
+                {
+                    int drawn = _depthGpu[i].Draw(details);
+                    StaticVerticesDrawn += drawn;
+                    if (drawn > 0) DrawCalls++;
+                    continue;
+                }
                 for (int c = 0; c < meshes.Length; c++)
                 {
                     if (meshes[c].Count == 0 || (meshes[c].Detail && !details)) continue;
@@ -759,14 +785,13 @@ internal sealed unsafe class SceneRenderer
         _casters.Clear();
         _blobs.Clear();
         _particles.Clear();
-        var g = _static;
         bool blobs = !level.SunShadows;
         float propFar2 = level.PropDistance * level.PropDistance;
-        var renderers = scene.Renderers;
+        var renderers = Unbaked(scene);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsActiveAndEnabled || (g != null && g.IsBaked(r))) continue;
+            if (!r.IsActiveAndEnabled) continue;
             var m = MeshEmitter.ShapeMatrix(r);
             var b = MeshEmitter.BoundsOf(m, r.Size);
             if (!Camera.TestPlanesAABB(_planes, b)) continue;
@@ -790,6 +815,37 @@ internal sealed unsafe class SceneRenderer
             _particles.Emit(e, camPos, right, up, level.ParticleShare);
         }
         _particles.Thin();
+    }
+
+    /// <summary>The scene's renderers that the baked city does not hold, in the scene's order.</summary>
+    private readonly List<MeshRenderer> _unbaked = new(4096);
+    private Scene? _unbakedScene;
+    private StaticGeometry? _unbakedStatic;
+    private int _unbakedVersion = -1, _unbakedEvictions = -1;
+
+    /// <summary>
+    /// The renderers a frame looks at for moving things: three in four of the city's renderers are baked,
+    /// so the list is kept until a renderer joins or leaves the scene, the city is baked again, or one
+    /// leaves the baked city (only then can the answer change).
+    /// </summary>
+    private List<MeshRenderer> Unbaked(Scene scene)
+    {
+        var all = scene.Renderers;
+        var g = _static;
+        int evictions = g?.Evictions ?? 0;
+        if (ReferenceEquals(scene, _unbakedScene) && ReferenceEquals(g, _unbakedStatic) && all.Version == _unbakedVersion && evictions == _unbakedEvictions)
+            return _unbaked;
+        _unbaked.Clear();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (g == null || !g.IsBaked(r)) _unbaked.Add(r);
+        }
+        _unbakedScene = scene;
+        _unbakedStatic = g;
+        _unbakedVersion = all.Version;
+        _unbakedEvictions = evictions;
+        return _unbaked;
     }
 
     private void Blob(Bounds b, float rootY)
@@ -911,6 +967,8 @@ internal sealed unsafe class SceneRenderer
     public void Unload()
     {
         UnloadStatic();
+        _unbaked.Clear();
+        _unbakedScene = null;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _stream.Unload();
         _occlusion.Unload();

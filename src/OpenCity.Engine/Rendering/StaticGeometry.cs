@@ -111,6 +111,33 @@ public sealed class StaticGeometry
         return g;
     }
 
+    /// <summary>
+    /// The region's triangle corners as positions alone, the big things' first and the small things'
+    /// (<see cref="Chunk.Detail"/>) after them, for the passes that write depth only: a region beyond the
+    /// small things' reach draws the first <paramref name="solid"/> alone. <paramref name="into"/> grows
+    /// when too small (kept between calls, so a region baked again allocates nothing once it has grown).
+    /// Returns how many corners were written.
+    /// </summary>
+    public static int PositionsOf(Region region, ref Vector3[] into, out int solid)
+    {
+        int total = 0;
+        foreach (var c in region.Chunks) total += c.Vertices.Count;
+        if (into.Length < total) into = new Vector3[total];
+        int n = 0;
+        solid = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var c in region.Chunks)
+            {
+                if (c.Detail != (pass == 1)) continue;
+                var span = c.Vertices.Span;
+                for (int i = 0; i < span.Length; i++) into[n++] = span[i].P;
+            }
+            if (pass == 0) solid = n;
+        }
+        return n;
+    }
+
     /// <summary>True while the renderer is drawn from the baked geometry.</summary>
     public bool IsBaked(MeshRenderer r) => _baked.Contains(r);
 

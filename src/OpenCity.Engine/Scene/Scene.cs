@@ -615,11 +615,15 @@ public sealed class ComponentSet<T> where T : Component
     public int Count => _items.Count;
     public T this[int i] => _items[i];
 
+    /// <summary>Bumped whenever a member joins or leaves, so a reader can keep a list drawn from the set until it changes.</summary>
+    public int Version { get; private set; }
+
     public void Add(T item)
     {
         if (_index.ContainsKey(item)) return;
         _index[item] = _items.Count;
         _items.Add(item);
+        Version++;
     }
 
     public void Remove(T item)
@@ -633,6 +637,7 @@ public sealed class ComponentSet<T> where T : Component
             _index[moved] = i;
         }
         _items.RemoveAt(last);
+        Version++;
     }
 }
 

@@ -60,6 +60,17 @@ public class StaticGeometryTests
         var flat = first.Chunks.Find(ch => ch.Texture == 0 && !ch.Detail)!.Vertices.Span.ToArray().Where(v => MathF.Abs(v.P.Y - 0.017f) < 1e-4f).ToArray();
         Assert.Equal(6, flat.Length);
         Assert.All(flat, v => Assert.True(MathF.Abs(v.P.X - 12f) <= 0.0601f && MathF.Abs(v.P.Z - 12f) <= 1.5001f));
+
+        // The depth-only passes take the region's corners as positions, the big things' first: the part
+        // drawn far away is exactly the big chunks' triangles, and nothing is lost or added.
+        var points = new Vector3[4];
+        int n = StaticGeometry.PositionsOf(first, ref points, out int solid);
+        Assert.Equal(first.VertexCount, n);
+        var big = first.Chunks.Where(ch => !ch.Detail).SelectMany(ch => ch.Vertices.Span.ToArray()).Select(v => v.P).ToArray();
+        var small = first.Chunks.Where(ch => ch.Detail).SelectMany(ch => ch.Vertices.Span.ToArray()).Select(v => v.P).ToArray();
+        Assert.Equal(big.Length, solid);
+        Assert.Equal(big, points.Take(solid));
+        Assert.Equal(small, points.Skip(solid).Take(n - solid));
         t.AssertNoExceptions();
     }
 
