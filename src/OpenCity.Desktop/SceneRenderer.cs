@@ -165,18 +165,18 @@ internal sealed unsafe class SceneRenderer
         // drawn there while the regions in view are gathered and checked here.
         long m0 = GC.GetAllocatedBytesForCurrentThread();
         long tStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The sun's square first: the moving things that cast into it are picked as they are gathered.
+        bool shadows = level.SunShadows && _shadow.Prepare(level.ShadowMapSize, _log);
+        Matrix4x4 lightVp = shadows ? _shadow.Fit(camPos, forward, sunDir, level.ShadowDistance) : Matrix4x4.Identity;
         _particles.View(camPos, forward, fovTan, aspect, level.ParticleFill);
-        CollectMoving(scene, camPos, right, up, level, fogEnd);
+        CollectMoving(scene, camPos, right, up, level, fogEnd, shadows);
         UploadMoving();
         long m1 = GC.GetAllocatedBytesForCurrentThread();
         long tMovingCollected = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Rlgl.DrawRenderBatchActive();
-        bool shadows = level.SunShadows && _shadow.Prepare(level.ShadowMapSize, _log);
-        Matrix4x4 lightVp = Matrix4x4.Identity;
         if (shadows)
         {
-            lightVp = _shadow.Fit(camPos, forward, sunDir, level.ShadowDistance);
             _shadow.ClearMoving();
             for (int i = 0; i < _casters.Count; i++) _shadow.MarkMoving(_casters[i]);
             DrawShadowPass(lightVp);
@@ -192,7 +192,7 @@ internal sealed unsafe class SceneRenderer
             // Something left the baked city this frame (knocked over, moved, switched off): it is drawn
             // as a moving thing from this frame on, not missing for one (its shadow waits a frame).
             DrawnRenderers = 0;
-            CollectMoving(scene, camPos, right, up, level, fogEnd);
+            CollectMoving(scene, camPos, right, up, level, fogEnd, shadows);
             UploadMoving();
         }
         long m3 = GC.GetAllocatedBytesForCurrentThread();
@@ -250,7 +250,11 @@ internal sealed unsafe class SceneRenderer
             GlCalls.DepthFunc(GlCalls.DepthLess);
             Rlgl.EnableDepthMask();
         }
-        // What the baked city hides is found against its own depth (the moving things hide too little).
+        // The baked city is most of the frame's pixels: the rasteriser's threads start on it now, while the
+        // moving things, the sky and the interface are sent (one flush; more cost more than they gain).
+        GlCalls.Flush();
+        // What the baked city hides is found against its own depth (the moving things hide too little),
+        // after the flush: the tests' boxes are sent while the rasteriser's threads already draw the city.
         if (_testedRegions.Count > 0)
         {
             _occlusion.BeginTests(_frame.ViewProj);
@@ -263,9 +267,6 @@ internal sealed unsafe class SceneRenderer
             }
             _occlusion.EndTests();
         }
-        // The baked city is most of the frame's pixels: the rasteriser's threads start on it now, while the
-        // moving things, the sky and the interface are sent (one flush; more cost more than they gain).
-        GlCalls.Flush();
         RegionsHidden = _occlusion.Skipped;
         RegionsDrawn = _visibleRegions.Count;
         long tStatic = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -767,7 +768,7 @@ internal sealed unsafe class SceneRenderer
         // memory is reused.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
-        DrawCalls += _instanced.Draw(false, null);
+        DrawCalls += _instanced.DrawCasters();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -776,10 +777,10 @@ internal sealed unsafe class SceneRenderer
 
     // ----- moving things -----
 
-    /// <summary>The boxes of this frame's moving things, which cast into the moving things' shadow map.</summary>
+    /// <summary>The boxes of this frame's moving things that cast into the moving things' shadow map.</summary>
     private readonly List<Bounds> _casters = new(4096);
 
-    private void CollectMoving(Scene scene, Vector3 camPos, Vector3 right, Vector3 up, QualityLevel level, float fogEnd)
+    private void CollectMoving(Scene scene, Vector3 camPos, Vector3 right, Vector3 up, QualityLevel level, float fogEnd, bool shadows)
     {
         _instanced.Clear();
         _casters.Clear();
@@ -801,8 +802,10 @@ internal sealed unsafe class SceneRenderer
             int tex = _textures.Get(r.Material.MainTexture);
             // Rounds seen from afar are drawn coarser.
             bool farAway = Vector3.DistanceSquared(b.Center, camPos) > 14f * 14f;
-            _instanced.Add(r, m, tex, farAway);
-            _casters.Add(b);
+            // Only what falls in the sun's square casts into its map (most of what is in view lies beyond it).
+            bool casts = shadows && _shadow.Receives(b);
+            _instanced.Add(r, m, tex, farAway, casts);
+            if (casts) _casters.Add(b);
             // Blob shadows where the sun casts none.
             if (r.BlobShadow && blobs) Blob(b, r.Transform.Root.Position.Y);
         }
