@@ -847,8 +847,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         var rot = t.Rotation;
         var pos = t.Position + Vector3.Transform(bs.ComLocal, rot);
         if (!Finite(pos) || !Finite(rot)) return;
-        bs.Body.Position = pos.J();
-        bs.Body.Orientation = rot.J();
+        Place(bs.Body, pos, rot);
         bs.Body.Velocity = JVector.Zero;
         bs.Body.AngularVelocity = JVector.Zero;
         Settle(t);
@@ -1016,8 +1015,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 else if (rb.IsKinematic && Vector3.DistanceSquared(body.Position.N(), target) > TeleportDistance * TeleportDistance)
                 {
                     // A jump (a pooled person placed somewhere new): put it there, don't sweep through the city.
-                    body.Position = target.J();
-                    body.Orientation = rot.J();
+                    Place(body, target, rot);
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
                     body.SetActivationState(true);
@@ -1039,12 +1037,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                     bs.DriveRotation = rot;
                     body.SetActivationState(true);
                 }
-                else
-                {
-                    body.Position = target.J();
-                    body.Orientation = rot.J();
-                    body.SetActivationState(true);
-                }
+                else Place(body, target, rot);
             }
             bs.PreVelocity = body.Velocity.N();
             if (!rb.IsKinematic && (bs.LastDt != dt || bs.LastDrag != rb.Drag || bs.LastAngularDrag != rb.AngularDrag))
@@ -1058,6 +1051,45 @@ public sealed partial class PhysicsWorld : SceneSystem
             }
         }
     }
+
+    /// <summary>
+    /// Puts a moving body at a pose and wakes it. The library's own setters take every shape of the body out of
+    /// the broad phase's tree and put it back with a box that fits it exactly, once for the position and again
+    /// for the orientation, and the step that follows moves the shape out of that box and does it all once more:
+    /// people and cars that turn themselves each frame cost hundreds of tree changes a step. Here the pose is
+    /// written as those setters write it (world inertia, the contact points kept from earlier steps forgotten),
+    /// and a shape goes back into the tree only if it has left the room its tree box keeps around it; within
+    /// that room the tree already pairs it with everything it can touch.
+    /// </summary>
+    private void Place(JBody body, Vector3 position, Quaternion rotation)
+    {
+        if (UpdateWorldInertia == null)
+        {
+            body.Position = position.J();
+            body.Orientation = rotation.J();
+            body.SetActivationState(true);
+            return;
+        }
+        ref var data = ref body.Data;
+        data.Position = position.J();
+        data.Orientation = rotation.J();
+        UpdateWorldInertia(body);
+        body.ClearContactCache();
+        var tree = Sim.DynamicTree;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(0f);
+            var box = shape.WorldBoundingBox;
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) tree.Update(shape);
+        }
+        body.SetActivationState(true);
+    }
+
+    /// <summary>The library's own update of a body's world inertia after its orientation changed (null: not found, the setters are used).</summary>
+    private static readonly Action<JBody>? UpdateWorldInertia =
+        typeof(JBody).GetMethod("UpdateWorldInertia", Private, Type.EmptyTypes)?.CreateDelegate<Action<JBody>>();
 
     private void PostSync()
     {
