@@ -865,6 +865,11 @@ public sealed partial class PhysicsWorld : SceneSystem
     public readonly long[] StepTicks = new long[5];
     /// <summary>Bytes allocated on the stepping thread in the same parts of the step.</summary>
     public readonly long[] StepBytes = new long[5];
+    /// <summary>
+    /// Shapes taken out of the broad phase's tree and put back because they moved: by the tree's own pass in
+    /// the step (a shape that left the room kept around it) and by the world's pose writes before it.
+    /// </summary>
+    public long TreeMoves { get; private set; }
 
     /// <summary>
     /// A kinematic body asked to move further than this in one step (25 m/s at the default step) is placed,
@@ -897,6 +902,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         _begunSet.Clear();
         int begunFrom = _events.Count;
         Sim.Step(fixedDeltaTime, false);
+        TreeMoves += Sim.DynamicTree.UpdatedProxyCount;
         OrderBegunContacts(begunFrom);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         long a2 = GC.GetAllocatedBytesForCurrentThread();
@@ -977,6 +983,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 }
                 cs.Body.Position = t.Position.J();
                 cs.Body.Orientation = t.Rotation.J();
+                TreeMoves += 2 * cs.Body.Shapes.Count;
             }
             Settle(t);
         }
@@ -1068,6 +1075,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             body.Position = position.J();
             body.Orientation = rotation.J();
             body.SetActivationState(true);
+            TreeMoves += 2 * body.Shapes.Count;
             return;
         }
         ref var data = ref body.Data;
@@ -1082,7 +1090,9 @@ public sealed partial class PhysicsWorld : SceneSystem
             var shape = shapes[i];
             shape.UpdateWorldBoundingBox(0f);
             var box = shape.WorldBoundingBox;
-            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) tree.Update(shape);
+            if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) continue;
+            tree.Update(shape);
+            TreeMoves++;
         }
         body.SetActivationState(true);
     }
