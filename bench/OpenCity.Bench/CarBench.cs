@@ -60,7 +60,10 @@ public static class GameCarBench
         host.Step(dt);
         main_car_ai_script.radius_to_destroy_vehicle = 2000;
         foreach (var c in cars) c.Object.SetActive(true);
-        for (int i = 0; i < 600; i++) host.Step(dt);
+        // Warm up for 600 frames and at least two seconds: the runtime compiles the frame's code to its
+        // faster form in the background a while after it first runs, and a cheap step reaches frame 600 before.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 600 || warm.Elapsed.TotalSeconds < 2.0; i++) host.Step(dt);
         host.ProfilePhases = true;
         Array.Clear(host.PhaseTicks);
         const int frames = 1800;

@@ -33,6 +33,7 @@ public static class GameBench
         var sw = new Stopwatch();
         long alloc = 0;
         long writesBefore = host.Stats.Get("disk_writes");
+        long treeMovesBefore = host.ActiveScene!.Physics().TreeMoves;
         var total = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -63,6 +64,8 @@ public static class GameBench
         o.Report("game_disk_writes_per_second", (host.Stats.Get("disk_writes") - writesBefore) / (frames * (double)dt), "writes/s");
         for (int p = 0; p < Host.PhaseNames.Length; p++)
             o.Report("game_phase_" + Host.PhaseNames[p] + "_ms", host.PhaseTicks[p] * 1000.0 / Stopwatch.Frequency / frames, "ms");
+        // Shapes re-inserted into the physics tree because they moved (each a tree removal, insertion and pair search).
+        o.Report("game_tree_moves_per_frame", (host.ActiveScene!.Physics().TreeMoves - treeMovesBefore) / (double)frames, "shapes");
         if (Environment.GetEnvironmentVariable("OPENCITY_BENCH_PHASES") == "1")
         {
             for (int p = 0; p < Host.PhaseNames.Length; p++)

@@ -176,7 +176,7 @@ internal sealed class DesktopWindow
             {
                 long a = Stopwatch.GetTimestamp();
                 long m0 = GC.GetAllocatedBytesForCurrentThread();
-                _renderer.Draw(scene, _host.QualityLevel, w, h);
+                _renderer.Draw(scene, _host.QualityLevel, w, h, _steps);
                 long b = Stopwatch.GetTimestamp();
                 long m1 = GC.GetAllocatedBytesForCurrentThread();
                 _ui.Draw(scene, _host, w, h);
@@ -206,6 +206,15 @@ internal sealed class DesktopWindow
         long t2 = Stopwatch.GetTimestamp();
         long alloc3 = GC.GetAllocatedBytesForCurrentThread();
         LogicMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        // The next frame's moving things are gathered while the picture is still being rasterised.
+        try
+        {
+            _renderer.GatherNext(_host.ActiveScene, _host.QualityLevel, w, h, _steps);
+        }
+        catch (Exception e)
+        {
+            _host.Log.Exception(e, "drawing");
+        }
 
         bool last = _replay != null
             ? _replay.Closed || (_options.Frames > 0 && _replay.Player.Played >= _options.Frames) || _host.QuitRequested
@@ -232,8 +241,12 @@ internal sealed class DesktopWindow
         return code;
     }
 
+    /// <summary>Steps taken, so a frame gathered after one step is drawn only if no other came between.</summary>
+    private long _steps;
+
     private void Step(StatsRecorder? stats, float dt)
     {
+        _steps++;
         stats?.BeginFrame(_host);
         if (_replay != null) _replay.Advance(_host);
         else

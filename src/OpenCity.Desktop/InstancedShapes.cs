@@ -34,8 +34,8 @@ internal sealed unsafe class InstancedShapes
 
     private readonly uint[] _vao = new uint[Templates], _vbo = new uint[Templates], _ebo = new uint[Templates];
     private readonly int[] _count = new int[Templates];
-    private uint _instances;
-    private int _capacity;
+    private uint _instances, _casterInstances;
+    private int _capacity, _casterCapacity;
     private int _used;
     // The frame's records in the order they came, each with its group (blended, texture, template); the
     // upload sorts them by group into the staging array. Sized for a crowded city up front, so a new kind
@@ -46,12 +46,19 @@ internal sealed unsafe class InstancedShapes
     private int[] _counts = new int[2 * 32 * Templates];
     private int[] _first = new int[2 * 32 * Templates];
     private int[] _fill = new int[2 * 32 * Templates];
+    // The opaque things that cast into the sun's map, by template alone (the shadow pass needs no
+    // texture): one draw a shape, from a buffer of their own.
+    private int[] _casterItems = new int[4096];
+    private ShapeInstance[] _casterStaging = new ShapeInstance[4096];
+    private readonly int[] _casterCounts = new int[Templates], _casterFirst = new int[Templates], _casterFill = new int[Templates];
     public int Instances { get; private set; }
+    public int Casters { get; private set; }
 
     public InstancedShapes()
     {
         for (int t = 0; t < Templates; t++) Load(t, TemplateOf(t));
         Grow(2048);
+        GrowCasters(1024);
     }
 
     /// <summary>Template index: the six shapes, then the coarser rounds.</summary>
@@ -117,14 +124,23 @@ internal sealed unsafe class InstancedShapes
         _instances = Rlgl.LoadVertexBuffer(null, capacity * ShapeInstance.Stride, true);
     }
 
+    private void GrowCasters(int capacity)
+    {
+        if (_casterInstances != 0) Rlgl.UnloadVertexBuffer(_casterInstances);
+        _casterCapacity = capacity;
+        _casterInstances = Rlgl.LoadVertexBuffer(null, capacity * ShapeInstance.Stride, true);
+    }
+
     public void Clear()
     {
         Array.Clear(_counts);
+        Array.Clear(_casterCounts);
         Instances = 0;
+        Casters = 0;
     }
 
     /// <summary>Adds a moving renderer with its shape matrix.</summary>
-    public void Add(MeshRenderer r, in Matrix4x4 m, int texture, bool far)
+    public void Add(MeshRenderer r, in Matrix4x4 m, int texture, bool far, bool casts = false)
     {
         var mat = r.Material;
         bool blended = mat.Color.A < 0.99f;
@@ -157,6 +173,12 @@ internal sealed unsafe class InstancedShapes
         };
         _keys[Instances] = index;
         _counts[index]++;
+        if (casts && !blended)
+        {
+            if (Casters == _casterItems.Length) Array.Resize(ref _casterItems, _casterItems.Length * 2);
+            _casterItems[Casters++] = Instances;
+            _casterCounts[index % Templates]++;
+        }
         Instances++;
     }
 
@@ -180,6 +202,37 @@ internal sealed unsafe class InstancedShapes
         Rlgl.EnableVertexBuffer(_instances);
         fixed (ShapeInstance* p = _staging) Rlgl.UpdateVertexBuffer(_instances, p, _used * ShapeInstance.Stride, 0);
         Rlgl.DisableVertexBuffer();
+        if (Casters == 0) return;
+        if (Casters > _casterCapacity) GrowCasters(Math.Max(Casters, _casterCapacity * 2));
+        if (_casterStaging.Length < Casters) Array.Resize(ref _casterStaging, Math.Max(Casters, _casterStaging.Length * 2));
+        int used = 0;
+        for (int t = 0; t < Templates; t++)
+        {
+            _casterFirst[t] = used;
+            _casterFill[t] = used;
+            used += _casterCounts[t];
+        }
+        for (int i = 0; i < Casters; i++)
+        {
+            int item = _casterItems[i];
+            _casterStaging[_casterFill[_keys[item] % Templates]++] = _items[item];
+        }
+        Rlgl.EnableVertexBuffer(_casterInstances);
+        fixed (ShapeInstance* p = _casterStaging) Rlgl.UpdateVertexBuffer(_casterInstances, p, Casters * ShapeInstance.Stride, 0);
+        Rlgl.DisableVertexBuffer();
+    }
+
+    /// <summary>Draws the opaque things that cast into the sun's map, one draw a shape. Returns the draw calls.</summary>
+    public int DrawCasters()
+    {
+        int calls = 0;
+        for (int t = 0; t < Templates; t++)
+        {
+            if (_casterCounts[t] == 0) continue;
+            DrawGroup(t, _casterInstances, _casterFirst[t], _casterCounts[t]);
+            calls++;
+        }
+        return calls;
     }
 
     /// <summary>Draws the groups of one kind (opaque or blended); <paramref name="bind"/> binds a group's texture. Returns the draw calls.</summary>
@@ -201,17 +254,17 @@ internal sealed unsafe class InstancedShapes
                     bind?.Invoke(tex);
                     bound = true;
                 }
-                DrawGroup(t, _first[g], count);
+                DrawGroup(t, _instances, _first[g], count);
                 calls++;
             }
         }
         return calls;
     }
 
-    private void DrawGroup(int template, int first, int count)
+    private void DrawGroup(int template, uint buffer, int first, int count)
     {
         Rlgl.EnableVertexArray(_vao[template]);
-        Rlgl.EnableVertexBuffer(_instances);
+        Rlgl.EnableVertexBuffer(buffer);
         int o = first * ShapeInstance.Stride;
         Rlgl.SetVertexAttribute(5, 4, GlFloat, false, ShapeInstance.Stride, o);
         Rlgl.SetVertexAttribute(6, 4, GlFloat, false, ShapeInstance.Stride, o + 16);
@@ -233,5 +286,6 @@ internal sealed unsafe class InstancedShapes
             if (_ebo[t] != 0) Rlgl.UnloadVertexBuffer(_ebo[t]);
         }
         Rlgl.UnloadVertexBuffer(_instances);
+        Rlgl.UnloadVertexBuffer(_casterInstances);
     }
 }

@@ -117,41 +117,57 @@ internal sealed unsafe class SceneRenderer
         _skyQuad = new StaticMesh(quad, 0);
     }
 
-    public void Draw(Scene scene, int quality, int width, int height)
+    /// <summary>What a frame sees: the camera, its fog, the level, the sun and its square.</summary>
+    private struct FrameView
     {
-        DrawCalls = 0;
-        VerticesStreamed = 0;
-        DrawnRenderers = 0;
-        StaticVerticesDrawn = 0;
-        var cam = scene.MainCamera;
-        if (cam == null || !cam.IsActiveAndEnabled)
-        {
-            Raylib.ClearBackground(new RColor(20, 22, 28, 255));
-            return;
-        }
-        var level = QualityLevels.Get(quality);
-        EnsureBaked(scene);
+        public QualityLevel Level;
+        public EColor Bg;
+        public Vector3 CamPos, Forward, Right, Up, SunDir, SunColor, Ambient;
+        public float Aspect, FovTan, FogStart, FogEnd;
+        public Matrix4x4 ViewProj, LightVp;
+        public bool Shadows;
+    }
 
-        var bg = cam.Background;
+    private FrameView _view;
+    // What GatherNext left for the next Draw, and the state it was gathered for.
+    private bool _gathered;
+    private Scene? _gatheredScene;
+    private StaticGeometry? _gatheredStatic;
+    private int _gatheredQuality, _gatheredWidth, _gatheredHeight;
+    private long _gatheredStamp;
+    private double _gatherMs;
+
+    /// <summary>
+    /// Works out what the frame sees (into <see cref="_view"/> and the frustum planes); false without an
+    /// active camera. <paramref name="makeMaps"/> lets it make the sun's maps (a call into the graphics
+    /// library); without it a level whose maps are not made yet gives false, and the frame is gathered
+    /// when it is drawn.
+    /// </summary>
+    private bool BeginView(Scene scene, int quality, int width, int height, bool makeMaps)
+    {
+        var cam = scene.MainCamera;
+        if (cam == null || !cam.IsActiveAndEnabled) return false;
+        var level = QualityLevels.Get(quality);
+        bool shadows = false;
+        if (level.SunShadows)
+        {
+            if (makeMaps) shadows = _shadow.Prepare(level.ShadowMapSize, _log);
+            else if (_shadow.IsReady(level.ShadowMapSize)) shadows = true;
+            else if (!_shadow.Failed) return false;
+        }
         var ct = cam.Transform;
         var camPos = ct.Position;
         var camRot = ct.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, camRot);
-        var right = Vector3.Transform(Vector3.UnitX, camRot);
-        var up = Vector3.Transform(Vector3.UnitY, camRot);
         float aspect = height > 0 ? (float)width / height : 16f / 9f;
         float near = MathF.Max(0.01f, cam.NearClipPlane);
         float far = MathF.Max(near + 1f, cam.FarClipPlane);
         // The fog closes at the far plane, so nothing is ever cut off in plain view.
         float fogEnd = far * 0.97f;
-        float fogStart = MathF.Max(near, fogEnd * 0.35f);
         float fovTan = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
-
         Sun(scene, out var sunDir, out var sunColor, out var ambient);
         cam.CalculateFrustumPlanes(_planes);
         _planes[5] = new FrustumPlane(-forward, Vector3.Dot(forward, camPos + forward * fogEnd));
-
-        _camPosForSort = camPos;
         var view = ct.WorldToLocal * Matrix4x4.CreateScale(1f, 1f, -1f);
         float f = 1f / fovTan;
         var proj = new Matrix4x4(
@@ -159,24 +175,111 @@ internal sealed unsafe class SceneRenderer
             0, f, 0, 0,
             0, 0, (far + near) / (near - far), -1,
             0, 0, 2f * far * near / (near - far), 0);
-        var viewProj = view * proj;
+        _view = new FrameView
+        {
+            Level = level,
+            Bg = cam.Background,
+            CamPos = camPos,
+            Forward = forward,
+            Right = Vector3.Transform(Vector3.UnitX, camRot),
+            Up = Vector3.Transform(Vector3.UnitY, camRot),
+            SunDir = sunDir,
+            SunColor = sunColor,
+            Ambient = ambient,
+            Aspect = aspect,
+            FovTan = fovTan,
+            FogStart = MathF.Max(near, fogEnd * 0.35f),
+            FogEnd = fogEnd,
+            ViewProj = view * proj,
+            // The sun's square first: the moving things that cast into it are picked as they are gathered.
+            LightVp = shadows ? _shadow.Fit(camPos, forward, sunDir, level.ShadowDistance) : Matrix4x4.Identity,
+            Shadows = shadows,
+        };
+        _camPosForSort = camPos;
+        return true;
+    }
+
+    /// <summary>The frame's moving things and particles, worked out on the processor alone.</summary>
+    private void Gather(Scene scene)
+    {
+        ref readonly var v = ref _view;
+        DrawnRenderers = 0;
+        _particles.View(v.CamPos, v.Forward, v.FovTan, v.Aspect, v.Level.ParticleFill);
+        CollectMoving(scene, v.CamPos, v.Right, v.Up, v.Level, v.FogEnd, v.Shadows);
+    }
+
+    /// <summary>
+    /// Gathers the next frame's moving things now, while the rasteriser's threads finish this frame's
+    /// picture and the processor would wait for the swap: the game has stepped, and nothing moves before
+    /// the next <see cref="Draw"/>, which uses them when it is asked for the same scene, level, size and
+    /// <paramref name="stamp"/> (the caller's count of steps); else it gathers them itself.
+    /// </summary>
+    public void GatherNext(Scene? scene, int quality, int width, int height, long stamp)
+    {
+        _gathered = false;
+        if (scene == null || _static == null || !ReferenceEquals(_static.Scene, scene)) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!BeginView(scene, quality, width, height, false)) return;
+        Gather(scene);
+        _gatherMs = Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp());
+        _gathered = true;
+        _gatheredScene = scene;
+        _gatheredStatic = _static;
+        _gatheredQuality = quality;
+        _gatheredWidth = width;
+        _gatheredHeight = height;
+        _gatheredStamp = stamp;
+    }
+
+    public void Draw(Scene scene, int quality, int width, int height, long stamp = -1)
+    {
+        DrawCalls = 0;
+        VerticesStreamed = 0;
+        StaticVerticesDrawn = 0;
+        var cam = scene.MainCamera;
+        if (cam == null || !cam.IsActiveAndEnabled)
+        {
+            _gathered = false;
+            DrawnRenderers = 0;
+            Raylib.ClearBackground(new RColor(20, 22, 28, 255));
+            return;
+        }
+        EnsureBaked(scene);
+        bool gathered = _gathered && stamp >= 0 && stamp == _gatheredStamp && ReferenceEquals(scene, _gatheredScene) &&
+                        ReferenceEquals(_static, _gatheredStatic) && quality == _gatheredQuality && width == _gatheredWidth && height == _gatheredHeight;
+        _gathered = false;
 
         // The moving things first, so their shadow pass goes to the rasteriser's threads early and is
         // drawn there while the regions in view are gathered and checked here.
         long m0 = GC.GetAllocatedBytesForCurrentThread();
         long tStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        _particles.View(camPos, forward, fovTan, aspect, level.ParticleFill);
-        CollectMoving(scene, camPos, right, up, level, fogEnd);
+        if (!gathered)
+        {
+            BeginView(scene, quality, width, height, true);
+            Gather(scene);
+        }
+        ref readonly var fv = ref _view;
+        var level = fv.Level;
+        var bg = fv.Bg;
+        var camPos = fv.CamPos;
+        var forward = fv.Forward;
+        var right = fv.Right;
+        var up = fv.Up;
+        var sunDir = fv.SunDir;
+        var sunColor = fv.SunColor;
+        var ambient = fv.Ambient;
+        float aspect = fv.Aspect, fovTan = fv.FovTan, fogStart = fv.FogStart, fogEnd = fv.FogEnd;
+        var viewProj = fv.ViewProj;
+        bool shadows = fv.Shadows;
+        var lightVp = fv.LightVp;
         UploadMoving();
         long m1 = GC.GetAllocatedBytesForCurrentThread();
         long tMovingCollected = System.Diagnostics.Stopwatch.GetTimestamp();
+        double gatherMs = gathered ? _gatherMs : 0;
 
         Rlgl.DrawRenderBatchActive();
-        bool shadows = level.SunShadows && _shadow.Prepare(level.ShadowMapSize, _log);
-        Matrix4x4 lightVp = Matrix4x4.Identity;
         if (shadows)
         {
-            lightVp = _shadow.Fit(camPos, forward, sunDir, level.ShadowDistance);
             _shadow.ClearMoving();
             for (int i = 0; i < _casters.Count; i++) _shadow.MarkMoving(_casters[i]);
             DrawShadowPass(lightVp);
@@ -192,7 +295,7 @@ internal sealed unsafe class SceneRenderer
             // Something left the baked city this frame (knocked over, moved, switched off): it is drawn
             // as a moving thing from this frame on, not missing for one (its shadow waits a frame).
             DrawnRenderers = 0;
-            CollectMoving(scene, camPos, right, up, level, fogEnd);
+            CollectMoving(scene, camPos, right, up, level, fogEnd, shadows);
             UploadMoving();
         }
         long m3 = GC.GetAllocatedBytesForCurrentThread();
@@ -250,7 +353,11 @@ internal sealed unsafe class SceneRenderer
             GlCalls.DepthFunc(GlCalls.DepthLess);
             Rlgl.EnableDepthMask();
         }
-        // What the baked city hides is found against its own depth (the moving things hide too little).
+        // The baked city is most of the frame's pixels: the rasteriser's threads start on it now, while the
+        // moving things, the sky and the interface are sent (one flush; more cost more than they gain).
+        GlCalls.Flush();
+        // What the baked city hides is found against its own depth (the moving things hide too little),
+        // after the flush: the tests' boxes are sent while the rasteriser's threads already draw the city.
         if (_testedRegions.Count > 0)
         {
             _occlusion.BeginTests(_frame.ViewProj);
@@ -263,9 +370,6 @@ internal sealed unsafe class SceneRenderer
             }
             _occlusion.EndTests();
         }
-        // The baked city is most of the frame's pixels: the rasteriser's threads start on it now, while the
-        // moving things, the sky and the interface are sent (one flush; more cost more than they gain).
-        GlCalls.Flush();
         RegionsHidden = _occlusion.Skipped;
         RegionsDrawn = _visibleRegions.Count;
         long tStatic = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -322,7 +426,7 @@ internal sealed unsafe class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         VerticesStreamed = _stream.Written;
         long tEnd = System.Diagnostics.Stopwatch.GetTimestamp();
-        CollectMs = Ms(tStart, tMovingCollected) + Ms(tShadowSent, tShadow);
+        CollectMs = gatherMs + Ms(tStart, tMovingCollected) + Ms(tShadowSent, tShadow);
         ShadowPassMs = Ms(tMovingCollected, tShadowSent);
         StaticMs = Ms(tShadow, tStatic);
         MovingMs = Ms(tStatic, tMoving);
@@ -767,7 +871,7 @@ internal sealed unsafe class SceneRenderer
         // memory is reused.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
-        DrawCalls += _instanced.Draw(false, null);
+        DrawCalls += _instanced.DrawCasters();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -776,10 +880,10 @@ internal sealed unsafe class SceneRenderer
 
     // ----- moving things -----
 
-    /// <summary>The boxes of this frame's moving things, which cast into the moving things' shadow map.</summary>
+    /// <summary>The boxes of this frame's moving things that cast into the moving things' shadow map.</summary>
     private readonly List<Bounds> _casters = new(4096);
 
-    private void CollectMoving(Scene scene, Vector3 camPos, Vector3 right, Vector3 up, QualityLevel level, float fogEnd)
+    private void CollectMoving(Scene scene, Vector3 camPos, Vector3 right, Vector3 up, QualityLevel level, float fogEnd, bool shadows)
     {
         _instanced.Clear();
         _casters.Clear();
@@ -801,8 +905,10 @@ internal sealed unsafe class SceneRenderer
             int tex = _textures.Get(r.Material.MainTexture);
             // Rounds seen from afar are drawn coarser.
             bool farAway = Vector3.DistanceSquared(b.Center, camPos) > 14f * 14f;
-            _instanced.Add(r, m, tex, farAway);
-            _casters.Add(b);
+            // Only what falls in the sun's square casts into its map (most of what is in view lies beyond it).
+            bool casts = shadows && _shadow.Receives(b);
+            _instanced.Add(r, m, tex, farAway, casts);
+            if (casts) _casters.Add(b);
             // Blob shadows where the sun casts none.
             if (r.BlobShadow && blobs) Blob(b, r.Transform.Root.Position.Y);
         }

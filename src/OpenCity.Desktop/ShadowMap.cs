@@ -28,6 +28,12 @@ internal sealed class ShadowMap
     /// <summary>The baked geometry changed: the still city's shadow is drawn again.</summary>
     public void Invalidate() => StaticStale = true;
 
+    /// <summary>True when the maps of the given size are made (no call into the graphics library).</summary>
+    public bool IsReady(int size) => !_failed && _fbo != 0 && _size == size;
+
+    /// <summary>True once the driver could not make the maps (the levels with sun shadows then take blob shadows).</summary>
+    public bool Failed => _failed;
+
     /// <summary>Makes the map of the given size; false (with one log line) when the driver cannot.</summary>
     public bool Prepare(int size, Log log)
     {

@@ -12,6 +12,18 @@ internal static class JConv
     public static Vector3 N(this JVector v) => new(v.X, v.Y, v.Z);
     public static JQuaternion J(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     public static Quaternion N(this JQuaternion q) => Quaternion.Normalize(new Quaternion(q.X, q.Y, q.Z, q.W));
+
+    /// <summary>
+    /// Whether two world boxes are further apart than a centimetre: the shapes inside them cannot touch, and the
+    /// exact tests (which work to a tolerance of their own) are left only the pairs closer than that.
+    /// </summary>
+    public static bool Apart(in JBoundingBox a, in JBoundingBox b)
+    {
+        const float slack = 0.01f;
+        return a.Min.X > b.Max.X + slack || b.Min.X > a.Max.X + slack ||
+            a.Min.Y > b.Max.Y + slack || b.Min.Y > a.Max.Y + slack ||
+            a.Min.Z > b.Max.Z + slack || b.Min.Z > a.Max.Z + slack;
+    }
 }
 
 /// <summary>A collider's shape inside the simulation; knows its owner so filters need no look-up.</summary>

@@ -26,7 +26,9 @@ internal sealed class PairFilter : IBroadPhaseFilter
         var ma = a.RigidBody.MotionType;
         var mb = b.RigidBody.MotionType;
         if (ma != MotionType.Dynamic && mb != MotionType.Dynamic) return false;
-        return true;
+        // The tree pairs shapes by the room it keeps around moving ones (their boxes grown along their
+        // velocity): shapes whose own boxes are apart are ruled out here, far cheaper than by the overlap test.
+        return !JConv.Apart(a.WorldBoundingBox, b.WorldBoundingBox);
     }
 }
 
@@ -182,6 +184,8 @@ public sealed partial class PhysicsWorld
                 // The usual rule: at least one side moves with a body.
                 if (t.Owner == null && o.Owner == null) continue;
                 if (!LayersCollide(t.Layer, o.Layer)) continue;
+                // The tree answers with the room it keeps around moving shapes; their own boxes rule most out cheaply.
+                if (JConv.Apart(box, s.WorldBoundingBox)) continue;
                 if (!Overlaps(t.Shape, s)) continue;
                 touching.Add(s);
             }

@@ -147,6 +147,7 @@ public sealed partial class PhysicsWorld
             var proxy = _proxyHits[i];
             if (!Accept(proxy)) continue;
             var s = (ColliderShape)proxy;
+            if (JConv.Apart(box, s.WorldBoundingBox)) continue;
             var body = s.RigidBody;
             var q = body.Orientation;
             var p = body.Position - c;

@@ -847,8 +847,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         var rot = t.Rotation;
         var pos = t.Position + Vector3.Transform(bs.ComLocal, rot);
         if (!Finite(pos) || !Finite(rot)) return;
-        bs.Body.Position = pos.J();
-        bs.Body.Orientation = rot.J();
+        Place(bs.Body, pos, rot);
         bs.Body.Velocity = JVector.Zero;
         bs.Body.AngularVelocity = JVector.Zero;
         Settle(t);
@@ -866,6 +865,11 @@ public sealed partial class PhysicsWorld : SceneSystem
     public readonly long[] StepTicks = new long[5];
     /// <summary>Bytes allocated on the stepping thread in the same parts of the step.</summary>
     public readonly long[] StepBytes = new long[5];
+    /// <summary>
+    /// Shapes taken out of the broad phase's tree and put back because they moved: by the tree's own pass in
+    /// the step (a shape that left the room kept around it) and by the world's pose writes before it.
+    /// </summary>
+    public long TreeMoves { get; private set; }
 
     /// <summary>
     /// A kinematic body asked to move further than this in one step (25 m/s at the default step) is placed,
@@ -898,6 +902,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         _begunSet.Clear();
         int begunFrom = _events.Count;
         Sim.Step(fixedDeltaTime, false);
+        TreeMoves += Sim.DynamicTree.UpdatedProxyCount;
         OrderBegunContacts(begunFrom);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         long a2 = GC.GetAllocatedBytesForCurrentThread();
@@ -978,6 +983,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 }
                 cs.Body.Position = t.Position.J();
                 cs.Body.Orientation = t.Rotation.J();
+                TreeMoves += 2 * cs.Body.Shapes.Count;
             }
             Settle(t);
         }
@@ -1016,8 +1022,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 else if (rb.IsKinematic && Vector3.DistanceSquared(body.Position.N(), target) > TeleportDistance * TeleportDistance)
                 {
                     // A jump (a pooled person placed somewhere new): put it there, don't sweep through the city.
-                    body.Position = target.J();
-                    body.Orientation = rot.J();
+                    Place(body, target, rot);
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
                     body.SetActivationState(true);
@@ -1039,12 +1044,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                     bs.DriveRotation = rot;
                     body.SetActivationState(true);
                 }
-                else
-                {
-                    body.Position = target.J();
-                    body.Orientation = rot.J();
-                    body.SetActivationState(true);
-                }
+                else Place(body, target, rot);
             }
             bs.PreVelocity = body.Velocity.N();
             if (!rb.IsKinematic && (bs.LastDt != dt || bs.LastDrag != rb.Drag || bs.LastAngularDrag != rb.AngularDrag))
@@ -1058,6 +1058,48 @@ public sealed partial class PhysicsWorld : SceneSystem
             }
         }
     }
+
+    /// <summary>
+    /// Puts a moving body at a pose and wakes it. The library's own setters take every shape of the body out of
+    /// the broad phase's tree and put it back with a box that fits it exactly, once for the position and again
+    /// for the orientation, and the step that follows moves the shape out of that box and does it all once more:
+    /// people and cars that turn themselves each frame cost hundreds of tree changes a step. Here the pose is
+    /// written as those setters write it (world inertia, the contact points kept from earlier steps forgotten),
+    /// and a shape goes back into the tree only if it has left the room its tree box keeps around it; within
+    /// that room the tree already pairs it with everything it can touch.
+    /// </summary>
+    private void Place(JBody body, Vector3 position, Quaternion rotation)
+    {
+        if (UpdateWorldInertia == null)
+        {
+            body.Position = position.J();
+            body.Orientation = rotation.J();
+            body.SetActivationState(true);
+            TreeMoves += 2 * body.Shapes.Count;
+            return;
+        }
+        ref var data = ref body.Data;
+        data.Position = position.J();
+        data.Orientation = rotation.J();
+        UpdateWorldInertia(body);
+        body.ClearContactCache();
+        var tree = Sim.DynamicTree;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(0f);
+            var box = shape.WorldBoundingBox;
+            if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) continue;
+            tree.Update(shape);
+            TreeMoves++;
+        }
+        body.SetActivationState(true);
+    }
+
+    /// <summary>The library's own update of a body's world inertia after its orientation changed (null: not found, the setters are used).</summary>
+    private static readonly Action<JBody>? UpdateWorldInertia =
+        typeof(JBody).GetMethod("UpdateWorldInertia", Private, Type.EmptyTypes)?.CreateDelegate<Action<JBody>>();
 
     private void PostSync()
     {

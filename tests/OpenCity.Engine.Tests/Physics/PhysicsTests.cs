@@ -387,6 +387,39 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_person_turned_by_its_motor_every_frame_keeps_its_place_in_the_tree_and_is_still_met()
+    {
+        // An upright capsule turned about its own axis each frame, as the people's motors do: its bounds do not
+        // change, so it has no reason to leave the tree and be put back (the library's setters did that twice a
+        // frame, and the step once more). A ball rolled at it must still hit it.
+        SceneObject person = null!, ball = null!;
+        Load(s =>
+        {
+            person = s.CreateObject("person", new Vector3(0, 0, 0));
+            var cc = person.AddComponent<CapsuleCollider>();
+            cc.Radius = 0.3f;
+            cc.Height = 1.8f;
+            cc.Center = new Vector3(0, 0.9f, 0);
+            person.AddComponent<Rigidbody>().Constraints = BodyConstraints.FreezeRotation;
+            person.AddComponent<ContactLog>();
+            ball = Ball(s, "ball", new Vector3(0, 0.3f, -6f), 0.3f);
+        });
+        _t.Step(30);
+        long before = World.TreeMoves;
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.Velocity = new Vector3(0, 0, 8f);
+        var log = person.GetComponent<ContactLog>()!;
+        for (int i = 1; i <= 120 && !log.Entered.Contains("ball"); i++)
+        {
+            person.Transform.Rotation = Rotations.Euler(0f, 4f * i, 0f);
+            _t.Step();
+        }
+        Assert.Contains("ball", log.Entered);
+        // The rolling ball leaves the room kept around it now and then; the person hardly ever.
+        Assert.True(World.TreeMoves - before < 30, $"{World.TreeMoves - before} shapes put back into the tree");
+    }
+
+    [Fact]
     public void Ignored_layer_pairs_pass_through_each_other()
     {
         SceneObject a = null!;
