@@ -511,6 +511,22 @@ internal sealed unsafe class SceneRenderer
                 BindTexture(_textures.Blob);
                 sample.Draw();
             }
+        // The particles' and blob shadows' program too, in the states they are drawn with (no depth
+        // writes, no culling, blended and added), so the driver does not make that code the first time
+        // an effect shows up in play.
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Enable(_unlit, 0);
+        BindTexture(_textures.Particle);
+        sample.Draw();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        sample.Draw();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        BindTexture(_textures.Blob);
+        sample.Draw();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
         Raylib.ClearBackground(SceneColors.ToRl(bg));
     }
