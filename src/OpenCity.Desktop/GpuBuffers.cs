@@ -33,44 +33,42 @@ internal static unsafe class VertexLayout
 internal sealed unsafe class StaticMesh
 {
     public uint Vao, Vbo, Ebo;
-    /// <summary>Triangle corners drawn.</summary>
-    public int Count;
+    /// <summary>Triangle corners drawn: all of them, and the big things' ones that come first.</summary>
+    public int Count, SolidCount;
     /// <summary>Distinct corners stored.</summary>
     public int Stored;
     public int Texture;
-    public bool Detail;
     /// <summary>The height of its highest vertex (below everything when empty).</summary>
     public float Top = float.NegativeInfinity;
-    /// <summary>The box round its corners (a region's chunk can lie outside the view while the region does not).</summary>
-    public Bounds Box;
+    /// <summary>The box round all its corners, and round the big things' alone (a region's chunk can lie outside the view while the region does not).</summary>
+    public Bounds Box, SolidBox;
     private bool _wide;
+    private static DrawVertex[] _joined = new DrawVertex[4096];
 
-    public StaticMesh(ReadOnlySpan<DrawVertex> vertices, int texture, bool detail = false) => Load(vertices, texture, detail);
+    public StaticMesh(ReadOnlySpan<DrawVertex> vertices, int texture) => Load(vertices, default, texture);
 
-    /// <summary>Puts new triangles in this mesh's place (the old buffers go).</summary>
-    public void Load(ReadOnlySpan<DrawVertex> vertices, int texture, bool detail)
+    /// <summary>
+    /// Puts new triangles in this mesh's place (the old buffers go): one texture's big things, then its
+    /// small things, which a region beyond their reach leaves out by drawing the first part alone.
+    /// </summary>
+    public void Load(ReadOnlySpan<DrawVertex> solid, ReadOnlySpan<DrawVertex> detail, int texture)
     {
         if (Vao != 0) Unload();
         Texture = texture;
-        Detail = detail;
-        Count = vertices.Length;
+        int total = solid.Length + detail.Length;
+        if (_joined.Length < total) _joined = new DrawVertex[Math.Max(total, _joined.Length * 2)];
+        solid.CopyTo(_joined);
+        detail.CopyTo(_joined.AsSpan(solid.Length));
+        var vertices = new ReadOnlySpan<DrawVertex>(_joined, 0, total);
+        Count = total;
+        SolidCount = solid.Length;
         Top = float.NegativeInfinity;
-        var lo = new Vector3(float.MaxValue);
-        var hi = new Vector3(float.MinValue);
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            lo = Vector3.Min(lo, vertices[i].P);
-            hi = Vector3.Max(hi, vertices[i].P);
-        }
-        if (vertices.Length > 0)
-        {
-            Top = hi.Y;
-            Box = new Bounds { Center = (lo + hi) * 0.5f, Extents = (hi - lo) * 0.5f };
-        }
-        else Box = default;
+        Box = BoxOf(vertices);
+        SolidBox = BoxOf(solid);
+        if (total > 0) Top = Box.Center.Y + Box.Extents.Y;
         Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);
-        if (GlCalls.CanDrawElements && vertices.Length > 0)
+        if (GlCalls.CanDrawElements && total > 0)
         {
             Stored = Corners.Index(vertices);
             _wide = Stored > ushort.MaxValue + 1;
@@ -85,19 +83,37 @@ internal sealed unsafe class StaticMesh
         }
         else
         {
-            Stored = vertices.Length;
-            fixed (DrawVertex* p = vertices) Vbo = Rlgl.LoadVertexBuffer(p, vertices.Length * DrawVertex.Stride, false);
+            Stored = total;
+            fixed (DrawVertex* p = _joined) Vbo = Rlgl.LoadVertexBuffer(p, total * DrawVertex.Stride, false);
         }
         VertexLayout.Describe();
         Rlgl.DisableVertexArray();
     }
 
-    public void Draw()
+    private static Bounds BoxOf(ReadOnlySpan<DrawVertex> vertices)
     {
-        if (Count == 0) return;
+        if (vertices.Length == 0) return default;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            lo = Vector3.Min(lo, vertices[i].P);
+            hi = Vector3.Max(hi, vertices[i].P);
+        }
+        return new Bounds { Center = (lo + hi) * 0.5f, Extents = (hi - lo) * 0.5f };
+    }
+
+    /// <summary>Corners a draw takes: all, or the big things' alone when <paramref name="details"/> is false.</summary>
+    public int Drawn(bool details) => details ? Count : SolidCount;
+
+    /// <summary>Draws the big things' triangles, and the small things' too when <paramref name="details"/>.</summary>
+    public void Draw(bool details = true)
+    {
+        int count = Drawn(details);
+        if (count == 0) return;
         Rlgl.EnableVertexArray(Vao);
-        if (Ebo != 0) GlCalls.DrawTriangles(Count, _wide);
-        else Rlgl.DrawVertexArray(0, Count);
+        if (Ebo != 0) GlCalls.DrawTriangles(count, _wide);
+        else Rlgl.DrawVertexArray(0, count);
     }
 
     public void Unload()
@@ -106,7 +122,7 @@ internal sealed unsafe class StaticMesh
         Rlgl.UnloadVertexBuffer(Vbo);
         if (Ebo != 0) Rlgl.UnloadVertexBuffer(Ebo);
         Vao = Vbo = Ebo = 0;
-        Count = Stored = 0;
+        Count = SolidCount = Stored = 0;
         Top = float.NegativeInfinity;
     }
 }

@@ -706,28 +706,47 @@ internal sealed unsafe class SceneRenderer
         return da.CompareTo(db);
     }
 
+    private static bool FirstOfTexture(List<StaticGeometry.Chunk> chunks, int c)
+    {
+        for (int k = 0; k < c; k++)
+            if (chunks[k].Texture == chunks[c].Texture) return false;
+        return true;
+    }
+
     private void Upload(int index, StaticGeometry.Region region)
     {
         // A region baked again keeps its mesh objects; one that lost chunks keeps the spare ones empty.
+        // One mesh a texture: its big things' chunk, then its small things' (one draw, or the first part
+        // alone beyond the small things' reach).
         var meshes = _gpu[index];
-        int chunks = region.Chunks.Count;
-        if (meshes.Length < chunks)
+        var chunkList = region.Chunks;
+        int textures = 0;
+        for (int c = 0; c < chunkList.Count; c++)
+            if (FirstOfTexture(chunkList, c)) textures++;
+        if (meshes.Length < textures)
         {
-            var grown = new StaticMesh[chunks];
+            var grown = new StaticMesh[textures];
             Array.Copy(meshes, grown, meshes.Length);
             meshes = grown;
         }
-        for (int c = 0; c < meshes.Length; c++)
+        int at = 0;
+        for (int c = 0; c < chunkList.Count; c++)
         {
-            if (c >= chunks)
+            if (!FirstOfTexture(chunkList, c)) continue;
+            int tex = chunkList[c].Texture;
+            ReadOnlySpan<DrawVertex> solid = default, detail = default;
+            for (int k = c; k < chunkList.Count; k++)
             {
-                meshes[c]?.Unload();
-                continue;
+                var chunk = chunkList[k];
+                if (chunk.Texture != tex) continue;
+                if (chunk.Detail) detail = chunk.Vertices.Span;
+                else solid = chunk.Vertices.Span;
             }
-            var chunk = region.Chunks[c];
-            if (meshes[c] == null) meshes[c] = new StaticMesh(chunk.Vertices.Span, chunk.Texture, chunk.Detail);
-            else meshes[c].Load(chunk.Vertices.Span, chunk.Texture, chunk.Detail);
+            if (meshes[at] == null) meshes[at] = new StaticMesh(default, 0);
+            meshes[at].Load(solid, detail, tex);
+            at++;
         }
+        for (int c = at; c < meshes.Length; c++) meshes[c]?.Unload();
         // Tallest first, empty ones last: any mesh object can hold any chunk, so the order is free to keep.
         for (int i = 1; i < meshes.Length; i++)
         {
@@ -776,8 +795,8 @@ internal sealed unsafe class SceneRenderer
             {
                 var m = meshes[c];
                 if (!InView(m, details)) continue;
-                m.Draw();
-                StaticVerticesDrawn += m.Count;
+                m.Draw(details);
+                StaticVerticesDrawn += m.Drawn(details);
                 DrawCalls++;
             }
         }
@@ -792,7 +811,7 @@ internal sealed unsafe class SceneRenderer
     /// a tenth of the corners drawn, which the driver transformed and clipped away).
     /// </summary>
     private bool InView(StaticMesh m, bool details) =>
-        m.Count > 0 && (!m.Detail || details) && Camera.TestPlanesAABB(_planes, m.Box);
+        m.Drawn(details) > 0 && Camera.TestPlanesAABB(_planes, details ? m.Box : m.SolidBox);
 
     private void DrawStatic(Vector3 camPos, float detailDistance)
     {
@@ -827,8 +846,8 @@ internal sealed unsafe class SceneRenderer
                     BindTexture(m.Texture);
                     bound = m.Texture;
                 }
-                m.Draw();
-                StaticVerticesDrawn += m.Count;
+                m.Draw(details);
+                StaticVerticesDrawn += m.Drawn(details);
                 DrawCalls++;
             }
         }
@@ -870,9 +889,9 @@ internal sealed unsafe class SceneRenderer
                 }
                 for (int c = 0; c < meshes.Length; c++)
                 {
-                    if (meshes[c].Count == 0 || (meshes[c].Detail && !details)) continue;
-                    meshes[c].Draw();
-                    StaticVerticesDrawn += meshes[c].Count;
+                    if (meshes[c].Drawn(details) == 0) continue;
+                    meshes[c].Draw(details);
+                    StaticVerticesDrawn += meshes[c].Drawn(details);
                     DrawCalls++;
                 }
             }
