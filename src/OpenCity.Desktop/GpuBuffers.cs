@@ -45,6 +45,11 @@ internal sealed unsafe class StaticMesh
     private bool _wide;
     private static DrawVertex[] _joined = new DrawVertex[4096];
 
+    /// <summary>An empty mesh, for <see cref="Load"/> to fill.</summary>
+    public StaticMesh()
+    {
+    }
+
     public StaticMesh(ReadOnlySpan<DrawVertex> vertices, int texture) => Load(vertices, default, texture);
 
     /// <summary>
@@ -71,15 +76,8 @@ internal sealed unsafe class StaticMesh
         if (GlCalls.CanDrawElements && total > 0)
         {
             Stored = Corners.Index(vertices);
-            _wide = Stored > ushort.MaxValue + 1;
             fixed (DrawVertex* p = Corners.Unique) Vbo = Rlgl.LoadVertexBuffer(p, Stored * DrawVertex.Stride, false);
-            if (_wide)
-                fixed (uint* ix = Corners.Indices) Ebo = Rlgl.LoadVertexBufferElement(ix, Count * sizeof(uint), false);
-            else
-            {
-                var narrow = Corners.Narrow(Count);
-                fixed (ushort* ix = narrow) Ebo = Rlgl.LoadVertexBufferElement(ix, Count * sizeof(ushort), false);
-            }
+            Ebo = Corners.LoadIndices(Corners.Indices.AsSpan(0, Count), Stored, out _wide);
         }
         else
         {
@@ -146,43 +144,39 @@ internal sealed unsafe class DepthMesh
 
     private static Vector3[] _points = new Vector3[4096], _unique = new Vector3[4096];
     private static uint[] _indices = new uint[4096];
-    private static ushort[] _narrow = new ushort[4096];
     private static readonly Dictionary<Vector3, uint> Seen = new(4096);
 
-    /// <summary>Puts the region's triangles in this mesh's place (the old buffers go).</summary>
+    /// <summary>Puts the region's triangles in this mesh's place (the old buffers go); an empty region leaves it empty.</summary>
     public void Load(StaticGeometry.Region region)
     {
         if (Vao != 0) Unload();
-        int n = StaticGeometry.PositionsOf(region, ref _points, out SolidCount);
-        if (_unique.Length < _points.Length)
-        {
-            _unique = new Vector3[_points.Length];
-            _indices = new uint[_points.Length];
-        }
-        Count = n;
+        Count = StaticGeometry.PositionsOf(region, ref _points, out SolidCount);
         Stored = 0;
-        if (n == 0 || !GlCalls.CanDrawElements) return;
-        Seen.Clear();
-        Stored = Corners.Distinct<Vector3>(_points.AsSpan(0, n), _unique, _indices, Seen);
-        _wide = Stored > ushort.MaxValue + 1;
+        if (Count == 0) return;
         Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);
-        fixed (Vector3* p = _unique) Vbo = Rlgl.LoadVertexBuffer(p, Stored * sizeof(Vector3), false);
-        if (_wide)
-            fixed (uint* ix = _indices) Ebo = Rlgl.LoadVertexBufferElement(ix, n * sizeof(uint), false);
+        if (GlCalls.CanDrawElements)
+        {
+            if (_unique.Length < _points.Length)
+            {
+                _unique = new Vector3[_points.Length];
+                _indices = new uint[_points.Length];
+            }
+            Seen.Clear();
+            Stored = Corners.Distinct<Vector3>(_points.AsSpan(0, Count), _unique, _indices, Seen);
+            fixed (Vector3* p = _unique) Vbo = Rlgl.LoadVertexBuffer(p, Stored * sizeof(Vector3), false);
+            Ebo = Corners.LoadIndices(_indices.AsSpan(0, Count), Stored, out _wide);
+        }
         else
         {
-            if (_narrow.Length < n) _narrow = new ushort[n];
-            for (int i = 0; i < n; i++) _narrow[i] = (ushort)_indices[i];
-            fixed (ushort* ix = _narrow) Ebo = Rlgl.LoadVertexBufferElement(ix, n * sizeof(ushort), false);
+            // Without indexed drawing the corners as they come.
+            Stored = Count;
+            fixed (Vector3* p = _points) Vbo = Rlgl.LoadVertexBuffer(p, Count * sizeof(Vector3), false);
         }
         Rlgl.SetVertexAttribute(0, 3, 0x1406, false, sizeof(Vector3), 0);
         Rlgl.EnableVertexAttribute(0);
         Rlgl.DisableVertexArray();
     }
-
-    /// <summary>True when the mesh can be drawn (the driver draws by index).</summary>
-    public bool Ready => Vao != 0;
 
     /// <summary>Draws the big things' triangles, and the small things' too when <paramref name="details"/>; returns the corners drawn.</summary>
     public int Draw(bool details)
@@ -190,7 +184,8 @@ internal sealed unsafe class DepthMesh
         int count = details ? Count : SolidCount;
         if (Vao == 0 || count == 0) return 0;
         Rlgl.EnableVertexArray(Vao);
-        GlCalls.DrawTriangles(count, _wide);
+        if (Ebo != 0) GlCalls.DrawTriangles(count, _wide);
+        else Rlgl.DrawVertexArray(0, count);
         return count;
     }
 
@@ -199,9 +194,9 @@ internal sealed unsafe class DepthMesh
         if (Vao == 0) return;
         Rlgl.UnloadVertexArray(Vao);
         Rlgl.UnloadVertexBuffer(Vbo);
-        Rlgl.UnloadVertexBuffer(Ebo);
+        if (Ebo != 0) Rlgl.UnloadVertexBuffer(Ebo);
         Vao = Vbo = Ebo = 0;
-        Stored = 0;
+        Count = SolidCount = Stored = 0;
     }
 }
 
@@ -209,7 +204,7 @@ internal sealed unsafe class DepthMesh
 /// Finds the distinct corners of a triangle list and the index of each corner (kept between uses: a
 /// region baked again in play allocates nothing once the lists have grown to the city's largest).
 /// </summary>
-internal static class Corners
+internal static unsafe class Corners
 {
     public static DrawVertex[] Unique = new DrawVertex[4096];
     public static uint[] Indices = new uint[4096];
@@ -249,11 +244,18 @@ internal static class Corners
         return n;
     }
 
-    public static ushort[] Narrow(int count)
+    /// <summary>
+    /// Puts a triangle list's indices into an element buffer of the bound vertex array: 16-bit when the
+    /// corners they point at fit (<paramref name="wide"/> false), else 32-bit. Returns the buffer.
+    /// </summary>
+    public static uint LoadIndices(ReadOnlySpan<uint> indices, int stored, out bool wide)
     {
-        if (_narrow.Length < count) _narrow = new ushort[count];
-        for (int i = 0; i < count; i++) _narrow[i] = (ushort)Indices[i];
-        return _narrow;
+        wide = stored > ushort.MaxValue + 1;
+        if (wide)
+            fixed (uint* ix = indices) return Rlgl.LoadVertexBufferElement(ix, indices.Length * sizeof(uint), false);
+        if (_narrow.Length < indices.Length) _narrow = new ushort[indices.Length];
+        for (int i = 0; i < indices.Length; i++) _narrow[i] = (ushort)indices[i];
+        fixed (ushort* nx = _narrow) return Rlgl.LoadVertexBufferElement(nx, indices.Length * sizeof(ushort), false);
     }
 
     /// <summary>Two corners are the same when every byte of them is (a corner's position, texture, flags and colour).</summary>

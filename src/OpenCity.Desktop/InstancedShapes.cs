@@ -57,8 +57,8 @@ internal sealed unsafe class InstancedShapes
     public InstancedShapes()
     {
         for (int t = 0; t < Templates; t++) Load(t, TemplateOf(t));
-        Grow(2048);
-        GrowCasters(1024);
+        Grow(ref _instances, ref _capacity, 2048);
+        Grow(ref _casterInstances, ref _casterCapacity, 1024);
     }
 
     /// <summary>Template index: the six shapes, then the coarser rounds.</summary>
@@ -117,18 +117,12 @@ internal sealed unsafe class InstancedShapes
         _count[t] = shape.Length;
     }
 
-    private void Grow(int capacity)
+    /// <summary>Makes an instance buffer of <paramref name="capacity"/> records in place of the old one.</summary>
+    private static void Grow(ref uint buffer, ref int room, int capacity)
     {
-        if (_instances != 0) Rlgl.UnloadVertexBuffer(_instances);
-        _capacity = capacity;
-        _instances = Rlgl.LoadVertexBuffer(null, capacity * ShapeInstance.Stride, true);
-    }
-
-    private void GrowCasters(int capacity)
-    {
-        if (_casterInstances != 0) Rlgl.UnloadVertexBuffer(_casterInstances);
-        _casterCapacity = capacity;
-        _casterInstances = Rlgl.LoadVertexBuffer(null, capacity * ShapeInstance.Stride, true);
+        if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
+        room = capacity;
+        buffer = Rlgl.LoadVertexBuffer(null, capacity * ShapeInstance.Stride, true);
     }
 
     public void Clear()
@@ -187,7 +181,7 @@ internal sealed unsafe class InstancedShapes
     /// <summary>Writes every group into the instance buffer, once a frame, before any pass draws.</summary>
     public void Upload()
     {
-        if (Instances > _capacity) Grow(Math.Max(Instances, _capacity * 2));
+        if (Instances > _capacity) Grow(ref _instances, ref _capacity, Math.Max(Instances, _capacity * 2));
         if (_staging.Length < Instances) Array.Resize(ref _staging, Math.Max(Instances, _staging.Length * 2));
         _used = 0;
         for (int g = 0; g < _counts.Length; g++)
@@ -203,7 +197,7 @@ internal sealed unsafe class InstancedShapes
         fixed (ShapeInstance* p = _staging) Rlgl.UpdateVertexBuffer(_instances, p, _used * ShapeInstance.Stride, 0);
         Rlgl.DisableVertexBuffer();
         if (Casters == 0) return;
-        if (Casters > _casterCapacity) GrowCasters(Math.Max(Casters, _casterCapacity * 2));
+        if (Casters > _casterCapacity) Grow(ref _casterInstances, ref _casterCapacity, Math.Max(Casters, _casterCapacity * 2));
         if (_casterStaging.Length < Casters) Array.Resize(ref _casterStaging, Math.Max(Casters, _casterStaging.Length * 2));
         int used = 0;
         for (int t = 0; t < Templates; t++)

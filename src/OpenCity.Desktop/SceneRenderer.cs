@@ -742,8 +742,7 @@ internal sealed unsafe class SceneRenderer
                 if (chunk.Detail) detail = chunk.Vertices.Span;
                 else solid = chunk.Vertices.Span;
             }
-            if (meshes[at] == null) meshes[at] = new StaticMesh(default, 0);
-            meshes[at].Load(solid, detail, tex);
+            (meshes[at] ??= new StaticMesh()).Load(solid, detail, tex);
             at++;
         }
         for (int c = at; c < meshes.Length; c++) meshes[c]?.Unload();
@@ -780,25 +779,11 @@ internal sealed unsafe class SceneRenderer
         {
             int index = _visibleRegions[k];
             bool details = DistanceTo(g.Regions[index].Bounds, camPos) <= detailDistance;
-            var depth = _depthGpu[index];
-            if (depth.Ready)
-            {
-                // The whole region in one draw: its chunks outside the view are clipped, at a cost of
-                // positions alone.
-                int drawn = depth.Draw(details);
-                StaticVerticesDrawn += drawn;
-                if (drawn > 0) DrawCalls++;
-                continue;
-            }
-            var meshes = _gpu[index];
-            for (int c = 0; c < meshes.Length; c++)
-            {
-                var m = meshes[c];
-                if (!InView(m, details)) continue;
-                m.Draw(details);
-                StaticVerticesDrawn += m.Drawn(details);
-                DrawCalls++;
-            }
+            // The whole region in one draw: its chunks outside the view are clipped, at a cost of
+            // positions alone.
+            int drawn = _depthGpu[index].Draw(details);
+            StaticVerticesDrawn += drawn;
+            if (drawn > 0) DrawCalls++;
         }
         Rlgl.ColorMask(true, true, true, true);
         GlCalls.DepthFunc(GlCalls.DepthLessOrEqual);
@@ -876,24 +861,11 @@ internal sealed unsafe class SceneRenderer
                 if (region.MemberCount == 0 || !_shadow.Touches(region.Bounds)) continue;
                 g.Validate(region);
                 if (_gpuVersion[i] != region.Version) Upload(i, region);
-                var meshes = _gpu[i];
                 // Small things cast only onto what is round them: a region beyond the map's square casts
                 // into it with its tall things alone.
-                bool details = _shadow.Receives(region.Bounds);
-                if (_depthGpu[i].Ready)
-                {
-                    int drawn = _depthGpu[i].Draw(details);
-                    StaticVerticesDrawn += drawn;
-                    if (drawn > 0) DrawCalls++;
-                    continue;
-                }
-                for (int c = 0; c < meshes.Length; c++)
-                {
-                    if (meshes[c].Drawn(details) == 0) continue;
-                    meshes[c].Draw(details);
-                    StaticVerticesDrawn += meshes[c].Drawn(details);
-                    DrawCalls++;
-                }
+                int drawn = _depthGpu[i].Draw(_shadow.Receives(region.Bounds));
+                StaticVerticesDrawn += drawn;
+                if (drawn > 0) DrawCalls++;
             }
         }
         _shadow.Begin(true);
