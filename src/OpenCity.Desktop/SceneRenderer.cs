@@ -129,12 +129,12 @@ internal sealed unsafe class SceneRenderer
     }
 
     private FrameView _view;
+    /// <summary>What a frame's moving things were gathered for: the scene, its baked city, the level, the window's size and the caller's count of steps.</summary>
+    private readonly record struct GatherKey(Scene Scene, StaticGeometry? Static, int Quality, int Width, int Height, long Stamp);
+
     // What GatherNext left for the next Draw, and the state it was gathered for.
     private bool _gathered;
-    private Scene? _gatheredScene;
-    private StaticGeometry? _gatheredStatic;
-    private int _gatheredQuality, _gatheredWidth, _gatheredHeight;
-    private long _gatheredStamp;
+    private GatherKey _gatheredFor;
     private double _gatherMs;
 
     /// <summary>
@@ -223,12 +223,7 @@ internal sealed unsafe class SceneRenderer
         Gather(scene);
         _gatherMs = Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp());
         _gathered = true;
-        _gatheredScene = scene;
-        _gatheredStatic = _static;
-        _gatheredQuality = quality;
-        _gatheredWidth = width;
-        _gatheredHeight = height;
-        _gatheredStamp = stamp;
+        _gatheredFor = new GatherKey(scene, _static, quality, width, height, stamp);
     }
 
     public void Draw(Scene scene, int quality, int width, int height, long stamp = -1)
@@ -245,8 +240,7 @@ internal sealed unsafe class SceneRenderer
             return;
         }
         EnsureBaked(scene);
-        bool gathered = _gathered && stamp >= 0 && stamp == _gatheredStamp && ReferenceEquals(scene, _gatheredScene) &&
-                        ReferenceEquals(_static, _gatheredStatic) && quality == _gatheredQuality && width == _gatheredWidth && height == _gatheredHeight;
+        bool gathered = _gathered && stamp >= 0 && _gatheredFor == new GatherKey(scene, _static, quality, width, height, stamp);
         _gathered = false;
 
         // The moving things first, so their shadow pass goes to the rasteriser's threads early and is
