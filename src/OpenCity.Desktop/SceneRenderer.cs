@@ -338,12 +338,7 @@ internal sealed unsafe class SceneRenderer
 
         // Opaque: the baked regions (their depth first, then their colour), then the moving things from the unit shapes.
         bool depthFirst = GlCalls.CanSetDepthFunc;
-        if (depthFirst)
-        {
-            DrawStaticDepth(camPos, level.PropDistance);
-            // The rasteriser's threads lay the city's depth down while its colour is sent.
-            GlCalls.Flush();
-        }
+        if (depthFirst) DrawStaticDepth(camPos, level.PropDistance);
         _overdraw.BeginFrame();
         DrawStatic(camPos, level.PropDistance);
         _overdraw.EndStatic();
