@@ -32,7 +32,7 @@ internal static unsafe class VertexLayout
 /// </summary>
 internal sealed unsafe class StaticMesh
 {
-    public uint Vao, Vbo, Ebo;
+    private TriangleBuffers _gl;
     /// <summary>Triangle corners drawn: all of them, and the big things' ones that come first.</summary>
     public int Count, SolidCount;
     /// <summary>Distinct corners stored.</summary>
@@ -42,7 +42,6 @@ internal sealed unsafe class StaticMesh
     public float Top = float.NegativeInfinity;
     /// <summary>The box round all its corners, and round the big things' alone (a region's chunk can lie outside the view while the region does not).</summary>
     public Bounds Box, SolidBox;
-    private bool _wide;
     private static DrawVertex[] _joined = new DrawVertex[4096];
 
     /// <summary>An empty mesh, for <see cref="Load"/> to fill.</summary>
@@ -58,7 +57,7 @@ internal sealed unsafe class StaticMesh
     /// </summary>
     public void Load(ReadOnlySpan<DrawVertex> solid, ReadOnlySpan<DrawVertex> detail, int texture)
     {
-        if (Vao != 0) Unload();
+        if (_gl.Loaded) Unload();
         Texture = texture;
         int total = solid.Length + detail.Length;
         if (_joined.Length < total) _joined = new DrawVertex[Math.Max(total, _joined.Length * 2)];
@@ -71,18 +70,18 @@ internal sealed unsafe class StaticMesh
         Box = BoxOf(vertices);
         SolidBox = BoxOf(solid);
         if (total > 0) Top = Box.Center.Y + Box.Extents.Y;
-        Vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(Vao);
+        _gl.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_gl.Vao);
         if (GlCalls.CanDrawElements && total > 0)
         {
             Stored = Corners.Index(vertices);
-            fixed (DrawVertex* p = Corners.Unique) Vbo = Rlgl.LoadVertexBuffer(p, Stored * DrawVertex.Stride, false);
-            Ebo = Corners.LoadIndices(Corners.Indices.AsSpan(0, Count), Stored, out _wide);
+            fixed (DrawVertex* p = Corners.Unique) _gl.Vbo = Rlgl.LoadVertexBuffer(p, Stored * DrawVertex.Stride, false);
+            _gl.Ebo = Corners.LoadIndices(Corners.Indices.AsSpan(0, Count), Stored, out _gl.Wide);
         }
         else
         {
             Stored = total;
-            fixed (DrawVertex* p = _joined) Vbo = Rlgl.LoadVertexBuffer(p, total * DrawVertex.Stride, false);
+            fixed (DrawVertex* p = _joined) _gl.Vbo = Rlgl.LoadVertexBuffer(p, total * DrawVertex.Stride, false);
         }
         VertexLayout.Describe();
         Rlgl.DisableVertexArray();
@@ -109,8 +108,31 @@ internal sealed unsafe class StaticMesh
     {
         int count = Drawn(details);
         if (count == 0) return;
+        _gl.Draw(count);
+    }
+
+    public void Unload()
+    {
+        _gl.Unload();
+        Count = SolidCount = Stored = 0;
+        Top = float.NegativeInfinity;
+    }
+}
+
+/// <summary>A triangle list on the GPU: its vertex array, its vertex buffer and, when the driver draws by index, its element buffer.</summary>
+internal struct TriangleBuffers
+{
+    public uint Vao, Vbo, Ebo;
+    /// <summary>The element buffer holds 32-bit indices (else 16-bit).</summary>
+    public bool Wide;
+
+    public readonly bool Loaded => Vao != 0;
+
+    /// <summary>Draws the first <paramref name="count"/> corners.</summary>
+    public readonly void Draw(int count)
+    {
         Rlgl.EnableVertexArray(Vao);
-        if (Ebo != 0) GlCalls.DrawTriangles(count, _wide);
+        if (Ebo != 0) GlCalls.DrawTriangles(count, Wide);
         else Rlgl.DrawVertexArray(0, count);
     }
 
@@ -119,9 +141,7 @@ internal sealed unsafe class StaticMesh
         Rlgl.UnloadVertexArray(Vao);
         Rlgl.UnloadVertexBuffer(Vbo);
         if (Ebo != 0) Rlgl.UnloadVertexBuffer(Ebo);
-        Vao = Vbo = Ebo = 0;
-        Count = SolidCount = Stored = 0;
-        Top = float.NegativeInfinity;
+        this = default;
     }
 }
 
@@ -135,12 +155,11 @@ internal sealed unsafe class StaticMesh
 /// </summary>
 internal sealed unsafe class DepthMesh
 {
-    public uint Vao, Vbo, Ebo;
+    private TriangleBuffers _gl;
     /// <summary>Corners of the big things' triangles (drawn first), and of all the triangles.</summary>
     public int SolidCount, Count;
     /// <summary>Distinct positions stored.</summary>
     public int Stored;
-    private bool _wide;
 
     private static Vector3[] _points = new Vector3[4096], _unique = new Vector3[4096];
     private static uint[] _indices = new uint[4096];
@@ -149,12 +168,12 @@ internal sealed unsafe class DepthMesh
     /// <summary>Puts the region's triangles in this mesh's place (the old buffers go); an empty region leaves it empty.</summary>
     public void Load(StaticGeometry.Region region)
     {
-        if (Vao != 0) Unload();
+        if (_gl.Loaded) Unload();
         Count = StaticGeometry.PositionsOf(region, ref _points, out SolidCount);
         Stored = 0;
         if (Count == 0) return;
-        Vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(Vao);
+        _gl.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_gl.Vao);
         if (GlCalls.CanDrawElements)
         {
             if (_unique.Length < _points.Length)
@@ -164,14 +183,14 @@ internal sealed unsafe class DepthMesh
             }
             Seen.Clear();
             Stored = Corners.Distinct<Vector3>(_points.AsSpan(0, Count), _unique, _indices, Seen);
-            fixed (Vector3* p = _unique) Vbo = Rlgl.LoadVertexBuffer(p, Stored * sizeof(Vector3), false);
-            Ebo = Corners.LoadIndices(_indices.AsSpan(0, Count), Stored, out _wide);
+            fixed (Vector3* p = _unique) _gl.Vbo = Rlgl.LoadVertexBuffer(p, Stored * sizeof(Vector3), false);
+            _gl.Ebo = Corners.LoadIndices(_indices.AsSpan(0, Count), Stored, out _gl.Wide);
         }
         else
         {
             // Without indexed drawing the corners as they come.
             Stored = Count;
-            fixed (Vector3* p = _points) Vbo = Rlgl.LoadVertexBuffer(p, Count * sizeof(Vector3), false);
+            fixed (Vector3* p = _points) _gl.Vbo = Rlgl.LoadVertexBuffer(p, Count * sizeof(Vector3), false);
         }
         Rlgl.SetVertexAttribute(0, 3, 0x1406, false, sizeof(Vector3), 0);
         Rlgl.EnableVertexAttribute(0);
@@ -182,20 +201,15 @@ internal sealed unsafe class DepthMesh
     public int Draw(bool details)
     {
         int count = details ? Count : SolidCount;
-        if (Vao == 0 || count == 0) return 0;
-        Rlgl.EnableVertexArray(Vao);
-        if (Ebo != 0) GlCalls.DrawTriangles(count, _wide);
-        else Rlgl.DrawVertexArray(0, count);
+        if (!_gl.Loaded || count == 0) return 0;
+        _gl.Draw(count);
         return count;
     }
 
     public void Unload()
     {
-        if (Vao == 0) return;
-        Rlgl.UnloadVertexArray(Vao);
-        Rlgl.UnloadVertexBuffer(Vbo);
-        if (Ebo != 0) Rlgl.UnloadVertexBuffer(Ebo);
-        Vao = Vbo = Ebo = 0;
+        if (!_gl.Loaded) return;
+        _gl.Unload();
         Count = SolidCount = Stored = 0;
     }
 }

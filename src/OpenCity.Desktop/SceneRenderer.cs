@@ -926,9 +926,9 @@ internal sealed unsafe class SceneRenderer
 
     /// <summary>The scene's renderers that the baked city does not hold, in the scene's order.</summary>
     private readonly List<MeshRenderer> _unbaked = new(4096);
-    private Scene? _unbakedScene;
-    private StaticGeometry? _unbakedStatic;
-    private int _unbakedVersion = -1, _unbakedEvictions = -1;
+    /// <summary>What the list was made from: the scene, its baked city, its renderers' version and the city's count of things that left it.</summary>
+    private readonly record struct UnbakedKey(Scene? Scene, StaticGeometry? Static, int Version, int Evictions);
+    private UnbakedKey _unbakedFor = new(null, null, -1, -1);
 
     /// <summary>
     /// The renderers a frame looks at for moving things: three in four of the city's renderers are baked,
@@ -939,19 +939,15 @@ internal sealed unsafe class SceneRenderer
     {
         var all = scene.Renderers;
         var g = _static;
-        int evictions = g?.Evictions ?? 0;
-        if (ReferenceEquals(scene, _unbakedScene) && ReferenceEquals(g, _unbakedStatic) && all.Version == _unbakedVersion && evictions == _unbakedEvictions)
-            return _unbaked;
+        var key = new UnbakedKey(scene, g, all.Version, g?.Evictions ?? 0);
+        if (key == _unbakedFor) return _unbaked;
         _unbaked.Clear();
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
             if (g == null || !g.IsBaked(r)) _unbaked.Add(r);
         }
-        _unbakedScene = scene;
-        _unbakedStatic = g;
-        _unbakedVersion = all.Version;
-        _unbakedEvictions = evictions;
+        _unbakedFor = key;
         return _unbaked;
     }
 
@@ -1075,7 +1071,7 @@ internal sealed unsafe class SceneRenderer
     {
         UnloadStatic();
         _unbaked.Clear();
-        _unbakedScene = null;
+        _unbakedFor = new UnbakedKey(null, null, -1, -1);
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _stream.Unload();
         _occlusion.Unload();
