@@ -64,6 +64,18 @@ public sealed class PhysicsTests : IDisposable
         return o;
     }
 
+    /// <summary>A person's upright capsule (0.3 m round, 1.8 m tall, standing on its position) on a body that does not tip over.</summary>
+    private static SceneObject Upright(Scene s, string name, Vector3 pos)
+    {
+        var o = s.CreateObject(name, pos);
+        var cc = o.AddComponent<CapsuleCollider>();
+        cc.Radius = 0.3f;
+        cc.Height = 1.8f;
+        cc.Center = new Vector3(0, 0.9f, 0);
+        o.AddComponent<Rigidbody>().Constraints = BodyConstraints.FreezeRotation;
+        return o;
+    }
+
     [Fact]
     public void A_query_only_marker_is_found_by_overlaps_alone()
     {
@@ -102,12 +114,7 @@ public sealed class PhysicsTests : IDisposable
         Load(s =>
         {
             box = Box(s, "box", new Vector3(0, 5, 0));
-            capsule = s.CreateObject("capsule", new Vector3(4, 3, 0));
-            var cc = capsule.AddComponent<CapsuleCollider>();
-            cc.Radius = 0.3f;
-            cc.Height = 1.8f;
-            cc.Center = new Vector3(0, 0.9f, 0);
-            capsule.AddComponent<Rigidbody>().Constraints = BodyConstraints.FreezeRotation;
+            capsule = Upright(s, "capsule", new Vector3(4, 3, 0));
             scaled = Box(s, "scaled", new Vector3(-4, 4, 0));
             scaled.Transform.LocalScale = new Vector3(2, 2, 2);
         });
@@ -395,12 +402,7 @@ public sealed class PhysicsTests : IDisposable
         SceneObject person = null!, ball = null!;
         Load(s =>
         {
-            person = s.CreateObject("person", new Vector3(0, 0, 0));
-            var cc = person.AddComponent<CapsuleCollider>();
-            cc.Radius = 0.3f;
-            cc.Height = 1.8f;
-            cc.Center = new Vector3(0, 0.9f, 0);
-            person.AddComponent<Rigidbody>().Constraints = BodyConstraints.FreezeRotation;
+            person = Upright(s, "person", new Vector3(0, 0, 0));
             person.AddComponent<ContactLog>();
             ball = Ball(s, "ball", new Vector3(0, 0.3f, -6f), 0.3f);
         });
