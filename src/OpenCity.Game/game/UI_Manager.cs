@@ -13,6 +13,8 @@ public class UI_Manager : Behaviour
     public SceneObject? settings_panel;
     public Camera? player_cam;
     public SceneObject? selection_ui;
+    /// <summary>The mission display (the minimap, the order labels, the dialogue): the market room hides it with the rest of the play display.</summary>
+    public SceneObject? mission_ui;
     public SceneObject? market_room_with_cam;
     public SceneObject? market_ui;
     public SceneObject? clothes_system;
@@ -81,6 +83,7 @@ public class UI_Manager : Behaviour
         market_room_with_cam?.SetActive(true);
         if (player_cam != null) player_cam.Enabled = false;
         selection_ui?.SetActive(false);
+        mission_ui?.SetActive(false);
         market_ui?.SetActive(true);
         Player_Tps_Controller.tps_controller?.show_score_or_money();
         Host.Stats.Count("market_visits");
@@ -109,6 +112,7 @@ public class UI_Manager : Behaviour
         market_room_with_cam?.SetActive(false);
         if (player_cam != null) player_cam.Enabled = true;
         selection_ui?.SetActive(true);
+        mission_ui?.SetActive(true);
         guns_system?.SetActive(false);
         melee_combat_system?.SetActive(false);
         clothes_system?.SetActive(false);

@@ -15,10 +15,11 @@ public static class GameScene
         var hud = Hud.Build(scene, player.Controller);
         var ads = scene.CreateObject("Ads").AddComponent<Ads_Delivery>();
         Ads_Delivery.ads_ ??= ads;
-        GamePanels.Build(scene, player.Controller, hud, player.Camera);
+        var panels = GamePanels.Build(scene, player.Controller, hud, player.Camera);
         HouseAdCards.Build(scene);
         var people = CityPopulation.Add(scene, player.Player);
         var missionHud = MissionHud.Build(scene, player.Player);
+        panels.Manager.mission_ui = missionHud.Canvas.Object;
         MissionGroups.Build(scene, player.Player, missionHud, people);
         CityDetails.Build(scene, player.Controller, missionHud);
         scene.CreateObject("PlayerTravel").AddComponent<PlayerTravel>();

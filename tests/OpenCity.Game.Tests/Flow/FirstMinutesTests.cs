@@ -40,6 +40,29 @@ public class FirstMinutesTests
     }
 
     [Fact]
+    public void TheMarketRoomHidesThePlayDisplayAndTheMinimapUntilItIsLeft()
+    {
+        var (w, _) = LoadCity();
+        using (w)
+        {
+            var ui = w.Scene.FindObjectOfType<UI_Manager>()!;
+            var minimap = w.Scene.FindObjectOfType<MinimapView>()!;
+            Assert.True(minimap.Object.ActiveInHierarchy);
+            ui.market_btn_click();
+            w.Seconds(1.2f);
+            Assert.True(ui.MarketOpen);
+            Assert.False(minimap.Object.ActiveInHierarchy);
+            Assert.False(ui.selection_ui!.ActiveInHierarchy);
+            ui.Market_Exit_btn();
+            w.Seconds(1.2f);
+            Assert.False(ui.MarketOpen);
+            Assert.True(minimap.Object.ActiveInHierarchy);
+            Assert.True(ui.selection_ui.ActiveInHierarchy);
+            w.AssertClean();
+        }
+    }
+
+    [Fact]
     public void PathNodesAreFoundByNodeQueriesButBlockNothing()
     {
         var (w, _) = LoadCity();
