@@ -8,9 +8,9 @@ namespace OpenCity.Game;
 /// shoulder offset is probed first (a wall at that side slides it in), then its distance back from the
 /// shoulder (a wall behind pulls it in over the shoulder, not onto the back of the head). With no shoulder
 /// room, or pulled in close, it rises above the head. It eases back out once clear. Runs in the frame
-/// tick, before timed sequences, so a shake still shows on top of it. The car the player is getting into,
-/// sits in or is getting out of is passed over: the head goes into it, and the camera staying out of it
-/// would pull the view in against its roof; every other car still counts.
+/// tick, before timed sequences, so a shake still shows on top of it. The car the player is getting into
+/// (from its door on), sits in or is getting out of is passed over: the head goes into it, and the camera
+/// staying out of it would pull the view in against its roof; every other car still counts.
 /// </summary>
 public class CameraWallGuard : Behaviour
 {
@@ -49,11 +49,15 @@ public class CameraWallGuard : Behaviour
         player ??= Transform.Root.Object.GetComponent<FreeLookCam>()?.Target?.Object.GetComponent<Player_Tps_Controller>();
     }
 
-    /// <summary>The car the player is getting into, sitting in or getting out of (the car phases run while <c>Drive</c>), or null.</summary>
+    /// <summary>
+    /// The car the player is getting into, sitting in or getting out of (the car phases run while
+    /// <c>Drive</c>), or null. On the walk to its door the car still counts like any other, so the player
+    /// stays in view when the camera looks across it; from the door on the head goes into it.
+    /// </summary>
     public Transform? OwnCar()
     {
         var p = player;
-        if (p == null || !p.Drive) return null;
+        if (p == null || !p.Drive || p.go_towards_car_door) return null;
         var car = p.car_ai_get_components;
         return car != null ? car.Transform : null;
     }
