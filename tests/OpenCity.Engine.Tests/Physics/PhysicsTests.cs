@@ -483,3 +483,39 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(a.Transform.Position.Y < -1f);
     }
 }
+
+/// <summary>The camera's sweeps run every frame: skipping a root costs no allocation.</summary>
+[Collection(OpenCity.Tests.AllocationChecks.Name)]
+public sealed class SkippingCastAllocationTests
+{
+    [Fact]
+    public void Sweeps_and_rays_that_skip_a_root_allocate_nothing()
+    {
+        using var t = new TestHost();
+        SceneObject car = null!;
+        var scene = t.Load(s =>
+        {
+            car = s.CreateObject("car", new Vector3(0, 1, 0));
+            car.AddComponent<Rigidbody>().IsKinematic = true;
+            var body = s.CreateObject("Body", car.Transform);
+            s.CreateObject("main_body", body.Transform).AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 4f);
+            s.CreateObject("wall", new Vector3(0, 1, -6)).AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 1f);
+        });
+        t.Step();
+        var w = scene.Physics();
+        var root = car.Transform;
+        int found = 0;
+        void Casts()
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                if (w.SphereCast(new Vector3(0, 1.2f, 0), 0.2f, -Vector3.UnitZ, out _, 10f, Layers.AllMask, QueryTriggers.Ignore, root)) found++;
+                if (w.Raycast(new Vector3(0, 1.2f, 0), -Vector3.UnitZ, out _, 10f, Layers.AllMask, QueryTriggers.Ignore, root)) found++;
+            }
+        }
+        Casts();
+        Assert.Equal(400, found);
+        Assert.Equal(0, OpenCity.Tests.AllocationChecks.BytesOf(Casts));
+        t.AssertNoExceptions();
+    }
+}
