@@ -75,7 +75,7 @@ public sealed partial class Autoplay
                 _fightOutUntil = now + fight_out_seconds;
                 _wayOutTries = 0;
                 _wayOutUntil = -1f;
-                host.Stats.Count(WaysOutStat);
+                WaysOut++;
                 return;
             }
             // The way it meant to go, in the stick's terms; out is back and to one side of it.
@@ -90,7 +90,7 @@ public sealed partial class Autoplay
             _wayOutUntil = now + way_out_seconds;
             _wayOutTries++;
             input.PressButton("Jump");
-            host.Stats.Count(WaysOutStat);
+            WaysOut++;
         }
         if (now < _wayOutUntil)
         {
@@ -130,6 +130,10 @@ public sealed partial class Autoplay
         return best;
     }
 
-    /// <summary>The run statistic: how often the automatic player had to get out of a spot it was boxed in.</summary>
-    public const string WaysOutStat = "autoplay_ways_out";
+    /// <summary>
+    /// How often the automatic player had to get out of a spot it was boxed in. Kept here, not in the run
+    /// statistics: a replay feeds the recorded input without the automatic player, and its statistics
+    /// must come out the same.
+    /// </summary>
+    public int WaysOut { get; private set; }
 }

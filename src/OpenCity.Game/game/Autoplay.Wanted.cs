@@ -20,6 +20,10 @@ public sealed partial class Autoplay
         public float latest_after = 60f;
         /// <summary>The spree is given up after this long (nobody about, the gun empty, ...).</summary>
         public float spree_seconds = 45f;
+        /// <summary>Sprees tried before the automatic player lets it be.</summary>
+        public int max_tries = 3;
+        /// <summary>Seconds between a spree that came to nothing and the next.</summary>
+        public float retry_after = 20f;
         /// <summary>How long the run from the police lasts at most.</summary>
         public float getaway_seconds = 25f;
         /// <summary>How long the run goes on once a police car is after the player.</summary>
@@ -37,6 +41,8 @@ public sealed partial class Autoplay
         private Vector3 _goal;
         private float _fireHeld;
         private float _startAt;
+        private int _tries;
+        private bool _startedOnce;
 
         /// <summary>What the activity is doing now (for the display and tests).</summary>
         public string State => _step.ToString();
@@ -58,7 +64,7 @@ public sealed partial class Autoplay
                 case Step.Waiting:
                     if (now < _startAt || player.Drive || Pause_functionality.pause || host.Ads.Showing != null) return false;
                     // The first drive comes first (a car taken and left), unless it is long in coming.
-                    if (host.Stats.Get(CarStats.CarExits) < 1 && now < _startAt + latest_after) return false;
+                    if (!_startedOnce && host.Stats.Get(CarStats.CarExits) < 1 && now < _startAt + latest_after) return false;
                     if (autoplay.Activity<CarDrive>() is { Busy: true }) return false;
                     if (player.ragdoll_script_functionality != null && player.ragdoll_script_functionality.ragdolled) return false;
                     if (stars >= 2)
@@ -77,10 +83,17 @@ public sealed partial class Autoplay
                         PickGetaway(autoplay, scene, me);
                         return Getaway(autoplay, input, scene, player, me, now);
                     }
-                    // Nothing to shoot with, or nobody comes near: back to playing as before.
+                    // Nothing to shoot with, nobody comes near, or the police lost interest before the second
+                    // star: back to playing as before, and another try a little later.
                     if (!Armed(player) || player.Drive || now - _stepSince > spree_seconds)
                     {
-                        Enter(Step.Done, now);
+                        if (++_tries < max_tries)
+                        {
+                            Enter(Step.Waiting, now);
+                            _startAt = now + retry_after;
+                            _startedOnce = true;
+                        }
+                        else Enter(Step.Done, now);
                         return false;
                     }
                     return Spree(autoplay, input, host, scene, player, me, now);
