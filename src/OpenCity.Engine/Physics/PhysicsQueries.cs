@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld
     /// <summary>The running query is an overlap query, which also finds query-only markers.</summary>
     private bool _qOverlap;
     private readonly List<ColliderShape> _qExclude = new(16);
+    /// <summary>The running query passes over every collider on this object or below it (a car seen from its own seat).</summary>
+    private Transform? _qSkipUnder;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
     private readonly List<RaycastHit> _allScratch = new(16);
 
@@ -28,6 +30,7 @@ public sealed partial class PhysicsWorld
         if ((_qMask & (1 << (st.Layer & 31))) == 0) return false;
         for (int i = 0; i < _qExclude.Count; i++)
             if (_qExclude[i] == s) return false;
+        if (_qSkipUnder != null && st.Collider.Transform.IsChildOf(_qSkipUnder)) return false;
         return true;
     }
 
@@ -43,17 +46,28 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>The first collider along a ray within <paramref name="maxDistance"/> on the mask.</summary>
+    /// <summary>
+    /// The first collider along a ray within <paramref name="maxDistance"/> on the mask; colliders on
+    /// <paramref name="skipUnder"/> or below it are passed over.
+    /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.Ignore)
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.Ignore, Transform? skipUnder = null)
     {
         hit = default;
         if (!PrepareRay(origin, ref direction, ref maxDistance)) return false;
+        BeginQuery(layerMask, triggers, false, skipUnder);
+        bool found = CastOnce(origin, direction, maxDistance, out hit);
+        _qSkipUnder = null;
+        return found;
+    }
+
+    private void BeginQuery(int layerMask, QueryTriggers triggers, bool overlap, Transform? skipUnder)
+    {
         _qMask = layerMask;
         _qTriggers = triggers == QueryTriggers.Collide;
-        _qOverlap = false;
+        _qOverlap = overlap;
         _qExclude.Clear();
-        return CastOnce(origin, direction, maxDistance, out hit);
+        _qSkipUnder = skipUnder;
     }
 
     /// <summary>Every collider along a ray, nearest first, appended to <paramref name="into"/>; returns the count.</summary>
@@ -61,10 +75,7 @@ public sealed partial class PhysicsWorld
         int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.Ignore)
     {
         if (into == null || !PrepareRay(origin, ref direction, ref maxDistance)) return 0;
-        _qMask = layerMask;
-        _qTriggers = triggers == QueryTriggers.Collide;
-        _qOverlap = false;
-        _qExclude.Clear();
+        BeginQuery(layerMask, triggers, false, null);
         int n = 0;
         // Each cast finds the next nearest shape not yet reported.
         while (n < MaxRayHits && CastOnce(origin, direction, maxDistance, out var hit))
@@ -78,17 +89,17 @@ public sealed partial class PhysicsWorld
         return n;
     }
 
-    /// <summary>The first collider a sphere meets when swept along a ray.</summary>
+    /// <summary>
+    /// The first collider a sphere meets when swept along a ray; colliders on <paramref name="skipUnder"/>
+    /// or below it are passed over, even one the sphere starts in.
+    /// </summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.Ignore)
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggers triggers = QueryTriggers.Ignore, Transform? skipUnder = null)
     {
         hit = default;
         if (!PrepareRay(origin, ref direction, ref maxDistance)) return false;
-        if (!(radius > 0f) || !float.IsFinite(radius)) return Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
-        _qMask = layerMask;
-        _qTriggers = triggers == QueryTriggers.Collide;
-        _qOverlap = false;
-        _qExclude.Clear();
+        if (!(radius > 0f) || !float.IsFinite(radius)) return Raycast(origin, direction, out hit, maxDistance, layerMask, triggers, skipUnder);
+        BeginQuery(layerMask, triggers, false, skipUnder);
         var o = origin.J();
         var d = direction.J();
         var tree = Sim.DynamicTree;
@@ -98,6 +109,7 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? tree.SweepCastSphere(radius, o, d, _sweepPre, null, out proxy, out pa, out pb, out normal, out lambda)
             : tree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, null, out proxy, out pa, out pb, out normal, out lambda);
+        _qSkipUnder = null;
         if (!found || proxy is not ColliderShape s) return false;
         hit.Point = pb.N();
         var n = normal.N();
@@ -129,10 +141,7 @@ public sealed partial class PhysicsWorld
     {
         if (!Finite(center) || !float.IsFinite(radius) || radius < 0f) return 0;
         radius = MathF.Max(radius, 1e-4f);
-        _qMask = layerMask;
-        _qTriggers = triggers == QueryTriggers.Collide;
-        _qOverlap = markers;
-        _qExclude.Clear();
+        BeginQuery(layerMask, triggers, markers, null);
         var c = center.J();
         var box = new JBoundingBox(new JVector(center.X - radius, center.Y - radius, center.Z - radius),
             new JVector(center.X + radius, center.Y + radius, center.Z + radius));

@@ -67,6 +67,12 @@ public sealed partial class Autoplay
                 case Step.Approach:
                     return Approach(autoplay, input, scene, player, now);
                 case Step.Entering:
+                    // The car blew up on the walk to its door: no drive in a wreck.
+                    if (_car == null || !_car.explode_once)
+                    {
+                        Done(now, 10f);
+                        return false;
+                    }
                     if (Player_Tps_Controller.switch_camera_towards_car && _car != null && _car.check_player)
                     {
                         _step = Step.Driving;
@@ -100,7 +106,8 @@ public sealed partial class Autoplay
                         _driveUntil = MathF.Min(_driveUntil, now);
                     }
                     bool damaged = _car.Car_health < _healthAtStart;
-                    if (_stopping && (damaged || Mathx.Flat(_car.car_rigidbody?.Velocity ?? Vector3.Zero).Length() < 1.5f))
+                    // Stopped, or wedged somewhere that never lets it settle: out after a few seconds of braking either way.
+                    if (_stopping && (damaged || now > _driveUntil + 4f || Mathx.Flat(_car.car_rigidbody?.Velocity ?? Vector3.Zero).Length() < 1.5f))
                     {
                         _step = Step.Leaving;
                         _stepUntil = now + 8f;

@@ -68,6 +68,7 @@ public sealed partial class Autoplay : IInputSource
         a.AddActivity(new ShopTrip());
         a.AddActivity(new ToFists());
         a.AddActivity(new MissionsActivity());
+        a.AddActivity(new WantedRun());
         a.AddActivity(new CarDrive());
         host.AddInputSource(a);
         host.Log.Info("autoplay: the automatic player is driving");
@@ -76,18 +77,24 @@ public sealed partial class Autoplay : IInputSource
 
     public void Feed(InputState input, Host host)
     {
+        if (FeedPlay(input, host)) Unstick(input, host);
+    }
+
+    /// <summary>Feeds the frame's input; true when the player is up in the game scene and was given it.</summary>
+    private bool FeedPlay(InputState input, Host host)
+    {
         var scene = host.ActiveScene;
-        if (scene == null) return;
+        if (scene == null) return false;
         if (scene.Name == Scenes.Menu)
         {
             // On the main menu: press Play.
             _playButton ??= FindButton(scene, "Play");
             if (_playButton != null) Press(input, _playButton);
-            return;
+            return false;
         }
         _playButton = null;
         var player = Player_Tps_Controller.tps_controller;
-        if (player == null || player.IsDestroyed || !player.Object.ActiveInHierarchy) return;
+        if (player == null || player.IsDestroyed || !player.Object.ActiveInHierarchy) return false;
         if (scene != _scene)
         {
             _scene = scene;
@@ -103,13 +110,13 @@ public sealed partial class Autoplay : IInputSource
         {
             _mode = Mode.Revive;
             Revive(input, player);
-            return;
+            return false;
         }
         if (_mode == Mode.Revive) _mode = Mode.Wander;
         _presser.Restart();
 
         for (int i = 0; i < _activities.Count; i++)
-            if (_activities[i].Feed(this, input, host, scene, player, now)) return;
+            if (_activities[i].Feed(this, input, host, scene, player, now)) return true;
 
         if (now >= _nextThink)
         {
@@ -208,6 +215,7 @@ public sealed partial class Autoplay : IInputSource
             _stuckFor = 0f;
             _lastPos = me;
         }
+        return true;
     }
 
     private Vector3 _sidestepTo;

@@ -91,7 +91,7 @@ public static class PlayerBuilder
         camera.FieldOfView = 65f;
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 450f;
-        camObj.AddComponent<CameraWallGuard>();
+        var guard = camObj.AddComponent<CameraWallGuard>();
         var shaker = camObj.AddComponent<camera_shake_effect_action>();
         var rig = rigObj.AddComponent<FreeLookCam>();
         rig.m_UpdateType = 1;
@@ -115,6 +115,7 @@ public static class PlayerBuilder
         // ----- the controller -----
         var ctl = player.AddComponent<Player_Tps_Controller>();
         b.Controller = ctl;
+        guard.player = ctl;
         ctl.camera_pivot = pivot;
         ctl.main_cam = camera;
         ctl.crosshair = cross.Transform;

@@ -161,30 +161,36 @@ public partial class main_car_ai_script
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = NormalFixedStep;
         car_health_down_smoke?.SetActive(false);
-        if (_playerInsideAtBlast || check_player)
-        {
-            var seated = FirstActiveChild(car_sit_transform);
-            var ctl = seated?.GetComponent<Player_Tps_Controller>();
-            if (seated != null && ctl != null)
-            {
-                ctl.player_things_recover_after_blast();
-                var rag = seated.GetComponent<RagdollHelper>();
-                if (rag != null)
-                {
-                    rag.ragdolled = true;
-                    rag.ragdolled = false;
-                }
-                seated.Transform.SetParent(null, true);
-            }
-            check_player = false;
-            _playerInsideAtBlast = false;
-        }
+        if (_playerInsideAtBlast || check_player) PutSeatedPlayerOut();
         Invoke(DeactiveCall, 5f);
+    }
+
+    /// <summary>The player sitting in the car (if any) out on the street, on its feet, the camera back on it.</summary>
+    private void PutSeatedPlayerOut()
+    {
+        var seated = FirstActiveChild(car_sit_transform);
+        var ctl = seated?.GetComponent<Player_Tps_Controller>();
+        if (seated != null && ctl != null)
+        {
+            ctl.player_things_recover_after_blast();
+            var rag = seated.GetComponent<RagdollHelper>();
+            if (rag != null)
+            {
+                rag.ragdolled = true;
+                rag.ragdolled = false;
+            }
+            seated.Transform.SetParent(null, true);
+        }
+        check_player = false;
+        _playerInsideAtBlast = false;
     }
 
     /// <summary>Puts the wreck parts back where they belong and returns the car to the pool.</summary>
     public void deactive()
     {
+        // A player who got into the wreck after the blast (the walk to the door was under way) is put out
+        // first: it must not go to the pool with the car.
+        if (check_player || FirstActiveChild(car_sit_transform)?.GetComponent<Player_Tps_Controller>() != null) PutSeatedPlayerOut();
         // Off first: the parts' bodies leave the simulation with the car, and the settings below are kept for
         // the next activation instead of re-sorting the simulation around bodies that leave it this frame.
         wreck_fire?.SetActive(false);

@@ -278,6 +278,55 @@ public sealed class PhysicsTests : IDisposable
         Assert.False(w.CheckSphere(new Vector3(0, 1, 2), 0.3f)); // the trigger alone is ignored
     }
 
+    /// <summary>
+    /// A car-like root (one body, its colliders two levels down) with a wall behind it: a sweep or a ray that
+    /// skips the root passes over every collider under it, even the one it starts in, and finds the wall;
+    /// the next query without a skip sees the car again.
+    /// </summary>
+    [Fact]
+    public void Casts_that_skip_a_root_pass_over_everything_under_it_and_only_for_that_query()
+    {
+        SceneObject car = null!;
+        Load(s =>
+        {
+            car = s.CreateObject("car", new Vector3(0, 1, 0));
+            car.AddComponent<Rigidbody>().IsKinematic = true;
+            var body = s.CreateObject("Body", car.Transform);
+            var main = s.CreateObject("main_body", body.Transform);
+            main.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 4f);
+            var cabin = s.CreateObject("cabin", body.Transform);
+            cabin.Transform.LocalPosition = new Vector3(0, 0.6f, -2.5f);
+            cabin.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.8f, 1f);
+            Box(s, "wall", new Vector3(0, 1, -6), 2f, body: false);
+        });
+        _t.Step();
+        var w = World;
+        var inside = new Vector3(0, 1.2f, 0);
+        var back = -Vector3.UnitZ;
+
+        Assert.True(w.SphereCast(inside, 0.2f, back, out var hit, 10f, Layers.AllMask, QueryTriggers.Ignore, car.Transform));
+        Assert.Equal("wall", hit.GameObject.Name);
+        Assert.Equal(4.8f, hit.Distance, 1);
+        Assert.True(w.SphereCast(inside, 0.2f, back, out hit, 10f, Layers.AllMask));
+        Assert.Equal("main_body", hit.GameObject.Name);
+        Assert.True(hit.Distance < 0.1f, "a sweep that starts inside the car meets it at once: " + hit.Distance);
+        // Through the cabin, from above: skipped, nothing else is under the sweep.
+        Assert.False(w.SphereCast(new Vector3(0, 3f, -2.5f), 0.2f, -Vector3.UnitY, out _, 1.5f, Layers.AllMask, QueryTriggers.Ignore, car.Transform));
+        Assert.True(w.SphereCast(new Vector3(0, 3f, -2.5f), 0.2f, -Vector3.UnitY, out hit, 1.5f));
+        Assert.Equal("cabin", hit.GameObject.Name);
+        // The ray, and a sweep of no radius (which is a ray), skip the same way.
+        Assert.True(w.Raycast(inside, back, out hit, 10f, Layers.AllMask, QueryTriggers.Ignore, car.Transform));
+        Assert.Equal("wall", hit.GameObject.Name);
+        Assert.True(w.SphereCast(inside, 0f, back, out hit, 10f, Layers.AllMask, QueryTriggers.Ignore, car.Transform));
+        Assert.Equal("wall", hit.GameObject.Name);
+        // Skipping a collider's own object skips just that one.
+        var behind = new Vector3(0, 1.3f, 4f);
+        Assert.True(w.Raycast(behind, back, out hit, 20f, Layers.AllMask, QueryTriggers.Ignore, car.Transform.Find("Body/main_body")));
+        Assert.Equal("cabin", hit.GameObject.Name);
+        Assert.True(w.Raycast(behind, back, out hit, 20f));
+        Assert.Equal("main_body", hit.GameObject.Name);
+    }
+
     [Fact]
     public void Overlap_queries_list_colliders_in_the_order_they_were_made_whatever_the_tree_looks_like()
     {
@@ -432,5 +481,41 @@ public sealed class PhysicsTests : IDisposable
         });
         _t.Step(60);
         Assert.True(a.Transform.Position.Y < -1f);
+    }
+}
+
+/// <summary>The camera's sweeps run every frame: skipping a root costs no allocation.</summary>
+[Collection(OpenCity.Tests.AllocationChecks.Name)]
+public sealed class SkippingCastAllocationTests
+{
+    [Fact]
+    public void Sweeps_and_rays_that_skip_a_root_allocate_nothing()
+    {
+        using var t = new TestHost();
+        SceneObject car = null!;
+        var scene = t.Load(s =>
+        {
+            car = s.CreateObject("car", new Vector3(0, 1, 0));
+            car.AddComponent<Rigidbody>().IsKinematic = true;
+            var body = s.CreateObject("Body", car.Transform);
+            s.CreateObject("main_body", body.Transform).AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 4f);
+            s.CreateObject("wall", new Vector3(0, 1, -6)).AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 1f);
+        });
+        t.Step();
+        var w = scene.Physics();
+        var root = car.Transform;
+        int found = 0;
+        void Casts()
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                if (w.SphereCast(new Vector3(0, 1.2f, 0), 0.2f, -Vector3.UnitZ, out _, 10f, Layers.AllMask, QueryTriggers.Ignore, root)) found++;
+                if (w.Raycast(new Vector3(0, 1.2f, 0), -Vector3.UnitZ, out _, 10f, Layers.AllMask, QueryTriggers.Ignore, root)) found++;
+            }
+        }
+        Casts();
+        Assert.Equal(400, found);
+        Assert.Equal(0, OpenCity.Tests.AllocationChecks.BytesOf(Casts));
+        t.AssertNoExceptions();
     }
 }

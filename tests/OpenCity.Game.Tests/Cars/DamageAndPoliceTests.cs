@@ -140,6 +140,28 @@ public class DamageAndPoliceTests
         Assert.True(MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f);
     }
 
+    [Fact]
+    public void A_car_going_back_to_the_pool_with_the_player_seated_puts_the_player_out_first()
+    {
+        // As when the player sat down in a wreck after its blast (the walk to the door was under way):
+        // the wreck's return to the pool must not take the player along.
+        main_car_ai_script car = null!;
+        using var f = new CarFixture((fx, s) => car = fx.Car(new Vector3(3f, 0f, 0f), setup: c => c.environment_car = true), player: true);
+        f.Step(3);
+        var ctl = f.Ctl;
+        Seat(f, car);
+        Assert.True(car.check_player);
+        car.deactive();
+        f.Step(3);
+        Assert.False(car.Object.ActiveSelf);
+        Assert.True(ctl.Object.ActiveInHierarchy, "the player went to the pool with the car");
+        Assert.Null(ctl.Transform.Parent);
+        Assert.False(ctl.Drive);
+        Assert.False(car.check_player);
+        Assert.False(Player_Tps_Controller.not_allowed_to_walk);
+        Assert.Equal(0, f.Host.Stats.Exceptions);
+    }
+
     /// <summary>Puts the player into the car the quick way: in its volume, the drive button, then frames until seated.</summary>
     internal static void Seat(CarFixture f, main_car_ai_script car)
     {

@@ -55,8 +55,12 @@ public class ReplayAdModeTests
         return (root, Recording.Load(file, "t"), frames);
     }
 
-    /// <summary>Replays on a program whose own ad setting is <paramref name="localAutoClose"/>, set up from the recording unless told not to.</summary>
-    private static string? Replay(string root, Recording rec, int frames, bool localAutoClose, bool fromRecording)
+    /// <summary>
+    /// Replays on a program whose own ad setting is <paramref name="localAutoClose"/>, set up from the
+    /// recording unless told not to: the first digest that disagreed (or null), and whether a full-screen
+    /// ad still stands on the screen at the end.
+    /// </summary>
+    private static (string? mismatch, bool adStanding) Replay(string root, Recording rec, int frames, bool localAutoClose, bool fromRecording)
     {
         var seg = rec.Segments[0];
         var dir = Path.Combine(root, "play-" + Guid.NewGuid().ToString("N"));
@@ -78,8 +82,9 @@ public class ReplayAdModeTests
         }
         Assert.True(player.DigestsChecked >= frames / 60 - 1, $"{player.DigestsChecked} digests checked of {frames} frames");
         Assert.True(host.Stats.Exceptions == 0, string.Join("\n", host.Log.Lines));
+        bool standing = host.Ads.Showing != null;
         host.Log.Close();
-        return player.Mismatch;
+        return (player.Mismatch, standing);
     }
 
     [Fact]
@@ -95,13 +100,16 @@ public class ReplayAdModeTests
         Assert.Equal(!windowRun, rec.AdsCloseThemselves);
         // The headless recording in the window (which waits for clicks), the window recording headless.
         bool local = windowRun;
-        var mismatch = await Task.Run(() => Replay(root, rec, frames, local, fromRecording: true));
+        var (mismatch, standing) = await Task.Run(() => Replay(root, rec, frames, local, fromRecording: true));
         Assert.True(mismatch == null, $"window run {windowRun}: {mismatch}");
+        Assert.False(standing, $"window run {windowRun}: a full-screen ad still stands at the end of the replay");
         if (!windowRun)
         {
             // The fault this guards against: the replaying program's own setting wins, and the first
-            // interstitial stands on screen for good.
-            Assert.NotNull(await Task.Run(() => Replay(root, rec, frames, local, fromRecording: false)));
+            // interstitial stands on screen for good (from there every click lands on it and the world
+            // goes its own way; how soon depends on when the run clicks next).
+            var (_, faultStanding) = await Task.Run(() => Replay(root, rec, frames, local, fromRecording: false));
+            Assert.True(faultStanding, "replayed with the program's own ad setting, the interstitial should have stayed up");
         }
         Directory.Delete(root, true);
     }

@@ -39,4 +39,99 @@ public class CameraGuardTests
         Assert.InRange(cam.LocalPosition.X, 0.5f, 0.6f);
         Assert.Equal(0, f.Host.Stats.Exceptions);
     }
+
+    public enum Behind { Nothing, Wall, OtherCar }
+
+    /// <summary>
+    /// Taking a white van (the tallest car) at x = 4 facing +Z, the view looking down +Z so the camera rests
+    /// 3.2 m behind the head at -Z: the head goes into the van as the player sits in, and the van must not
+    /// pull the camera in against itself, on the way in, seated, or on the way out. A wall, or a second car,
+    /// standing where the camera would rest still pulls it in in front of it all along.
+    /// </summary>
+    [Theory]
+    [InlineData(Behind.Nothing)]
+    [InlineData(Behind.Wall)]
+    [InlineData(Behind.OtherCar)]
+    public void The_car_being_taken_does_not_pull_the_camera_in_but_a_wall_or_another_car_behind_still_does(Behind behind)
+    {
+        main_car_ai_script van = null!, other = null!;
+        // The near face (z) of what stands behind the camera, clear of the van (its tail is at z = -2.3) and well inside the camera's rest distance.
+        const float face = -2.6f;
+        using var f = new CarFixture((fx, s) =>
+        {
+            van = fx.Car(new Vector3(4f, 0f, 0f), style: CarTemplates.Style.Van);
+            if (behind == Behind.Wall)
+            {
+                var wall = s.CreateObject("wall", new Vector3(0f, 3f, face - 0.15f));
+                wall.Layer = Layers.Buildings;
+                wall.AddComponent<BoxCollider>().Size = new Vector3(30f, 6f, 0.3f);
+            }
+            else if (behind == Behind.OtherCar)
+            {
+                // Across the camera's way: its 1.9 m width spans z from face - 1.9 to face.
+                other = fx.Car(new Vector3(3f, 0f, face - 0.95f), 90f, style: CarTemplates.Style.Van, setup: c => c.mission_car = true);
+            }
+        }, player: true, playerAt: new Vector3(1.5f, 0f, -0.5f));
+        f.Step(2);
+        van.Object.SetActive(true);
+        van.isbrake = true;
+        if (other != null)
+        {
+            other.Object.SetActive(true);
+            other.isbrake = true;
+        }
+        var ctl = f.Ctl;
+        ctl.free_look_cam_script!.m_LookAngle = 0f;
+        var spot = van.car_Trigger!.Transform.GetChild(1);
+        ctl.Transform.Position = spot.Position + new Vector3(-0.3f, 0f, 0f);
+        f.Step(90);
+
+        var cam = f.Camera.Transform;
+        var pivot = cam.Parent!;
+        var physics = f.Scene.Physics();
+        int vehicles = Layers.Mask(Layers.Vehicle, Layers.FiveStarCop);
+        bool seated = false, sawOut = false;
+        void Check(string when, int frame)
+        {
+            float d = Vector3.Distance(cam.Position, pivot.Position);
+            if (behind == Behind.Nothing)
+            {
+                Assert.True(d > 3.1f, $"{when} frame {frame}: the camera was pulled in to {d:F2} m from the head");
+                // The only car about is the one being taken: the camera is never inside it.
+                Assert.False(physics.CheckSphere(cam.Position, 0.1f, vehicles), $"{when} frame {frame}: the camera at {cam.Position} is inside the van");
+            }
+            else
+            {
+                Assert.True(cam.Position.Z > face + 0.1f, $"{when} frame {frame}: the camera at {cam.Position} is in or behind the {behind}");
+                Assert.True(d < 2.5f, $"{when} frame {frame}: the camera at {d:F2} m from the head");
+            }
+        }
+
+        Check("standing", 0);
+        ctl.contact_dispatch(van.car_Trigger.GetComponent<Collider>()!);
+        ctl.drive_car();
+        for (int i = 0; i < 60 * 6 && !seated; i++)
+        {
+            f.Step();
+            seated = van.check_player;
+            // Once the car's chase camera takes over the rig swings round behind the van: the entry is what counts here.
+            if (!Player_Tps_Controller.switch_camera_towards_car) Check("getting in", i);
+        }
+        Assert.True(seated, "the player never sat in");
+        Assert.Equal(ctl.sit_place!.Transform, ctl.Transform.Parent);
+
+        // Seated and getting out, with the chase camera behind the van and nothing behind it.
+        f.Step(30);
+        ctl.Exit_car();
+        for (int i = 0; i < 60 * 6 && ctl.Drive; i++)
+        {
+            f.Step();
+            sawOut |= ctl.get_out_of_car;
+            if (behind == Behind.Nothing) Check("getting out", i);
+        }
+        Assert.True(sawOut && !ctl.Drive, "the player never got out");
+        // Out again, the van counts like any other car: standing in for it, a wall at the same place
+        // where the camera rests would pull it in (the guard's own test above covers the walls).
+        Assert.Null(f.Camera.Object.GetComponent<CameraWallGuard>()!.OwnCar());
+    }
 }
