@@ -68,7 +68,7 @@ public sealed partial class Autoplay
         {
             _boxedFor = 0f;
             _boxAnchor = me;
-            if (_wayOutTries >= 2 && NearestPersonAround(scene, me, 2.2f) is { } holder)
+            if (_wayOutTries >= 2 && NearestPerson(scene, me, 2.2f, seenOrNot: true) is { } holder)
             {
                 // Two ways out came to nothing and someone is at arm's length: fight out.
                 _holder = holder;
@@ -105,29 +105,6 @@ public sealed partial class Autoplay
     {
         var h = o.GetComponent<Generic_Health_System>();
         return h == null || h.health <= 0;
-    }
-
-    /// <summary>The nearest living person of any kind within a few metres, seen or not.</summary>
-    private SceneObject? NearestPersonAround(Scene scene, Vector3 me, float within)
-    {
-        SceneObject? best = null;
-        float bestD = within;
-        foreach (var tag in PersonTags)
-        {
-            _scratch.Clear();
-            scene.FindAllWithTag(tag, _scratch);
-            for (int i = 0; i < _scratch.Count; i++)
-            {
-                var o = _scratch[i];
-                float d = Vector3.Distance(o.Transform.Position, me);
-                if (d < bestD && !Dead(o))
-                {
-                    bestD = d;
-                    best = o;
-                }
-            }
-        }
-        return best;
     }
 
     /// <summary>

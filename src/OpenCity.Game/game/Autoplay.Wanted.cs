@@ -148,16 +148,7 @@ public sealed partial class Autoplay
             float allowed = MathF.Max(1.2f, MathF.Atan2(0.3f, MathF.Max(d, 0.5f)) * Mathx.Rad2Deg);
             bool fire = d <= range + 0.5f && err < allowed;
             // Bursts, so the gun goes through its reloads like a person's.
-            if (fire)
-            {
-                _fireHeld += host.Clock.UnscaledDeltaTime;
-                if (_fireHeld > 2.5f)
-                {
-                    fire = false;
-                    if (_fireHeld > 3f) _fireHeld = 0f;
-                }
-            }
-            else _fireHeld = 0f;
+            fire = Burst(fire, ref _fireHeld, host.Clock.UnscaledDeltaTime);
             if (fire) input.ActionStickTouched = true;
             return true;
         }

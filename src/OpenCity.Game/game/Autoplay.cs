@@ -172,16 +172,7 @@ public sealed partial class Autoplay : IInputSource
         }
 
         // Hold fire in bursts so the gun cycles through its reloads like a person's would.
-        if (fire)
-        {
-            _fireHeld += host.Clock.UnscaledDeltaTime;
-            if (_fireHeld > 2.5f)
-            {
-                fire = false;
-                if (_fireHeld > 3f) _fireHeld = 0f;
-            }
-        }
-        else _fireHeld = 0f;
+        fire = Burst(fire, ref _fireHeld, host.Clock.UnscaledDeltaTime);
 
         if (move) moveTo = NextCorner(scene, me, moveTo, now);
         // Getting round whatever it walked into: a few steps to one side.
@@ -377,7 +368,22 @@ public sealed partial class Autoplay : IInputSource
 
     private static readonly string[] PersonTags = { "Enemy_Civilian", "Enemy_Gangster", "Enemy_Police", "Enemy_Army" };
 
-    private SceneObject? NearestPerson(Scene scene, Vector3 me, float within)
+    /// <summary>Fire held for 2.5 s, then let go for half a second: bursts, as a person fires through the reloads.</summary>
+    private static bool Burst(bool fire, ref float held, float dt)
+    {
+        if (!fire)
+        {
+            held = 0f;
+            return false;
+        }
+        held += dt;
+        if (held <= 2.5f) return true;
+        if (held > 3f) held = 0f;
+        return false;
+    }
+
+    /// <summary>The nearest living person of any kind within <paramref name="within"/> metres, in sight unless <paramref name="seenOrNot"/>.</summary>
+    private SceneObject? NearestPerson(Scene scene, Vector3 me, float within, bool seenOrNot = false)
     {
         SceneObject? best = null;
         float bestD = within;
@@ -388,10 +394,9 @@ public sealed partial class Autoplay : IInputSource
             for (int i = 0; i < _scratch.Count; i++)
             {
                 var o = _scratch[i];
-                var h = o.GetComponent<Generic_Health_System>();
-                if (h == null || h.health <= 0) continue;
+                if (Dead(o)) continue;
                 float d = Vector3.Distance(o.Transform.Position, me);
-                if (d < bestD && CanSee(scene, me, o.Transform.Position))
+                if (d < bestD && (seenOrNot || CanSee(scene, me, o.Transform.Position)))
                 {
                     bestD = d;
                     best = o;
