@@ -44,9 +44,6 @@ public sealed partial class Autoplay
         private int _tries;
         private bool _startedOnce;
 
-        /// <summary>What the activity is doing now (for the display and tests).</summary>
-        public string State => _step.ToString();
-
         public bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, float now)
         {
             if (scene != _scene)
@@ -156,7 +153,7 @@ public sealed partial class Autoplay
         /// <summary>Runs along the streets away from where the crimes were, a new corner each time one is reached.</summary>
         private bool Getaway(Autoplay autoplay, InputState input, Scene scene, Player_Tps_Controller player, Vector3 me, float now)
         {
-            if (_chasedSince < 0f && PoliceCarsChasing() > 0) _chasedSince = now;
+            if (_chasedSince < 0f && _dispatch != null && !_dispatch.IsDestroyed && _dispatch.CarsChasing() > 0) _chasedSince = now;
             if (Mathx.FlatDistance(me, _goal) < 3f) PickGetaway(autoplay, scene, me);
             Walk(autoplay, input, scene, me, _goal, now, run: true, turn: true);
             return true;
@@ -189,21 +186,6 @@ public sealed partial class Autoplay
                 var r = autoplay._rng.InsideUnitCircle * 30f;
                 _goal = me + new Vector3(r.X, 0, r.Y);
             }
-        }
-
-        private int PoliceCarsChasing()
-        {
-            var d = _dispatch;
-            if (d == null || d.IsDestroyed) return 0;
-            int n = 0;
-            for (int i = 0; i < d.police_cars_spawned.Count; i++)
-            {
-                var o = d.police_cars_spawned[i];
-                if (!o.ActiveSelf) continue;
-                var car = o.GetComponent<main_car_ai_script>();
-                if (car != null && !car.not_more_police && !car.check_player && car.explode_once) n++;
-            }
-            return n;
         }
 
         private static void Walk(Autoplay autoplay, InputState input, Scene scene, Vector3 me, Vector3 goal, float now, bool run, bool turn)

@@ -30,17 +30,7 @@ public class car_census : Behaviour
             _lastActive = active;
             Host.Stats.Max(CarStats.CarsActiveMax, active);
         }
-        int chasing = 0;
-        if (dispatch != null)
-        {
-            for (int i = 0; i < dispatch.police_cars_spawned.Count; i++)
-            {
-                var o = dispatch.police_cars_spawned[i];
-                if (!o.ActiveSelf) continue;
-                var car = o.GetComponent<main_car_ai_script>();
-                if (car != null && !car.not_more_police && !car.check_player && car.explode_once) chasing++;
-            }
-        }
+        int chasing = dispatch != null ? dispatch.CarsChasing() : 0;
         if (chasing != _lastChasing)
         {
             _lastChasing = chasing;

@@ -125,4 +125,18 @@ public class police_car_dispatch : Behaviour
         _near.Clear();
         return clear;
     }
+
+    /// <summary>The police cars out on the streets after the player now (switched on, not wrecked, not given up, nobody at the wheel but their own).</summary>
+    public int CarsChasing()
+    {
+        int n = 0;
+        for (int i = 0; i < police_cars_spawned.Count; i++)
+        {
+            var o = police_cars_spawned[i];
+            if (!o.ActiveSelf) continue;
+            var car = o.GetComponent<main_car_ai_script>();
+            if (car != null && !car.not_more_police && !car.check_player && car.explode_once) n++;
+        }
+        return n;
+    }
 }

@@ -114,15 +114,23 @@ public class DamageAndPoliceTests
         Assert.Equal(healthLeft, f.Ctl.player_health);
     }
 
+    /// <summary>The player seated in a street car 3 m off.</summary>
+    private static CarFixture SeatedInCar(out main_car_ai_script car)
+    {
+        main_car_ai_script taken = null!;
+        var f = new CarFixture((fx, s) => taken = fx.Car(new Vector3(3f, 0f, 0f), setup: c => c.environment_car = true), player: true);
+        f.Step(3);
+        Seat(f, taken);
+        Assert.True(taken.check_player);
+        car = taken;
+        return f;
+    }
+
     [Fact]
     public void A_car_exploding_with_the_player_seated_throws_the_player_out_and_the_player_recovers()
     {
-        main_car_ai_script car = null!;
-        using var f = new CarFixture((fx, s) => car = fx.Car(new Vector3(3f, 0f, 0f), setup: c => c.environment_car = true), player: true);
-        f.Step(3);
+        using var f = SeatedInCar(out var car);
         var ctl = f.Ctl;
-        Seat(f, car);
-        Assert.True(car.check_player);
         car.Car_health = 0f;
         f.Step(3);
         Assert.False(car.explode_once);
@@ -145,12 +153,8 @@ public class DamageAndPoliceTests
     {
         // As when the player sat down in a wreck after its blast (the walk to the door was under way):
         // the wreck's return to the pool must not take the player along.
-        main_car_ai_script car = null!;
-        using var f = new CarFixture((fx, s) => car = fx.Car(new Vector3(3f, 0f, 0f), setup: c => c.environment_car = true), player: true);
-        f.Step(3);
+        using var f = SeatedInCar(out var car);
         var ctl = f.Ctl;
-        Seat(f, car);
-        Assert.True(car.check_player);
         car.deactive();
         f.Step(3);
         Assert.False(car.Object.ActiveSelf);
