@@ -42,8 +42,10 @@ public sealed class HouseAds : IAdService
     public float ShowingLeft { get; private set; }
     /// <summary>The countdown is over: the close button shows.</summary>
     public bool CanClose => Showing != null && ShowingLeft <= 0f;
-    /// <summary>The countdown of a full-screen ad, in real seconds.</summary>
-    public float FullScreenSeconds { get; set; } = 5f;
+    /// <summary>The countdown a person meets on a full-screen ad, in real seconds (the desktop sets it for runs someone watches or plays).</summary>
+    public const float PersonSeconds = 5f;
+    /// <summary>The countdown of a full-screen ad, in real seconds: none unless the program sets one (a host nobody looks at, such as a test's, closes its ads at once).</summary>
+    public float FullScreenSeconds { get; set; }
     /// <summary>Close a full-screen ad when its countdown ends (headless runs, tests).</summary>
     public bool AutoClose { get; set; } = true;
     /// <summary>Whether house ads are drawn at all (off for a player who wants none).</summary>
