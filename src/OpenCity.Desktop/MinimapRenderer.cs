@@ -42,7 +42,7 @@ internal static class MinimapRenderer
         Raylib.DrawRing(c, radius - 1.5f * scale, radius, 0f, 360f, 48, SceneColors.ToRl(map.Rim));
 
         var icons = map.Scene.GetSystem<MinimapIcons>().Active;
-        // Places first, then people, the destination and the player on top.
+        // Places first, then people (and the police hunting the player), the destination and the player on top.
         for (int pass = 0; pass < 4; pass++)
         {
             for (int i = 0; i < icons.Count; i++)
@@ -65,8 +65,9 @@ internal static class MinimapRenderer
                 var p = Screen(c, m, ppm);
                 DrawIcon(icon.kind, p, scale, heading, icon.Transform.Parent);
             }
+            // The police after the player over the other people, under the destination and the player.
+            if (pass == 1) DrawHunters(map, c, centre, heading, ppm, scale);
         }
-        DrawHunters(map, c, centre, heading, ppm, scale);
         Raylib.EndScissorMode();
     }
 

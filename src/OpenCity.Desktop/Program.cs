@@ -41,9 +41,9 @@ public static class Program
         Scenes.Register(host, options.Autoplay);
         // --no-ads: the ad calls and their log lines still happen; nothing is drawn.
         host.Ads.DisplayEnabled = !options.NoAds;
-        // A full-screen ad stands for its countdown where someone watches it or plays through it (the
-        // automatic player closes it as a person would, also headless); nobody looks at other headless runs.
-        host.Ads.FullScreenSeconds = Recordings.AdsStand(options) ? HouseAds.PersonSeconds : 0f;
+        // In the window a full-screen ad stands for its countdown until it is closed (by the player, the
+        // automatic player, or itself in runs nobody drives); nobody looks at a headless run.
+        host.Ads.FullScreenSeconds = options.Headless ? 0f : HouseAds.PersonSeconds;
         if (!host.HasScene(options.Scene))
         {
             Console.Error.WriteLine($"{DesktopOptions.Usage} (no scene named {options.Scene})");
@@ -106,17 +106,15 @@ public static class Program
 
     private static int RunHeadless(Host host, DesktopOptions options, StatsRecorder stats)
     {
-        // Nobody looks at a headless run: a house ad closes itself as soon as it is shown (and is still
-        // counted and logged), unless the automatic player plays, who waits out its countdown and closes it.
-        host.Ads.AutoClose = Recordings.AdsCloseThemselves(options);
-        bool tickAds = Recordings.AdsStand(options);
+        // Nobody looks at a headless run: a house ad closes itself as soon as it is shown (and is still counted and logged).
+        host.Ads.AutoClose = true;
+        host.Ads.FullScreenSeconds = 0f;
         host.Log.Info("headless run: no window, no sound");
         host.LoadScene(options.Scene);
         while (!host.QuitRequested && (options.Frames == 0 || host.Stats.Frames < options.Frames))
         {
             stats.BeginFrame(host);
             host.Step(FixedFrame);
-            if (tickAds) host.Ads.Tick(FixedFrame);
             stats.EndFrame(host);
             if (MemoryLog.Due(host.Stats.Frames)) MemoryLog.Write(host);
         }

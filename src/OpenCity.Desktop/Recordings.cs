@@ -30,15 +30,9 @@ internal static class Recordings
 
     /// <summary>
     /// Whether the run's full-screen ads close themselves when their countdown ends: in headless runs and in
-    /// window runs with a frame count, nobody driving; otherwise the player (or the automatic player) closes them.
+    /// window runs with a frame count and nobody driving; otherwise the player (or the automatic player) closes them.
     /// </summary>
-    public static bool AdsCloseThemselves(DesktopOptions options) => !options.Autoplay && (options.Headless || options.Frames > 0 || options.BenchWindow);
-
-    /// <summary>
-    /// Whether full-screen ads stand for their countdown (ticked each frame): in the window, and in headless
-    /// runs of the automatic player; other headless runs show them for no time at all.
-    /// </summary>
-    public static bool AdsStand(DesktopOptions options) => !options.Headless || options.Autoplay;
+    public static bool AdsCloseThemselves(DesktopOptions options) => options.Headless || ((options.Frames > 0 || options.BenchWindow) && !options.Autoplay);
 
     /// <summary>Starts recording the run when it asks for it (--record) or when it is a window run.</summary>
     public static InputRecorder? Attach(Host host, DesktopOptions options)
@@ -58,8 +52,8 @@ internal static class Recordings
             Path = path,
             Version = GameVersion,
             Autoplay = options.Autoplay,
-            AdSeconds = host.Ads.FullScreenSeconds,
-            TicksAds = AdsStand(options),
+            AdSeconds = options.Headless ? 0f : (host.Ads as HouseAds)?.FullScreenSeconds ?? 0f,
+            TicksAds = !options.Headless,
             AdsCloseThemselves = AdsCloseThemselves(options),
             KeepSeconds = keep,
             // The window's own recording stays small: a stretch of play past 16 MB (hours) stops growing.

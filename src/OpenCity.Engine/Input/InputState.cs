@@ -31,14 +31,15 @@ public sealed partial class InputState
     /// <summary>True while the action stick is being touched.</summary>
     public bool ActionStickTouched { get => _actionStick && !_modalFrame; set => _actionStick = value; }
 
-    private bool _modal, _modalFrame;
+    private bool _modal, _modalFrame, _modalAtFrameStart;
 
     /// <summary>
     /// A modal layer (a full-screen ad) stands over the game: while it is set, the readers below see no
     /// buttons, keys, axes or stick touches; the pointer still reaches the interface, whose top layer is
     /// the modal one. Set, it holds at once; cleared, it lets go at the next frame, so the key or click
-    /// that closed the layer is not seen by the game as well. The layer reads its own keys with
-    /// <see cref="ModalKeyDown"/>.
+    /// that closed the layer is not seen by the game as well (a layer that came and went within one
+    /// frame lets go at once: nothing of this frame's input was its own). The layer reads its own keys
+    /// with <see cref="ModalKeyDown"/>.
     /// </summary>
     public bool Modal
     {
@@ -46,7 +47,7 @@ public sealed partial class InputState
         set
         {
             _modal = value;
-            if (value) _modalFrame = true;
+            _modalFrame = value || _modalAtFrameStart;
         }
     }
 
@@ -86,7 +87,7 @@ public sealed partial class InputState
         for (int i = 0; i < _axisNames.Count; i++) _axes[_axisNames[i]] = 0f;
         _moveStick = false;
         _actionStick = false;
-        _modalFrame = _modal;
+        _modalFrame = _modalAtFrameStart = _modal;
         _pointerWasHeld = PointerHeld;
         PointerHeld = false;
         PointerOverUI = false;

@@ -15,9 +15,16 @@ public sealed class HouseAds : IAdService
 {
     private readonly Host _host;
 
+    /// <summary>
+    /// The run statistic of full-screen ads shown while the world was running: the game's clock still
+    /// went once the ad was up (the game stops under a full-screen ad, see the game's ad hold).
+    /// </summary>
+    public const string AdsDuringPlay = "ads_during_play";
+
     public HouseAds(Host host)
     {
         _host = host;
+        host.Stats.Count(AdsDuringPlay, 0);
         // A loaded interstitial belongs to the scene it was loaded in: a new scene's first show finds
         // none and asks for the next, so a run replayed from any scene load sees the ads it saw.
         host.SceneChanging += _ => InterstitialReady = false;
@@ -191,6 +198,7 @@ public sealed class HouseAds : IAdService
         ShowingLeft = FullScreenSeconds;
         Raise(InterstitialAdOpened);
         Raise(InterstitialAdShowSucceeded);
+        Opened();
         if (!DisplayEnabled || (AutoClose && FullScreenSeconds <= 0f)) Close();
         return true;
     }
@@ -216,6 +224,7 @@ public sealed class HouseAds : IAdService
         ShowingLeft = FullScreenSeconds;
         Raise(RewardedVideoAdOpened);
         Raise(RewardedVideoAdStarted);
+        Opened();
         if (!DisplayEnabled || FullScreenSeconds <= 0f) EndVideo();
         if (!DisplayEnabled || (AutoClose && FullScreenSeconds <= 0f)) Close();
         return true;
@@ -232,6 +241,9 @@ public sealed class HouseAds : IAdService
     public void Tick(float realSeconds)
     {
         if (Showing == null) return;
+        // The frame just stepped began with the ad up and ran the world's clock.
+        var clock = _host.Clock;
+        if (clock.FrameCount - 1 > _shownFrame && clock.FrameDeltaTime > 0f) DuringPlay();
         if (ShowingLeft > 0f)
         {
             ShowingLeft -= realSeconds;
@@ -243,6 +255,24 @@ public sealed class HouseAds : IAdService
         }
         if (AutoClose && ShowingLeft <= 0f) Close();
     }
+
+    /// <summary>Just shown, its notifications heard: is the world's clock still going under it?</summary>
+    private void Opened()
+    {
+        _shownFrame = _host.Clock.FrameCount;
+        _countedDuringPlay = false;
+        if (_host.Clock.TimeScale > 0f) DuringPlay();
+    }
+
+    private void DuringPlay()
+    {
+        if (_countedDuringPlay) return;
+        _countedDuringPlay = true;
+        _host.Stats.Count(AdsDuringPlay);
+    }
+
+    private int _shownFrame;
+    private bool _countedDuringPlay;
 
     private void EndVideo()
     {

@@ -8,15 +8,10 @@ namespace OpenCity.Game;
 /// (<see cref="InputState.Modal"/>) so no key, click or stick reaches the game; Esc closes the ad once
 /// its close button shows. What the click that asked for the ad was for runs when the ad closes (the
 /// service's close callback, see <see cref="Ads_Delivery.Show_Init(System.Action?)"/>).
-/// <para>
-/// It also counts <c>ads_during_play</c>: full-screen ads under which the world's clock still ran on a
-/// later frame than the one that showed them (none while this hold works).
-/// </para>
+/// The house ads count the ads under which the world still ran (<see cref="HouseAds.AdsDuringPlay"/>).
 /// </summary>
 public class FullScreenAdHold : Behaviour
 {
-    public const string AdsDuringPlay = "ads_during_play";
-
     /// <summary>The card to bring up at once when an ad opens (it mirrors the service every frame too).</summary>
     public HouseAdView? view;
 
@@ -24,16 +19,12 @@ public class FullScreenAdHold : Behaviour
     private Action? _opened, _closed;
     private bool _holding;
     private float _foundScale = 1f;
-    private int _openedFrame = -1;
-    private int _counted = -1;
 
     /// <summary>Whether the game is held by an ad now.</summary>
     public bool Holding => _holding;
 
     protected override void Awake()
     {
-        // In every run's statistics, also when no ad ever stood.
-        Host.Stats.Count(AdsDuringPlay, 0);
         _opened = Opened;
         _closed = Closed;
     }
@@ -62,11 +53,7 @@ public class FullScreenAdHold : Behaviour
         Release();
     }
 
-    private void Opened()
-    {
-        _openedFrame = Host.Clock.FrameCount;
-        Hold();
-    }
+    private void Opened() => Hold();
 
     private void Closed() => Release();
 
@@ -103,12 +90,6 @@ public class FullScreenAdHold : Behaviour
             return;
         }
         if (!_holding) Hold();
-        // The frame time was taken when the frame began: the world ran under an ad shown before it.
-        if (Time.DeltaTime > 0f && Host.Clock.FrameCount > _openedFrame && _counted != ads.FullScreenCount)
-        {
-            _counted = ads.FullScreenCount;
-            Host.Stats.Count(AdsDuringPlay);
-        }
         // Someone set the clock going under the ad: stop it again, and give back their scale at the end.
         var clock = Host.Clock;
         if (clock.TimeScale != 0f)

@@ -73,8 +73,9 @@ public static class CityPopulation
         var line = scene.CreateObject("Wanted_Line", ui.Transform).AddComponent<Label>();
         line.Anchor = back.Anchor;
         line.Pivot = back.Pivot;
-        line.Position = new Vector2(-24f, 146f);
-        line.Size = new Vector2(360f, 28f);
+        // Left of the stars, on their row (the driving panel's buttons sit under them).
+        line.Position = new Vector2(-24f - back.Size.X - 12f, 109f);
+        line.Size = new Vector2(330f, 28f);
         line.FontSize = 19f;
         line.Align = TextAlign.Right;
         line.Object.SetActive(false);

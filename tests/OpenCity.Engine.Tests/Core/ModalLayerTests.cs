@@ -61,6 +61,10 @@ public class ModalLayerTests
         t.Step();
         Assert.True(input.GetKey("w") && input.GetButton("Run") && input.ActionStickTouched);
         Assert.Equal(1f, input.GetAxis("Horizontal"));
+        // A layer that comes and goes within one frame (an ad nobody looks at) holds nothing.
+        input.Modal = true;
+        input.Modal = false;
+        Assert.True(input.GetKey("w") && input.ActionStickTouched);
 
         input.Modal = true;
         // At once, within the frame that set it.

@@ -16,7 +16,7 @@ public class AdHoldTests
         public HouseAdView View = null!;
         public bool MenuLoaded;
 
-        public World()
+        public World(bool hold = true)
         {
             M = new MarketFixture(5000, beforeLoad: h =>
             {
@@ -25,6 +25,7 @@ public class AdHoldTests
             });
             var s = M.F.Scene;
             View = HouseAdCards.Build(s);
+            View.GetComponent<FullScreenAdHold>()!.Enabled = hold;
             // Play keeps the cursor locked, as in the game scene.
             s.CreateObject("cursor_lock").AddComponent<CursorLockHide>();
             M.Host.RegisterScene(Scenes.Menu, _ => MenuLoaded = true);
@@ -36,11 +37,23 @@ public class AdHoldTests
         public InputState Input => M.Host.Input;
         public Button Close => View.close!;
 
+        /// <summary>Frames as the window steps them: the game's step, then the ad's countdown.</summary>
+        public void Step(int frames = 1)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                M.Step();
+                Ads.Tick(PlayerFixtureDt);
+            }
+        }
+
+        private const float PlayerFixtureDt = Player.PlayerFixture.Dt;
+
         /// <summary>Waits out the ad's countdown: the close button shows on the next frame.</summary>
         public void Countdown()
         {
             Ads.Tick(HouseAds.PersonSeconds + 0.1f);
-            M.Step();
+            Step();
         }
 
         /// <summary>Presses and lets go of a button with the pointer, as a person does.</summary>
@@ -49,9 +62,9 @@ public class AdHoldTests
             var input = M.F.Input;
             input.Pointer = b.CanvasCenter;
             input.PointerHeld = true;
-            M.Step();
+            Step();
             input.PointerHeld = false;
-            M.Step();
+            Step();
         }
 
         public void Dispose() => M.Dispose();
@@ -76,7 +89,7 @@ public class AdHoldTests
         Assert.Equal(AdKind.Interstitial, w.Ads.Showing);
         Assert.Equal(0f, clock.TimeScale);
         float time = clock.Time;
-        w.M.Step(30);
+        w.Step(30);
         Assert.Equal(time, clock.Time);
         // The click is not lost: the menu waits for the ad.
         Assert.False(w.MenuLoaded);
@@ -87,7 +100,7 @@ public class AdHoldTests
         Assert.Null(w.Ads.Showing);
         Assert.True(w.MenuLoaded);
         Assert.Equal(0.5f, w.M.Host.Clock.TimeScale);
-        Assert.Equal(0, w.M.Host.Stats.Get(FullScreenAdHold.AdsDuringPlay));
+        Assert.Equal(0, w.M.Host.Stats.Get(HouseAds.AdsDuringPlay));
     }
 
     [Fact]
@@ -97,7 +110,7 @@ public class AdHoldTests
         var ctl = w.M.Ctl;
         var pistol = w.M.F.Built.PickUps.Find(p => p.Name == "pickup_Pistol")!.Transform.Find("Pistol")!.Object.GetComponent<Collider>()!;
         ctl.contact_dispatch(pistol);
-        w.M.Step(5);
+        w.Step(5);
         Assert.True(w.Input.CursorLocked);
         int clip = ctl.bullets_in_clip;
 
@@ -110,9 +123,9 @@ public class AdHoldTests
         keys.ActionStick = true;
         keys.HoldKey("m");
         keys.TapKey("escape");
-        w.M.Step(20);
+        w.Step(20);
         w.M.Host.Input.Focused = false;
-        w.M.Step(20);
+        w.Step(20);
         w.M.Host.Input.Focused = true;
         keys.ActionStick = false;
         keys.ReleaseKey("m");
@@ -126,9 +139,9 @@ public class AdHoldTests
         // Once it may be closed, Esc closes it, and that Esc does not also pause the game.
         w.Countdown();
         keys.TapKey("escape");
-        w.M.Step();
+        w.Step();
         Assert.Null(w.Ads.Showing);
-        w.M.Step(3);
+        w.Step(3);
         Assert.False(Pause_functionality.pause);
         Assert.False(w.M.Ui.pausepanel!.ActiveSelf);
         // Back in play: the cursor locks again and the world runs.
@@ -137,18 +150,27 @@ public class AdHoldTests
     }
 
     [Fact]
-    public void A_world_that_runs_under_an_ad_is_counted_once_and_stopped_again()
+    public void A_world_that_runs_under_an_ad_is_counted_once_and_the_hold_stops_it_again()
     {
+        // With nothing to hold the game (as it was), the world runs under the ad: counted, once.
+        using (var bare = new World(hold: false))
+        {
+            Ads_Delivery.ads_!.Show_Init();
+            bare.Step(30);
+            Assert.Equal(1f, bare.M.Host.Clock.TimeScale);
+            Assert.Equal(1, bare.M.Host.Stats.Get(HouseAds.AdsDuringPlay));
+        }
+
         using var w = new World();
         var clock = w.M.Host.Clock;
         Ads_Delivery.ads_!.Show_Init();
-        w.M.Step(5);
-        Assert.Equal(0, w.M.Host.Stats.Get(FullScreenAdHold.AdsDuringPlay));
+        w.Step(5);
+        Assert.Equal(0, w.M.Host.Stats.Get(HouseAds.AdsDuringPlay));
         // Another party sets the clock going under the ad: that frame runs, the hold stops it again and
         // takes the new scale as the one to give back.
         clock.TimeScale = 0.8f;
-        w.M.Step(10);
-        Assert.Equal(1, w.M.Host.Stats.Get(FullScreenAdHold.AdsDuringPlay));
+        w.Step(10);
+        Assert.Equal(1, w.M.Host.Stats.Get(HouseAds.AdsDuringPlay));
         Assert.Equal(0f, clock.TimeScale);
         w.Countdown();
         w.Click(w.Close);
