@@ -11,9 +11,9 @@ public enum DocumentState
     Missing,
     /// <summary>Read (values that could not be used are in a .bad copy).</summary>
     Read,
-    /// <summary>Damaged (not JSON, wrong layout, too large): kept aside as .bad, the defaults are used.</summary>
+    /// <summary>Damaged (not UTF-8, not JSON, wrong layout, too large): kept aside as .bad; the last good copy or the defaults are used.</summary>
     KeptAside,
-    /// <summary>Could not be read now (or kept aside): the defaults are used and the file is never written this run.</summary>
+    /// <summary>Could not be read now (or kept aside): the last good copy or the defaults are used and the file is never written this run.</summary>
     Unreadable,
 }
 
@@ -41,10 +41,13 @@ public sealed class JsonReadIssues
 
 /// <summary>
 /// A JSON file of the data folder under the folder's rules: read once at start-up (a regular file of at
-/// most <see cref="DataFolder.MaxDocumentBytes"/>, a byte-order mark accepted), damaged files kept aside
-/// under a free ".bad" name, unreadable ones held (defaults, never written this run, one notice), values
-/// the reader cannot use kept in a ".bad" copy with one log line each, and every change written at the
-/// end of the frame through a new temporary file renamed over the old one.
+/// most <see cref="DataFolder.MaxDocumentBytes"/>, byte-order marks and UTF-16 accepted, see
+/// <see cref="JsonText"/>), damaged files kept aside under a free ".bad" name, unreadable ones held
+/// (never written this run, one notice), values the reader cannot use kept in a ".bad" copy with one log
+/// line each, and every change written at the end of the frame through a new temporary file renamed over
+/// the old one. Each write is followed by the same bytes in the file's last good copy (name.last-good);
+/// a damaged or unreadable file starts from that copy when it reads cleanly, else from the defaults,
+/// with one log line saying which.
 /// A subclass reads its values in <see cref="ReadDocument"/>, forgets them in <see cref="Clear"/>,
 /// writes them in <see cref="WriteDocument"/>, calls <see cref="Load"/> at the end of its constructor
 /// and <see cref="Changed"/> after every change.
