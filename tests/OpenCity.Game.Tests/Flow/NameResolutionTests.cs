@@ -60,14 +60,25 @@ public class NameResolutionTests
         Type[]? typeArgs = m.DeclaringType is { IsGenericType: true } dt ? dt.GetGenericArguments() : null;
         int state = 0; // 1: "this" was just loaded, 2: then a literal
         string? literal = null;
+        // Locals holding "this": an optimised build keeps an iterator's or lambda's captured this in a local.
+        var thisLocals = new HashSet<int>();
         int i = 0;
         while (i < il.Length)
         {
             OpCode op = il[i] == 0xfe ? Two[il[++i]] : One[il[i]];
             i++;
             int token = op.OperandType is OperandType.InlineString or OperandType.InlineMethod or OperandType.InlineField ? BitConverter.ToInt32(il, i) : 0;
+            int local = LocalIndex(op, il, i);
             if (op == OpCodes.Ldarg_0) state = 1;
             else if (state == 1 && op == OpCodes.Ldfld && module.ResolveField(token, typeArgs, null)?.Name.EndsWith("__this", StringComparison.Ordinal) == true) state = 1;
+            else if (local >= 0 && op.StackBehaviourPop == StackBehaviour.Pop1)
+            {
+                // A store: the local holds "this" from now on only when "this" was what was stored.
+                if (state == 1) thisLocals.Add(local);
+                else thisLocals.Remove(local);
+                state = 0;
+            }
+            else if (local >= 0 && thisLocals.Contains(local)) state = 1;
             else if (state == 1 && op == OpCodes.Ldstr)
             {
                 literal = module.ResolveString(token);
@@ -89,6 +100,18 @@ public class NameResolutionTests
             else if (state == 2 && !(op.Name!.StartsWith("ldc.", StringComparison.Ordinal) || op.Name.StartsWith("conv.", StringComparison.Ordinal))) state = 0;
             i += OperandSize(op, il, i);
         }
+    }
+
+    /// <summary>The local variable a ldloc or stloc names, or -1 for any other instruction.</summary>
+    private static int LocalIndex(OpCode op, byte[] il, int at)
+    {
+        if (op == OpCodes.Ldloc_0 || op == OpCodes.Stloc_0) return 0;
+        if (op == OpCodes.Ldloc_1 || op == OpCodes.Stloc_1) return 1;
+        if (op == OpCodes.Ldloc_2 || op == OpCodes.Stloc_2) return 2;
+        if (op == OpCodes.Ldloc_3 || op == OpCodes.Stloc_3) return 3;
+        if (op == OpCodes.Ldloc_S || op == OpCodes.Stloc_S) return il[at];
+        if (op == OpCodes.Ldloc || op == OpCodes.Stloc) return BitConverter.ToUInt16(il, at);
+        return -1;
     }
 
     private static int OperandSize(OpCode op, byte[] il, int at) => op.OperandType switch
