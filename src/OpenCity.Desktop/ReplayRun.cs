@@ -61,7 +61,7 @@ internal static class ReplayRun
 
         if (!options.Headless && !DisplayCheck.Found(out string noDisplay))
         {
-            host.Log.Error($"No display found ({noDisplay}); --headless runs the game without one");
+            host.Log.Error(DisplayCheck.NoDisplayLine(noDisplay));
             host.Log.Close();
             TryDelete(temp);
             return ExitCodes.CouldNotStart;
