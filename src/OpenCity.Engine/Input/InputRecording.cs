@@ -440,12 +440,13 @@ public sealed class Recording
     }
 }
 
-/// <summary>The saved state a recording starts from: the plain files directly in the data folder (not the log, temporaries, files kept aside or recordings).</summary>
+/// <summary>The saved state a recording starts from: the plain files directly in the data folder (not the log, the lock, temporaries, files kept aside or recordings).</summary>
 public static class SavedState
 {
     public static bool IsSaveName(string name) =>
         DataFolder.IsSafeName(name) && name.Length <= 128 && !name.StartsWith('.')
         && !name.StartsWith("opencity.log", StringComparison.OrdinalIgnoreCase)
+        && !name.Equals(DataFolderLock.FileName, StringComparison.OrdinalIgnoreCase)
         && !name.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase) && !name.EndsWith(".bad", StringComparison.OrdinalIgnoreCase)
         && !name.Contains(".bad.", StringComparison.OrdinalIgnoreCase)
         && !name.EndsWith(".ocrp", StringComparison.OrdinalIgnoreCase);

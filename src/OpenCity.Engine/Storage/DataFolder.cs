@@ -534,6 +534,7 @@ public sealed class DataFolder
     /// </summary>
     public bool Flush(bool retryFailed = false)
     {
+        if (InUseByAnotherCopy) return !HasUnsavedChanges;
         _flushes++;
         if (retryFailed)
         {

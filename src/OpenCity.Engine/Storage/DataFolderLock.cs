@@ -99,7 +99,7 @@ public sealed class DataFolderLock : IDisposable
             int errno = Marshal.GetLastPInvokeError();
             if (errno == EWOULDBLOCK)
             {
-                int other = ReadProcessId(handle);
+                int other = HolderId(handle);
                 handle.Dispose();
                 return new DataFolderLock(DataFolderLockState.InUse, "another process holds its lock", other);
             }
@@ -145,6 +145,32 @@ public sealed class DataFolderLock : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Only a courtesy for the message of a second copy: the lock holds without it.
+        }
+    }
+
+    // The holder writes its id just after taking the lock: a copy started at the same moment can read the
+    // id of the run before it. An id of no living process is read again for a little while, then left out.
+    private static int HolderId(SafeFileHandle handle)
+    {
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            int pid = ReadProcessId(handle);
+            if (pid > 0 && IsAlive(pid)) return pid;
+            Thread.Sleep(20);
+        }
+        return 0;
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 
