@@ -250,6 +250,185 @@ def case_data_dir_refused(base):
         ], err)
 
 
+# ----- Damaged bytes in prefs.json and settings.json, a flag byte no run writes in a record -----
+
+# Files no run of the game writes, each damaged in one way: kept aside, play starts from the last good copy.
+DAMAGED_BYTES = [
+    ("not UTF-8 in a value", b'{"ints":{"score":1},"texts":{"Combo2":"Com\xffbo2"}}'),
+    ("not UTF-8 in a key", b'{"ints":{"sc\xc3\x28ore":1}}'),
+    ("an overlong UTF-8 sequence", b'{"texts":{"a":"\xc0\xaf"}}'),
+    ("a lone surrogate escape", b'{"texts":{"Combo2":"\\ud800"}}'),
+    ("nested past 64", b'{"ints":{"score":' + b"[" * 70 + b"]" * 70 + b"}}"),
+    ("empty", b""),
+    ("cut short", b'{"ints":{"score":42'),
+]
+
+
+def bytes_of(path):
+    try:
+        with open(path, "rb") as f:
+            return f.read()
+    except OSError:
+        return None
+
+
+def ints_of(path):
+    """The "ints" of a preference file, or {} when it is missing or not one."""
+    try:
+        return prefs_of(path).get("ints") or {}
+    except (OSError, ValueError, AttributeError):
+        return {}
+
+
+def warnings_naming(log, name):
+    return [l for l in log.splitlines() if "[warn]" in l and name in l]
+
+
+def earlier_run(base, name):
+    """A data folder as a clean run leaves it: prefs.json and its last good copy hold 80000, every record written."""
+    data = os.path.join(base, name)
+    seed = os.path.join(base, "earlier-run")
+    if not os.path.exists(seed):
+        os.makedirs(seed)
+        code, out, err, secs, hung = run(seed, game(60))
+        if code != 0 or ints_of(os.path.join(seed, "prefs.json.last-good")).get("score") != 80000:
+            print("     the clean run that seeds the damaged-bytes cases left no last good copy of prefs.json")
+        os.remove(os.path.join(seed, "opencity.log"))
+    shutil.copytree(seed, data, symlinks=True)
+    return data
+
+
+def case_prefs_damaged_bytes(base):
+    for name, text in DAMAGED_BYTES:
+        data = earlier_run(base, "prefs-bytes " + name)
+        path = os.path.join(data, "prefs.json")
+        with open(path, "wb") as f:
+            f.write(text)
+        code, out, err, secs, hung = run(data, game(60))
+        lines = warnings_naming(log_of(data), "prefs.json")
+        check(f"prefs.json {name}", [
+            ("no hang", not hung), ("exit 0", code == 0),
+            ("original in prefs.json.bad", bytes_of(path + ".bad") == text),
+            ("money from the last good copy", ints_of(path).get("score") == 160000),
+            ("copy in step", bytes_of(path + ".last-good") == bytes_of(path)),
+            ("one log line", len(lines) == 1 and "prefs.json is damaged" in lines[0] and "from the last good copy" in lines[0]),
+        ], err)
+
+
+def case_prefs_one_bad_token(base):
+    good = b'{"ints":{"score":4242,"health":150},"texts":{"Combo2":"Combo2"}}'
+    rows = [
+        # name, bytes, money after the run, health after the run, kept in a .bad copy
+        ("a bare NaN as money", b'{"ints":{"score":NaN,"health":150}}', 80000, 150, True),
+        ("bare infinities", b'{"ints":{"score":Infinity,"health":-Infinity,"stamina":5}}', 80000, None, True),
+        ("a doubled byte-order mark", b"\xef\xbb\xbf\xef\xbb\xbf" + good, 4242 + 80000, 150, False),
+        ("UTF-16", good.decode().encode("utf-16"), 4242 + 80000, 150, False),
+    ]
+    for name, text, score, health, bad_copy in rows:
+        data = os.path.join(base, "prefs-token " + name)
+        os.makedirs(data)
+        path = os.path.join(data, "prefs.json")
+        with open(path, "wb") as f:
+            f.write(text)
+        code, out, err, secs, hung = run(data, game(60))
+        ints = ints_of(path)
+        conds = [("no hang", not hung), ("exit 0", code == 0), (f"money {score}", ints.get("score") == score),
+                 (f"health {health}", ints.get("health") == health)]
+        if bad_copy:
+            conds.append(("original in prefs.json.bad", bytes_of(path + ".bad") == text))
+            conds.append(("the key named", '"score"' in log_of(data)))
+        else:
+            conds.append(("no .bad", not os.path.exists(path + ".bad")))
+        check(f"prefs.json {name}", conds, err)
+
+
+def case_prefs_in_the_way(base):
+    for name in ("a folder", "a link loop"):
+        data = earlier_run(base, "prefs-in-the-way " + name)
+        path = os.path.join(data, "prefs.json")
+        os.remove(path)
+        if name == "a folder":
+            os.makedirs(path)
+        else:
+            os.symlink("loop.json", path)
+            os.symlink("prefs.json", os.path.join(data, "loop.json"))
+        code, out, err, secs, hung = run(data, game(60))
+        lines = warnings_naming(log_of(data), "prefs.json")
+        check(f"prefs.json {name} at its path", [
+            ("no hang", not hung), ("exit 3", code == 3), ("stats printed", stats_of(out).get("frames") == 60),
+            ("left in place", os.path.isdir(path) if name == "a folder" else os.readlink(path) == "loop.json"),
+            ("last good copy untouched", ints_of(path + ".last-good").get("score") == 80000),
+            ("one log line", len(lines) == 1 and "could not be read" in lines[0] and "plays with the last good copy" in lines[0]),
+        ], err)
+
+
+def case_settings_damaged_bytes(base):
+    last_good = b'{"MouseSensitivity": 2.5, "InvertLook": true, "Fullscreen": false, "Volume": 0.5}'
+    window = shutil.which("xvfb-run") is not None
+    if not window:
+        print("note: the settings.json cases run headless (no xvfb-run here)")
+    for name, text in DAMAGED_BYTES:
+        data = os.path.join(base, "settings-bytes " + name)
+        os.makedirs(data)
+        path = os.path.join(data, "settings.json")
+        with open(path + ".last-good", "wb") as f:
+            f.write(last_good)
+        with open(path, "wb") as f:
+            f.write(text)
+        if window:
+            try:
+                p = subprocess.run(["xvfb-run", "-a", "dotnet", DLL, "--scene", "menu", "--frames", "30", "--no-recording",
+                                    "--data-dir", data], capture_output=True, text=True, timeout=90)
+                code, err, hung = p.returncode, p.stderr, False
+            except subprocess.TimeoutExpired:
+                code, err, hung = None, "", True
+        else:
+            code, out, err, secs, hung = run(data, game(30))
+        lines = warnings_naming(log_of(data), "settings.json")
+        try:
+            restored = json.loads(bytes_of(path) or b"{}").get("MouseSensitivity") == 2.5
+        except (ValueError, AttributeError):
+            restored = False
+        check(f"settings.json {name}" + (", window" if window else ", headless"), [
+            ("no hang", not hung), ("exit 0", code == 0),
+            ("original in settings.json.bad", bytes_of(path + ".bad") == text),
+            ("settings from the last good copy", restored),
+            ("one log line", len(lines) == 1 and "settings.json is damaged" in lines[0] and "from the last good copy" in lines[0]),
+        ], err)
+
+
+def case_record_flag_byte(base):
+    data = earlier_run(base, "record-flag-byte")
+    rifle = os.path.join(data, "Rifle.dat")
+    mission = os.path.join(data, "mission_1_welcome.dat")
+    flipped = {}
+    for path, at, value in ((rifle, 249, 0x02), (mission, 143, 0x41)):
+        b = bytearray(bytes_of(path))
+        b[at] = value
+        flipped[path] = bytes(b)
+        with open(path, "wb") as f:
+            f.write(b)
+    code, out, err, secs, hung = run(data, game(60))
+    log = log_of(data)
+    rifle_now, mission_now = bytes_of(rifle) or b"", bytes_of(mission) or b""
+    check("a flag byte of neither 0 nor 1 in a weapon and a mission record", [
+        ("no hang", not hung), ("exit 0", code == 0),
+        ("originals in .bad", all(bytes_of(p + ".bad") == b for p, b in flipped.items())),
+        ("fresh records", record_ok(rifle) and rifle_now[249] in (0, 1) and len(mission_now) == 145 and mission_now[143] in (0, 1)),
+        ("mission not taken as passed", stats_of(out).get("missions_cleared_at_start") == 0),
+        ("logged", "kept aside as Rifle.dat.bad" in log and "kept aside as mission_1_welcome.dat.bad" in log
+         and "neither false (0) nor true (1)" in log),
+    ], err)
+
+
+def damaged_bytes_cases(base):
+    case_prefs_damaged_bytes(base)
+    case_prefs_one_bad_token(base)
+    case_prefs_in_the_way(base)
+    case_settings_damaged_bytes(base)
+    case_record_flag_byte(base)
+
+
 def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--kills", type=int, default=8)
@@ -465,6 +644,9 @@ def main():
     # 13. A bad command line.
     code, out, err, secs, hung = run(os.path.join(base, "bad-flag"), ["--frames", "ten"])
     check("bad command line", [("exit 2", code == 2), ("one usage line", err.count("usage:") == 1)], err)
+
+    # Damaged bytes in prefs.json and settings.json, things in prefs.json's place, a bad flag byte in a record.
+    damaged_bytes_cases(base)
 
     # 14. SIGKILL at random moments of automatic runs on one data folder: every file stays whole.
     data = os.path.join(base, "kills")

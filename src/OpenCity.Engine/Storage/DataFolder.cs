@@ -46,6 +46,8 @@ public sealed class StoredFile
     public bool Failing { get; internal set; }
     /// <summary>Changes wait to be written (or cannot be: held or failing).</summary>
     public bool HasUnsavedChanges => Dirty || DocumentDirty;
+    /// <summary>The copy of this file written after each of its writes (see <see cref="DataFolder.KeepLastGood"/>), if it keeps one.</summary>
+    public StoredFile? LastGood { get; internal set; }
 
     internal byte[] Disk = Array.Empty<byte>();
     internal int DiskLength;
@@ -75,6 +77,9 @@ public sealed class DataFolder
 {
     /// <summary>The largest preference or settings document read.</summary>
     public const int MaxDocumentBytes = 1 << 20;
+
+    /// <summary>What a file's last good copy adds to its name: prefs.json.last-good.</summary>
+    public const string LastGoodExtension = ".last-good";
 
     // A failing file is retried by an unchanged write request at most this often (in flushes, one a frame).
     private const int RetryEveryFlushes = 60;
@@ -241,6 +246,19 @@ public sealed class DataFolder
         return f;
     }
 
+    /// <summary>
+    /// From now on every write of <paramref name="file"/> is followed, in the same flush, by a write of the
+    /// same bytes to its last good copy (name + <see cref="LastGoodExtension"/>, through the same temporary
+    /// file and rename), so a file damaged later on disk can be replaced by what the game last wrote. The copy.
+    /// </summary>
+    public StoredFile KeepLastGood(StoredFile file)
+    {
+        if (file.LastGood != null) return file.LastGood;
+        var copy = File(file.FileName, LastGoodExtension) ?? throw new ArgumentException("not a plain file name: " + file.FileName, nameof(file));
+        file.LastGood = copy;
+        return copy;
+    }
+
     // ----- reading -----
 
     /// <summary>
@@ -359,16 +377,16 @@ public sealed class DataFolder
     }
 
     /// <summary>
-    /// The file could not be read (or kept aside): this run never writes it and plays with its defaults.
-    /// Logged once and shown in <see cref="Notice"/>.
+    /// The file could not be read (or kept aside): this run never writes it and plays with its defaults
+    /// (or what <paramref name="consequence"/> says instead, for the log line). Logged once and shown in <see cref="Notice"/>.
     /// </summary>
-    public void Hold(StoredFile file, string? reason)
+    public void Hold(StoredFile file, string? reason, string? consequence = null)
     {
         if (file.Held) return;
         file.Held = true;
         file.HeldReason = reason ?? "unreadable";
         _stats?.Count("files_unreadable");
-        _log.Warn($"{file.FileName} could not be read ({file.HeldReason}); it is left as it is, and this run plays with its defaults and does not write it");
+        _log.Warn($"{file.FileName} could not be read ({file.HeldReason}); it is left as it is, and {consequence ?? "this run plays with its defaults and does not write it"}");
         UpdateNotice();
     }
 
@@ -596,6 +614,12 @@ public sealed class DataFolder
                     _log.Info("Saving works again");
                     UpdateNotice();
                 }
+            }
+            if (f.LastGood is { } copy)
+            {
+                // Now, not at a later turn of the loop: the copy may have been listed (and passed) already.
+                Write(copy, f.Disk.AsSpan(0, f.DiskLength));
+                FlushFile(copy);
             }
             return;
         }

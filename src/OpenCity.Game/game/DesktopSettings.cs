@@ -10,9 +10,10 @@ namespace OpenCity.Game;
 /// start. Kept in settings.json in the data folder under the same rules as the preference file: a
 /// byte-order mark is accepted, a value that turns into its type without loss is taken ("1.5" for a
 /// number, 1.0 for a whole number, "true" for a truth value), one that does not is kept in a .bad copy
-/// with one log line naming it, a damaged file is kept aside under a free .bad name and an unreadable
-/// one is never written this run. Changes are written atomically at the end of the frame. Values out
-/// of range are brought into range. The quality level and the view distance are not kept.
+/// with one log line naming it, a damaged file is kept aside under a free .bad name (the values then
+/// come from settings.json.last-good, written beside it with every write) and an unreadable one is
+/// never written this run. Changes are written atomically at the end of the frame. Values out of range
+/// are brought into range. The quality level and the view distance are not kept.
 /// </summary>
 public sealed class DesktopSettings : JsonDocumentFile
 {
@@ -47,9 +48,10 @@ public sealed class DesktopSettings : JsonDocumentFile
 
     /// <summary>
     /// Reads settings.json from the folder (what is queued for it and not yet written, if anything).
-    /// Missing: the defaults. Unreadable now (permission, not a regular file): the defaults, and the
-    /// file is held so this run never writes over it. Damaged (not JSON, not an object, too large):
-    /// kept aside under a free .bad name, and the defaults.
+    /// Missing: the defaults. Unreadable now (permission, not a regular file): the last good copy's
+    /// values or the defaults, and the file is held so this run never writes over it. Damaged (not
+    /// UTF-8, not JSON, not an object, too large): kept aside under a free .bad name, and the last good
+    /// copy's values or the defaults.
     /// </summary>
     public static DesktopSettings Load(DataFolder folder) => new(folder);
 
