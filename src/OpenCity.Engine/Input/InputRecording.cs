@@ -150,9 +150,6 @@ public sealed class Recording
     /// <summary>At most this many settings go into the file, each within ±<see cref="MaxSettingValue"/>; others are left out.</summary>
     public const int MaxSettings = 64;
     public const double MaxSettingValue = 1e12;
-
-    private static bool Writable(KeyValuePair<string, double> kv) =>
-        IsSettingName(kv.Key) && double.IsFinite(kv.Value) && Math.Abs(kv.Value) <= MaxSettingValue;
     /// <summary>True when the run ended normally and <see cref="FinalStats"/> holds its statistics.</summary>
     public bool Complete;
     public StatsSnapshot? FinalStats;
@@ -169,6 +166,9 @@ public sealed class Recording
             if (!(char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_')) return false;
         return true;
     }
+
+    private static bool Writable(KeyValuePair<string, double> kv) =>
+        IsSettingName(kv.Key) && double.IsFinite(kv.Value) && Math.Abs(kv.Value) <= MaxSettingValue;
 
     public int TotalFrames
     {

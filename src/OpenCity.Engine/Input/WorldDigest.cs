@@ -75,7 +75,7 @@ public sealed class WorldDigest
 
     // ----- in a recording -----
 
-    /// <summary>Writes digests with their value names once, in a table ahead of them.</summary>
+    /// <summary>Writes digests: their count, their value names once in a table, then each digest.</summary>
     internal static void WriteAll(ByteWriter w, List<WorldDigest> digests, Dictionary<string, int> names, List<string> order)
     {
         names.Clear();
@@ -83,9 +83,9 @@ public sealed class WorldDigest
         foreach (var d in digests)
             foreach (var v in d._values)
                 if (names.TryAdd(v.Name, order.Count)) order.Add(v.Name);
+        w.VarUInt((ulong)digests.Count);
         w.VarUInt((ulong)order.Count);
         foreach (var name in order) w.Str(name);
-        w.VarUInt((ulong)digests.Count);
         long last = 0;
         foreach (var d in digests)
         {
@@ -103,20 +103,24 @@ public sealed class WorldDigest
 
     internal static void ReadAll(ByteReader r, List<WorldDigest> into, int maxDigests)
     {
-        int n = r.Count(MaxValues * 4, "digest name count");
-        var names = new string[n];
+        int digests = r.Count(maxDigests, "digest count");
+        // Each digest brings at most its own values' names; the table grows as it is read, so a count
+        // that claims more than the file holds runs out of file before it takes much room.
+        int n = r.Count((int)Math.Min((long)MaxValues * digests, int.MaxValue), "digest name count");
+        var names = new List<string>(Math.Min(n, MaxValues));
         for (int i = 0; i < n; i++)
         {
-            names[i] = r.Str(MaxNameLength, "digest value name");
-            if (!IsValueName(names[i])) throw new ReplayFileException("the replay file is damaged (a digest value has no plain name)");
+            string name = r.Str(MaxNameLength, "digest value name");
+            if (!IsValueName(name)) throw new ReplayFileException("the replay file is damaged (a digest value has no plain name)");
+            names.Add(name);
         }
-        int digests = r.Count(maxDigests, "digest count");
         long frame = 0;
         for (int i = 0; i < digests; i++)
         {
             frame += r.Count(int.MaxValue, "digest frame");
             var d = new WorldDigest { Frame = frame, Hash = r.U64() };
             int values = r.Count(MaxValues, "digest value count");
+            if (values > 0 && n == 0) throw new ReplayFileException("the replay file is damaged (a digest has values and the table no names)");
             for (int k = 0; k < values; k++)
             {
                 string name = names[r.Count(n - 1, "digest value name")];
