@@ -1,7 +1,9 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Autoplay;
 
 namespace OpenCity.Desktop;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
 
 /// <summary>Starts the automatic player: it drives the game through the virtual input from the menu on.</summary>
 internal static class AutoplayHook

@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
 using EColor = OpenCity.Engine.Color;
+using OpenCity.Game.Content;
 
 namespace OpenCity.Desktop;
 

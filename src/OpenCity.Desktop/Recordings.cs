@@ -1,9 +1,15 @@
 using System.Globalization;
 using System.Reflection;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Autoplay;
+using OpenCity.Game.Content;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Desktop;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// Recording of runs: --record FILE keeps a whole run; a window run keeps its last five minutes in the

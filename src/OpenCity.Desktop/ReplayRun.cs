@@ -1,7 +1,13 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Autoplay;
+using OpenCity.Game.Content;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Desktop;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// --replay FILE: plays a recording back, headless or in the window, from a copy of the saved state it

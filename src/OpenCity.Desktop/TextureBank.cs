@@ -1,6 +1,7 @@
 using Raylib_cs;
 using OpenCity.Engine;
 using RColor = Raylib_cs.Color;
+using OpenCity.Game.Shop;
 
 namespace OpenCity.Desktop;
 
@@ -58,7 +59,7 @@ internal sealed class TextureBank
     public void Warm()
     {
         foreach (var name in KnownNames) Get(name);
-        foreach (var name in OpenCity.Game.MarketBuilder.DressTextures()) Get(name);
+        foreach (var name in OpenCity.Game.Shop.MarketBuilder.DressTextures()) Get(name);
     }
 
     public Texture2D this[int index] => _textures[index];

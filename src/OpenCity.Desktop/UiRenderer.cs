@@ -4,6 +4,7 @@ using OpenCity.Engine;
 using EColor = OpenCity.Engine.Color;
 using RColor = Raylib_cs.Color;
 using Image = OpenCity.Engine.Image;
+using OpenCity.Game.Missions;
 
 namespace OpenCity.Desktop;
 
@@ -114,7 +115,7 @@ internal sealed class UiRenderer
                 if (ob.Caption.Length > 0) Use(true, 0);
                 DrawOnScreenButton(ob, rect);
                 break;
-            case OpenCity.Game.MinimapView map:
+            case OpenCity.Game.Missions.MinimapView map:
                 MinimapRenderer.Draw(map, rect, _scale);
                 break;
         }

@@ -1,7 +1,12 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Autoplay;
 
 public sealed partial class Autoplay
 {

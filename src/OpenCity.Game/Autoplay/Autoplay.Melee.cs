@@ -1,6 +1,8 @@
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Player;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Autoplay;
 
 public sealed partial class Autoplay
 {

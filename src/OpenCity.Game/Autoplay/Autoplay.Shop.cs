@@ -1,6 +1,10 @@
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
+using OpenCity.Game.Shop;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Autoplay;
 
 public sealed partial class Autoplay
 {

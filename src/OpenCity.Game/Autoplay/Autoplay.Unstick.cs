@@ -1,7 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Autoplay;
 
 public sealed partial class Autoplay
 {

@@ -1,7 +1,15 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.Flow;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Autoplay;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// The automatic player: a script that plays the game through the same virtual input a person uses.

@@ -1,4 +1,4 @@
-namespace OpenCity.Game;
+namespace OpenCity.Game.Content;
 
 /// <summary>
 /// The game's kinds of particle effect, the numbers its effects carry in <see cref="OpenCity.Engine.ParticleEffect.Kind"/>;

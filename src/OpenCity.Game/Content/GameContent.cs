@@ -1,6 +1,8 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Content;
 
 /// <summary>
 /// Puts the game's content into the engine at start-up: the layer names, the humanoid clips in the

@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Content;
 
 /// <summary>
 /// The house ads the local ad stand-in shows: the game promoting its own things (a gun in the market, a

@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Content;
 
 /// <summary>
 /// The game's house ads: a local stand-in for an ad mediation service, shaped like one: initialisation with an application

@@ -3,7 +3,7 @@ using static OpenCity.Engine.HumanBone;
 
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Content;
 
 /// <summary>
 /// The procedural clips of the humanoid rig, with their events and root speeds. Root speeds (metres

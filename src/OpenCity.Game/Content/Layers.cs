@@ -1,6 +1,6 @@
 using EngineLayers = OpenCity.Engine.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Content;
 
 /// <summary>
 /// The game's layer table: the layers the scenes name, defined into the engine's layer names at

@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Content;
 
 /// <summary>
 /// The game's sounds, made in code the first time each is asked for and kept by name. The same name

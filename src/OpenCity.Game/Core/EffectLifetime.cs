@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Core;
 
 /// <summary>Retires a cloned effect (muzzle flash, blood, sparks) once it has played: back to its pool, or destroyed.</summary>
 public class EffectLifetime : Behaviour

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Core;
 
 /// <summary>
 /// Settings of the build: the ad service's application key and the application store's host with the

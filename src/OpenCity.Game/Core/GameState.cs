@@ -1,7 +1,12 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
+using OpenCity.Game.Shop;
+using OpenCity.Game.Traffic;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Core;
 
 /// <summary>
 /// Everything the game shares class-wide during one play of a scene: the singletons the first

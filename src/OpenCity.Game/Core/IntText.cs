@@ -1,4 +1,4 @@
-namespace OpenCity.Game;
+namespace OpenCity.Game.Core;
 
 /// <summary>
 /// Cached decimal texts of small integers, so labels can be refreshed in a tick without allocating.

@@ -6,7 +6,7 @@ using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Core;
 
 /// <summary>Anything that can tell the k-d tree where it is.</summary>
 public interface IHasPosition

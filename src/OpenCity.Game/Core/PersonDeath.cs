@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.People;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Core;
 
 /// <summary>Which of the three death sequences a damage entry runs.</summary>
 public enum DeathKind

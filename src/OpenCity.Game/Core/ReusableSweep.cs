@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Core;
 
 /// <summary>
 /// A timed sequence of one step, one wait and a follow-up, reused from one start to the next, so

@@ -1,4 +1,4 @@
-namespace OpenCity.Game;
+namespace OpenCity.Game.Core;
 
 /// <summary>
 /// Sums of money and counts that stop at the 32-bit limits instead of wrapping round: a balance near the

@@ -1,7 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Player;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Core;
 
 /// <summary>Keeps the object on its first child's position.</summary>
 public class follow_child : Behaviour

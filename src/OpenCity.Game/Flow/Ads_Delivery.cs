@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Flow;
 
 /// <summary>
 /// The one way into the ad service: the banner, interstitials (each show followed by the next load)

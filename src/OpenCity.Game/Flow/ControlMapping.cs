@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Flow;
 
 /// <summary>The window's keyboard and mouse buttons, by the names of <see cref="KeyNames"/>.</summary>
 public interface IKeyReader

@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Flow;
 
 /// <summary>What holding an action's key or gamepad button does to the game's virtual input.</summary>
 public enum ControlEffect

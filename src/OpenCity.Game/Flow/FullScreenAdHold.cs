@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Scenes;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Flow;
 
 /// <summary>
 /// While a full-screen ad stands, the game waits under it: the clock stops (the time scale the ad found

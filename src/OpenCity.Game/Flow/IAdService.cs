@@ -1,4 +1,4 @@
-namespace OpenCity.Game;
+namespace OpenCity.Game.Flow;
 
 public enum AdKind { Banner, Interstitial, Rewarded }
 

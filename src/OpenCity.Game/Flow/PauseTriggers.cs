@@ -1,6 +1,8 @@
 using OpenCity.Engine;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Flow;
 
 /// <summary>
 /// What pauses the game besides the HUD's menu button: Esc, and the window losing the focus. Esc also

@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Flow;
 
 public class Pause_functionality : Behaviour
 {

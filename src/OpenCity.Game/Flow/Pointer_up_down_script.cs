@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Flow;
 
 /// <summary>Tells whether a control of the heads-up display is held down.</summary>
 public class Pointer_up_down_script : Behaviour, IPointerHandler

@@ -1,6 +1,12 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Flow;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// The game scene's panels: the pause panel with the balance, the settings panel with the four quality

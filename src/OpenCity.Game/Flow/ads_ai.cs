@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Traffic;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Flow;
 
 /// <summary>Every four minutes of play: an interstitial, and the wanted level goes to one star.</summary>
 public class ads_ai : Behaviour

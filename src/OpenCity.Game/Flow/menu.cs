@@ -1,6 +1,10 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.Scenes;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Flow;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 #pragma warning disable CS8981 // the game's own lower-case class name
 

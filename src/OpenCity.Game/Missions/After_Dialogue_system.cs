@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Missions;
 
 /// <summary>When a dialogue ends, the person who hands over the money steps in.</summary>
 public class After_Dialogue_system : Behaviour

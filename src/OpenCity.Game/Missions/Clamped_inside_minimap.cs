@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Missions;
 
 /// <summary>
 /// A minimap icon: it marks the point of the world its parent stood on at start and is pulled onto the

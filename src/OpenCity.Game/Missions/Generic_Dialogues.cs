@@ -1,7 +1,7 @@
 using System.Collections;
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Missions;
 
 /// <summary>
 /// A dialogue zone: when the player walks in, the game stops and the lines of the next stage are typed

@@ -1,6 +1,9 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Shop;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Missions;
 
 /// <summary>A mission's money pick-up: pays once when the player walks into it, then goes.</summary>
 public class Get_Money_from_missions : Behaviour

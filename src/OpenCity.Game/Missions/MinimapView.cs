@@ -1,7 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Traffic;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Missions;
 
 /// <summary>
 /// The minimap on the heads-up display: a round top-down view of the streets around the player (or the car

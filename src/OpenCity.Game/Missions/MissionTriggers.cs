@@ -1,6 +1,9 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.People;
+using OpenCity.Game.Traffic;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Missions;
 
 /// <summary>A gate the player drives a stolen car through: it hands over the next destination.</summary>
 public class Car_Trigger_Mission_based : Behaviour

@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Missions;
 
 /// <summary>One row of the mission table: its record name, reward and the groups it hides and shows when passed.</summary>
 [Serializable]

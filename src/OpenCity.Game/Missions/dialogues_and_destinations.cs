@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Missions;
 
 /// <summary>One stage of a dialogue zone: its lines and the destination given after the last one.</summary>
 [Serializable]

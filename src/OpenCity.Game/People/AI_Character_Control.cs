@@ -1,7 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.People;
 
 /// <summary>A small steering part beside a person's controller: walks the person to its target with the movement step.</summary>
 public class AI_Character_Control : Behaviour

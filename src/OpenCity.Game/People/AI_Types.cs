@@ -1,4 +1,4 @@
-namespace OpenCity.Game;
+namespace OpenCity.Game.People;
 
 /// <summary>Kind of person.</summary>
 public enum AI_Types

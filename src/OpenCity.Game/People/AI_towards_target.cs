@@ -1,7 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.People;
 
 /// <summary>A visible bullet flying from a person's gun toward the last target a person fired at.</summary>
 public class AI_towards_target : Behaviour

@@ -1,7 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.Player;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.People;
 
 /// <summary>The movement step: the shared <see cref="CharacterMotor"/> with a person's tuning record, probes and profile.</summary>
 public partial class EnemySubscribe

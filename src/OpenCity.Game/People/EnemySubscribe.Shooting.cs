@@ -1,7 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.Player;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.People;
 
 /// <summary>Shooting while approaching, the magazine and reload counting, the holster, the shot and the melee hits.</summary>
 public partial class EnemySubscribe

@@ -1,7 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.People;
 
 /// <summary>The behaviour steps of every late frame tick: pause freeze, wandering, fighting, fleeing and removal at distance.</summary>
 public partial class EnemySubscribe

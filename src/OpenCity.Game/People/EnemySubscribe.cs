@@ -1,7 +1,12 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.Player;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.People;
 
 /// <summary>
 /// The controller of every person in the city: its kind, its temperament and gun, its current behaviour,

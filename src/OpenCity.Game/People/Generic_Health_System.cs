@@ -1,6 +1,9 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.Player;
+using OpenCity.Game.Shop;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.People;
 
 /// <summary>
 /// A person's health: three damage entries that meet in <see cref="Damage"/>, each with its own death

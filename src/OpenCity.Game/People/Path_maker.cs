@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.People;
 
 /// <summary>A closed waypoint path: its nodes are the objects below it, in hierarchy order.</summary>
 public class Path_maker : Behaviour

@@ -1,4 +1,4 @@
-namespace OpenCity.Game;
+namespace OpenCity.Game.People;
 
 /// <summary>Names of the run statistics the people and the population manager count.</summary>
 public static class PeopleStats

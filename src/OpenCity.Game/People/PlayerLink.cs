@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Player;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.People;
 
 /// <summary>The few things the people ask of the player controller, in one place.</summary>
 internal static class PlayerLink

@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.People;
 
 /// <summary>One gun a person may be given.</summary>
 [Serializable]

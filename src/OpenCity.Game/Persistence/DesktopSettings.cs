@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Persistence;
 
 /// <summary>
 /// What a desktop player sets for this machine: mouse sensitivity, inverted look, fullscreen, the

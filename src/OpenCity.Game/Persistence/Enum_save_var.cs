@@ -1,4 +1,4 @@
-namespace OpenCity.Game;
+namespace OpenCity.Game.Persistence;
 
 /// <summary>The preference key of the money balance. Every read and write of money passes <see cref="score"/>.</summary>
 public static class Enum_save_var

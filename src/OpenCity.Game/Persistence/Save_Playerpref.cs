@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Persistence;
 
 /// <summary>
 /// The game's only way into the preference store: integers and texts by text key. The host's store is bound

@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Persistence;
 
 /// <summary>A mission's record: whether it has been passed. Kept as the mission's name + ".dat".</summary>
 [Serializable]

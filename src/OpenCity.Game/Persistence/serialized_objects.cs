@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Persistence;
 
 /// <summary>
 /// A weapon's record: price, reserve, magazine size, damage, range and whether it is owned. Kept in the

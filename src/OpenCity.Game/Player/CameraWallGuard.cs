@@ -1,7 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>
 /// Keeps the camera out of walls without hiding the crosshair behind the player's head: the camera's

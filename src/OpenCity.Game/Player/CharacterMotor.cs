@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>The tuning a motor reads each step (the player's own fields, a person's movement record).</summary>
 public readonly struct MotorTuning

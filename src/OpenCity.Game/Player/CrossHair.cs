@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>Keeps its object at the point the camera sees at the screen's centre, 70 m away.</summary>
 public class CrossHair : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>
 /// Puts the player back on the nearest street when it ends up below the world (over the sea wall in a

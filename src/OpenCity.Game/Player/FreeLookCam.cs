@@ -1,7 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Scenes;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>
 /// The orbit camera rig on the camera's root: follows the player, turns with swipes, and while the

@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>Sits on the reload states of the player and of people: the end of the player's reload refills the magazine.</summary>
 public class reloading_Exit_Behaviour : StateMachineBehaviour

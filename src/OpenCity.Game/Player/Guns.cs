@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>One weapon of the shop and the hand: its model, stats, upgrades, sounds and shop widgets.</summary>
 [Serializable]

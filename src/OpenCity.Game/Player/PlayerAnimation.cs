@@ -1,6 +1,8 @@
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.Scenes;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>
 /// The player's animation controller: locomotion with walk and run cycles whose stride matches their

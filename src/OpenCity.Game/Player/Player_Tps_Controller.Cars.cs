@@ -1,7 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.People;
+using OpenCity.Game.Traffic;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>
 /// Taking a car: walking to the driver's door, the door opening while the driver is pulled out, the

@@ -1,6 +1,9 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 public partial class Player_Tps_Controller
 {

@@ -1,6 +1,8 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.Persistence;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>
 /// The weapon shop: buying, equipping and the four upgrades of each gun, and the instant-action panel

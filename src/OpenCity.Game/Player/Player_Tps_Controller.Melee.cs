@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.People;
+using OpenCity.Game.Shop;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 public partial class Player_Tps_Controller
 {

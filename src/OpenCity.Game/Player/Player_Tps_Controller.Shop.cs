@@ -1,6 +1,10 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Shop;
+using OpenCity.Game.Flow;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 public partial class Player_Tps_Controller
 {

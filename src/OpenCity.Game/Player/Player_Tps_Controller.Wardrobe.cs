@@ -1,6 +1,9 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Shop;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>The market's other goods: melee combos 2 and 3, dresses, and the health and stamina upgrades.</summary>
 public partial class Player_Tps_Controller

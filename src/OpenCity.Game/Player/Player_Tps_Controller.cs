@@ -1,7 +1,13 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.People;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Shop;
+using OpenCity.Game.Traffic;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>
 /// The player character's controller: start-up from the saved state, the late-frame loop (pause,

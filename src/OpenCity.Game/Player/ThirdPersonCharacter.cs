@@ -1,7 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>
 /// The player's character motor: turns a desired move into turning, a ground check, jumping,

@@ -1,7 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.People;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>Reads the on-screen controls on every physics tick and hands a camera-relative move to the motor.</summary>
 public class ThirdPersonUserControl : Behaviour

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Player;
 
 /// <summary>Shakes its own object's local position for a moment: the recoil of a shot and the thud of a heavy blow.</summary>
 public class camera_shake_effect_action : Behaviour

@@ -1,6 +1,8 @@
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>
 /// The car states of the animation controllers: the player's entry ("drive_car") with its door events,

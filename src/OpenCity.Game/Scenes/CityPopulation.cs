@@ -1,7 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>Adds the people of the city: their templates and the population manager. The shared effects and sounds are handed back for the missions' people.</summary>
 public static class CityPopulation

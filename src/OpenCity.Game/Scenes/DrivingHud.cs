@@ -1,7 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Player;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>
 /// The driving controls: the drive button shown by a car's door, the exit button while seated, and the

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>
 /// A small showcase of the engine on its own: people-shaped rigs walking loops around blocks, a ragdoll

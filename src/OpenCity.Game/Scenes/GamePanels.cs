@@ -1,8 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
-using static OpenCity.Game.UiKit;
+using static OpenCity.Game.Scenes.UiKit;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Player;
+using OpenCity.Game.Shop;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>
 /// The game scene's panels over the heads-up display: the HUD's market, weapons and menu buttons, the

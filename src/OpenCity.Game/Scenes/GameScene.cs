@@ -1,6 +1,10 @@
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
+using OpenCity.Game.Traffic;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>The "game" scene: the first city, the player with its camera and display, then the people and traffic.</summary>
 public static class GameScene

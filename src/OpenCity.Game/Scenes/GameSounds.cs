@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Content;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>The sounds the city's scene values name, mapped onto the synthesised sound bank.</summary>
 public static class GameSounds

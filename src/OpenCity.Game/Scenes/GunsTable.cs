@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Player;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>The weapons of the first city: stats, upgrades and how each looks and sounds.</summary>
 public static class GunsTable

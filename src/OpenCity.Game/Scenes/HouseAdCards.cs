@@ -1,8 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
-using static OpenCity.Game.UiKit;
+using static OpenCity.Game.Scenes.UiKit;
+using OpenCity.Game.Content;
+using OpenCity.Game.Flow;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>
 /// How the ad stand-in's house ads look, drawn over everything: a slim banner at the top, and a card

@@ -1,8 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
-using static OpenCity.Game.UiKit;
+using static OpenCity.Game.Scenes.UiKit;
+using OpenCity.Game.Flow;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>The main menu's buttons (Play, the two store links, Quit), its loading card and the ads.</summary>
 public static class MenuPanels

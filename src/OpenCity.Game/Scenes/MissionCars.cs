@@ -1,7 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>
 /// The parked cars of the missions: a car root with its car part, the body collider tagged "AI_Cars" two

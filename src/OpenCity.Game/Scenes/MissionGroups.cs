@@ -1,8 +1,14 @@
 using System.Numerics;
 using OpenCity.Engine;
-using static OpenCity.Game.MissionsTable;
+using static OpenCity.Game.Scenes.MissionsTable;
+using OpenCity.Game.Content;
+using OpenCity.Game.Missions;
+using OpenCity.Game.People;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
+
+using Missions = OpenCity.Game.Missions.Missions;
 
 /// <summary>
 /// Lays the mission chain out in the city: the mission system with its table, and one group per mission

@@ -1,7 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Missions;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>
 /// The mission parts of the heads-up display: the destination marker with its distance, the dialogue box

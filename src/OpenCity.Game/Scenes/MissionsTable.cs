@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>
 /// The mission chain of the first city, in play order: record names, rewards, where each mission starts

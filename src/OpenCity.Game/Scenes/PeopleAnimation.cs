@@ -1,6 +1,8 @@
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.People;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>
 /// The people's animation state machine: locomotion, the four attack combos, sitting, the knock-out, death

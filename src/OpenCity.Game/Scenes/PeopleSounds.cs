@@ -1,6 +1,8 @@
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.People;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>The people's clips: shots, reloads, steps, blows, shouts and screams.</summary>
 public sealed class PeopleSounds

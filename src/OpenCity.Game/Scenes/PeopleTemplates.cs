@@ -1,7 +1,12 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.People;
+using OpenCity.Game.Shop;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>Retires a cloned effect (blood, muzzle flash) once it has played: back to its pool, or destroyed.</summary>
 public class PeopleEffect : Behaviour

@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Content;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>The game's two scenes, registered on a host by name.</summary>
 public static class Scenes

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using OpenCity.Engine;
-using static OpenCity.Game.UiKit;
+using static OpenCity.Game.Scenes.UiKit;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>
 /// The settings panel's desktop rows (sensitivity, invert look, fullscreen, volume, on-screen controls),

@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>
 /// The small notice at the top of the menu and the heads-up display while a saved file could not be

@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Persistence;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>
 /// The on-screen sticks and buttons are a phone's controls: on the desktop they show while the cursor

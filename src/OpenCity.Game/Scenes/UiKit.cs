@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>Small builders for the menus' user interface: panels, labels, images and buttons placed in reference pixels.</summary>
 public static class UiKit

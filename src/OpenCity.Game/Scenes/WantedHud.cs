@@ -1,6 +1,8 @@
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Traffic;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Scenes;
 
 /// <summary>
 /// Makes the police readable on the heads-up display: while anyone of the police hunts the player

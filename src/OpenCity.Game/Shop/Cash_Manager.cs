@@ -1,6 +1,8 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.Persistence;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Shop;
 
 /// <summary>The money label: each start of the scene holding it adds the start-up bonus to the balance.</summary>
 public class Cash_Manager : Behaviour

@@ -1,8 +1,12 @@
 using System.Numerics;
 using OpenCity.Engine;
-using static OpenCity.Game.UiKit;
+using static OpenCity.Game.Scenes.UiKit;
+using OpenCity.Game.Core;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Shop;
 
 /// <summary>
 /// The market: a shop room of its own, well below the city, with its own camera and a preview figure

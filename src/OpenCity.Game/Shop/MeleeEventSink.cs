@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Shop;
 
 /// <summary>
 /// Hears the player's melee clips' events and does nothing with them, so the market's preview figure

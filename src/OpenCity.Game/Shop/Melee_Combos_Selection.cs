@@ -1,4 +1,4 @@
-namespace OpenCity.Game;
+namespace OpenCity.Game.Shop;
 
 /// <summary>The unarmed combo the player plays.</summary>
 public enum Melee_Combos_Selection

@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Shop;
 
 /// <summary>The market's preview figure plays a combo on request; its blows hit nothing.</summary>
 public class Melee_combat_system_market_ui : MeleeEventSink

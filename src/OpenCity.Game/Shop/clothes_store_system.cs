@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Shop;
 
 /// <summary>One dress on sale: its texture (whose name is its identity), price and its two buttons.</summary>
 [Serializable]

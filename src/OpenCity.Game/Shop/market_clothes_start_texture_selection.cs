@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Persistence;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Shop;
 
 /// <summary>The preview figure starts in the dress the player wears.</summary>
 public class market_clothes_start_texture_selection : MeleeEventSink

@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Shop;
 
 /// <summary>
 /// A dropped money pick-up: removes itself 15 seconds after each enable, picked up or not. It carries

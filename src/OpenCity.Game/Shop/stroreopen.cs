@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Shop;
 
 #pragma warning disable CS8981 // the game's own lower-case class name
 

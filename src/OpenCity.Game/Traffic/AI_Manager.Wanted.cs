@@ -1,6 +1,8 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.People;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Traffic;
 
 /// <summary>The wanted level: zero to five stars.</summary>
 public enum five_star_police

@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Traffic;
 
 /// <summary>A chase camera: follows its target from behind and above, easing pitch and heading, closing in when something blocks the view.</summary>
 public class CarCam : Behaviour

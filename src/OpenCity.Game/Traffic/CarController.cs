@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Traffic;
 
 /// <summary>
 /// An arcade car: a body pushed along its flat heading by the throttle, turned by a torque and held

@@ -1,4 +1,4 @@
-namespace OpenCity.Game;
+namespace OpenCity.Game.Traffic;
 
 /// <summary>Names of the run statistics the cars count.</summary>
 public static class CarStats

@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Traffic;
 
 /// <summary>
 /// A light street prop (a traffic cone, a bin) that stands still until something bumps it. It rests as a

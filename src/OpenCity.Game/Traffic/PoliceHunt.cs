@@ -1,6 +1,8 @@
 using OpenCity.Engine;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Traffic;
 
 /// <summary>
 /// Who of the police is after the player now, whatever the stars say: police officers and soldiers who

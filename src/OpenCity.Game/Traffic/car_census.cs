@@ -1,6 +1,6 @@
 using OpenCity.Engine;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Traffic;
 
 /// <summary>Counts, twice a second, the traffic cars on the streets and the police cars chasing the player (run statistics).</summary>
 public class car_census : Behaviour

@@ -1,6 +1,9 @@
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.Player;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Traffic;
 
 /// <summary>
 /// The volume in front of a traffic car: the car brakes while the player, another car or a person is in

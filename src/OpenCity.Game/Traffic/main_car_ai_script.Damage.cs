@@ -1,7 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Traffic;
 
 /// <summary>Health, crashes, the explosion with its slow motion and blast, and the wreck's reset.</summary>
 public partial class main_car_ai_script

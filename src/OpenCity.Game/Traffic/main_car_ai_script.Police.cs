@@ -1,7 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.People;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Traffic;
 
 /// <summary>A police car: drives straight at the player, brakes when close, and lets its officer out to fight.</summary>
 public partial class main_car_ai_script

@@ -1,7 +1,12 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.People;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Traffic;
 
 /// <summary>
 /// The one car of the game: a traffic car following its lane path, a parked mission or environment

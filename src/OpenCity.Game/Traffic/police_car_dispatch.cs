@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Traffic;
 
 /// <summary>
 /// Sends police cars after a wanted player: while the wanted level is at least two stars, a pooled police

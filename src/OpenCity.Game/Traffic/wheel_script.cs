@@ -1,7 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using Layers = OpenCity.Game.Content.Layers;
 
-namespace OpenCity.Game;
+namespace OpenCity.Game.Traffic;
 
 /// <summary>
 /// One wheel: a probe that looks down for the ground, reports contact to its car, lets the visible wheel

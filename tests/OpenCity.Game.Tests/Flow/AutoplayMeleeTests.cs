@@ -1,7 +1,16 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Autoplay;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Flow;
 
 namespace OpenCity.Game.Tests.Flow;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>The automatic player with an empty gun and no pick-up about takes its fists through the quick weapon panel and fights on.</summary>
 public class AutoplayMeleeTests

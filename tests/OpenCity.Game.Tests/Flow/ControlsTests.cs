@@ -1,7 +1,8 @@
 using System.Text.Json;
 using OpenCity.Engine;
-using OpenCity.Game;
 using OpenCity.Game.Tests.Shop;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
 
 namespace OpenCity.Game.Tests.Flow;
 

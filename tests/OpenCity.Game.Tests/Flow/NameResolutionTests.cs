@@ -2,9 +2,15 @@ using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.People;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Flow;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// Operations called by name (animation events, delayed calls, timed sequences) do nothing when the

@@ -3,9 +3,18 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Autoplay;
+using OpenCity.Game.Content;
+using OpenCity.Game.People;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Flow;
 
 namespace OpenCity.Game.Tests.Flow;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// A seeded run of the game scene with the automatic player repeats exactly: twice in one process (the

@@ -1,6 +1,13 @@
 using OpenCity.Engine;
+using OpenCity.Game.Autoplay;
+using OpenCity.Game.Content;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Tests.Flow;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// A recording keeps how its run's full-screen ads ended (closing themselves, or waiting for a click), and a

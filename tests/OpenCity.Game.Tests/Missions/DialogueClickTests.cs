@@ -1,9 +1,14 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
 using OpenCity.Game.Tests.Npc;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Tests.Missions;
+
+using Missions = OpenCity.Game.Missions.Missions;
 
 /// <summary>The dialogue box of the real city under the pointer, as the window's mouse reaches it.</summary>
 public class DialogueClickTests

@@ -1,8 +1,12 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Missions;
+
+using Missions = OpenCity.Game.Missions.Missions;
 
 public sealed class DialogueTests
 {

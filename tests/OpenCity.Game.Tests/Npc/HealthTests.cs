@@ -1,6 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.People;
+using OpenCity.Game.Shop;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Npc;
 

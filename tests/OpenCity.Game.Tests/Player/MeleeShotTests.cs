@@ -1,6 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
+using OpenCity.Game.Shop;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Player;
 
