@@ -8,7 +8,7 @@ using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Autoplay;
 
-public sealed partial class Autoplay
+internal sealed partial class Autoplay
 {
     /// <summary>
     /// Now and then the automatic player takes a car: it steps in front of a traffic car (or walks to a

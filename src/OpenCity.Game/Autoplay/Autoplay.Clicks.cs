@@ -2,7 +2,7 @@ using OpenCity.Engine;
 
 namespace OpenCity.Game.Autoplay;
 
-public sealed partial class Autoplay
+internal sealed partial class Autoplay
 {
     /// <summary>
     /// Clicks a button as a person would: moves the pointer onto it, rests there <c>rest</c> frames, holds

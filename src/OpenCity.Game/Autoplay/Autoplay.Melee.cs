@@ -4,7 +4,7 @@ using OpenCity.Game.Player;
 
 namespace OpenCity.Game.Autoplay;
 
-public sealed partial class Autoplay
+internal sealed partial class Autoplay
 {
     /// <summary>
     /// Out of rounds with no gun to pick up within reach: the automatic player does what a person would,

@@ -11,7 +11,7 @@ namespace OpenCity.Game.Autoplay;
 
 using Missions = OpenCity.Game.Missions.Missions;
 
-public sealed partial class Autoplay
+internal sealed partial class Autoplay
 {
     /// <summary>
     /// The automatic player follows the mission chain: it tries a gun on a wall first, walks to the next

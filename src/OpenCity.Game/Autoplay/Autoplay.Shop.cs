@@ -6,7 +6,7 @@ using OpenCity.Game.Shop;
 
 namespace OpenCity.Game.Autoplay;
 
-public sealed partial class Autoplay
+internal sealed partial class Autoplay
 {
     /// <summary>
     /// The automatic player's breaks from the street, pressed with the pointer as a person would: it

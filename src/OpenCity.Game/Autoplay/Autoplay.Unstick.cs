@@ -6,7 +6,7 @@ using OpenCity.Game.Player;
 
 namespace OpenCity.Game.Autoplay;
 
-public sealed partial class Autoplay
+internal sealed partial class Autoplay
 {
     /// <summary>Meaning to move this long without getting half a metre anywhere counts as boxed in.</summary>
     public float boxed_in_seconds = 0.9f;

@@ -8,7 +8,7 @@ using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Autoplay;
 
-public sealed partial class Autoplay
+internal sealed partial class Autoplay
 {
     /// <summary>
     /// Once in the opening free play, the automatic player shows off the wanted level: armed, it goes on a

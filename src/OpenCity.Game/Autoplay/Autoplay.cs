@@ -17,7 +17,7 @@ using Scenes = OpenCity.Game.Scenes.Scenes;
 /// police when wanted, pays to revive when dead, and keeps going. It is the demo, the soak test and the
 /// benchmark load; with the same seed a headless run repeats exactly.
 /// </summary>
-public sealed partial class Autoplay : IInputSource
+internal sealed partial class Autoplay : IInputSource
 {
     private enum Mode { Wander, FetchGun, Fight, Flee, Revive }
 

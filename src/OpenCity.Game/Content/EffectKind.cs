@@ -4,7 +4,7 @@ namespace OpenCity.Game.Content;
 /// The game's kinds of particle effect, the numbers its effects carry in <see cref="OpenCity.Engine.ParticleEffect.Kind"/>;
 /// the desktop draws each kind its own way.
 /// </summary>
-public static class EffectKind
+internal static class EffectKind
 {
     public const int MuzzleFlash = 0;
     public const int Blood = 1;

@@ -10,7 +10,7 @@ namespace OpenCity.Game.Content;
 /// scene the host makes. Safe to call again (every scene builder does, so a test that builds a scene
 /// directly gets the same content as the program).
 /// </summary>
-public static class GameContent
+internal static class GameContent
 {
     private static readonly object Gate = new();
     private static bool _registered;

@@ -7,7 +7,7 @@ namespace OpenCity.Game.Content;
 /// The house ads the local ad stand-in shows: the game promoting its own things (a gun in the market, a
 /// dress, the next mission, the combos). The ad shown is picked by how many have been shown, so runs repeat.
 /// </summary>
-public static class HouseAdCreatives
+internal static class HouseAdCreatives
 {
     public sealed record Ad(string Kicker, string Title, string Body, string Action, Color Accent, string Sprite);
 

@@ -12,7 +12,7 @@ namespace OpenCity.Game.Content;
 /// <see cref="DisplayEnabled"/> off nothing is drawn and full-screen ads close at once, but every call
 /// and notification still happens. A loaded interstitial does not outlive its scene.
 /// </summary>
-public sealed class HouseAds : IAdService
+internal sealed class HouseAds : IAdService
 {
     private readonly Host _host;
 

@@ -12,7 +12,7 @@ namespace OpenCity.Game.Content;
 /// 120 deg/s in place, pistol_walk and rifle_walk 1.4, hit reactions step back slightly; every other
 /// clip stays in place. The clip names double as the state names the game plays where it names one.
 /// </summary>
-public static class HumanoidClips
+internal static class HumanoidClips
 {
     private static readonly object Gate = new();
     private static bool _registered;

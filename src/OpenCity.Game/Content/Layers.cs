@@ -6,7 +6,7 @@ namespace OpenCity.Game.Content;
 /// The game's layer table: the layers the scenes name, defined into the engine's layer names at
 /// start-up (<see cref="Define"/>), and the engine's built-in layers and mask helpers under one name.
 /// </summary>
-public static class Layers
+internal static class Layers
 {
     public const int Default = EngineLayers.Default;
     public const int IgnoreRaycast = EngineLayers.IgnoreRaycast;

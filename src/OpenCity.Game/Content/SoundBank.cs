@@ -6,7 +6,7 @@ namespace OpenCity.Game.Content;
 /// The game's sounds, made in code the first time each is asked for and kept by name. The same name
 /// always gives the same samples.
 /// </summary>
-public static class SoundBank
+internal static class SoundBank
 {
     public const int Rate = 44100;
 

@@ -3,7 +3,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game.Core;
 
 /// <summary>Retires a cloned effect (muzzle flash, blood, sparks) once it has played: back to its pool, or destroyed.</summary>
-public class EffectLifetime : Behaviour
+internal class EffectLifetime : Behaviour
 {
     public float lifetime = 1f;
 

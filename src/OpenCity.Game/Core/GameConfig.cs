@@ -10,7 +10,7 @@ namespace OpenCity.Game.Core;
 /// environment (OPENCITY_AD_APP_KEY, OPENCITY_STORE_HOST, OPENCITY_DEVELOPER_ID, OPENCITY_PACKAGE_ID),
 /// read once per host; a value of the wrong shape is ignored with one log line.
 /// </summary>
-public sealed partial class GameConfig
+internal sealed partial class GameConfig
 {
     public const string DefaultAppKey = "5e1c0a7d";
     public const string DefaultStoreHost = "play.google.com";

@@ -21,7 +21,7 @@ namespace OpenCity.Game.Core;
 /// belongs here, with a static property on its class that reads through to it.
 /// </para>
 /// </summary>
-public sealed class GameState : SceneSystem
+internal sealed class GameState : SceneSystem
 {
     private static readonly AsyncLocal<GameState?> CurrentState = new();
 

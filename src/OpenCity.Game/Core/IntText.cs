@@ -4,7 +4,7 @@ namespace OpenCity.Game.Core;
 /// Cached decimal texts of small integers, so labels can be refreshed in a tick without allocating.
 /// Values outside the cached range are formatted on demand.
 /// </summary>
-public static class IntText
+internal static class IntText
 {
     private const int Min = -1000, Max = 20000;
     private static readonly string?[] Plain = new string?[Max - Min + 1];

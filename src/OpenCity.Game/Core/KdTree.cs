@@ -9,13 +9,13 @@ using OpenCity.Engine;
 namespace OpenCity.Game.Core;
 
 /// <summary>Anything that can tell the k-d tree where it is.</summary>
-public interface IHasPosition
+internal interface IHasPosition
 {
     Vector3 Position { get; }
 }
 
 /// <summary>One item of a <see cref="KdTree{T}"/>: its place in the tree and in the insertion list.</summary>
-public sealed class KdNode<T> where T : class
+internal sealed class KdNode<T> where T : class
 {
     /// <summary>The stored item.</summary>
     public T component = null!;
@@ -49,7 +49,7 @@ public sealed class KdNode<T> where T : class
 /// </para>
 /// Not synchronized: for the main thread only.
 /// </summary>
-public sealed class KdTree<T> : ICollection<T>, IReadOnlyCollection<T> where T : class
+internal sealed class KdTree<T> : ICollection<T>, IReadOnlyCollection<T> where T : class
 {
     private readonly Func<T, Vector3>? _position;
     private readonly Func<float>? _sceneTime;

@@ -4,7 +4,7 @@ using OpenCity.Game.People;
 namespace OpenCity.Game.Core;
 
 /// <summary>Which of the three death sequences a damage entry runs.</summary>
-public enum DeathKind
+internal enum DeathKind
 {
     /// <summary><c>health_system_ai_ragdoll</c>: the ragdoll fall (survived damage makes a fallen person get up).</summary>
     Ragdoll,
@@ -15,7 +15,7 @@ public enum DeathKind
 }
 
 /// <summary>Who dealt the damage, for listeners that care (the gun's crime report).</summary>
-public enum DamageCause
+internal enum DamageCause
 {
     Unspecified,
     PlayerGun,
@@ -25,7 +25,7 @@ public enum DamageCause
 }
 
 /// <summary>One death of a person, as its listeners hear it.</summary>
-public readonly struct DeathReport
+internal readonly struct DeathReport
 {
     public readonly Generic_Health_System Victim;
     /// <summary>The person's controller, if it has one.</summary>
@@ -52,7 +52,7 @@ public readonly struct DeathReport
 /// A part on a person's own object that hears each of its deaths (a mission's enemy part, for one):
 /// the health part calls every such part of its object after the death sequence.
 /// </summary>
-public interface IPersonDeathListener
+internal interface IPersonDeathListener
 {
     void OnPersonDied(in DeathReport death);
 }

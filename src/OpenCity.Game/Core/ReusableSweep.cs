@@ -7,7 +7,7 @@ namespace OpenCity.Game.Core;
 /// sequences that restart each other by name every fraction of a second (the population's placing
 /// sweeps) build nothing new each time.
 /// </summary>
-public sealed class ReusableSweep : IEnumerator
+internal sealed class ReusableSweep : IEnumerator
 {
     private readonly Action _step;
     private readonly object _wait;

@@ -4,7 +4,7 @@ namespace OpenCity.Game.Core;
 /// Sums of money and counts that stop at the 32-bit limits instead of wrapping round: a balance near the
 /// top that gains a pick-up stays at the top, it never turns negative.
 /// </summary>
-public static class Saturating
+internal static class Saturating
 {
     public static int Add(int a, int b)
     {

@@ -6,7 +6,7 @@ using OpenCity.Game.Player;
 namespace OpenCity.Game.Core;
 
 /// <summary>Keeps the object on its first child's position.</summary>
-public class follow_child : Behaviour
+internal class follow_child : Behaviour
 {
     public SceneObject? pos;
 
@@ -22,7 +22,7 @@ public class follow_child : Behaviour
 }
 
 /// <summary>Flies straight on toward the crosshair it faced at start.</summary>
-public class movethis_towardstarget : Behaviour
+internal class movethis_towardstarget : Behaviour
 {
     public SceneObject? target;
     public float speed;
@@ -40,13 +40,13 @@ public class movethis_towardstarget : Behaviour
 }
 
 /// <summary>Turns half a degree a frame about its own vertical axis.</summary>
-public class rotation_script : Behaviour
+internal class rotation_script : Behaviour
 {
     protected override void Update() => Transform.Rotate(new Vector3(0f, 0.5f, 0f));
 }
 
 /// <summary>Takes the player's rotation at creation.</summary>
-public class rotation_test_script : Behaviour
+internal class rotation_test_script : Behaviour
 {
     protected override void Awake()
     {
@@ -57,7 +57,7 @@ public class rotation_test_script : Behaviour
 
 /// <summary>Turns a spine bone toward the crosshair every frame.</summary>
 #pragma warning disable CS8981 // the scene names the part in lower case
-public class testscript : Behaviour
+internal class testscript : Behaviour
 #pragma warning restore CS8981
 {
     public Transform? spine;
@@ -70,7 +70,7 @@ public class testscript : Behaviour
 }
 
 /// <summary>Makes the object's light flicker between two intensities with smooth noise.</summary>
-public class Lightflicker : Behaviour
+internal class Lightflicker : Behaviour
 {
     public float minFlickerIntensity = 0.5f;
     public float maxFlickerIntensity = 2.5f;
@@ -92,7 +92,7 @@ public class Lightflicker : Behaviour
 }
 
 /// <summary>On a muzzle flash: each showing drops its bullet trail and hides the flash a moment later.</summary>
-public class muzzleparticle_off : Behaviour
+internal class muzzleparticle_off : Behaviour
 {
     public float time_off;
     public SceneObject? sniperbullet;
@@ -107,7 +107,7 @@ public class muzzleparticle_off : Behaviour
 }
 
 /// <summary>Leaves its parent whenever it is shown, staying where it is in the world.</summary>
-public class null_parent : Behaviour
+internal class null_parent : Behaviour
 {
     protected override void OnEnable()
     {
@@ -118,7 +118,7 @@ public class null_parent : Behaviour
 }
 
 /// <summary>A flame that can be told to go away after a while; the first one is the shared one.</summary>
-public class destroy_flamer : Behaviour
+internal class destroy_flamer : Behaviour
 {
     public static destroy_flamer? flamer_destroy { get => GameState.Current.flamer_destroy; set => GameState.Current.flamer_destroy = value; }
 
@@ -141,7 +141,7 @@ public class destroy_flamer : Behaviour
 /// panel, the market), the quick weapon panel is up or a full-screen ad holds the input, the pointer
 /// stays free for their buttons.
 /// </summary>
-public class CursorLockHide : Behaviour
+internal class CursorLockHide : Behaviour
 {
     protected override void Start() => Input.CursorVisible = false;
 
@@ -154,12 +154,12 @@ public class CursorLockHide : Behaviour
 }
 
 /// <summary>Keeps the pointer hidden.</summary>
-public class MouseLock : Behaviour
+internal class MouseLock : Behaviour
 {
     protected override void Update() => Input.CursorVisible = false;
 }
 
-public enum MaterialTypeEnum
+internal enum MaterialTypeEnum
 {
     Plaster = 0,
     Metall = 1,
@@ -174,23 +174,23 @@ public enum MaterialTypeEnum
 }
 
 /// <summary>Marks what a surface is made of.</summary>
-public class MaterialType : Component
+internal class MaterialType : Component
 {
     public MaterialTypeEnum TypeOfMaterial;
 }
 
 /// <summary>Marks an object with its mesh.</summary>
-public class MeshSize : Component
+internal class MeshSize : Component
 {
     public MeshRenderer? meshFilter;
 }
 
 /// <summary>A marker part of explosion effects.</summary>
-public class explode_force : Component
+internal class explode_force : Component
 {
 }
 
 /// <summary>A marker part of particle effects.</summary>
-public class FPSParticleSystemScaler : Component
+internal class FPSParticleSystemScaler : Component
 {
 }

@@ -8,7 +8,7 @@ namespace OpenCity.Game.Flow;
 /// and rewarded videos. Every notification of the service is heard by a handler that writes one log
 /// line naming it; no handler changes the game.
 /// </summary>
-public class Ads_Delivery : Behaviour
+internal class Ads_Delivery : Behaviour
 {
     public static Ads_Delivery? ads_ { get => GameState.Current.ads_; set => GameState.Current.ads_ = value; }
 

@@ -4,7 +4,7 @@ using OpenCity.Game.Core;
 namespace OpenCity.Game.Flow;
 
 /// <summary>Starts the ad service once a run: client-side rewards, the application key and its ad units, and the first banner.</summary>
-public class Ads_start : Behaviour
+internal class Ads_start : Behaviour
 {
     protected override void Start()
     {

@@ -3,7 +3,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game.Flow;
 
 /// <summary>The window's keyboard and mouse buttons, by the names of <see cref="KeyNames"/>.</summary>
-public interface IKeyReader
+internal interface IKeyReader
 {
     /// <summary>The key or mouse button is held this frame.</summary>
     bool IsDown(string key);
@@ -40,7 +40,7 @@ public struct PadState
 /// the gamepad through the fixed gamepad column of the controls table. Both go through the same
 /// effects, so a key and its gamepad button do the same thing. Nothing here allocates.
 /// </summary>
-public static class ControlMapping
+internal static class ControlMapping
 {
     /// <summary>A stick pushed less than this on an axis reads as centred.</summary>
     public const float DeadZone = 0.18f;

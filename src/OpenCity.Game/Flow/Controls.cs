@@ -3,7 +3,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game.Flow;
 
 /// <summary>What holding an action's key or gamepad button does to the game's virtual input.</summary>
-public enum ControlEffect
+internal enum ControlEffect
 {
     /// <summary>Nothing of its own (the mouse's look, the left stick's steering: analog, fed elsewhere).</summary>
     None,
@@ -19,13 +19,13 @@ public enum ControlEffect
 }
 
 /// <summary>The gamepad input an action answers to (fixed: only the keys are the player's to set).</summary>
-public enum PadInput
+internal enum PadInput
 {
     None, LeftStick, RightStick, LeftStickPress, RightTrigger, LeftTrigger, A, B, X, Y, Start,
 }
 
 /// <summary>One row of the controls table: an action, its default key and its gamepad input.</summary>
-public sealed class ControlAction
+internal sealed class ControlAction
 {
     /// <summary>The action's name in settings.json.</summary>
     public readonly string Id;
@@ -59,7 +59,7 @@ public sealed class ControlAction
 /// The controls table: every action the player has, in the order of the README's table, with its
 /// default key and gamepad input. A new action is one more row (its key must be free among the defaults).
 /// </summary>
-public static class Controls
+internal static class Controls
 {
     public static readonly ControlAction[] Actions =
     {
@@ -118,7 +118,7 @@ public static class Controls
 /// action a key that another action has swaps them; Esc stays with the pause. While the Controls page
 /// waits for a key, <see cref="Capturing"/> names the action, and the keyboard does nothing else.
 /// </summary>
-public sealed class ControlBindings
+internal sealed class ControlBindings
 {
     private readonly string[] _keys = new string[Controls.Actions.Length];
 
@@ -248,7 +248,7 @@ public sealed class ControlBindings
 /// The names of the keys and mouse buttons an action can have, as settings.json keeps them, with the
 /// text the Controls page shows. The window maps each to its device key.
 /// </summary>
-public static class KeyNames
+internal static class KeyNames
 {
     public static readonly string[] All = Build(out Captions);
     private static readonly string[] Captions;

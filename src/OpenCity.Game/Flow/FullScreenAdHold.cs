@@ -11,7 +11,7 @@ namespace OpenCity.Game.Flow;
 /// service's close callback, see <see cref="Ads_Delivery.Show_Init(System.Action?)"/>).
 /// The house ads count the ads under which the world still ran (<see cref="HouseAds.AdsDuringPlay"/>).
 /// </summary>
-public class FullScreenAdHold : Behaviour
+internal class FullScreenAdHold : Behaviour
 {
     /// <summary>The card to bring up at once when an ad opens (it mirrors the service every frame too).</summary>
     public HouseAdView? view;

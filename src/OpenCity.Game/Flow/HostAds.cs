@@ -3,7 +3,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game.Flow;
 
 /// <summary>The ad service as the game reaches it, <c>host.Ads</c>: kept in the host's service slot of <see cref="IAdService"/>.</summary>
-public static class HostAds
+internal static class HostAds
 {
     extension(Host host)
     {

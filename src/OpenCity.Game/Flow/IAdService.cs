@@ -1,19 +1,19 @@
 namespace OpenCity.Game.Flow;
 
-public enum AdKind { Banner, Interstitial, Rewarded }
+internal enum AdKind { Banner, Interstitial, Rewarded }
 
 /// <summary>The ad units a mediation service is initialised with.</summary>
-public enum AdUnit { RewardedVideo, Interstitial, Offerwall, Banner }
+internal enum AdUnit { RewardedVideo, Interstitial, Offerwall, Banner }
 
-public enum BannerSize { Standard }
+internal enum BannerSize { Standard }
 
-public enum BannerPosition { Top, Bottom }
+internal enum BannerPosition { Top, Bottom }
 
 /// <summary>Why a load or show failed.</summary>
-public readonly record struct AdError(int Code, string Description);
+internal readonly record struct AdError(int Code, string Description);
 
 /// <summary>What a rewarded video pays (told to the game, which decides what to do with it).</summary>
-public readonly record struct AdPlacement(string Name, string RewardName, int RewardAmount);
+internal readonly record struct AdPlacement(string Name, string RewardName, int RewardAmount);
 
 /// <summary>
 /// What the game asks of an ad mediation service: initialisation with an application key and ad units,
@@ -22,7 +22,7 @@ public readonly record struct AdPlacement(string Name, string RewardName, int Re
 /// itself when <see cref="AutoClose"/> is set). It is reached as <c>host.Ads</c> (<see cref="HostAds"/>):
 /// <see cref="NoAds"/> until the game's content installs its house ads at start-up.
 /// </summary>
-public interface IAdService
+internal interface IAdService
 {
     bool Initialized { get; }
     string AppKey { get; }
@@ -97,7 +97,7 @@ public interface IAdService
 }
 
 /// <summary>No ad service: initialisation is remembered, nothing ever loads or shows.</summary>
-public sealed class NoAds : IAdService
+internal sealed class NoAds : IAdService
 {
     public bool Initialized { get; private set; }
     public string AppKey { get; private set; } = "";

@@ -10,7 +10,7 @@ namespace OpenCity.Game.Flow;
 /// keyboard M opens the market and Tab the quick weapon panel (the cursor is freed for its buttons and
 /// locked again when it closes).
 /// </summary>
-public class PauseTriggers : Behaviour
+internal class PauseTriggers : Behaviour
 {
     public UI_Manager? manager;
     private bool _wasFocused = true;

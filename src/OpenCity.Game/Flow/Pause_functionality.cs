@@ -3,7 +3,7 @@ using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Flow;
 
-public class Pause_functionality : Behaviour
+internal class Pause_functionality : Behaviour
 {
     public static bool pause { get => GameState.Current.pause; set => GameState.Current.pause = value; }
 }

@@ -4,7 +4,7 @@ using OpenCity.Game.Core;
 namespace OpenCity.Game.Flow;
 
 /// <summary>Tells whether a control of the heads-up display is held down.</summary>
-public class Pointer_up_down_script : Behaviour, IPointerHandler
+internal class Pointer_up_down_script : Behaviour, IPointerHandler
 {
     public static Pointer_up_down_script? Buttons_UI { get => GameState.Current.Buttons_UI; set => GameState.Current.Buttons_UI = value; }
 

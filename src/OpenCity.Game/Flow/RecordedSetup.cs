@@ -11,7 +11,7 @@ using Autoplay = OpenCity.Game.Autoplay.Autoplay;
 /// (window runs tick it), and whether a full-screen ad closed itself when its countdown ended or waited for
 /// a click. A recording without one of them reads as off (or no time).
 /// </summary>
-public static class RecordedSetup
+internal static class RecordedSetup
 {
     public const string AutoplayName = "autoplay";
     public const string AdSecondsName = "ad_seconds";

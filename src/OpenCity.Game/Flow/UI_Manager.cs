@@ -13,7 +13,7 @@ using Scenes = OpenCity.Game.Scenes.Scenes;
 /// levels, and the market, a room of its own with its own camera that opens a second after it is
 /// asked for and closes a second after it is left.
 /// </summary>
-public class UI_Manager : Behaviour
+internal class UI_Manager : Behaviour
 {
     public SceneObject? pausepanel;
     public SceneObject? settings_panel;

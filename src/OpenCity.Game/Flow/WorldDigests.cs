@@ -14,7 +14,7 @@ namespace OpenCity.Game.Flow;
 /// which reaches a different digest reports in words: the player's place and health, the money, the
 /// wanted level and how many people and cars are about.
 /// </summary>
-public static class WorldDigests
+internal static class WorldDigests
 {
     public static readonly WorldDigester Take = Fill;
 

@@ -4,7 +4,7 @@ using OpenCity.Game.Traffic;
 namespace OpenCity.Game.Flow;
 
 /// <summary>Every four minutes of play: an interstitial, and the wanted level goes to one star.</summary>
-public class ads_ai : Behaviour
+internal class ads_ai : Behaviour
 {
     public const float interval = 240f;
 

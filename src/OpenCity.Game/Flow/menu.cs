@@ -9,7 +9,7 @@ using Scenes = OpenCity.Game.Scenes.Scenes;
 #pragma warning disable CS8981 // the game's own lower-case class name
 
 /// <summary>The main menu: play (after the loading card's two seconds), the two store links, and quit.</summary>
-public class menu : Behaviour
+internal class menu : Behaviour
 {
     public SceneObject? loading;
 

@@ -3,7 +3,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game.Missions;
 
 /// <summary>When a dialogue ends, the person who hands over the money steps in.</summary>
-public class After_Dialogue_system : Behaviour
+internal class After_Dialogue_system : Behaviour
 {
     public SceneObject? money_man;
 

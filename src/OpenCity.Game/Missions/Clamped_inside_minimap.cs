@@ -8,7 +8,7 @@ namespace OpenCity.Game.Missions;
 /// rim of the minimap (a sphere of <see cref="MinimapSize"/> around the player, or the car the player
 /// drives) while that point is out of reach.
 /// </summary>
-public class Clamped_inside_minimap : Behaviour
+internal class Clamped_inside_minimap : Behaviour
 {
     public Transform? player;
     public float MinimapSize = 100f;
@@ -60,10 +60,10 @@ public class Clamped_inside_minimap : Behaviour
     public bool OnRim => player != null && Vector3.Distance(Transform.Position, centerPosition) >= MinimapSize - 0.01f;
 }
 
-public enum MinimapIconKind { Player, Destination, Police, Enemy, Place }
+internal enum MinimapIconKind { Player, Destination, Police, Enemy, Place }
 
 /// <summary>The minimap icons of a scene that are switched on, in the order they came.</summary>
-public sealed class MinimapIcons : SceneSystem
+internal sealed class MinimapIcons : SceneSystem
 {
     public readonly List<Clamped_inside_minimap> Active = new();
 

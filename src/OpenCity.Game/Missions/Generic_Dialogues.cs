@@ -8,7 +8,7 @@ namespace OpenCity.Game.Missions;
 /// out one character a frame; the button goes to the next line, and after the last the zone hands over a
 /// destination, or passes the mission when that destination is the "Complete" object.
 /// </summary>
-public class Generic_Dialogues : Behaviour
+internal class Generic_Dialogues : Behaviour
 {
     public dialogues_and_destinations[] dialogue_destination = Array.Empty<dialogues_and_destinations>();
     public int index;

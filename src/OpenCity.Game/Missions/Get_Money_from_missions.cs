@@ -6,7 +6,7 @@ using OpenCity.Game.Shop;
 namespace OpenCity.Game.Missions;
 
 /// <summary>A mission's money pick-up: pays once when the player walks into it, then goes.</summary>
-public class Get_Money_from_missions : Behaviour
+internal class Get_Money_from_missions : Behaviour
 {
     public int money;
     public int get_score;

@@ -9,7 +9,7 @@ namespace OpenCity.Game.Missions;
 /// the player drives) that turns with the camera's heading, with the icons of <see cref="MinimapIcons"/>
 /// and, flashing, the police who hunt the player. The front end draws it from these values.
 /// </summary>
-public sealed class MinimapView : UIElement
+internal sealed class MinimapView : UIElement
 {
     /// <summary>One flat shape of the map: centre and size on the ground, in metres.</summary>
     public readonly struct Shape

@@ -6,7 +6,7 @@ using OpenCity.Game.Traffic;
 namespace OpenCity.Game.Missions;
 
 /// <summary>A gate the player drives a stolen car through: it hands over the next destination.</summary>
-public class Car_Trigger_Mission_based : Behaviour
+internal class Car_Trigger_Mission_based : Behaviour
 {
     public SceneObject? Next_destiny;
     public Mission_Generic_System? mission;
@@ -23,7 +23,7 @@ public class Car_Trigger_Mission_based : Behaviour
 }
 
 /// <summary>A delivery yard for stolen cars: counts the cars standing in it and passes the mission at five.</summary>
-public class Car_Trigger_stay_mission_based : Behaviour
+internal class Car_Trigger_stay_mission_based : Behaviour
 {
     public Mission_Generic_System? mission_system;
     public Label? steal_car_text;
@@ -81,7 +81,7 @@ public class Car_Trigger_stay_mission_based : Behaviour
 }
 
 /// <summary>Shows a group of objects (parked cars, a gang) when the player walks into its volume.</summary>
-public class cars_active_mission_based : Behaviour
+internal class cars_active_mission_based : Behaviour
 {
     public SceneObject? cars_object;
 
@@ -92,7 +92,7 @@ public class cars_active_mission_based : Behaviour
 }
 
 /// <summary>Around a mission gun: picking it up hands over the next destination.</summary>
-public class gun_get_mission_based : Behaviour
+internal class gun_get_mission_based : Behaviour
 {
     public SceneObject? next_destiny;
     public Mission_Generic_System? mission;
@@ -107,7 +107,7 @@ public class gun_get_mission_based : Behaviour
 }
 
 /// <summary>On a marked enemy: its death passes the mission, or (a soldier) sends the player on to the boss.</summary>
-public class enemy_death_mission_based : Behaviour
+internal class enemy_death_mission_based : Behaviour
 {
     public Mission_Generic_System? missions_system;
     public SceneObject? goto_boss;
@@ -122,7 +122,7 @@ public class enemy_death_mission_based : Behaviour
 }
 
 /// <summary>Counts the deaths of a kill-all mission's enemies and passes the mission a little after the last.</summary>
-public class multiple_enemy_death_judge_mission_based : Behaviour
+internal class multiple_enemy_death_judge_mission_based : Behaviour
 {
     public int count;
     public Generic_Health_System?[] enemy_health = Array.Empty<Generic_Health_System?>();
@@ -163,7 +163,7 @@ public class multiple_enemy_death_judge_mission_based : Behaviour
 }
 
 /// <summary>On each enemy of a kill-all mission: shows the order and sets the enemy on the player.</summary>
-public class Give_player_target_to_enemy_mission_based : Behaviour
+internal class Give_player_target_to_enemy_mission_based : Behaviour
 {
     public SceneObject? player;
     public SceneObject? multi_enemy_count_judge;
@@ -190,7 +190,7 @@ public class Give_player_target_to_enemy_mission_based : Behaviour
 }
 
 /// <summary>On an object first shown with the mission-passed panel: stops the game; its button goes on.</summary>
-public class False_object : Behaviour
+internal class False_object : Behaviour
 {
     public SceneObject? mission_pass_panel;
 

@@ -10,7 +10,7 @@ namespace OpenCity.Game.Missions;
 /// The mission chain: the table in play order, passing the current mission (reward, record, pass panel,
 /// next group), the mission record files, and the on-screen destination marker with its distance label.
 /// </summary>
-public class Mission_Generic_System : Behaviour
+internal class Mission_Generic_System : Behaviour
 {
     public Missions[] missions = Array.Empty<Missions>();
     public SceneObject? mission_pass_panel;

@@ -4,7 +4,7 @@ namespace OpenCity.Game.Missions;
 
 /// <summary>One row of the mission table: its record name, reward and the groups it hides and shows when passed.</summary>
 [Serializable]
-public class Missions
+internal class Missions
 {
     /// <summary>The mission's name; also the name of its record file.</summary>
     public string mission_name = "";

@@ -4,7 +4,7 @@ namespace OpenCity.Game.Missions;
 
 /// <summary>One stage of a dialogue zone: its lines and the destination given after the last one.</summary>
 [Serializable]
-public class dialogues_and_destinations
+internal class dialogues_and_destinations
 {
     public string[] dialogues = Array.Empty<string>();
     public SceneObject? Next_Destination;

@@ -8,7 +8,7 @@ namespace OpenCity.Game.Missions;
 /// soon as anything leaves, every prop goes back to its recorded place, upright and kinematic, and the
 /// group is hidden.
 /// </summary>
-public class visible_invisible_object_script : Behaviour
+internal class visible_invisible_object_script : Behaviour
 {
     public SceneObject? dynamic_objects;
     public SceneObject? objects;

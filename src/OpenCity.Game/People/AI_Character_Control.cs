@@ -5,7 +5,7 @@ using OpenCity.Game.Core;
 namespace OpenCity.Game.People;
 
 /// <summary>A small steering part beside a person's controller: walks the person to its target with the movement step.</summary>
-public class AI_Character_Control : Behaviour
+internal class AI_Character_Control : Behaviour
 {
     public NavMeshAgent? agent;
     public EnemySubscribe? character;
@@ -46,7 +46,7 @@ public class AI_Character_Control : Behaviour
 }
 
 /// <summary>A trigger that points an AI control at the nearest "AllSame" object when one enters.</summary>
-public class AllSameNearObjectFindOut : Behaviour
+internal class AllSameNearObjectFindOut : Behaviour
 {
     public AI_Character_Control? ai_control;
     private const string AllSameTag = "AllSame";

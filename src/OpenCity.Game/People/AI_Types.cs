@@ -1,7 +1,7 @@
 namespace OpenCity.Game.People;
 
 /// <summary>Kind of person.</summary>
-public enum AI_Types
+internal enum AI_Types
 {
     Civilian_AI = 0,
     Police_AI = 1,
@@ -28,7 +28,7 @@ public enum AI_Behaviour_Wander
 }
 
 /// <summary>The people's attack combos; the names are also their boolean animation parameters.</summary>
-public enum AI_Melee_Combos
+internal enum AI_Melee_Combos
 {
     Melee_Combo1 = 0,
     Melee_Combo2 = 1,

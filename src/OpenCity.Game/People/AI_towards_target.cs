@@ -5,7 +5,7 @@ using OpenCity.Game.Core;
 namespace OpenCity.Game.People;
 
 /// <summary>A visible bullet flying from a person's gun toward the last target a person fired at.</summary>
-public class AI_towards_target : Behaviour
+internal class AI_towards_target : Behaviour
 {
     public SceneObject? target;
     public float speed = 60f;
@@ -26,7 +26,7 @@ public class AI_towards_target : Behaviour
 }
 
 /// <summary>A stand-alone muzzle flash: clones its selected effect at its muzzle.</summary>
-public class muzzle_impact_all_guns_AI : Behaviour
+internal class muzzle_impact_all_guns_AI : Behaviour
 {
     public SceneObject? muzzleEffectPlace;
     public SceneObject[] muzzleEffect = Array.Empty<SceneObject>();

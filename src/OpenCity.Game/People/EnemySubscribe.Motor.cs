@@ -7,7 +7,7 @@ using Layers = OpenCity.Game.Content.Layers;
 namespace OpenCity.Game.People;
 
 /// <summary>The movement step: the shared <see cref="CharacterMotor"/> with a person's tuning record, probes and profile.</summary>
-public partial class EnemySubscribe
+internal partial class EnemySubscribe
 {
     private static readonly MotorProfile PersonProfile = new()
     {

@@ -8,7 +8,7 @@ using Layers = OpenCity.Game.Content.Layers;
 namespace OpenCity.Game.People;
 
 /// <summary>Shooting while approaching, the magazine and reload counting, the holster, the shot and the melee hits.</summary>
-public partial class EnemySubscribe
+internal partial class EnemySubscribe
 {
     private const string HaveBulletsParam = "Have_Bullets";
     private const string ReloadingParam = "Reloading";

@@ -5,7 +5,7 @@ using OpenCity.Game.Flow;
 namespace OpenCity.Game.People;
 
 /// <summary>The behaviour steps of every late frame tick: pause freeze, wandering, fighting, fleeing and removal at distance.</summary>
-public partial class EnemySubscribe
+internal partial class EnemySubscribe
 {
     private const string MeleeAttackParam = "Melee_attack";
 

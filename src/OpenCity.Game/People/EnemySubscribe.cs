@@ -12,7 +12,7 @@ namespace OpenCity.Game.People;
 /// The controller of every person in the city: its kind, its temperament and gun, its current behaviour,
 /// and the reaction entry that decides how it and the people around it answer an attack.
 /// </summary>
-public partial class EnemySubscribe : CharacterMotor
+internal partial class EnemySubscribe : CharacterMotor
 {
     public ThirdPersonChAI TP_character_ai = new();
     public ShootingAI[] ai_shooting = Array.Empty<ShootingAI>();

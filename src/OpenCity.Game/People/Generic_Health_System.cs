@@ -11,7 +11,7 @@ namespace OpenCity.Game.People;
 /// mission report, the person's listening parts and the scene's listeners, and the person retires to
 /// the pool five seconds later.
 /// </summary>
-public class Generic_Health_System : Behaviour
+internal class Generic_Health_System : Behaviour
 {
     public int health = 100;
 

@@ -3,7 +3,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game.People;
 
 /// <summary>A closed waypoint path: its nodes are the objects below it, in hierarchy order.</summary>
-public class Path_maker : Behaviour
+internal class Path_maker : Behaviour
 {
     public Color line_color = Color.White;
     public List<SceneObject> nodes = new();

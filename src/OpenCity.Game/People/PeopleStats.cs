@@ -1,7 +1,7 @@
 namespace OpenCity.Game.People;
 
 /// <summary>Names of the run statistics the people and the population manager count.</summary>
-public static class PeopleStats
+internal static class PeopleStats
 {
     public const string PeoplePlaced = "people_placed";
     public const string PolicePlaced = "police_placed";

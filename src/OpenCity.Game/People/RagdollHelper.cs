@@ -13,7 +13,7 @@ namespace OpenCity.Game.People;
 /// Switches a character (a person or the player) between animated and ragdolled, blends the hips back into
 /// the get-up animation, and turns hard hits by fast bodies into knock-downs.
 /// </summary>
-public class RagdollHelper : Behaviour
+internal class RagdollHelper : Behaviour
 {
     public enum RagdollState { animated = 0, ragdolled = 1, blendToAnim = 2 }
 
@@ -383,6 +383,6 @@ public class RagdollHelper : Behaviour
 }
 
 /// <summary>Marks a ragdoll bone; it does nothing.</summary>
-public class RagdollPartScript : Behaviour
+internal class RagdollPartScript : Behaviour
 {
 }

@@ -4,7 +4,7 @@ namespace OpenCity.Game.People;
 
 /// <summary>One gun a person may be given.</summary>
 [Serializable]
-public sealed class ShootingAI
+internal sealed class ShootingAI
 {
     /// <summary>The gun model in the hand; its name is also the boolean animation parameter of its aiming and firing.</summary>
     public SceneObject? Gun_object;
@@ -21,7 +21,7 @@ public sealed class ShootingAI
 
 /// <summary>Movement tuning of a person.</summary>
 [Serializable]
-public sealed class ThirdPersonChAI
+internal sealed class ThirdPersonChAI
 {
     public float m_MovingTurnSpeed = 360f;
     public float m_StationaryTurnSpeed = 180f;

@@ -17,7 +17,7 @@ namespace OpenCity.Game.Persistence;
 /// never written this run. Changes are written atomically at the end of the frame. Values out of range
 /// are brought into range. The quality level and the view distance are not kept.
 /// </summary>
-public sealed class DesktopSettings : JsonDocumentFile
+internal sealed class DesktopSettings : JsonDocumentFile
 {
     public new const string FileName = "settings.json";
     public const float MinSensitivity = 0.2f, MaxSensitivity = 3f;

@@ -8,7 +8,7 @@ namespace OpenCity.Game.Persistence;
 /// at start-up; until then reads give 0 or the empty text and writes are dropped (one log line, on the
 /// first dropped write). Nothing here throws.
 /// </summary>
-public static class Save_Playerpref
+internal static class Save_Playerpref
 {
     private sealed class Binding
     {

@@ -4,7 +4,7 @@ namespace OpenCity.Game.Persistence;
 
 /// <summary>A mission's record: whether it has been passed. Kept as the mission's name + ".dat".</summary>
 [Serializable]
-public class serialized_data
+internal class serialized_data
 {
     public bool mission_clear_data;
 

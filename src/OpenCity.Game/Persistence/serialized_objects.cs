@@ -7,7 +7,7 @@ namespace OpenCity.Game.Persistence;
 /// data folder as the weapon object's name + ".dat".
 /// </summary>
 [Serializable]
-public class serialized_objects
+internal class serialized_objects
 {
     public int gun_prize_data;
     public int total_bullets_data;

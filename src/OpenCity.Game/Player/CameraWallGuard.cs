@@ -14,7 +14,7 @@ namespace OpenCity.Game.Player;
 /// (from its door on), sits in or is getting out of is passed over: the head goes into it, and the camera
 /// staying out of it would pull the view in against its roof; every other car still counts.
 /// </summary>
-public class CameraWallGuard : Behaviour
+internal class CameraWallGuard : Behaviour
 {
     public float sphereCastRadius = 0.2f;
     public float closestDistance = 0.5f;

@@ -4,7 +4,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game.Player;
 
 /// <summary>The tuning a motor reads each step (the player's own fields, a person's movement record).</summary>
-public readonly struct MotorTuning
+internal readonly struct MotorTuning
 {
     public readonly float MovingTurnSpeed, StationaryTurnSpeed, JumpPower, GravityMultiplier;
     public readonly float RunCycleLegOffset, MoveSpeedMultiplier, AnimSpeedMultiplier;
@@ -23,7 +23,7 @@ public readonly struct MotorTuning
 }
 
 /// <summary>Where two kinds of character step differently: ray lengths, the states a jump starts from, damping, parameters.</summary>
-public sealed class MotorProfile
+internal sealed class MotorProfile
 {
     /// <summary>Height above the feet the ground ray starts from.</summary>
     public float GroundRayHeight = 0.3f;
@@ -51,7 +51,7 @@ public sealed class MotorProfile
 /// animation's root motion then moves the body. The player's and a person's steps differ only in
 /// their <see cref="MotorProfile"/>, their masks and the two hooks below.
 /// </summary>
-public abstract class CharacterMotor : Behaviour
+internal abstract class CharacterMotor : Behaviour
 {
     public Rigidbody? m_Rigidbody;
     public Animator? m_Animator;

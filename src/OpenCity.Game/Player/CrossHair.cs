@@ -4,7 +4,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game.Player;
 
 /// <summary>Keeps its object at the point the camera sees at the screen's centre, 70 m away.</summary>
-public class CrossHair : Behaviour
+internal class CrossHair : Behaviour
 {
     public Camera? cam;
 

@@ -7,7 +7,7 @@ namespace OpenCity.Game.Player;
 /// Puts the player back on the nearest street when it ends up below the world (over the sea wall in a
 /// car, through a gap in the ground): the car it sits in comes back with it, at rest.
 /// </summary>
-public class FallRecovery : Behaviour
+internal class FallRecovery : Behaviour
 {
     /// <summary>Below this height nothing stands on anything.</summary>
     public float floor_height = -4f;

@@ -10,7 +10,7 @@ namespace OpenCity.Game.Player;
 /// The orbit camera rig on the camera's root: follows the player, turns with swipes, and while the
 /// player drives follows the car from behind and above.
 /// </summary>
-public class FreeLookCam : Behaviour
+internal class FreeLookCam : Behaviour
 {
     public static FreeLookCam? cam_script { get => GameState.Current.cam_script; set => GameState.Current.cam_script = value; }
 

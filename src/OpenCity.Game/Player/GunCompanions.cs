@@ -4,7 +4,7 @@ using OpenCity.Game.Core;
 namespace OpenCity.Game.Player;
 
 /// <summary>Sits on the reload states of the player and of people: the end of the player's reload refills the magazine.</summary>
-public class reloading_Exit_Behaviour : StateMachineBehaviour
+internal class reloading_Exit_Behaviour : StateMachineBehaviour
 {
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
@@ -29,7 +29,7 @@ public class reloading_Exit_Behaviour : StateMachineBehaviour
 }
 
 /// <summary>Sits on hit-reaction states: leaving one clears the hit flag of the player or of the person.</summary>
-public class hit_reaction_end_behavior : StateMachineBehaviour
+internal class hit_reaction_end_behavior : StateMachineBehaviour
 {
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
@@ -39,7 +39,7 @@ public class hit_reaction_end_behavior : StateMachineBehaviour
 }
 
 /// <summary>A two-label ammunition display that scene wiring may use.</summary>
-public class handheldgun_bulletsshowcanvas : Behaviour
+internal class handheldgun_bulletsshowcanvas : Behaviour
 {
     public static handheldgun_bulletsshowcanvas? bullets_text_canvas { get => GameState.Current.bullets_text_canvas; set => GameState.Current.bullets_text_canvas = value; }
 
@@ -64,7 +64,7 @@ public class handheldgun_bulletsshowcanvas : Behaviour
 }
 
 /// <summary>Tab switcher of the weapon shop's detail panels.</summary>
-public class gun_on : Behaviour
+internal class gun_on : Behaviour
 {
     public SceneObject? gun_detail;
     public SceneObject[] other_gun_details = Array.Empty<SceneObject>();

@@ -4,7 +4,7 @@ namespace OpenCity.Game.Player;
 
 /// <summary>One weapon of the shop and the hand: its model, stats, upgrades, sounds and shop widgets.</summary>
 [Serializable]
-public class Guns
+internal class Guns
 {
     public SceneObject? Gun;
     public int gun_prize;

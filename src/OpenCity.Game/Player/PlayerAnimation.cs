@@ -10,7 +10,7 @@ namespace OpenCity.Game.Player;
 /// upper-body layer for drawing, aiming, firing (one cycle per gun, its length the gun's rate of
 /// fire) and reloading.
 /// </summary>
-public static class PlayerAnimation
+internal static class PlayerAnimation
 {
     /// <summary>Root speed of the walk cycle; the motor's 1.35 makes it about 1.6 m/s.</summary>
     public const float WalkRootSpeed = 1.2f;

@@ -8,7 +8,7 @@ namespace OpenCity.Game.Player;
 /// Run statistics of the player's movement: how far its body travelled (on foot or in a car) and the
 /// longest time it meant to move but stayed within half a metre (stuck against something).
 /// </summary>
-public class PlayerTravel : Behaviour
+internal class PlayerTravel : Behaviour
 {
     public const string DistanceStat = "player_distance_m";
     public const string StuckStat = "player_stuck_seconds_max";

@@ -9,7 +9,7 @@ namespace OpenCity.Game.Player;
 /// Taking a car: walking to the driver's door, the door opening while the driver is pulled out, the
 /// seat, the door closing, driving, and the way back out; plus the recovery after the car blows up.
 /// </summary>
-public partial class Player_Tps_Controller
+internal partial class Player_Tps_Controller
 {
     public main_car_ai_script? car_ai_get_components;
     public SceneObject? object_that_hit;

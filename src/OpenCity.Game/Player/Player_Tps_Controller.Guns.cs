@@ -8,7 +8,7 @@ using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Player;
 
-public partial class Player_Tps_Controller
+internal partial class Player_Tps_Controller
 {
     public Guns[] guns = Array.Empty<Guns>();
     public int layer_to_shoot = Layers.DefaultRaycastMask & ~(1 << Layers.Player) & ~(1 << Layers.Trigger);

@@ -5,7 +5,7 @@ using OpenCity.Game.Persistence;
 
 namespace OpenCity.Game.Player;
 
-public partial class Player_Tps_Controller
+internal partial class Player_Tps_Controller
 {
     public float player_health = 100f;
     public float player_stamina = 100f;

@@ -9,7 +9,7 @@ namespace OpenCity.Game.Player;
 /// that picks an owned gun or combo in the middle of play. Every change is written to the gun's record
 /// at once.
 /// </summary>
-public partial class Player_Tps_Controller
+internal partial class Player_Tps_Controller
 {
     /// <summary>The debug line of a refused purchase.</summary>
     public const string NotEnoughCash = "Not enough cash";

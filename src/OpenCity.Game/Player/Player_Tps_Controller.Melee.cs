@@ -10,7 +10,7 @@ using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Player;
 
-public partial class Player_Tps_Controller
+internal partial class Player_Tps_Controller
 {
     public Melee_Combos_Selection melee_combo_selected = Melee_Combos_Selection.melee_combo1;
     public Transform? Left_hand;

@@ -6,7 +6,7 @@ using OpenCity.Game.Flow;
 
 namespace OpenCity.Game.Player;
 
-public partial class Player_Tps_Controller
+internal partial class Player_Tps_Controller
 {
     public string[] clothes_texture = Array.Empty<string>();
     public clothes_store_system[] clothes_system = Array.Empty<clothes_store_system>();

@@ -6,7 +6,7 @@ using OpenCity.Game.Shop;
 namespace OpenCity.Game.Player;
 
 /// <summary>The market's other goods: melee combos 2 and 3, dresses, and the health and stamina upgrades.</summary>
-public partial class Player_Tps_Controller
+internal partial class Player_Tps_Controller
 {
     public void fight_combo1_Equipped(SceneObject? icon) => select_combo(Melee_Combos_Selection.melee_combo1, null, icon);
     public void fight_combo2_Equipped(SceneObject? icon) => select_combo(Melee_Combos_Selection.melee_combo2, "Combo2", icon);

@@ -15,7 +15,7 @@ namespace OpenCity.Game.Player;
 /// steps and the trigger contacts. Guns, melee, health and the shop live in the other files of
 /// this class.
 /// </summary>
-public partial class Player_Tps_Controller : Behaviour
+internal partial class Player_Tps_Controller : Behaviour
 {
     // ----- class-wide -----
     public static Player_Tps_Controller? tps_controller { get => GameState.Current.tps_controller; set => GameState.Current.tps_controller = value; }

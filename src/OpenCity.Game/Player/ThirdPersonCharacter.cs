@@ -12,7 +12,7 @@ namespace OpenCity.Game.Player;
 /// the shared <see cref="CharacterMotor"/>'s; the player's own are its tuning, its masks, its jump
 /// states and facing the crosshair while aiming.
 /// </summary>
-public class ThirdPersonCharacter : CharacterMotor
+internal class ThirdPersonCharacter : CharacterMotor
 {
     public static ThirdPersonCharacter? tp_character { get => GameState.Current.tp_character; set => GameState.Current.tp_character = value; }
 

@@ -7,7 +7,7 @@ using OpenCity.Game.People;
 namespace OpenCity.Game.Player;
 
 /// <summary>Reads the on-screen controls on every physics tick and hands a camera-relative move to the motor.</summary>
-public class ThirdPersonUserControl : Behaviour
+internal class ThirdPersonUserControl : Behaviour
 {
     public static ThirdPersonUserControl? tp_usercontrol { get => GameState.Current.tp_usercontrol; set => GameState.Current.tp_usercontrol = value; }
 

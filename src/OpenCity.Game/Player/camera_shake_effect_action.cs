@@ -6,7 +6,7 @@ using OpenCity.Game.Core;
 namespace OpenCity.Game.Player;
 
 /// <summary>Shakes its own object's local position for a moment: the recoil of a shot and the thud of a heavy blow.</summary>
-public class camera_shake_effect_action : Behaviour
+internal class camera_shake_effect_action : Behaviour
 {
     public static camera_shake_effect_action? shakeitcam { get => GameState.Current.shakeitcam; set => GameState.Current.shakeitcam = value; }
 

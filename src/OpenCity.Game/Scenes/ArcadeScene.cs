@@ -11,7 +11,7 @@ namespace OpenCity.Game.Scenes;
 /// <see cref="CarController"/> car and the <see cref="CarCam"/> chase camera behind it. Steer with the
 /// "Horizontal" axis, throttle and reverse with "Vertical".
 /// </summary>
-public static class ArcadeScene
+internal static class ArcadeScene
 {
     public const string Name = "arcade";
 

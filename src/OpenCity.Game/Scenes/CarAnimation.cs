@@ -9,7 +9,7 @@ namespace OpenCity.Game.Scenes;
 /// the seated loop, and the exit ("exit_car"); a driver's seated loop ("Sit_Idle_In_Car") and its way
 /// out ("out_car").
 /// </summary>
-public static class CarAnimation
+internal static class CarAnimation
 {
     /// <summary>Adds the player's car parameters and states to the base layer.</summary>
     public static void AddPlayerStates(AnimatorController c)

@@ -13,7 +13,7 @@ namespace OpenCity.Game.Scenes;
 /// the driver's door on a hinge, a seat, the entry volume with its standing spot, the front sensor,
 /// a centre of mass, loose wreck parts, smoke, sparks and fire.
 /// </summary>
-public static class CarTemplates
+internal static class CarTemplates
 {
     public enum Style { Saloon, Taxi, Van, Pickup, Hatchback, Police }
 
@@ -409,7 +409,7 @@ public static class CarTemplates
 }
 
 /// <summary>Flashes a police light bar: red and blue in turn, four times a second.</summary>
-public class LightBarFlash : Behaviour
+internal class LightBarFlash : Behaviour
 {
     public MeshRenderer? left;
     public MeshRenderer? right;

@@ -13,7 +13,7 @@ namespace OpenCity.Game.Scenes;
 /// sidewalks, crossings, a park, buildings, loose props, street lamps and the waypoint paths of the
 /// people (sidewalk loops) and of the cars (lane loops, one per driving direction).
 /// </summary>
-public static class City
+internal static class City
 {
     public const int Blocks = 6;
     public const float Pitch = 66f;

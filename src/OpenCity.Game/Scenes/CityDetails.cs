@@ -13,7 +13,7 @@ namespace OpenCity.Game.Scenes;
 /// and a neon sign with flickering point lights, tracers on the muzzle flashes, and the cursor kept
 /// locked during free play and free while a dialogue or a panel wants the pointer.
 /// </summary>
-public static class CityDetails
+internal static class CityDetails
 {
     /// <summary>The layer of the props zones and of the player's props volume: they see only each other.</summary>
     public const int PropsZoneLayer = 21;
@@ -212,7 +212,7 @@ public static class CityDetails
 }
 
 /// <summary>How many of the panels that want the pointer are shown (a dialogue can hand over to the passed panel).</summary>
-public class PointerPanels : Component
+internal class PointerPanels : Component
 {
     public int shown;
 
@@ -221,7 +221,7 @@ public class PointerPanels : Component
 }
 
 /// <summary>While its panel is shown the pointer is free for its buttons; the free-play cursor lock waits for the last one to close.</summary>
-public class FreeCursorWhileShown : Behaviour
+internal class FreeCursorWhileShown : Behaviour
 {
     public SceneObject? cursor_lock;
     public PointerPanels? panels;

@@ -11,7 +11,7 @@ namespace OpenCity.Game.Scenes;
 /// street furniture (hydrants, signs, bus stops, traffic lights at the crossings, lit street lamps).
 /// Everything here stands still, so the window bakes it once into its static geometry.
 /// </summary>
-public static class CityDressing
+internal static class CityDressing
 {
     private enum Style { Tower, Block, ShopRow }
 

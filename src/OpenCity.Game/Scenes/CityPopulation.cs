@@ -8,7 +8,7 @@ using Layers = OpenCity.Game.Content.Layers;
 namespace OpenCity.Game.Scenes;
 
 /// <summary>Adds the people of the city: their templates and the population manager. The shared effects and sounds are handed back for the missions' people.</summary>
-public static class CityPopulation
+internal static class CityPopulation
 {
     public const int Pedestrians = 44;
     public const int PolicePeople = 12;

@@ -10,7 +10,7 @@ namespace OpenCity.Game.Scenes;
 /// driving panel ("Race", "Brake", "Left", "Right") that replaces the on-foot sticks and buttons. The
 /// keyboard and gamepad reach the same buttons through <see cref="DriveKeys"/>.
 /// </summary>
-public static class DrivingHud
+internal static class DrivingHud
 {
     /// <summary>The on-foot controls that the driving panel replaces.</summary>
     private static readonly string[] OnFoot = { "MoveJoystick", "ActionJoystick", "RunButton", "JumpButton" };
@@ -67,7 +67,7 @@ public static class DrivingHud
 /// and while seated W/S or Up/Down hold "Race"/"Brake" and A/D or Left/Right hold "Left"/"Right"
 /// (the stick and the triggers do the same).
 /// </summary>
-public class DriveKeys : Behaviour
+internal class DriveKeys : Behaviour
 {
     public Player_Tps_Controller? controller;
 

@@ -10,7 +10,7 @@ namespace OpenCity.Game.Scenes;
 /// A small showcase of the engine on its own: people-shaped rigs walking loops around blocks, a ragdoll
 /// dropping and getting stiff again, and a heap of boxes tumbling onto the street.
 /// </summary>
-public static class EngineDemoScene
+internal static class EngineDemoScene
 {
     public const string Name = "engine-demo";
 
@@ -128,7 +128,7 @@ public static class EngineDemoScene
 }
 
 /// <summary>Walks an agent round a loop of corners and drives the locomotion blend from its speed.</summary>
-public sealed class DemoWalker : Behaviour
+internal sealed class DemoWalker : Behaviour
 {
     public Vector3[] Loop = Array.Empty<Vector3>();
     public int Index;
@@ -157,7 +157,7 @@ public sealed class DemoWalker : Behaviour
 }
 
 /// <summary>Lets the dummy fall limp after a moment, then stiffens it and lifts it to fall again.</summary>
-public sealed class DemoDropper : Behaviour
+internal sealed class DemoDropper : Behaviour
 {
     private static readonly WaitSeconds Hang = new(1.2f);
     private static readonly WaitSeconds Lie = new(4f);
@@ -180,7 +180,7 @@ public sealed class DemoDropper : Behaviour
 }
 
 /// <summary>A slow orbit around the demo.</summary>
-public sealed class DemoOrbit : Behaviour
+internal sealed class DemoOrbit : Behaviour
 {
     private float _angle = 45f;
 

@@ -12,7 +12,7 @@ namespace OpenCity.Game.Scenes;
 /// instant-action panel, the pause panel, the settings panel, the market and the ad start-up, all run
 /// by one <see cref="UI_Manager"/>.
 /// </summary>
-public static class GamePanels
+internal static class GamePanels
 {
     public sealed class Built
     {
@@ -214,7 +214,7 @@ public static class GamePanels
 /// Keeps the market's tab buttons lit for the page that shows, the welcome card up while none does, and
 /// the street's wanted stars out of the shop while it is open.
 /// </summary>
-public class MarketTabs : Behaviour
+internal class MarketTabs : Behaviour
 {
     public UI_Manager? manager;
     private int _lit = -2;

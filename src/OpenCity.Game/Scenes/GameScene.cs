@@ -7,7 +7,7 @@ using OpenCity.Game.Traffic;
 namespace OpenCity.Game.Scenes;
 
 /// <summary>The "game" scene: the first city, the player with its camera and display, then the people and traffic.</summary>
-public static class GameScene
+internal static class GameScene
 {
     public const string Name = "game";
 

@@ -4,7 +4,7 @@ using OpenCity.Game.Content;
 namespace OpenCity.Game.Scenes;
 
 /// <summary>The sounds the city's scene values name, mapped onto the synthesised sound bank.</summary>
-public static class GameSounds
+internal static class GameSounds
 {
     private static readonly Dictionary<string, string> Names = new(StringComparer.Ordinal)
     {

@@ -4,7 +4,7 @@ using OpenCity.Game.Player;
 namespace OpenCity.Game.Scenes;
 
 /// <summary>The weapons of the first city: stats, upgrades and how each looks and sounds.</summary>
-public static class GunsTable
+internal static class GunsTable
 {
     /// <summary>One row of the table: what a <see cref="Guns"/> entry gets from the scene.</summary>
     public sealed record Row(

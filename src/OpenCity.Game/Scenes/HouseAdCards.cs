@@ -12,7 +12,7 @@ namespace OpenCity.Game.Scenes;
 /// rewarded video (the reward after its own countdown). While a full-screen ad stands the game waits
 /// under it (<see cref="FullScreenAdHold"/>).
 /// </summary>
-public static class HouseAdCards
+internal static class HouseAdCards
 {
     public static HouseAdView Build(Scene scene)
     {
@@ -49,7 +49,7 @@ public static class HouseAdCards
 }
 
 /// <summary>Mirrors the ad stand-in: shows the banner and the full-screen card while they are up.</summary>
-public class HouseAdView : Behaviour
+internal class HouseAdView : Behaviour
 {
     public SceneObject? banner, full;
     public Label? kicker, title, body, countdown;

@@ -11,7 +11,7 @@ namespace OpenCity.Game.Scenes;
 /// maxima, the ammunition counter, the on-screen crosshair, the movement and action sticks, the Run
 /// and Jump buttons, the money label and the lose panel with its two revival buttons.
 /// </summary>
-public static class Hud
+internal static class Hud
 {
     public sealed class Built
     {
@@ -198,7 +198,7 @@ public static class Hud
 }
 
 /// <summary>Makes the on-screen crosshair open up while its animator plays "crosshair_animation".</summary>
-public class CrosshairPulse : Behaviour
+internal class CrosshairPulse : Behaviour
 {
     public float spread = 0.7f;
     private Image? _image;

@@ -6,7 +6,7 @@ using OpenCity.Game.Flow;
 namespace OpenCity.Game.Scenes;
 
 /// <summary>The main menu's buttons (Play, the two store links, Quit), its loading card and the ads.</summary>
-public static class MenuPanels
+internal static class MenuPanels
 {
     public static menu Build(Scene scene, Transform band, SceneObject canvas)
     {
@@ -57,7 +57,7 @@ public static class MenuPanels
 /// Says so on the menu when More games or Rate us could not open their page (the system has no browser
 /// to open it with), with the address to visit by hand.
 /// </summary>
-public class LinkNotice : Behaviour
+internal class LinkNotice : Behaviour
 {
     public SceneObject? panel;
     public Label? text;
@@ -87,7 +87,7 @@ public class LinkNotice : Behaviour
 }
 
 /// <summary>Fills the loading bar over the two seconds the card shows.</summary>
-public class LoadingBar : Behaviour
+internal class LoadingBar : Behaviour
 {
     public Image? fill;
     public float seconds = 2f;

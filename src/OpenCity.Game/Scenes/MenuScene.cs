@@ -9,7 +9,7 @@ namespace OpenCity.Game.Scenes;
 /// The main menu: the title, Play and Quit over a small block of the city seen from a camera that
 /// circles it slowly.
 /// </summary>
-public static class MenuScene
+internal static class MenuScene
 {
     public static void Build(Scene scene)
     {
@@ -187,7 +187,7 @@ public static class MenuScene
 }
 
 /// <summary>Circles the camera around a point, looking at it.</summary>
-public sealed class MenuOrbit : Behaviour
+internal sealed class MenuOrbit : Behaviour
 {
     public Vector3 Center;
     public float Radius = 60f;

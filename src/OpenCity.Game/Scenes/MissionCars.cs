@@ -10,7 +10,7 @@ namespace OpenCity.Game.Scenes;
 /// The parked cars of the missions: a car root with its car part, the body collider tagged "AI_Cars" two
 /// levels below the root, the driver's entry volume tagged "car_sit_trigger" and the front sensor.
 /// </summary>
-public static class MissionCars
+internal static class MissionCars
 {
     private static readonly Color[] Paints =
     {

@@ -14,7 +14,7 @@ using Missions = OpenCity.Game.Missions.Missions;
 /// Lays the mission chain out in the city: the mission system with its table, and one group per mission
 /// with its dialogue zones, destinations, triggers, enemies, cars and money pick-ups.
 /// </summary>
-public static class MissionGroups
+internal static class MissionGroups
 {
     public sealed class Built
     {
@@ -344,7 +344,7 @@ public static class MissionGroups
 }
 
 /// <summary>Keeps its object on the mission's current destination; its children are hidden while there is none.</summary>
-public class FollowDestination : Behaviour
+internal class FollowDestination : Behaviour
 {
     public Mission_Generic_System? mission;
 

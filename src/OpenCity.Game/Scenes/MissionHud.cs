@@ -9,7 +9,7 @@ namespace OpenCity.Game.Scenes;
 /// with its advance button, the mission-passed panel with its continue button, the two order labels of
 /// the car and kill-all missions, and the minimap with the player's icon.
 /// </summary>
-public static class MissionHud
+internal static class MissionHud
 {
     public sealed class Built
     {

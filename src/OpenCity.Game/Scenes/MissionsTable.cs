@@ -6,7 +6,7 @@ namespace OpenCity.Game.Scenes;
 /// The mission chain of the first city, in play order: record names, rewards, where each mission starts
 /// and the lines its people say. The groups are built from this table by <see cref="MissionGroups"/>.
 /// </summary>
-public static class MissionsTable
+internal static class MissionsTable
 {
     public sealed record Row(string Name, string Title, int Reward, Vector3 Start);
 

@@ -9,7 +9,7 @@ namespace OpenCity.Game.Scenes;
 /// and the get-ups on the base layer; the gun stances on layer 1 and hit reactions on layer 2 (upper body,
 /// muted while a person lies as a ragdoll).
 /// </summary>
-public static class PeopleAnimation
+internal static class PeopleAnimation
 {
     /// <summary>Names of the gun models; each is also the boolean parameter of its aiming and firing.</summary>
     public const string PistolGun = "AI_Pistol";

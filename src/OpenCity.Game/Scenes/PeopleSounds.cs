@@ -5,7 +5,7 @@ using OpenCity.Game.People;
 namespace OpenCity.Game.Scenes;
 
 /// <summary>The people's clips: shots, reloads, steps, blows, shouts and screams.</summary>
-public sealed class PeopleSounds
+internal sealed class PeopleSounds
 {
     public AudioClip? Pistol, Rifle, Reload, Step1, Step2, Swing, Punch, Kick, Blood, NearMiss, CarHit;
     public AudioClip? Fight1, Fight2, Fight3, Scream1, Scream2, Scream3;

@@ -9,7 +9,7 @@ using Layers = OpenCity.Game.Content.Layers;
 namespace OpenCity.Game.Scenes;
 
 /// <summary>Retires a cloned effect (blood, muzzle flash) once it has played: back to its pool, or destroyed.</summary>
-public class PeopleEffect : Behaviour
+internal class PeopleEffect : Behaviour
 {
     public float life_time = 1f;
 
@@ -17,7 +17,7 @@ public class PeopleEffect : Behaviour
 }
 
 /// <summary>Keeps its object (the population manager) where the player is, so placing happens around the player.</summary>
-public class KeepWithPlayer : Behaviour
+internal class KeepWithPlayer : Behaviour
 {
     public SceneObject? player;
 
@@ -28,7 +28,7 @@ public class KeepWithPlayer : Behaviour
 }
 
 /// <summary>The templates of the people of the city: their looks, rigs, parts, guns, effects and the money they drop.</summary>
-public static class PeopleTemplates
+internal static class PeopleTemplates
 {
     public sealed class Kind
     {

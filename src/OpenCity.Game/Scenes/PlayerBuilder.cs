@@ -13,7 +13,7 @@ namespace OpenCity.Game.Scenes;
 /// control, the orbit camera rig with its 3-D crosshair, the weapons in the right hand and the
 /// gun pick-ups around the start.
 /// </summary>
-public static class PlayerBuilder
+internal static class PlayerBuilder
 {
     public sealed class Built
     {
@@ -290,7 +290,7 @@ public static class PlayerBuilder
 }
 
 /// <summary>Turns and bobs a pick-up's model so it catches the eye.</summary>
-public class PickUpSpin : Behaviour
+internal class PickUpSpin : Behaviour
 {
     public float degreesPerSecond = 90f;
     private float _phase;

@@ -4,7 +4,7 @@ using OpenCity.Game.Content;
 namespace OpenCity.Game.Scenes;
 
 /// <summary>The game's two scenes, registered on a host by name.</summary>
-public static class Scenes
+internal static class Scenes
 {
     public const string Menu = "menu";
     public const string Game = "game";

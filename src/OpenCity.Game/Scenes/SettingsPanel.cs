@@ -12,7 +12,7 @@ namespace OpenCity.Game.Scenes;
 /// the quality buttons' lit state, and its two pages: these settings and the Controls page. It always
 /// opens on the first; Esc on the Controls page comes back to it.
 /// </summary>
-public class SettingsPanel : Behaviour
+internal class SettingsPanel : Behaviour
 {
     public UI_Manager? manager;
     public Button[] quality = Array.Empty<Button>();
@@ -92,7 +92,7 @@ public class SettingsPanel : Behaviour
 /// action's key waits for the next key or mouse button, which the action takes (an action that had it
 /// takes this one's old key); Esc cancels. The choice is kept in settings.json and works at once.
 /// </summary>
-public class ControlsPage : Behaviour
+internal class ControlsPage : Behaviour
 {
     public SettingsPanel? panel;
     /// <summary>One key button per action of <see cref="Controls.Actions"/>.</summary>

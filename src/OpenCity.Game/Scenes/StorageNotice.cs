@@ -7,7 +7,7 @@ namespace OpenCity.Game.Scenes;
 /// The small notice at the top of the menu and the heads-up display while a saved file could not be
 /// read or the data folder cannot be written: the data folder's own text, shown while it has one.
 /// </summary>
-public static class StorageNotice
+internal static class StorageNotice
 {
     /// <summary>
     /// Adds the notice under <paramref name="canvasRoot"/>, centred, <paramref name="top"/> reference pixels
@@ -40,7 +40,7 @@ public static class StorageNotice
 }
 
 /// <summary>Keeps the notice's text and visibility in step with the data folder (a look at a number each frame).</summary>
-public sealed class StorageNoticeLabel : Behaviour
+internal sealed class StorageNoticeLabel : Behaviour
 {
     public SceneObject? panel;
     public Label? text;

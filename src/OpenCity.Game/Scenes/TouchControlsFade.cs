@@ -10,7 +10,7 @@ namespace OpenCity.Game.Scenes;
 /// mission-passed panel, the lose panel) they are off altogether: not drawn over the panel, not in the
 /// way of its buttons, and the view is no play view a click could take the cursor back in.
 /// </summary>
-public class TouchControlsFade : Behaviour
+internal class TouchControlsFade : Behaviour
 {
     public float fade_in_per_second = 6f, fade_out_per_second = 2.5f;
     public float shown = 1f;

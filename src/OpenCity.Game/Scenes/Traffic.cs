@@ -13,7 +13,7 @@ namespace OpenCity.Game.Scenes;
 /// level sends, parked cars along the kerbs near the start, two mission cars, and a group of scene
 /// police cars ("Five_Star") kept switched off for the missions to use.
 /// </summary>
-public static class Traffic
+internal static class Traffic
 {
     public const int PoolSize = 20;
     public const int PoliceCars = 3;

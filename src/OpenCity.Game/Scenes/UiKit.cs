@@ -4,7 +4,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game.Scenes;
 
 /// <summary>Small builders for the menus' user interface: panels, labels, images and buttons placed in reference pixels.</summary>
-public static class UiKit
+internal static class UiKit
 {
     public static readonly Vector2 TopLeft = new(0f, 0f), Top = new(0.5f, 0f), TopRight = new(1f, 0f);
     public static readonly Vector2 Left = new(0f, 0.5f), Center = new(0.5f, 0.5f), Right = new(1f, 0.5f);

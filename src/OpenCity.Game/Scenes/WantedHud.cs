@@ -10,7 +10,7 @@ namespace OpenCity.Game.Scenes;
 /// blue and a line under them says so; when the four-minute ad routine brings a star to a player nobody
 /// was after, the line says why the police came.
 /// </summary>
-public class WantedHud : Behaviour
+internal class WantedHud : Behaviour
 {
     public PoliceHunt? hunt;
     /// <summary>The star outlines behind the fill.</summary>

@@ -5,7 +5,7 @@ using OpenCity.Game.Persistence;
 namespace OpenCity.Game.Shop;
 
 /// <summary>The money label: each start of the scene holding it adds the start-up bonus to the balance.</summary>
-public class Cash_Manager : Behaviour
+internal class Cash_Manager : Behaviour
 {
     public static Cash_Manager? cash { get => GameState.Current.cash; set => GameState.Current.cash = value; }
 

@@ -13,7 +13,7 @@ namespace OpenCity.Game.Shop;
 /// of the player, and the market's panel with its three counters (guns, clothes, melee and health).
 /// Every shop label and button is wired to the player controller's entries here.
 /// </summary>
-public static class MarketBuilder
+internal static class MarketBuilder
 {
     /// <summary>The dresses on sale: texture name (its identity), what the shop calls it, and its price.</summary>
     public sealed record Dress(string Texture, string Title, int Price, Color Swatch);
@@ -339,7 +339,7 @@ public static class MarketBuilder
 }
 
 /// <summary>The market's list of guns: which gun's card shows, and each entry's state (price, owned, in hand).</summary>
-public class MarketGunList : Behaviour
+internal class MarketGunList : Behaviour
 {
     public Player_Tps_Controller? player;
     public Button[] entries = Array.Empty<Button>();
@@ -392,7 +392,7 @@ public class MarketGunList : Behaviour
 }
 
 /// <summary>A gun card's owned, locked and in-hand marks.</summary>
-public class MarketGunCard : Behaviour
+internal class MarketGunCard : Behaviour
 {
     public Player_Tps_Controller? player;
     public Guns? gun;
@@ -410,7 +410,7 @@ public class MarketGunCard : Behaviour
 }
 
 /// <summary>The clothes counter's "Wearing" marks, from the worn dress that is kept.</summary>
-public class MarketDressTiles : Behaviour
+internal class MarketDressTiles : Behaviour
 {
     public SceneObject[] wearing = Array.Empty<SceneObject>();
     public string[] textures = Array.Empty<string>();
@@ -427,7 +427,7 @@ public class MarketDressTiles : Behaviour
 }
 
 /// <summary>Shows another label's text (the same text object, so nothing is copied).</summary>
-public class LabelMirror : Behaviour
+internal class LabelMirror : Behaviour
 {
     public Func<Label?>? source;
     private Label? _self;

@@ -6,7 +6,7 @@ namespace OpenCity.Game.Shop;
 /// Hears the player's melee clips' events and does nothing with them, so the market's preview figure
 /// can play the player's combos without hitting anything.
 /// </summary>
-public abstract class MeleeEventSink : Behaviour
+internal abstract class MeleeEventSink : Behaviour
 {
     public void LeftPunchHitAnim() { }
     public void LeftPunchHitRoundAnim() { }

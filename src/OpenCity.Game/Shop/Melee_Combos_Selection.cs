@@ -1,7 +1,7 @@
 namespace OpenCity.Game.Shop;
 
 /// <summary>The unarmed combo the player plays.</summary>
-public enum Melee_Combos_Selection
+internal enum Melee_Combos_Selection
 {
     melee_combo1 = 0,
     melee_combo2 = 1,

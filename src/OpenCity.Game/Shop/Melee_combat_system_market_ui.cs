@@ -3,7 +3,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game.Shop;
 
 /// <summary>The market's preview figure plays a combo on request; its blows hit nothing.</summary>
-public class Melee_combat_system_market_ui : MeleeEventSink
+internal class Melee_combat_system_market_ui : MeleeEventSink
 {
     public Animator? dummy_player_anim;
 

@@ -4,7 +4,7 @@ using OpenCity.Game.Persistence;
 namespace OpenCity.Game.Shop;
 
 /// <summary>The preview figure starts in the dress the player wears.</summary>
-public class market_clothes_start_texture_selection : MeleeEventSink
+internal class market_clothes_start_texture_selection : MeleeEventSink
 {
     public string[] clothes = Array.Empty<string>();
     public MeshRenderer? player_clone;

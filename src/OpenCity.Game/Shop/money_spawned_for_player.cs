@@ -8,7 +8,7 @@ namespace OpenCity.Game.Shop;
 /// what it pays; since a pick-up pays the price of the most recent death, whichever body dropped it,
 /// every death re-prices the pick-ups still lying in the street.
 /// </summary>
-public class money_spawned_for_player : Behaviour
+internal class money_spawned_for_player : Behaviour
 {
     public float life_time = 15f;
     /// <summary>What the player is paid on picking this up.</summary>

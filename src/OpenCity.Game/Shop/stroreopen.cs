@@ -5,7 +5,7 @@ namespace OpenCity.Game.Shop;
 #pragma warning disable CS8981 // the game's own lower-case class name
 
 /// <summary>An in-game store poster: its features start hidden each time it shows.</summary>
-public class stroreopen : Behaviour
+internal class stroreopen : Behaviour
 {
     public SceneObject[] guns_poster_features = Array.Empty<SceneObject>();
     public SceneObject? store;

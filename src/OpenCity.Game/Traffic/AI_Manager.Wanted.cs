@@ -5,7 +5,7 @@ using OpenCity.Game.People;
 namespace OpenCity.Game.Traffic;
 
 /// <summary>The wanted level: zero to five stars.</summary>
-public enum five_star_police
+internal enum five_star_police
 {
     zero_star = 0,
     first_star = 1,
@@ -19,7 +19,7 @@ public enum five_star_police
 /// The wanted level: crimes are reported one at a time, enough of them raise the level a star, each
 /// rise starts a police run, and the level falls straight back to zero when its timer runs out.
 /// </summary>
-public partial class AI_Manager
+internal partial class AI_Manager
 {
     public static five_star_police police_star { get => GameState.Current.police_star; set => GameState.Current.police_star = value; }
     public static int counter_increment_star { get => GameState.Current.counter_increment_star; set => GameState.Current.counter_increment_star = value; }

@@ -13,7 +13,7 @@ namespace OpenCity.Game.Traffic;
 /// police officers or soldiers, all taken from pools cloned once at start-up. The wanted level it also
 /// keeps is in AI_Manager.Wanted.cs.
 /// </summary>
-public partial class AI_Manager : Behaviour
+internal partial class AI_Manager : Behaviour
 {
     public static AI_Manager? ai_manager_singleton { get => GameState.Current.ai_manager_singleton; set => GameState.Current.ai_manager_singleton = value; }
 

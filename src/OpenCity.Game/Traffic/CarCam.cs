@@ -4,7 +4,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game.Traffic;
 
 /// <summary>A chase camera: follows its target from behind and above, easing pitch and heading, closing in when something blocks the view.</summary>
-public class CarCam : Behaviour
+internal class CarCam : Behaviour
 {
     public SceneObject? target;
     public float smooth = 0.3f;

@@ -8,7 +8,7 @@ namespace OpenCity.Game.Traffic;
 /// against sliding by a grip that eases off with speed; four wheels that steer and roll. Driven by the
 /// "Horizontal" and "Vertical" axes.
 /// </summary>
-public class CarController : Behaviour
+internal class CarController : Behaviour
 {
     public float horizontal;
     public float throttle;

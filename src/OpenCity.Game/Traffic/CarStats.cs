@@ -1,7 +1,7 @@
 namespace OpenCity.Game.Traffic;
 
 /// <summary>Names of the run statistics the cars count.</summary>
-public static class CarStats
+internal static class CarStats
 {
     public const string CarsActiveMax = "cars_active_max";
     public const string CarEntries = "car_entries";

@@ -9,7 +9,7 @@ namespace OpenCity.Game.Traffic;
 /// player or a car pushes it aside instead of stopping dead against it. A prop put back kinematic (the
 /// props zone does that) is knocked loose again the next time.
 /// </summary>
-public sealed class LooseProp : Behaviour
+internal sealed class LooseProp : Behaviour
 {
     private Rigidbody? _rb;
 

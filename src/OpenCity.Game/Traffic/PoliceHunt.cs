@@ -10,7 +10,7 @@ namespace OpenCity.Game.Traffic;
 /// chasing the player. Officers on foot keep fighting when the stars have gone, so the heads-up display
 /// and the minimap show the hunt from this list rather than from the wanted level.
 /// </summary>
-public class PoliceHunt : Behaviour
+internal class PoliceHunt : Behaviour
 {
     /// <summary>Seconds between two looks (the list changes slowly: people are placed every 4 s or more).</summary>
     public float every = 0.2f;

@@ -3,7 +3,7 @@ using OpenCity.Engine;
 namespace OpenCity.Game.Traffic;
 
 /// <summary>Counts, twice a second, the traffic cars on the streets and the police cars chasing the player (run statistics).</summary>
-public class car_census : Behaviour
+internal class car_census : Behaviour
 {
     public AI_Manager? manager;
     public police_car_dispatch? dispatch;

@@ -9,7 +9,7 @@ namespace OpenCity.Game.Traffic;
 /// The volume in front of a traffic car: the car brakes while the player, another car or a person is in
 /// it, and a player-driven car knocks over the loose props it meets.
 /// </summary>
-public class front_sensor_trigger : Behaviour
+internal class front_sensor_trigger : Behaviour
 {
     public main_car_ai_script? parent_script;
 

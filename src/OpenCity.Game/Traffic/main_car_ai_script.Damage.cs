@@ -8,7 +8,7 @@ using Layers = OpenCity.Game.Content.Layers;
 namespace OpenCity.Game.Traffic;
 
 /// <summary>Health, crashes, the explosion with its slow motion and blast, and the wreck's reset.</summary>
-public partial class main_car_ai_script
+internal partial class main_car_ai_script
 {
     public float Car_health;
     public SceneObject? car_health_down_smoke;

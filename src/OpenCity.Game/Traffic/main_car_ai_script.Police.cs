@@ -5,7 +5,7 @@ using OpenCity.Game.People;
 namespace OpenCity.Game.Traffic;
 
 /// <summary>A police car: drives straight at the player, brakes when close, and lets its officer out to fight.</summary>
-public partial class main_car_ai_script
+internal partial class main_car_ai_script
 {
     public SceneObject? police_idle_pos;
     public bool not_more_police;

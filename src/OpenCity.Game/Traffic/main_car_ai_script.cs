@@ -13,7 +13,7 @@ namespace OpenCity.Game.Traffic;
 /// car, a police car chasing the player, or the player's own car. It keeps its health, smokes,
 /// explodes and comes back fresh from the pool. Damage lives in the Damage file, police in the Police file.
 /// </summary>
-public partial class main_car_ai_script : Behaviour
+internal partial class main_car_ai_script : Behaviour
 {
     /// <summary>Beyond this distance from the camera a traffic car switches itself off; set by the population manager.</summary>
     public static float radius_to_destroy_vehicle { get => GameState.Current.radius_to_destroy_vehicle; set => GameState.Current.radius_to_destroy_vehicle = value; }

@@ -12,7 +12,7 @@ namespace OpenCity.Game.Traffic;
 /// switched on at a lane node out of view and chases the player. Cars of a player who is no longer
 /// wanted, and emptied cars far from the camera, go back to the pool.
 /// </summary>
-public class police_car_dispatch : Behaviour
+internal class police_car_dispatch : Behaviour
 {
     public AI_Manager? manager;
     public List<SceneObject> police_cars_spawned = new();

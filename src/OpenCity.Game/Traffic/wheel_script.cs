@@ -9,7 +9,7 @@ namespace OpenCity.Game.Traffic;
 /// One wheel: a probe that looks down for the ground, reports contact to its car, lets the visible wheel
 /// hang into dips and spring back, turns a front wheel with the steering, and spins it with the speed.
 /// </summary>
-public class wheel_script : Behaviour
+internal class wheel_script : Behaviour
 {
     public SceneObject? body_and_wheel_meshes;
     public SceneObject? turnObj;

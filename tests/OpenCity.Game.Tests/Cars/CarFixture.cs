@@ -16,7 +16,7 @@ using Traffic = OpenCity.Game.Scenes.Traffic;
 /// A headless host with a small scene: a ground slab, a camera, optionally the player as the game builds
 /// it, and cars built from the game's own templates. Frames are a fixed 1/60 s.
 /// </summary>
-public sealed class CarFixture : IDisposable
+internal sealed class CarFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
     public readonly Host Host;

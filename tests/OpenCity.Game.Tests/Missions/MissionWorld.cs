@@ -14,7 +14,7 @@ using Missions = OpenCity.Game.Missions.Missions;
 /// A headless scene for the missions: a camera at the origin looking down +Z, a player body tagged
 /// "Player" that a test moves around, and a mission system with a few groups and its display labels.
 /// </summary>
-public sealed class MissionWorld : IDisposable
+internal sealed class MissionWorld : IDisposable
 {
     public const float Dt = 1f / 60f;
     public readonly Host Host;

@@ -35,7 +35,7 @@ public class HealthTests
     private static int[] Pays(NpcWorld w) => Array.ConvertAll(w.Scene.FindAllWithTag("Money"), m => m.GetComponent<money_spawned_for_player>()!.pays);
 
     /// <summary>Hears the deaths of the person it sits on.</summary>
-    public sealed class DeathEar : Behaviour, IPersonDeathListener
+    internal sealed class DeathEar : Behaviour, IPersonDeathListener
     {
         public readonly List<(DeathKind, DamageCause, int)> Heard = new();
         public void OnPersonDied(in DeathReport death) => Heard.Add((death.Kind, death.Cause, death.Victim.health));

@@ -14,7 +14,7 @@ namespace OpenCity.Game.Tests.Player;
 /// A headless host with a temporary data folder and a small scene: a ground slab, the player built
 /// as the game builds it (rig, guns, camera rig, display). Frames are a fixed 1/60 s.
 /// </summary>
-public sealed class PlayerFixture : IDisposable
+internal sealed class PlayerFixture : IDisposable
 {
     /// <summary>
     /// A parked mission car with one box collider on its body (a mission car stays switched on; a traffic

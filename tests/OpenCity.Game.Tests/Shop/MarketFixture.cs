@@ -9,7 +9,7 @@ using OpenCity.Game.Traffic;
 namespace OpenCity.Game.Tests.Shop;
 
 /// <summary>The player fixture with the game's panels: the market, the pause and settings panels, the ads.</summary>
-public sealed class MarketFixture : IDisposable
+internal sealed class MarketFixture : IDisposable
 {
     public readonly PlayerFixture F;
     public GamePanels.Built Panels = null!;
