@@ -5,6 +5,7 @@ using OpenCity.Game.Flow;
 using OpenCity.Game.Player;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Autoplay;
 
@@ -167,7 +168,7 @@ internal sealed partial class Autoplay
         private void PickGetaway(Autoplay autoplay, Scene scene, Vector3 me)
         {
             // A sidewalk node well away, away from the nearest officer when one is near.
-            var cop = autoplay.Nearest(scene, "Enemy_Police", me, 30f);
+            var cop = autoplay.Nearest(scene, Tags.EnemyPolice, me, 30f);
             var away = cop != null ? Mathx.Normalized(Mathx.Flat(me - cop.Transform.Position)) : Vector3.Zero;
             autoplay._hits.Clear();
             scene.Physics().OverlapSphere(me, 60f, autoplay._hits, 1 << Layers.PedestrianPath, QueryTriggers.Collide);

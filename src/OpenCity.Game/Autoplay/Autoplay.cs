@@ -6,6 +6,7 @@ using OpenCity.Game.Scenes;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
 using OpenCity.Game.Flow;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Autoplay;
 
@@ -234,7 +235,7 @@ internal sealed partial class Autoplay : IInputSource
         if (_mode == Mode.Flee && now < _modeUntil) return;
         if (stars >= 2 && player.player_health < 60f)
         {
-            var cop = Nearest(scene, "Enemy_Police", me, 25f) ?? Nearest(scene, "Enemy_Army", me, 25f);
+            var cop = Nearest(scene, Tags.EnemyPolice, me, 25f) ?? Nearest(scene, Tags.EnemyArmy, me, 25f);
             if (cop != null)
             {
                 var away = Mathx.Normalized(Mathx.Flat(me - cop.Transform.Position));
@@ -354,7 +355,7 @@ internal sealed partial class Autoplay : IInputSource
         for (int k = 0; k < 2; k++)
         {
             _scratch.Clear();
-            scene.FindAllWithTag(k == 0 ? "Pickable_guns" : "Pickable_Rifles", _scratch);
+            scene.FindAllWithTag(k == 0 ? Tags.PickableGuns : Tags.PickableRifles, _scratch);
             for (int i = 0; i < _scratch.Count; i++)
             {
                 var o = _scratch[i];
@@ -380,7 +381,7 @@ internal sealed partial class Autoplay : IInputSource
         return 0f;
     }
 
-    private static readonly string[] PersonTags = { "Enemy_Civilian", "Enemy_Gangster", "Enemy_Police", "Enemy_Army" };
+    private static readonly string[] PersonTags = { Tags.EnemyCivilian, Tags.EnemyGangster, Tags.EnemyPolice, Tags.EnemyArmy };
 
     /// <summary>Fire held for 2.5 s, then let go for half a second: bursts, as a person fires through the reloads.</summary>
     private static bool Burst(bool fire, ref float held, float dt)

@@ -50,7 +50,7 @@ internal class rotation_test_script : Behaviour
 {
     protected override void Awake()
     {
-        var p = Scene.FindWithTag("Player");
+        var p = Scene.FindWithTag(Tags.Player);
         if (p != null) Transform.Rotation = p.Transform.Rotation;
     }
 }

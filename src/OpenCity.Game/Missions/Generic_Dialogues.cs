@@ -1,5 +1,6 @@
 using System.Collections;
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Missions;
 

@@ -13,7 +13,7 @@ internal class Get_Money_from_missions : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.Object.CompareTag("Player")) return;
+        if (!other.Object.CompareTag(Tags.Player)) return;
         get_score = Save_Playerpref.Add_int(Enum_save_var.score, money);
         var label = Cash_Manager.cash?.score_text;
         if (label != null) label.Text = IntText.Of(get_score);

@@ -218,8 +218,8 @@ internal class False_object : Behaviour
 /// <summary>The tags the mission parts look for.</summary>
 internal static class MissionTags
 {
-    public const string Player = "Player";
-    public const string AI_Cars = "AI_Cars";
+    public const string Player = Tags.Player;
+    public const string AI_Cars = Tags.AiCars;
 
     /// <summary>The car a body collider belongs to: the car part on the parent of the collider's parent.</summary>
     public static main_car_ai_script? CarOf(Collider c) =>

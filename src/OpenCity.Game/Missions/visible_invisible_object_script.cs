@@ -1,5 +1,6 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Missions;
 
@@ -17,7 +18,7 @@ internal class visible_invisible_object_script : Behaviour
     public List<Vector3> all_child_tansform = new();
     public List<Rigidbody?> all_childs_rigid = new();
 
-    public const string PlayerVolumeTag = "dynamic_obj_player";
+    public const string PlayerVolumeTag = Tags.DynamicObjPlayer;
 
     protected override void Start()
     {

@@ -49,7 +49,7 @@ internal class AI_Character_Control : Behaviour
 internal class AllSameNearObjectFindOut : Behaviour
 {
     public AI_Character_Control? ai_control;
-    private const string AllSameTag = "AllSame";
+    private const string AllSameTag = Tags.AllSame;
 
     protected override void OnTriggerEnter(Collider other)
     {

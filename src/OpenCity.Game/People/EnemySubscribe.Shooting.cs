@@ -4,6 +4,7 @@ using OpenCity.Game.Content;
 using OpenCity.Game.Player;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.People;
 
@@ -15,10 +16,10 @@ internal partial class EnemySubscribe
     private const string ShortGunsParam = "has_short_guns";
     private const string BigGunsParam = "has_big_guns";
     private const string PlayerHitParam = "player_hit_impact";
-    private const string AiCarsTag = "AI_Cars";
-    private const string FiveStarTag = "Five_Star";
-    private const string NearPlayerTag = "near_player";
-    private const string CarSeatTag = "car_sit_trigger";
+    private const string AiCarsTag = Tags.AiCars;
+    private const string FiveStarTag = Tags.FiveStar;
+    private const string NearPlayerTag = Tags.NearPlayer;
+    private const string CarSeatTag = Tags.CarSitTrigger;
     private const string RefillCall = nameof(Refill_Bullets);
 
     private readonly List<RaycastHit> _hits = new(8);

@@ -107,17 +107,17 @@ internal partial class EnemySubscribe : CharacterMotor
     public bool pause_once;
 
     // Names the scene contract fixes.
-    public const string PoliceTag = "Enemy_Police";
-    public const string CivilianTag = "Enemy_Civilian";
-    public const string GangsterTag = "Enemy_Gangster";
-    public const string ArmyTag = "Enemy_Army";
-    public const string PlayerTag = "Player";
+    public const string PoliceTag = Tags.EnemyPolice;
+    public const string CivilianTag = Tags.EnemyCivilian;
+    public const string GangsterTag = Tags.EnemyGangster;
+    public const string ArmyTag = Tags.EnemyArmy;
+    public const string PlayerTag = Tags.Player;
     private const string SitIdleParam = "Sit_Idle_In_Car";
-    private const string PickableTag = "Pickable";
+    private const string PickableTag = Tags.Pickable;
 
     public EnemySubscribe()
     {
-        must_have_enemy = "Enemy";
+        must_have_enemy = Tags.Enemy;
         max_time_to_melee_attack = 4f;
         min_time_to_melee_attack = 1f;
         small_guns_for_random_selection = new List<ShootingAI>();

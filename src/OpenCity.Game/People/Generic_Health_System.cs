@@ -31,7 +31,7 @@ internal class Generic_Health_System : Behaviour
     private const string HealthParam = "Health";
     private const string KnockOutState = "Down_Back_KO";
     private const string EnemyOffCall = nameof(Enemy_Off);
-    private const string ArmyTag = "Enemy_Army";
+    private const string ArmyTag = Tags.EnemyArmy;
 
     protected override void Start()
     {

@@ -46,9 +46,9 @@ internal class RagdollHelper : Behaviour
 
     private const string GetUpFromBack = "GetUpFromBack";
     private const string GetUpFromBelly = "GetUpFromBelly";
-    private const string PlayerTag = "Player";
-    private const string AiCarsTag = "AI_Cars";
-    private const string FiveStarTag = "Five_Star";
+    private const string PlayerTag = Tags.Player;
+    private const string AiCarsTag = Tags.AiCars;
+    private const string FiveStarTag = Tags.FiveStar;
     private const string DelayCall = nameof(delay);
     private const string RetrieveCall = nameof(player_retrive);
 
@@ -64,7 +64,7 @@ internal class RagdollHelper : Behaviour
         ragdollToMecanimBlendTime = 0.5f;
         mecanimToGetUpTransitionTime = 0.05f;
         ragdollingEndTime = -100f;
-        must_have_enemy = "Enemy";
+        must_have_enemy = Tags.Enemy;
     }
 
     private bool IsPerson => Object.Tag.Contains(must_have_enemy, StringComparison.Ordinal);

@@ -84,7 +84,7 @@ internal class FreeLookCam : Behaviour
 
     private void FindAndTargetPlayer()
     {
-        var player = Scene.FindWithTag("Player");
+        var player = Scene.FindWithTag(Tags.Player);
         if (player != null) SetTarget(player.Transform);
     }
 

@@ -8,7 +8,7 @@ internal class reloading_Exit_Behaviour : StateMachineBehaviour
 {
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        if (!animator.Object.CompareTag("Enemy")) return;
+        if (!animator.Object.CompareTag(Tags.Enemy)) return;
         var agent = animator.GetComponent<NavMeshAgent>();
         if (agent != null) agent.Speed = 0f;
     }
@@ -16,11 +16,11 @@ internal class reloading_Exit_Behaviour : StateMachineBehaviour
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         var o = animator.Object;
-        if (o.CompareTag("Player"))
+        if (o.CompareTag(Tags.Player))
         {
             o.GetComponent<Player_Tps_Controller>()?.After_reload_bullets_added();
         }
-        else if (o.CompareTag("Enemy"))
+        else if (o.CompareTag(Tags.Enemy))
         {
             var agent = o.GetComponent<NavMeshAgent>();
             if (agent != null) agent.Speed = 1f;
@@ -33,7 +33,7 @@ internal class hit_reaction_end_behavior : StateMachineBehaviour
 {
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        if (animator.Object.CompareTag("Player")) animator.SetBool("player_hit_impact", false);
+        if (animator.Object.CompareTag(Tags.Player)) animator.SetBool("player_hit_impact", false);
         else animator.SetBool("hit_impact", false);
     }
 }

@@ -132,7 +132,7 @@ internal partial class Player_Tps_Controller
             Fire_Sound_Method2(blood_impact_sound);
             if (_shot_killed) AI_Manager.ai_manager_singleton?.police_five_stars();
         }
-        if (o.CompareTag("AI_Cars") || o.CompareTag("Five_Star"))
+        if (o.CompareTag(Tags.AiCars) || o.CompareTag(Tags.FiveStar))
         {
             if (car_collide_particle != null) Scene.Spawn(car_collide_particle, hit.Point, Quaternion.Identity);
             var car = o.Transform.Parent?.Parent?.Object.GetComponent<main_car_ai_script>();

@@ -30,7 +30,7 @@ internal partial class Player_Tps_Controller
     public List<Collider> collider_judge_hurt_box = new();
     public List<Collider> hit_front_hurt_boxes = new();
     public float distance_near_enemy_melee = float.PositiveInfinity;
-    public string must_have_enemy = "Enemy";
+    public string must_have_enemy = Tags.Enemy;
 
     private const int EnemyMask = 1 << Layers.Enemy;
     private readonly WaitSeconds _slowMoWait = new(0.1f);

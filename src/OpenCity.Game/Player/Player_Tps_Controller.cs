@@ -97,7 +97,7 @@ internal partial class Player_Tps_Controller : Behaviour
         // The camera may wake after the player; take it now if creation found none.
         cam ??= Scene.MainCamera;
         Time.TargetFrameRate = 60;
-        player_from_tag = Scene.FindWithTag("Player");
+        player_from_tag = Scene.FindWithTag(Tags.Player);
         GameState.Of(Scene).PersonDied += gun_kill_is_a_crime;
         m_Animator = GetComponent<Animator>();
         agent = GetComponent<NavMeshAgent>();
@@ -351,12 +351,12 @@ internal partial class Player_Tps_Controller : Behaviour
     public void contact_dispatch(Collider other)
     {
         var o = other.Object;
-        if (o.CompareTag("car_sit_trigger"))
+        if (o.CompareTag(Tags.CarSitTrigger))
         {
             car_drive_btn?.SetActive(true);
             object_that_hit = o;
         }
-        else if (o.CompareTag("Money") && !o.IsDestroying && !o.IsDestroyed)
+        else if (o.CompareTag(Tags.Money) && !o.IsDestroying && !o.IsDestroyed)
         {
             // The body and the pick-up volume can both touch the money in one step: it pays once.
             Fire_Sound_Method2(pickup_sound_effect);
@@ -366,15 +366,15 @@ internal partial class Player_Tps_Controller : Behaviour
             Scene.Destroy(o);
         }
 
-        if (o.CompareTag("Pickable_Rifles")) gun_pickup(other, "Equip_Rifles");
-        else if (o.CompareTag("Pickable_guns")) gun_pickup(other, "Equip_Pistols");
+        if (o.CompareTag(Tags.PickableRifles)) gun_pickup(other, "Equip_Rifles");
+        else if (o.CompareTag(Tags.PickableGuns)) gun_pickup(other, "Equip_Pistols");
     }
 
     /// <summary>A collider left the player's trigger volume.</summary>
     public void leave_dispatch(Collider other)
     {
         var o = other.Object;
-        if (!o.CompareTag("car_sit_trigger")) return;
+        if (!o.CompareTag(Tags.CarSitTrigger)) return;
         car_drive_btn?.SetActive(false);
         // Seated (or on the way in), the player's car stays the player's car: driving past another
         // car's door must not make the exit walk to that car.

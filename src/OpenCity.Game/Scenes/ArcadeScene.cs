@@ -3,6 +3,7 @@ using OpenCity.Engine;
 using OpenCity.Game.Content;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Scenes;
 
@@ -52,7 +53,7 @@ internal static class ArcadeScene
         var car = Car(scene, new Vector3(-40f, 0.6f, 33f));
 
         var camObj = scene.CreateObject("MainCamera");
-        camObj.Tag = "MainCamera";
+        camObj.Tag = Tags.MainCamera;
         camObj.Transform.SetPositionAndRotation(new Vector3(-40f, 3f, 26f), Rotations.Euler(15f, 90f, 0f));
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 62f;
@@ -158,7 +159,7 @@ internal static class ArcadeScene
     private static void Prop(Scene scene, string name, Vector3 at, Vector3 size, Color color, PrimitiveShape shape, float mass)
     {
         var o = scene.CreateObject(name, at);
-        o.Tag = "props";
+        o.Tag = Tags.Props;
         o.Layer = Layers.Props;
         var r = o.AddComponent<MeshRenderer>();
         r.Shape = shape;

@@ -3,6 +3,7 @@ using OpenCity.Engine;
 using OpenCity.Game.Content;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Scenes;
 
@@ -151,7 +152,7 @@ internal static class CarTemplates
 
         // ----- the entry volume by the driver's door; child 1 is where the player stands -----
         var entry = b.Child(root, "car_Trigger");
-        entry.Tag = "car_sit_trigger";
+        entry.Tag = Tags.CarSitTrigger;
         entry.Layer = Layers.Trigger;
         // Big enough to reach the front corner, where a player who stopped the car stands.
         entry.Transform.LocalPosition = new Vector3(-d.Width / 2f - 0.4f, 0.9f, d.CabinFront);

@@ -5,6 +5,7 @@ using OpenCity.Game.People;
 using OpenCity.Game.Player;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Scenes;
 
@@ -174,7 +175,7 @@ internal static class City
             Box(scene, front.Transform, "kerb", At(inner + 0.15f, 0.06f, 0f), Size(0.3f, 0.12f, len), Concrete);
             // The wall: a concrete parapet with a railing on top, solid to the railing's height.
             var wall = Box(scene, front.Transform, "sea_wall", At(Edge + 0.4f, 0.5f, 0f), Size(0.8f, 1f, len + 1.6f), Concrete);
-            wall.Tag = "Buildings";
+            wall.Tag = Tags.Buildings;
             var solid = wall.AddComponent<BoxCollider>();
             solid.Size = Size(0.8f, WallHeight, len + 1.6f);
             solid.Center = new Vector3(0f, WallHeight / 2f - 0.5f, 0f);
@@ -347,7 +348,7 @@ internal static class City
         PrimitiveShape shape = PrimitiveShape.Box)
     {
         var o = scene.CreateObject(name, parent);
-        o.Tag = "props";
+        o.Tag = Tags.Props;
         o.Layer = Layers.Props;
         o.Transform.SetPositionAndRotation(at + new Vector3(0f, size.Y / 2f + 0.04f, 0f), Rotations.Euler(0f, yaw, 0f));
         var r = o.AddComponent<MeshRenderer>();

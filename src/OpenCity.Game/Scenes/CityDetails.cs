@@ -96,7 +96,7 @@ internal static class CityDetails
     private static void Prop(Scene scene, Transform group, string name, Vector3 at, Vector3 size, Color color, PrimitiveShape shape, float mass)
     {
         var o = scene.CreateObject(name, at, group);
-        o.Tag = "props";
+        o.Tag = Tags.Props;
         o.Layer = Layers.Props;
         var r = o.AddComponent<MeshRenderer>();
         r.Shape = shape;
@@ -113,7 +113,7 @@ internal static class CityDetails
     private static void Wreck(Scene scene, Transform group, Vector3 at)
     {
         var o = scene.CreateObject("wreck", at + new Vector3(0f, 0.6f, 0f), group);
-        o.Tag = "AI_Cars";
+        o.Tag = Tags.AiCars;
         o.Layer = Layers.Vehicle;
         var r = o.AddComponent<MeshRenderer>();
         r.Shape = PrimitiveShape.Box;

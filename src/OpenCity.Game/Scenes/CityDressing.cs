@@ -2,6 +2,7 @@ using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.Content;
 using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Scenes;
 
@@ -97,7 +98,7 @@ internal static class CityDressing
 
         var body = scene.CreateObject("building", parent);
         body.Layer = Layers.Buildings;
-        body.Tag = "Buildings";
+        body.Tag = Tags.Buildings;
         body.Transform.Position = c + new Vector3(0f, bodyHeight / 2f, 0f);
         Box(body, body.Transform.Position, new Vector3(s.X, bodyHeight, s.Y), wall, windows).TextureScale = 4f;
         body.AddComponent<BoxCollider>().Size = new Vector3(s.X, bodyHeight, s.Y);

@@ -3,6 +3,7 @@ using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.Content;
 using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Scenes;
 
@@ -42,7 +43,7 @@ internal static class EngineDemoScene
             pr.TextureScale = 2f;
             float h = rng.Range(6f, 12f);
             var building = scene.CreateObject("Building", b + new Vector3(0, h / 2f, 0));
-            building.Tag = "Buildings";
+            building.Tag = Tags.Buildings;
             building.Layer = Layers.Buildings;
             building.AddComponent<BoxCollider>().Size = new Vector3(12, h, 12);
             var br = building.AddComponent<MeshRenderer>();
@@ -100,7 +101,7 @@ internal static class EngineDemoScene
         {
             var box = scene.CreateObject("Crate" + i, new Vector3(rng.Range(-3f, 3f) + 6f, 4f + i * 0.9f, rng.Range(-3f, 3f)));
             box.Transform.Rotation = Rotations.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), 0);
-            box.Tag = "props";
+            box.Tag = Tags.Props;
             box.Layer = Layers.Props;
             var body = box.AddComponent<Rigidbody>();
             body.Mass = 10f;
@@ -111,7 +112,7 @@ internal static class EngineDemoScene
         }
 
         var cam = scene.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
+        cam.Tag = Tags.MainCamera;
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 55f;
         cam.AddComponent<DemoOrbit>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.Content;
 using OpenCity.Game.Persistence;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Scenes;
 
@@ -24,7 +25,7 @@ internal static class MenuScene
         light.Ambient = new Color(0.42f, 0.44f, 0.52f);
 
         var camObj = scene.CreateObject("Main Camera");
-        camObj.Tag = "MainCamera";
+        camObj.Tag = Tags.MainCamera;
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         cam.FarClipPlane = 600f;
@@ -65,7 +66,7 @@ internal static class MenuScene
                     float h = 12f + ((k * 7 + i * 5) % 6) * 6f;
                     var size = new Vector3(16f, h, 16f);
                     var b = Box(scene, root, "Building", c + new Vector3(ox, h * 0.5f + 0.16f, oz), size, palette[(k + i) % palette.Length], (k + i) % 3 == 0 ? "windows_office" : "windows", 6f);
-                    b.Tag = "Buildings";
+                    b.Tag = Tags.Buildings;
                     Box(scene, root, "Roof", c + new Vector3(ox, h + 0.5f, oz), new Vector3(16.6f, 0.7f, 16.6f), new Color(0.55f, 0.55f, 0.58f), "roof", 4f);
                 }
                 k++;

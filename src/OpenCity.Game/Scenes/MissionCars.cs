@@ -3,6 +3,7 @@ using OpenCity.Engine;
 using OpenCity.Game.Content;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Scenes;
 
@@ -43,7 +44,7 @@ internal static class MissionCars
         var car = root.AddComponent<main_car_ai_script>();
         var body = scene.CreateObject("Body", root.Transform);
         var shell = scene.CreateObject("body_collider", body.Transform);
-        shell.Tag = "AI_Cars";
+        shell.Tag = Tags.AiCars;
         shell.Layer = Layers.Vehicle;
         var box = shell.AddComponent<BoxCollider>();
         box.Size = new Vector3(1.9f, 1.3f, 4.3f);
@@ -72,7 +73,7 @@ internal static class MissionCars
             wr.Material = new Material(new Color(0.08f, 0.08f, 0.08f));
         }
         var entry = scene.CreateObject("car_sit_trigger", root.Transform);
-        entry.Tag = "car_sit_trigger";
+        entry.Tag = Tags.CarSitTrigger;
         entry.Layer = Layers.Trigger;
         entry.Transform.LocalPosition = new Vector3(-1.4f, 0.9f, 0.3f);
         var ec = entry.AddComponent<SphereCollider>();

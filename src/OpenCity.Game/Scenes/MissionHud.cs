@@ -1,6 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.Missions;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Scenes;
 
@@ -67,7 +68,7 @@ internal static class MissionHud
                 {
                     0 => o.Name == "sidewalk" ? walk : o.Name.StartsWith("road_", StringComparison.Ordinal) ? road : null,
                     1 => o.Name == "park_lawn" ? park : null,
-                    _ => o.CompareTag("Buildings") ? building : null,
+                    _ => o.CompareTag(Tags.Buildings) ? building : null,
                 };
                 if (color == null) continue;
                 var p = o.Transform.Position + r.Offset;

@@ -123,7 +123,7 @@ internal static class PeopleTemplates
     public static SceneObject Money(Scene scene)
     {
         var m = scene.CreatePrefab("Money_Pickup");
-        m.Tag = "Money";
+        m.Tag = Tags.Money;
         var col = m.AddComponent<SphereCollider>();
         col.Radius = 0.6f;
         col.Center = new Vector3(0, 0.3f, 0);

@@ -32,7 +32,7 @@ internal static class PlayerBuilder
         GameContent.Install(scene.Host);
         var b = new Built();
         var player = scene.CreateObject("Player");
-        player.Tag = "Player";
+        player.Tag = Tags.Player;
         player.Layer = Layers.Player;
         player.Transform.SetPositionAndRotation(start, Rotations.Euler(0f, headingDegrees, 0f));
         b.Player = player;
@@ -77,7 +77,7 @@ internal static class PlayerBuilder
         src2.SpatialBlend = 0f;
 
         var near = scene.CreateObject("near_player", player.Transform);
-        near.Tag = "near_player";
+        near.Tag = Tags.NearPlayer;
         near.Layer = Layers.Trigger;
         var nearVol = near.AddComponent<SphereCollider>();
         nearVol.IsTrigger = true;
@@ -90,7 +90,7 @@ internal static class PlayerBuilder
         var pivot = scene.CreateObject("Pivot", rigObj.Transform);
         pivot.Transform.LocalPosition = new Vector3(0f, 1.65f, 0f);
         var camObj = scene.CreateObject("MainCamera", pivot.Transform);
-        camObj.Tag = "MainCamera";
+        camObj.Tag = Tags.MainCamera;
         camObj.Transform.LocalPosition = new Vector3(0.55f, 0.2f, -3.2f);
         var camera = camObj.AddComponent<Camera>();
         camera.FieldOfView = 65f;
@@ -279,7 +279,7 @@ internal static class PlayerBuilder
         glow.Offset = new Vector3(0f, 0.07f, 0f);
         glow.Material = new Material(new Color(1f, 0.78f, 0.3f, 0.75f), "glow") { Unlit = true };
         var trig = scene.CreateObject(r.Name, root.Transform);
-        trig.Tag = r.Big ? "Pickable_Rifles" : "Pickable_guns";
+        trig.Tag = r.Big ? Tags.PickableRifles : Tags.PickableGuns;
         trig.Layer = Layers.Trigger;
         trig.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
         var c = trig.AddComponent<SphereCollider>();

@@ -102,7 +102,7 @@ internal static class MarketBuilder
         ctl.Player_clone_render_market = clone;
 
         var camObj = scene.CreateObject("MarketCamera", room.Transform);
-        camObj.Tag = "MainCamera";
+        camObj.Tag = Tags.MainCamera;
         camObj.Transform.LocalPosition = new Vector3(0.6f, 1.55f, -3.3f);
         camObj.Transform.LookAt(RoomPosition + new Vector3(0.6f, 1.05f, 1.2f));
         var cam = camObj.AddComponent<Camera>();

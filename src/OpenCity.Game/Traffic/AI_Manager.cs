@@ -65,9 +65,9 @@ internal partial class AI_Manager : Behaviour
     /// <summary>At most this many extra runs wait for the next frame.</summary>
     public const int MaxPendingPoliceRuns = 2;
 
-    private const string PlayerTag = "Player";
-    private const string AiCarsTag = "AI_Cars";
-    private const string PoliceCarTag = "Police_Car";
+    private const string PlayerTag = Tags.Player;
+    private const string AiCarsTag = Tags.AiCars;
+    private const string PoliceCarTag = Tags.PoliceCar;
     private const string PoliceSequence = "Update_police_ai";
 
     private readonly WaitSeconds _carWait = new(0.4f);

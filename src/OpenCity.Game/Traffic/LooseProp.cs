@@ -1,4 +1,5 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Traffic;
 
@@ -24,7 +25,7 @@ internal sealed class LooseProp : Behaviour
     // body meets it, so not even one step of the walk is lost.
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.CompareTag("Player")) KnockLoose();
+        if (other.Object.CompareTag(Tags.Player)) KnockLoose();
     }
 
     protected override void OnCollisionEnter(Collision collision)

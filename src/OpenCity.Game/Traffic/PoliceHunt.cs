@@ -1,6 +1,7 @@
 using OpenCity.Engine;
 using OpenCity.Game.People;
 using OpenCity.Game.Player;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Traffic;
 
@@ -57,7 +58,7 @@ internal class PoliceHunt : Behaviour
         }
     }
 
-    public const string ArmyTag = "Enemy_Army";
+    public const string ArmyTag = Tags.EnemyArmy;
 
     private void Gather(string tag, SceneObject player)
     {

@@ -2,6 +2,7 @@ using OpenCity.Engine;
 using OpenCity.Game.Content;
 using OpenCity.Game.Player;
 using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Traffic;
 
@@ -13,10 +14,10 @@ internal class front_sensor_trigger : Behaviour
 {
     public main_car_ai_script? parent_script;
 
-    private const string PlayerTag = "Player";
-    private const string AiCarsTag = "AI_Cars";
-    private const string PropsTag = "props";
-    private const string PersonTag = "Enemy";
+    private const string PlayerTag = Tags.Player;
+    private const string AiCarsTag = Tags.AiCars;
+    private const string PropsTag = Tags.Props;
+    private const string PersonTag = Tags.Enemy;
 
     protected override void Start()
     {

@@ -4,6 +4,7 @@ using OpenCity.Game.Content;
 using OpenCity.Game.People;
 using OpenCity.Game.Player;
 using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Traffic;
 
@@ -41,8 +42,8 @@ internal partial class main_car_ai_script
     public const float BlastRadius = 15f;
     public const int BlastDamage = 100;
 
-    private const string BuildingsTag = "Buildings";
-    private const string PropsTag = "props";
+    private const string BuildingsTag = Tags.Buildings;
+    private const string PropsTag = Tags.Props;
     private const string TimeCall = "time";
     private const string DeactiveCall = "deactive";
 

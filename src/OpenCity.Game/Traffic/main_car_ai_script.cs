@@ -79,9 +79,9 @@ internal partial class main_car_ai_script : Behaviour
     public bool pause_once;
 
     // Names the scene contract fixes.
-    public const string AiCarsTag = "AI_Cars";
-    public const string FiveStarTag = "Five_Star";
-    public const string PlayerTag = "Player";
+    public const string AiCarsTag = Tags.AiCars;
+    public const string FiveStarTag = Tags.FiveStar;
+    public const string PlayerTag = Tags.Player;
     private const string SitIdleParam = "Sit_Idle_In_Car";
 
     // The driving model's constants.
@@ -104,7 +104,7 @@ internal partial class main_car_ai_script : Behaviour
         Car_health = 100f;
         explode_once = true;
         car_health_smoke_bool = true;
-        tag_must = "Enemy";
+        tag_must = Tags.Enemy;
     }
 
     private SphereCollider? TriggerSphere => car_Trigger?.GetComponent<SphereCollider>();

@@ -3,6 +3,7 @@ using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.Content;
 using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Traffic;
 
@@ -88,7 +89,7 @@ internal class police_car_dispatch : Behaviour
             break;
         }
         if (free == null) return false;
-        var player = manager.Player ?? Scene.FindWithTag("Player");
+        var player = manager.Player ?? Scene.FindWithTag(Tags.Player);
         var cam = Scene.MainCamera;
         if (player == null || cam == null) return false;
         cam.CalculateFrustumPlanes(_planes);
@@ -122,7 +123,7 @@ internal class police_car_dispatch : Behaviour
         for (int i = 0; i < _near.Count && clear; i++)
         {
             var o = _near[i].Object;
-            if (o.CompareTag(main_car_ai_script.AiCarsTag) || o.CompareTag(main_car_ai_script.FiveStarTag) || o.CompareTag("Police_Car")) clear = false;
+            if (o.CompareTag(main_car_ai_script.AiCarsTag) || o.CompareTag(main_car_ai_script.FiveStarTag) || o.CompareTag(Tags.PoliceCar)) clear = false;
         }
         _near.Clear();
         return clear;
