@@ -1,7 +1,5 @@
 using OpenCity.Engine;
-using OpenCity.Game.Autoplay;
 using OpenCity.Game.Core;
-using OpenCity.Game.Scenes;
 using OpenCity.Game.Flow;
 
 namespace OpenCity.Bench;

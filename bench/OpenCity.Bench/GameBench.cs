@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using OpenCity.Engine;
-using OpenCity.Game.Autoplay;
 using OpenCity.Game.Content;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Scenes;

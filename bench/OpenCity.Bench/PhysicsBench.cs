@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using OpenCity.Engine;
 using Layers = OpenCity.Game.Content.Layers;
-using OpenCity.Game.Content;
 
 namespace OpenCity.Bench;
 

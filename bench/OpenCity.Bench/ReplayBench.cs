@@ -1,7 +1,5 @@
 using OpenCity.Engine;
-using OpenCity.Game.Autoplay;
 using OpenCity.Game.Flow;
-using OpenCity.Game.Scenes;
 
 namespace OpenCity.Bench;
 

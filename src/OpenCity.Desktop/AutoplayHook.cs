@@ -1,5 +1,4 @@
 using OpenCity.Engine;
-using OpenCity.Game.Autoplay;
 
 namespace OpenCity.Desktop;
 

@@ -1,9 +1,6 @@
 using System.Globalization;
-using OpenCity.Game.Autoplay;
 
 namespace OpenCity.Desktop;
-
-using Autoplay = OpenCity.Game.Autoplay.Autoplay;
 
 /// <summary>The command line's recording and replay flags.</summary>
 public sealed partial record DesktopOptions

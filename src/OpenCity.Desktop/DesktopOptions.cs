@@ -1,10 +1,7 @@
 using System.Globalization;
-using OpenCity.Game.Autoplay;
 using OpenCity.Game.Flow;
 
 namespace OpenCity.Desktop;
-
-using Autoplay = OpenCity.Game.Autoplay.Autoplay;
 
 /// <summary>The command line of the desktop program.</summary>
 public sealed partial record DesktopOptions

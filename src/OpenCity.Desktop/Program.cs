@@ -3,15 +3,12 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using OpenCity.Engine;
-using OpenCity.Game.Autoplay;
 using OpenCity.Game.Content;
 using OpenCity.Game.Core;
 using OpenCity.Game.Flow;
-using OpenCity.Game.Scenes;
 
 namespace OpenCity.Desktop;
 
-using Autoplay = OpenCity.Game.Autoplay.Autoplay;
 using Scenes = OpenCity.Game.Scenes.Scenes;
 
 public static class Program

@@ -1,14 +1,11 @@
 using System.Globalization;
 using System.Reflection;
 using OpenCity.Engine;
-using OpenCity.Game.Autoplay;
 using OpenCity.Game.Content;
 using OpenCity.Game.Flow;
-using OpenCity.Game.Scenes;
 
 namespace OpenCity.Desktop;
 
-using Autoplay = OpenCity.Game.Autoplay.Autoplay;
 using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using Raylib_cs;
 using OpenCity.Engine;
 using RColor = Raylib_cs.Color;
-using OpenCity.Game.Shop;
 
 namespace OpenCity.Desktop;
 

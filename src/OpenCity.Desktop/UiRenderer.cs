@@ -4,7 +4,6 @@ using OpenCity.Engine;
 using EColor = OpenCity.Engine.Color;
 using RColor = Raylib_cs.Color;
 using Image = OpenCity.Engine.Image;
-using OpenCity.Game.Missions;
 
 namespace OpenCity.Desktop;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using OpenCity.Engine;
-using OpenCity.Game.Autoplay;
 using OpenCity.Game.Content;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Scenes;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Content;
 using OpenCity.Game.Missions;
 using OpenCity.Game.People;
 using OpenCity.Game.Player;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Content;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Player;
 using OpenCity.Game.Traffic;

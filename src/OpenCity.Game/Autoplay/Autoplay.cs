@@ -1,8 +1,6 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Content;
 using OpenCity.Game.Player;
-using OpenCity.Game.Scenes;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
 using OpenCity.Game.Flow;

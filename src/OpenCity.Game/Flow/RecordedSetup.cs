@@ -1,9 +1,6 @@
 using OpenCity.Engine;
-using OpenCity.Game.Autoplay;
 
 namespace OpenCity.Game.Flow;
-
-using Autoplay = OpenCity.Game.Autoplay.Autoplay;
 
 /// <summary>
 /// How a recorded run was set up, kept among the recording's settings under the names below: whether the

@@ -2,7 +2,6 @@ using OpenCity.Engine;
 using OpenCity.Game.Core;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
-using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Flow;
 

@@ -1,6 +1,5 @@
 using OpenCity.Engine;
 using OpenCity.Game.Core;
-using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Flow;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using OpenCity.Engine;
-using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Missions;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Content;
 using OpenCity.Game.Player;
 using Layers = OpenCity.Game.Content.Layers;
 

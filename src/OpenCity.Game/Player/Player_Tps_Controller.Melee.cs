@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Content;
 using OpenCity.Game.Core;
 using OpenCity.Game.People;
 using OpenCity.Game.Shop;

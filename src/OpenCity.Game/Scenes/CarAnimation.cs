@@ -1,6 +1,5 @@
 using OpenCity.Engine;
 using OpenCity.Game.Content;
-using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Scenes;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using OpenCity.Engine;
 using static OpenCity.Game.Scenes.MissionsTable;
-using OpenCity.Game.Content;
 using OpenCity.Game.Missions;
 using OpenCity.Game.People;
 using Layers = OpenCity.Game.Content.Layers;

@@ -1,5 +1,4 @@
 using OpenCity.Engine;
-using OpenCity.Game.Content;
 using OpenCity.Game.Player;
 using Layers = OpenCity.Game.Content.Layers;
 using OpenCity.Game.Core;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Content;
 using Layers = OpenCity.Game.Content.Layers;
 using OpenCity.Game.Core;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Content;
 using OpenCity.Game.People;
 using OpenCity.Game.Player;
 using OpenCity.Game.Scenes;

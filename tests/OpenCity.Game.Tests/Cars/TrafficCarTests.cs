@@ -1,7 +1,6 @@
 using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.People;
-using OpenCity.Game.Scenes;
 using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Cars;

@@ -1,10 +1,8 @@
 using OpenCity.Engine;
-using OpenCity.Game.Autoplay;
 using OpenCity.Game.Content;
 using OpenCity.Game.Core;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
-using OpenCity.Game.Scenes;
 using OpenCity.Game.Flow;
 
 namespace OpenCity.Game.Tests.Flow;

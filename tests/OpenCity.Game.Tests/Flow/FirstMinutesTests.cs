@@ -1,7 +1,6 @@
 using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.Tests.Npc;
-using OpenCity.Game.Content;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Missions;
 using OpenCity.Game.Player;

@@ -2,11 +2,8 @@ using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using OpenCity.Engine;
-using OpenCity.Game.Content;
 using OpenCity.Game.People;
-using OpenCity.Game.Scenes;
 using OpenCity.Game.Traffic;
-using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Flow;
 

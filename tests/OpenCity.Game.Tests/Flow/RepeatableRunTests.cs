@@ -3,12 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using OpenCity.Engine;
-using OpenCity.Game.Autoplay;
 using OpenCity.Game.Content;
 using OpenCity.Game.People;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
-using OpenCity.Game.Scenes;
 using OpenCity.Game.Flow;
 
 namespace OpenCity.Game.Tests.Flow;

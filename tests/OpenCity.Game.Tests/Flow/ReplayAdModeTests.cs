@@ -1,8 +1,6 @@
 using OpenCity.Engine;
-using OpenCity.Game.Autoplay;
 using OpenCity.Game.Content;
 using OpenCity.Game.Flow;
-using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Tests.Flow;
 

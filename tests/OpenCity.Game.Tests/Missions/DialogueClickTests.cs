@@ -8,8 +8,6 @@ using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Tests.Missions;
 
-using Missions = OpenCity.Game.Missions.Missions;
-
 /// <summary>The dialogue box of the real city under the pointer, as the window's mouse reaches it.</summary>
 public class DialogueClickTests
 {

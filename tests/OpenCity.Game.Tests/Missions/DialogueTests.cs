@@ -6,8 +6,6 @@ using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Missions;
 
-using Missions = OpenCity.Game.Missions.Missions;
-
 public sealed class DialogueTests
 {
     private sealed class Zone

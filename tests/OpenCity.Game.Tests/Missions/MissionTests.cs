@@ -1,6 +1,5 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Content;
 using OpenCity.Game.Missions;
 using OpenCity.Game.People;
 using OpenCity.Game.Persistence;
@@ -8,8 +7,6 @@ using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Missions;
-
-using Missions = OpenCity.Game.Missions.Missions;
 
 public sealed class MissionTests
 {

@@ -1,14 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Content;
 using OpenCity.Game.Missions;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Missions;
-
-using Missions = OpenCity.Game.Missions.Missions;
 
 /// <summary>
 /// A headless scene for the missions: a camera at the origin looking down +Z, a player body tagged

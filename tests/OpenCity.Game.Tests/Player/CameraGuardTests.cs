@@ -1,7 +1,6 @@
 using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.Tests.Cars;
-using OpenCity.Game.Content;
 using OpenCity.Game.Player;
 using OpenCity.Game.Scenes;
 using OpenCity.Game.Traffic;

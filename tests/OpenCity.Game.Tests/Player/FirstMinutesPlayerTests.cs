@@ -1,11 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Content;
 using OpenCity.Game.Flow;
 using OpenCity.Game.People;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
-using OpenCity.Game.Scenes;
 using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Player;

@@ -2,7 +2,6 @@ using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
-using OpenCity.Game.Scenes;
 using OpenCity.Game.Flow;
 
 namespace OpenCity.Game.Tests.Player;

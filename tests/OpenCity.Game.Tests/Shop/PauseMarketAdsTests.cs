@@ -3,7 +3,6 @@ using OpenCity.Game.Content;
 using OpenCity.Game.Core;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Persistence;
-using OpenCity.Game.Scenes;
 using OpenCity.Game.Shop;
 using OpenCity.Game.Traffic;
 

@@ -4,7 +4,6 @@ using OpenCity.Game.Tests.Player;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Missions;
 using OpenCity.Game.Persistence;
-using OpenCity.Game.Scenes;
 using OpenCity.Game.Shop;
 
 namespace OpenCity.Game.Tests.Shop;
