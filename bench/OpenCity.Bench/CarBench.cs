@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using OpenCity.Engine;
-using Layers = OpenCity.Game.Content.Layers;
 using OpenCity.Game.Content;
 using OpenCity.Game.People;
 using OpenCity.Game.Scenes;
 using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Bench;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using OpenCity.Engine;
-using RColor = Raylib_cs.Color;
 using OpenCity.Game.Missions;
+using RColor = Raylib_cs.Color;
 
 namespace OpenCity.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
-using EColor = OpenCity.Engine.Color;
 using OpenCity.Game.Content;
+using EColor = OpenCity.Engine.Color;
 
 namespace OpenCity.Desktop;
 

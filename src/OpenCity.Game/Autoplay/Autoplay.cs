@@ -1,10 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
 using OpenCity.Game.Player;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
-using OpenCity.Game.Flow;
-using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Autoplay;
 

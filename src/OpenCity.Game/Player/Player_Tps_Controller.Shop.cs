@@ -1,8 +1,8 @@
 using OpenCity.Engine;
 using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Shop;
-using OpenCity.Game.Flow;
 
 namespace OpenCity.Game.Player;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.Content;
+using OpenCity.Game.Core;
 using OpenCity.Game.People;
 using OpenCity.Game.Player;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
-using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
-using Layers = OpenCity.Game.Content.Layers;
 using OpenCity.Game.Core;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Scenes;
 

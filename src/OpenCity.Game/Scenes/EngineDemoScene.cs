@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.Content;
-using Layers = OpenCity.Game.Content.Layers;
 using OpenCity.Game.Core;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Scenes;
 

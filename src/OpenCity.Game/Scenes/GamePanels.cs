@@ -1,9 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
-using static OpenCity.Game.Scenes.UiKit;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Player;
 using OpenCity.Game.Shop;
+using static OpenCity.Game.Scenes.UiKit;
 
 namespace OpenCity.Game.Scenes;
 

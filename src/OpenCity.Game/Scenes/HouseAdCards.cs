@@ -1,8 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
-using static OpenCity.Game.Scenes.UiKit;
 using OpenCity.Game.Content;
 using OpenCity.Game.Flow;
+using static OpenCity.Game.Scenes.UiKit;
 
 namespace OpenCity.Game.Scenes;
 

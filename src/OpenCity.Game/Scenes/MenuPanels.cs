@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
-using static OpenCity.Game.Scenes.UiKit;
 using OpenCity.Game.Flow;
+using static OpenCity.Game.Scenes.UiKit;
 
 namespace OpenCity.Game.Scenes;
 

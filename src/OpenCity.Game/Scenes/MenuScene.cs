@@ -1,8 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.Content;
-using OpenCity.Game.Persistence;
 using OpenCity.Game.Core;
+using OpenCity.Game.Persistence;
 
 namespace OpenCity.Game.Scenes;
 

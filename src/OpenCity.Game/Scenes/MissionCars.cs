@@ -1,8 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
-using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Scenes;
 

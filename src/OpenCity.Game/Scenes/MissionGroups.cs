@@ -1,8 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
-using static OpenCity.Game.Scenes.MissionsTable;
 using OpenCity.Game.Missions;
 using OpenCity.Game.People;
+using static OpenCity.Game.Scenes.MissionsTable;
 using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Scenes;

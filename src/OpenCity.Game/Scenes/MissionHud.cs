@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Missions;
 using OpenCity.Game.Core;
+using OpenCity.Game.Missions;
 
 namespace OpenCity.Game.Scenes;
 

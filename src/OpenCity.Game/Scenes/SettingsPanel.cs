@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using OpenCity.Engine;
-using static OpenCity.Game.Scenes.UiKit;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Persistence;
+using static OpenCity.Game.Scenes.UiKit;
 
 namespace OpenCity.Game.Scenes;
 

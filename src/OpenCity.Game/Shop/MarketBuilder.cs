@@ -1,10 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
-using static OpenCity.Game.Scenes.UiKit;
 using OpenCity.Game.Core;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
 using OpenCity.Game.Scenes;
+using static OpenCity.Game.Scenes.UiKit;
 
 namespace OpenCity.Game.Shop;
 

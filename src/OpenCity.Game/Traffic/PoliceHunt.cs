@@ -1,7 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 using OpenCity.Game.People;
 using OpenCity.Game.Player;
-using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Traffic;
 

@@ -1,7 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 using OpenCity.Game.Player;
 using Layers = OpenCity.Game.Content.Layers;
-using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Traffic;
 

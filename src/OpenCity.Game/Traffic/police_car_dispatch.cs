@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using OpenCity.Engine;
-using Layers = OpenCity.Game.Content.Layers;
 using OpenCity.Game.Core;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Traffic;
 

@@ -1,9 +1,9 @@
 using OpenCity.Engine;
 using OpenCity.Game.Content;
 using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
-using OpenCity.Game.Flow;
 
 namespace OpenCity.Game.Tests.Flow;
 

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using OpenCity.Engine;
-using OpenCity.Game.Tests.Shop;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Persistence;
+using OpenCity.Game.Tests.Shop;
 
 namespace OpenCity.Game.Tests.Flow;
 

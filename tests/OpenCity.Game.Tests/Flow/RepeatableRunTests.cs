@@ -4,10 +4,10 @@ using System.Numerics;
 using System.Text;
 using OpenCity.Engine;
 using OpenCity.Game.Content;
+using OpenCity.Game.Flow;
 using OpenCity.Game.People;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
-using OpenCity.Game.Flow;
 
 namespace OpenCity.Game.Tests.Flow;
 

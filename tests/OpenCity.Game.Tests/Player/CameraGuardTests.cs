@@ -1,8 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Tests.Cars;
 using OpenCity.Game.Player;
 using OpenCity.Game.Scenes;
+using OpenCity.Game.Tests.Cars;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
 

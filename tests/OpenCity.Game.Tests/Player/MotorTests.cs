@@ -1,8 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Tests.Npc;
 using OpenCity.Game.People;
 using OpenCity.Game.Player;
+using OpenCity.Game.Tests.Npc;
 using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Player;

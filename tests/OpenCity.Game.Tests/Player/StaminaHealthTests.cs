@@ -1,8 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
-using OpenCity.Game.Flow;
 
 namespace OpenCity.Game.Tests.Player;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Tests.Player;
 using OpenCity.Game.Core;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Missions;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Scenes;
 using OpenCity.Game.Shop;
+using OpenCity.Game.Tests.Player;
 
 namespace OpenCity.Game.Tests.Saved;
 

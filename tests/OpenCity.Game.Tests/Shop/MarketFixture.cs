@@ -1,9 +1,9 @@
 using OpenCity.Engine;
-using OpenCity.Game.Tests.Player;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
 using OpenCity.Game.Scenes;
+using OpenCity.Game.Tests.Player;
 using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Shop;
