@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
 using OpenCity.Engine;
 using OpenCity.Game;
 
-namespace OpenCity.Game.Tests.Flow;
+namespace OpenCity.ProcessTests;
 
 /// <summary>
 /// A seeded run of the game scene with the automatic player repeats exactly: twice in one process (the
@@ -103,62 +102,5 @@ public class RepeatableRunTests
         var b = Stats();
         Assert.Contains("\"people_placed\":", a);
         Assert.Equal(a, b);
-    }
-}
-
-/// <summary>Runs the built desktop program in a child process.</summary>
-internal static class DesktopProcess
-{
-    private static readonly Lazy<string> App = new(FindOrBuild);
-
-    private static string FindOrBuild()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "OpenCity.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        string project = Path.Combine(dir!.FullName, "src", "OpenCity.Desktop");
-        string dll = Path.Combine(project, "bin", config, "net10.0", "OpenCity.Desktop.dll");
-        // Build every time: a stale program would compare old code.
-        var (code, _, err) = Exec("dotnet", $"build \"{project}\" -c {config} -nologo -v quiet");
-        Assert.True(code == 0, err);
-        Assert.True(File.Exists(dll), $"{dll} was not built");
-        return dll;
-    }
-
-    public static (int code, string stdout, string stderr) Run(string args, params (string name, string value)[] env) => Exec("dotnet", $"\"{App.Value}\" {args}", env);
-
-    /// <summary>Starts the program and leaves it running (its output is thrown away); the caller ends it.</summary>
-    public static Process Start(string args)
-    {
-        var psi = Info("dotnet", $"\"{App.Value}\" {args}");
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private static ProcessStartInfo Info(string file, string args, params (string name, string value)[] env)
-    {
-        var psi = new ProcessStartInfo(file, args)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.Environment["DISPLAY"] = "";
-        foreach (var (name, value) in env) psi.Environment[name] = value;
-        return psi;
-    }
-
-    private static (int code, string stdout, string stderr) Exec(string file, string args, params (string name, string value)[] env)
-    {
-        using var p = Process.Start(Info(file, args, env))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(300_000), $"{file} {args} did not finish");
-        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game;
 
-namespace OpenCity.Game.Tests.Flow;
+namespace OpenCity.ProcessTests;
 
 /// <summary>
 /// A recording keeps how its run's full-screen ads ended (closing themselves, or waiting for a click), and a

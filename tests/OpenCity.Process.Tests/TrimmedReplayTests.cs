@@ -1,6 +1,7 @@
 using OpenCity.Engine;
+using OpenCity.Game;
 
-namespace OpenCity.Game.Tests.Flow;
+namespace OpenCity.ProcessTests;
 
 /// <summary>
 /// A recording cut to its newest scene load (as a window run keeps its last minutes) starts the game
