@@ -9,12 +9,13 @@ namespace OpenCity.ProcessTests;
 /// <summary>
 /// A seeded run of the game scene with the automatic player repeats exactly: twice in one process (the
 /// physics library's ids and every class-wide value carry over from the first run), and in two fresh
-/// processes of the desktop program (object and pair hash codes differ from process to process).
+/// processes of the desktop program (object and pair hash codes differ from process to process; the
+/// class below).
 /// </summary>
 public class RepeatableRunTests
 {
     private const int Frames = 1500;
-    private const int Seed = 7;
+    internal const int Seed = 7;
 
     private static string Bits(Vector3 v) => string.Create(CultureInfo.InvariantCulture,
         $"{BitConverter.SingleToInt32Bits(v.X):x8}{BitConverter.SingleToInt32Bits(v.Y):x8}{BitConverter.SingleToInt32Bits(v.Z):x8}");
@@ -81,14 +82,18 @@ public class RepeatableRunTests
         Assert.NotEqual(first[0].Split(" people ")[0].Split(' ')[^1], first[^1].Split(" people ")[0].Split(' ')[^1]);
         AssertSame(first, second);
     }
+}
 
+/// <summary>The same seeded run in two fresh processes of the desktop program (hash codes differ between them).</summary>
+public class RepeatableProcessTests
+{
     [Fact]
-    public void Two_seeded_desktop_processes_print_the_same_statistics()
+    public async Task Two_seeded_desktop_processes_print_the_same_statistics()
     {
-        string Stats()
+        static string Stats()
         {
             var dir = Path.Combine(Path.GetTempPath(), "opencity-repeat-" + Guid.NewGuid().ToString("N"));
-            var (code, stdout, stderr) = DesktopProcess.Run($"--headless --autoplay --seed {Seed} --frames 3000 --stats --data-dir \"{dir}\"");
+            var (code, stdout, stderr) = DesktopProcess.Run($"--headless --autoplay --seed {RepeatableRunTests.Seed} --frames 3000 --stats --data-dir \"{dir}\"");
             Assert.True(code == 0, stderr);
             try { Directory.Delete(dir, true); } catch (IOException) { }
             var line = stdout.Split('\n').Last(l => l.StartsWith("{\"frames\"", StringComparison.Ordinal));
@@ -98,8 +103,9 @@ public class RepeatableRunTests
             int alloc = line.IndexOf(",\"alloc_bytes_per_frame\"", StringComparison.Ordinal);
             return line[..cut] + line[resume..alloc];
         }
-        var a = Stats();
-        var b = Stats();
+        // Side by side: each a fresh process of its own.
+        var runs = await Task.WhenAll(Task.Run(Stats), Task.Run(Stats));
+        var (a, b) = (runs[0], runs[1]);
         Assert.Contains("\"people_placed\":", a);
         Assert.Equal(a, b);
     }
