@@ -1,5 +1,4 @@
 using System.Globalization;
-using OpenCity.Game.Flow;
 
 namespace OpenCity.Desktop;
 

@@ -1,11 +1,10 @@
 using OpenCity.Engine;
+using OpenCity.Game.Autoplay;
 using OpenCity.Game.Content;
 using OpenCity.Game.Flow;
+using OpenCity.Game.Scenes;
 
-namespace OpenCity.Game.Tests.Flow;
-
-using Autoplay = OpenCity.Game.Autoplay.Autoplay;
-using Scenes = OpenCity.Game.Scenes.Scenes;
+namespace OpenCity.ProcessTests;
 
 /// <summary>
 /// A recording cut to its newest scene load (as a window run keeps its last minutes) starts the game

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace OpenCity.Game.Tests.Desktop;
+namespace OpenCity.ProcessTests;
 
 /// <summary>The soak run's memory lines, and the young generation the program is started with.</summary>
 public class MemoryLogTests
@@ -14,7 +14,7 @@ public class MemoryLogTests
     public void A_soak_run_logs_its_memory_every_1200_frames_and_at_the_end_with_a_young_generation_collected_every_few_megabytes()
     {
         var dir = DesktopProgramTests.TempDir();
-        var (code, _, stderr) = Flow.DesktopProcess.Run($"--headless --autoplay --frames 1300 --seed 7 --data-dir \"{dir}\"", ("OPENCITY_MEMLOG", "1"));
+        var (code, _, stderr) = DesktopProcess.Run($"--headless --autoplay --frames 1300 --seed 7 --data-dir \"{dir}\"", ("OPENCITY_MEMLOG", "1"));
         Assert.True(code == 0, stderr);
         var lines = Line.Matches(stderr).ToList();
         Assert.Equal(new[] { "1200", "1300" }, lines.Select(m => m.Groups[1].Value));

@@ -1,7 +1,7 @@
 using OpenCity.Engine;
 using System.Text.Json;
 
-namespace OpenCity.Game.Tests.Desktop;
+namespace OpenCity.ProcessTests;
 
 /// <summary>One recorded run of the real game with the automatic player, shared by the replay tests.</summary>
 public sealed class RecordedRun

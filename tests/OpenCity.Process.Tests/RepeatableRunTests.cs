@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -9,7 +8,7 @@ using OpenCity.Game.People;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
 
-namespace OpenCity.Game.Tests.Flow;
+namespace OpenCity.ProcessTests;
 
 using Autoplay = OpenCity.Game.Autoplay.Autoplay;
 using Scenes = OpenCity.Game.Scenes.Scenes;
@@ -17,12 +16,13 @@ using Scenes = OpenCity.Game.Scenes.Scenes;
 /// <summary>
 /// A seeded run of the game scene with the automatic player repeats exactly: twice in one process (the
 /// physics library's ids and every class-wide value carry over from the first run), and in two fresh
-/// processes of the desktop program (object and pair hash codes differ from process to process).
+/// processes of the desktop program (object and pair hash codes differ from process to process; the
+/// class below).
 /// </summary>
 public class RepeatableRunTests
 {
     private const int Frames = 1500;
-    private const int Seed = 7;
+    internal const int Seed = 7;
 
     private static string Bits(Vector3 v) => string.Create(CultureInfo.InvariantCulture,
         $"{BitConverter.SingleToInt32Bits(v.X):x8}{BitConverter.SingleToInt32Bits(v.Y):x8}{BitConverter.SingleToInt32Bits(v.Z):x8}");
@@ -89,14 +89,18 @@ public class RepeatableRunTests
         Assert.NotEqual(first[0].Split(" people ")[0].Split(' ')[^1], first[^1].Split(" people ")[0].Split(' ')[^1]);
         AssertSame(first, second);
     }
+}
 
+/// <summary>The same seeded run in two fresh processes of the desktop program (hash codes differ between them).</summary>
+public class RepeatableProcessTests
+{
     [Fact]
-    public void Two_seeded_desktop_processes_print_the_same_statistics()
+    public async Task Two_seeded_desktop_processes_print_the_same_statistics()
     {
-        string Stats()
+        static string Stats()
         {
             var dir = Path.Combine(Path.GetTempPath(), "opencity-repeat-" + Guid.NewGuid().ToString("N"));
-            var (code, stdout, stderr) = DesktopProcess.Run($"--headless --autoplay --seed {Seed} --frames 3000 --stats --data-dir \"{dir}\"");
+            var (code, stdout, stderr) = DesktopProcess.Run($"--headless --autoplay --seed {RepeatableRunTests.Seed} --frames 3000 --stats --data-dir \"{dir}\"");
             Assert.True(code == 0, stderr);
             try { Directory.Delete(dir, true); } catch (IOException) { }
             var line = stdout.Split('\n').Last(l => l.StartsWith("{\"frames\"", StringComparison.Ordinal));
@@ -106,66 +110,10 @@ public class RepeatableRunTests
             int alloc = line.IndexOf(",\"alloc_bytes_per_frame\"", StringComparison.Ordinal);
             return line[..cut] + line[resume..alloc];
         }
-        var a = Stats();
-        var b = Stats();
+        // Side by side: each a fresh process of its own.
+        var runs = await Task.WhenAll(Task.Run(Stats), Task.Run(Stats));
+        var (a, b) = (runs[0], runs[1]);
         Assert.Contains("\"people_placed\":", a);
         Assert.Equal(a, b);
-    }
-}
-
-/// <summary>Runs the built desktop program in a child process.</summary>
-internal static class DesktopProcess
-{
-    private static readonly Lazy<string> App = new(FindOrBuild);
-
-    private static string FindOrBuild()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "OpenCity.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        string project = Path.Combine(dir!.FullName, "src", "OpenCity.Desktop");
-        string dll = Path.Combine(project, "bin", config, "net10.0", "OpenCity.Desktop.dll");
-        // Build every time: a stale program would compare old code.
-        var (code, _, err) = Exec("dotnet", $"build \"{project}\" -c {config} -nologo -v quiet");
-        Assert.True(code == 0, err);
-        Assert.True(File.Exists(dll), $"{dll} was not built");
-        return dll;
-    }
-
-    public static (int code, string stdout, string stderr) Run(string args, params (string name, string value)[] env) => Exec("dotnet", $"\"{App.Value}\" {args}", env);
-
-    /// <summary>Starts the program and leaves it running (its output is thrown away); the caller ends it.</summary>
-    public static Process Start(string args)
-    {
-        var psi = Info("dotnet", $"\"{App.Value}\" {args}");
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private static ProcessStartInfo Info(string file, string args, params (string name, string value)[] env)
-    {
-        var psi = new ProcessStartInfo(file, args)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.Environment["DISPLAY"] = "";
-        foreach (var (name, value) in env) psi.Environment[name] = value;
-        return psi;
-    }
-
-    private static (int code, string stdout, string stderr) Exec(string file, string args, params (string name, string value)[] env)
-    {
-        using var p = Process.Start(Info(file, args, env))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(300_000), $"{file} {args} did not finish");
-        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

@@ -1,11 +1,10 @@
 using OpenCity.Engine;
+using OpenCity.Game.Autoplay;
 using OpenCity.Game.Content;
 using OpenCity.Game.Flow;
+using OpenCity.Game.Scenes;
 
-namespace OpenCity.Game.Tests.Flow;
-
-using Autoplay = OpenCity.Game.Autoplay.Autoplay;
-using Scenes = OpenCity.Game.Scenes.Scenes;
+namespace OpenCity.ProcessTests;
 
 /// <summary>
 /// A recording keeps how its run's full-screen ads ended (closing themselves, or waiting for a click), and a
@@ -105,17 +104,18 @@ public class ReplayAdModeTests
         Assert.Equal(!windowRun, rec.AdsCloseThemselves);
         // The headless recording in the window (which waits for clicks), the window recording headless.
         bool local = windowRun;
-        var (mismatch, standing) = await Task.Run(() => Replay(root, rec, frames, local, fromRecording: true));
+        var replay = Task.Run(() => Replay(root, rec, frames, local, fromRecording: true));
+        // The fault this guards against: the replaying program's own setting wins, and the first
+        // interstitial stands on screen for good (from there every click lands on it and the world
+        // goes its own way; how soon depends on when the run clicks next). Played beside the replay
+        // above, from a copy of the recording of its own.
+        var fault = windowRun ? null : Task.Run(() => Replay(root, Recording.Load(Path.Combine(root, "run.ocrp"), "t"), frames, local, fromRecording: false));
+        var (mismatch, standing) = await replay;
+        var faultStanding = fault == null ? (bool?)null : (await fault).adStanding;
         Assert.True(mismatch == null, $"window run {windowRun}: {mismatch}");
         Assert.False(standing, $"window run {windowRun}: a full-screen ad still stands at the end of the replay");
-        if (!windowRun)
-        {
-            // The fault this guards against: the replaying program's own setting wins, and the first
-            // interstitial stands on screen for good (from there every click lands on it and the world
-            // goes its own way; how soon depends on when the run clicks next).
-            var (_, faultStanding) = await Task.Run(() => Replay(root, rec, frames, local, fromRecording: false));
-            Assert.True(faultStanding, "replayed with the program's own ad setting, the interstitial should have stayed up");
-        }
+        if (faultStanding != null)
+            Assert.True(faultStanding.Value, "replayed with the program's own ad setting, the interstitial should have stayed up");
         Directory.Delete(root, true);
     }
 }

@@ -2,13 +2,13 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 
-namespace OpenCity.Game.Tests.Desktop;
+namespace OpenCity.ProcessTests;
 
 /// <summary>Runs the built desktop program as a process: its command line, a headless run and the picture check.</summary>
 public class DesktopProgramTests
 {
-    // The program is built once per test run, always: a program left over from older sources would test old code.
-    internal static (int code, string stdout, string stderr) Desktop(string args) => Flow.DesktopProcess.Run(args);
+    // The program this project's build made from the same sources (see DesktopProcess).
+    internal static (int code, string stdout, string stderr) Desktop(string args) => DesktopProcess.Run(args);
 
     internal static string TempDir()
     {
@@ -73,7 +73,7 @@ public class DesktopProgramTests
     {
         // A display that is named but cannot be opened is no display either (the window library would crash on it).
         var dir = TempDir();
-        var (code, stdout, stderr) = Flow.DesktopProcess.Run($"--frames 5 --data-dir \"{dir}\"", ("DISPLAY", display), ("WAYLAND_DISPLAY", ""));
+        var (code, stdout, stderr) = DesktopProcess.Run($"--frames 5 --data-dir \"{dir}\"", ("DISPLAY", display), ("WAYLAND_DISPLAY", ""));
         Assert.Equal(1, code);
         Assert.Equal("", stdout);
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -110,7 +110,7 @@ public class DesktopProgramTests
         // same given with --data-dir is refused as a mistake on the command line).
         var dir = TempDir();
         File.WriteAllText(Path.Combine(dir, "file"), "");
-        var (code, stdout, stderr) = Flow.DesktopProcess.Run("--headless --scene game --frames 30 --stats", ("XDG_DATA_HOME", Path.Combine(dir, "file")));
+        var (code, stdout, stderr) = DesktopProcess.Run("--headless --scene game --frames 30 --stats", ("XDG_DATA_HOME", Path.Combine(dir, "file")));
         Assert.Equal(3, code);
         using var doc = System.Text.Json.JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
         Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt64());
@@ -123,7 +123,7 @@ public class DesktopProgramTests
     public void A_second_headless_copy_on_a_folder_in_use_is_refused_and_a_killed_first_copy_leaves_it_free()
     {
         var dir = TempDir();
-        using var first = Flow.DesktopProcess.Start($"--headless --autoplay --seed 3 --frames 1000000 --data-dir \"{dir}\"");
+        using var first = DesktopProcess.Start($"--headless --autoplay --seed 3 --frames 1000000 --data-dir \"{dir}\"");
         try
         {
             // The first copy has the folder once its log is open (the lock comes before the log).
