@@ -108,34 +108,34 @@ internal partial class Player_Tps_Controller
         RefreshAmmoLabels();
     }
 
-    private bool _shot_killed;
-
-    /// <summary>A shot that leaves a person dead (again, for a body already down) is a crime, reported once the hit is handled.</summary>
+    /// <summary>
+    /// Heard from the scene's death notice: a person this controller's gun shot dead (again, for a body
+    /// already down) is a crime.
+    /// </summary>
     private void gun_kill_is_a_crime(in DeathReport death)
     {
-        if (death.Cause == DamageCause.PlayerGun) _shot_killed = true;
+        if (death.Cause == DamageCause.PlayerGun && ReferenceEquals(death.Source, Object))
+            AI_Manager.ai_manager_singleton?.police_five_stars();
     }
 
     private void shot_hit(in RaycastHit hit)
     {
         var o = hit.Collider.Object;
         var player = player_from_tag ?? Object;
+        var shot = new Hit(damage_selected, DamageCause.PlayerGun, Object, hit.Point);
         if (o.Tag.Contains(must_have_enemy, StringComparison.Ordinal))
         {
             o.GetComponent<Animator>()?.SetBool("hit_impact", true);
-            var health = o.GetComponent<Generic_Health_System>();
-            _shot_killed = false;
-            health?.Damage(damage_selected, DeathKind.Ragdoll, DamageCause.PlayerGun);
+            o.GetComponent<Generic_Health_System>()?.TakeDamage(shot);
             o.GetComponent<EnemySubscribe>()?.which_action_behaviour_should_perform_next(player, 30);
             if (blood_impact != null) Scene.Spawn(blood_impact, hit.Point, Quaternion.Identity);
             Fire_Sound_Method2(blood_impact_sound);
-            if (_shot_killed) AI_Manager.ai_manager_singleton?.police_five_stars();
         }
         if (o.CompareTag(Tags.AiCars) || o.CompareTag(Tags.FiveStar))
         {
             if (car_collide_particle != null) Scene.Spawn(car_collide_particle, hit.Point, Quaternion.Identity);
             var car = o.Transform.Parent?.Parent?.Object.GetComponent<main_car_ai_script>();
-            if (car != null) car.Car_health -= damage_selected;
+            car?.TakeDamage(shot);
             Fire_Sound_Method2(car_collide_sound);
             if (car != null && car.Car_health <= 0f) AI_Manager.ai_manager_singleton?.police_five_stars();
         }
