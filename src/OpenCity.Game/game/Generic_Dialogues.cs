@@ -43,7 +43,9 @@ public class Generic_Dialogues : Behaviour
         // The player's body and its pick-up volume both enter: the stage starts once.
         _playing = true;
         dialogues_selected = stage.dialogues ?? Array.Empty<string>();
-        StartCoroutine(Type());
+        // A stage with nothing to say ends at once: its destination (or the pass) without a stop.
+        if (dialogues_selected.Length == 0) Next_Dialogue();
+        else StartCoroutine(Type());
     }
 
     private dialogues_and_destinations? FirstOpenStage()
@@ -62,7 +64,12 @@ public class Generic_Dialogues : Behaviour
         Time.TimeScale = 0f;
         dialogues_bg_img?.SetActive(true);
         var display = missions_system?.textmesh_display;
-        if (index < 0 || index >= dialogues_selected.Length || display == null) yield break;
+        if (index < 0 || index >= dialogues_selected.Length || display == null)
+        {
+            // Nothing to type: the button still shows, so the game never stays stopped with no way on.
+            btn?.Object.SetActive(true);
+            yield break;
+        }
         string line = dialogues_selected[index] ?? "";
         Host.Stats.Count(LinesShownStat);
         if (line.Length == 0) btn?.Object.SetActive(true);
