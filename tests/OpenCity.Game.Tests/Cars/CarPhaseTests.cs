@@ -210,6 +210,34 @@ public class CarPhaseTests
         }
     }
 
+    /// <summary>
+    /// A player who stops at the door a little nearer the seat than the standing spot is seated before
+    /// the driver is dragged all the way out: the driver still comes out (on the spot, out of the car)
+    /// instead of riding along inside the door.
+    /// </summary>
+    [Fact]
+    public void The_driver_comes_out_even_when_the_player_is_seated_first()
+    {
+        var (f, car) = TrafficCarWithDriver();
+        using (f)
+        {
+            var ctl = f.Ctl;
+            var driver = car.Driver!;
+            var spot = car.car_Trigger!.Transform.GetChild(1);
+            var seat = car.car_sit_transform!.Transform;
+            ctl.Transform.Position = spot.Position + Mathx.Normalized(seat.Position - spot.Position) * 0.45f;
+            f.Step();
+            ctl.contact_dispatch(car.car_Trigger.GetComponent<Collider>()!);
+            ctl.drive_car();
+            ctl.agent!.Speed = 0f;
+            for (int i = 0; i < 60 * 8 && !car.check_player; i++) f.Step();
+            Assert.True(car.check_player);
+            Assert.Null(driver.Transform.Parent);
+            Assert.Equal(1, f.Host.Stats.Get(CarStats.DriversPulledOut));
+            Assert.True(Vector3.Distance(driver.Transform.Position, spot.Position) < 1f);
+        }
+    }
+
     [Fact]
     public void A_driver_kept_on_the_standing_spot_for_two_frames_loses_20()
     {
