@@ -61,6 +61,10 @@ public class Generic_Dialogues : Behaviour
     /// <summary>Types the current line onto the display, one character a frame, with the game stopped.</summary>
     public IEnumerator Type()
     {
+        // Under the pause panel or the market the stage waits for the play view to come back: stopping
+        // the game there would also stop the market's own opening and closing, and it would stay up
+        // over a dialogue nobody can see.
+        while (PlayViewCovered()) yield return null;
         Time.TimeScale = 0f;
         dialogues_bg_img?.SetActive(true);
         var display = missions_system?.textmesh_display;
@@ -82,6 +86,15 @@ public class Generic_Dialogues : Behaviour
             if (display.Text == line) btn?.Object.SetActive(true);
             yield return null;
         }
+    }
+
+    private UI_Manager? _ui;
+
+    private bool PlayViewCovered()
+    {
+        if (Pause_functionality.pause) return true;
+        if (_ui == null || _ui.IsDestroyed) _ui = Scene.FindObjectOfType<UI_Manager>();
+        return _ui != null && (_ui.MarketOpening || _ui.MarketOpen || _ui.MarketClosing);
     }
 
     private readonly Dictionary<string, string[]> _prefixes = new(StringComparer.Ordinal);
