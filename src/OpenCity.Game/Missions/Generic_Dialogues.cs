@@ -1,5 +1,6 @@
 using System.Collections;
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
 
 namespace OpenCity.Game.Missions;
 

@@ -1,6 +1,8 @@
 using OpenCity.Engine;
 using OpenCity.Game.Content;
 using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Player;
 using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Tests.Desktop;

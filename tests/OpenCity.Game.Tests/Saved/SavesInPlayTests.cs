@@ -152,7 +152,7 @@ public sealed class SavesInPlayTests
     private static void PassOneMission(Scene scene, int reward)
     {
         var system = scene.CreateObject("Missions").AddComponent<Mission_Generic_System>();
-        system.missions = new[] { new OpenCity.Game.Missions { mission_name = "reward_test", mission_clear_reward = reward } };
+        system.missions = new[] { new OpenCity.Game.Missions.Missions { mission_name = "reward_test", mission_clear_reward = reward } };
         system.Mission_Complete();
     }
 

@@ -2,6 +2,7 @@ using OpenCity.Engine;
 using OpenCity.Game.Content;
 using OpenCity.Game.Core;
 using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Shop;
 using OpenCity.Game.Traffic;
