@@ -46,6 +46,7 @@ public class FreeLookCam : Behaviour
         {
             m_Cam = cam.Transform;
             m_Pivot = m_Cam.Parent;
+            _guard = cam.Object.GetComponent<CameraWallGuard>();
         }
         if (cam_script == null) cam_script = this;
         Input.CursorLocked = m_LockCursor;
@@ -66,6 +67,7 @@ public class FreeLookCam : Behaviour
 
     protected override void Start()
     {
+        _guard ??= m_Cam?.Object.GetComponent<CameraWallGuard>();
         if (m_AutoTargetPlayer) FindAndTargetPlayer();
     }
 
@@ -93,7 +95,15 @@ public class FreeLookCam : Behaviour
     }
 
     protected override void FixedUpdate() => Tick(0);
-    protected override void LateUpdate() => Tick(1);
+
+    protected override void LateUpdate()
+    {
+        Tick(1);
+        // The rig has moved for the frame: the camera's line of sight to what it looks at is held again.
+        _guard?.AfterFollow();
+    }
+
+    private CameraWallGuard? _guard;
 
     /// <summary>A manual follow step, for rigs whose update type is 2.</summary>
     public void ManualUpdate() => Tick(2);
