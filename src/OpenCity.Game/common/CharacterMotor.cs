@@ -276,6 +276,8 @@ public abstract class CharacterMotor : Behaviour
         bool hitHigh = physics.SphereCast(feet + Vector3.UnitY * high, r, dir, out var b, reach, SlideMask, QueryTriggers.Ignore);
         if (!hitLow && !hitHigh) return v;
         var hit = hitLow && (!hitHigh || a.Distance <= b.Distance) ? a : b;
+        // A light prop is pushed aside, not walked round.
+        if (hit.Collider.Object.GetComponent<LooseProp>() != null) return v;
         var n = new Vector3(hit.Normal.X, 0f, hit.Normal.Z);
         if (n.LengthSquared() < 0.04f) return v;
         n = Vector3.Normalize(n);
