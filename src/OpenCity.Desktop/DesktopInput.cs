@@ -155,6 +155,7 @@ internal sealed class DesktopInput : IInputSource
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftThumb)) input.PressButton("Run");
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp)) input.PressKey("e");
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft)) input.PressKey("c");
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)) input.PressKey("r");
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)) input.PressKey("escape");
         }
     }

@@ -39,6 +39,13 @@ public partial class Player_Tps_Controller
         var a = m_Animator;
         a?.SetBool("has_gun", true);
         a?.SetBool(name, trigger);
+        // A reload asked for with the R key runs to its end even with rounds left in the magazine.
+        if (reload_asked)
+        {
+            a?.SetBool("Have_Bullets", false);
+            Reload(true);
+            return;
+        }
         if (bullets_in_clip >= 1)
         {
             a?.SetBool("Have_Bullets", true);
@@ -188,8 +195,58 @@ public partial class Player_Tps_Controller
 
     public void After_reload_bullets_added()
     {
-        bullet_clips_calculation_startup(total_bullets_selected, clip_size_selected);
+        if (reload_asked) top_up_magazine();
+        else bullet_clips_calculation_startup(total_bullets_selected, clip_size_selected);
         RefreshAmmoLabels();
+    }
+
+    // ----- reloading on demand -----
+
+    /// <summary>A reload asked for with rounds still in the magazine (the R key) is running.</summary>
+    public bool reload_asked;
+
+    /// <summary>
+    /// The R key: reloads the gun in hand when its magazine is not full and the reserve has rounds. The
+    /// gun's reload plays (aiming or not) and at its end the magazine is topped up from the reserve: the
+    /// rounds still in it are kept, and none goes back into the reserve. Nothing happens with no gun, a
+    /// full magazine, an empty reserve, in a car, while down, or while a reload already runs.
+    /// </summary>
+    public bool reload_now()
+    {
+        if (gun_name_selected == null || reload_asked || Drive || player_health <= 0f) return false;
+        if (ragdoll_script_functionality != null && ragdoll_script_functionality.ragdolled) return false;
+        if (bullets_in_clip >= clip_size_selected || total_bullets_selected <= 0) return false;
+        reload_asked = true;
+        var a = m_Animator;
+        a?.SetBool(gun_name_selected, true);
+        a?.SetBool("Have_Bullets", false);
+        Reload(true);
+        return true;
+    }
+
+    /// <summary>The end of an asked-for reload: as many rounds from the reserve as fill the magazine; the record keeps the new reserve.</summary>
+    private void top_up_magazine()
+    {
+        reload_asked = false;
+        int room = Math.Max(0, clip_size_selected - Math.Max(0, bullets_in_clip));
+        int moved = Math.Min(room, Math.Max(0, total_bullets_selected));
+        bullets_in_clip = Math.Max(0, bullets_in_clip) + moved;
+        total_bullets_selected -= moved;
+        if (gun_name_selected != null)
+        {
+            Save_ALL(gun_name_selected, gun_prize_selected, total_bullets_selected, clip_size_selected, damage_selected, range_selected, equipped_selected);
+            // Not aiming: the gun goes down again once reloaded.
+            if (!shoot_pressed) m_Animator?.SetBool(gun_name_selected, false);
+        }
+        Reload(false);
+    }
+
+    /// <summary>A gun put away or changed in the middle of an asked-for reload: the reload is dropped.</summary>
+    private void cancel_asked_reload()
+    {
+        if (!reload_asked) return;
+        reload_asked = false;
+        Reload(false);
     }
 
     // ----- animation events -----
@@ -237,6 +294,7 @@ public partial class Player_Tps_Controller
                 continue;
             }
             if (gun_name_selected != null) m_Animator?.SetBool(gun_name_selected, false);
+            cancel_asked_reload();
             gun_name_selected = g.Gun.Name;
             copy_selected(g);
             equipped_selected = g.equipped_gun_bool;

@@ -181,6 +181,7 @@ public partial class Player_Tps_Controller
     private void select_gun(Guns g, bool split)
     {
         if (gun_name_selected != null) m_Animator?.SetBool(gun_name_selected, false);
+        cancel_asked_reload();
         gun_name_selected = g.Name;
         copy_selected(g);
         if (split) bullet_clips_calculation_startup(g.total_bullets, g.clip_size);

@@ -48,6 +48,7 @@ public partial class Player_Tps_Controller
         if (gun_name_selected != null)
         {
             m_Animator?.SetBool(gun_name_selected, false);
+            cancel_asked_reload();
             gun_name_selected = null;
         }
         foreach (var g in guns) g?.Gun?.SetActive(false);

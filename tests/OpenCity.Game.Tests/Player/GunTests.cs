@@ -134,6 +134,81 @@ public sealed class GunTests
         Assert.Equal(0.3f, f.Built.Rig.smooth);
     }
 
+    /// <summary>
+    /// R with 7 of 12 rounds left: the reload plays whether the gun is aimed or not, nothing fires while it
+    /// runs, and at its end the magazine is full with the 7 kept: 5 rounds came out of the reserve, which
+    /// the record keeps. Not aiming, the gun goes down again afterwards.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void R_tops_the_magazine_up_from_the_reserve(bool aiming)
+    {
+        using var f = new PlayerFixture();
+        f.Step();
+        var c = f.Ctl;
+        c.contact_dispatch(f.Built.PickUps.Find(p => p.Name == "pickup_Pistol")!.Transform.Find("Pistol")!.Object.GetComponent<Collider>()!);
+        f.Step(60);
+        int reserve = c.total_bullets_selected;
+        f.Input.ActionStick = aiming;
+        f.Step(5);
+        // Aiming, the gun may fire once more in the frame the key comes in, before the key is read.
+        c.bullets_in_clip = 7;
+        f.Input.TapKey("r");
+        f.Step();
+        Assert.True(c.reload_asked);
+        int kept = c.bullets_in_clip;
+        Assert.InRange(kept, 6, 7);
+        bool reloadPlayed = false;
+        for (int i = 0; i < 180 && c.reload_asked; i++)
+        {
+            f.Step();
+            reloadPlayed |= f.Anim.GetCurrentAnimatorStateInfo(1).IsName("Reload_Short");
+            if (c.reload_asked) Assert.Equal(kept, c.bullets_in_clip);
+        }
+        Assert.True(reloadPlayed, "the reload did not play");
+        Assert.False(c.reload_asked);
+        if (aiming) f.Input.ActionStick = false;
+        Assert.Equal(12, c.bullets_in_clip);
+        Assert.Equal(reserve - (12 - kept), c.total_bullets_selected);
+        Assert.Equal(reserve - (12 - kept), f.Record("Pistol")!.total_bullets_data);
+        Assert.Equal(" / " + (reserve - (12 - kept)), c.total_bullets!.Text);
+        Assert.False(f.Anim.GetBool("Reloading"));
+        Assert.Equal(aiming, f.Anim.GetBool("Pistol"));
+    }
+
+    /// <summary>R does nothing with no gun, with a full magazine, with an empty reserve, or while down.</summary>
+    [Theory]
+    [InlineData("no gun")]
+    [InlineData("full")]
+    [InlineData("no reserve")]
+    [InlineData("down")]
+    public void R_does_nothing_when_there_is_nothing_to_reload(string why)
+    {
+        using var f = new PlayerFixture();
+        f.Step();
+        var c = f.Ctl;
+        if (why != "no gun") c.contact_dispatch(f.Built.PickUps.Find(p => p.Name == "pickup_Pistol")!.Transform.Find("Pistol")!.Object.GetComponent<Collider>()!);
+        f.Step(30);
+        if (why == "no reserve")
+        {
+            c.bullets_in_clip = 3;
+            c.total_bullets_selected = 0;
+        }
+        if (why == "down")
+        {
+            c.bullets_in_clip = 3;
+            c.player_health_functionality(500);
+        }
+        int clip = c.bullets_in_clip, reserve = c.total_bullets_selected;
+        f.Input.TapKey("r");
+        f.Step(150);
+        Assert.False(c.reload_asked);
+        Assert.False(f.Anim.GetBool("Reloading"));
+        Assert.Equal(clip, c.bullets_in_clip);
+        Assert.Equal(reserve, c.total_bullets_selected);
+    }
+
     [Fact]
     public void Footsteps_without_a_gun_are_silent_while_aiming()
     {
