@@ -282,9 +282,24 @@ public partial class Player_Tps_Controller
 
     // ----- pick-ups -----
 
+    /// <summary>Gun pick-ups taken so far in this scene (the display's notice follows it).</summary>
+    public int gun_pickups_taken;
+    /// <summary>The other gun that was in hand when the last pick-up was taken, or null.</summary>
+    public string? gun_before_pickup;
+    /// <summary>Whether that gun is one the player owns (it stays in the quick weapon panel).</summary>
+    public bool gun_before_pickup_owned;
+
     private void gun_pickup(Collider other, string equipParameter)
     {
         string pickName = other.Object.Name;
+        var before = gun_name_selected;
+        if (before != null && before != pickName && holds_pickable(pickName))
+        {
+            gun_before_pickup = before;
+            gun_before_pickup_owned = owns_gun(before);
+        }
+        else gun_before_pickup = null;
+        if (holds_pickable(pickName)) gun_pickups_taken++;
         foreach (var g in guns)
         {
             if (g?.Gun == null) continue;
@@ -306,6 +321,22 @@ public partial class Player_Tps_Controller
         }
         if (bullets_counter_object != null) bullets_counter_object.SetActive(true);
         RefreshAmmoLabels();
+    }
+
+    /// <summary>Whether some weapon entry is named <paramref name="name"/> (a pick-up for it can be taken).</summary>
+    private bool holds_pickable(string name)
+    {
+        foreach (var g in guns)
+            if (g?.Gun != null && g.Gun.Name == name) return true;
+        return false;
+    }
+
+    /// <summary>Whether the player owns the gun of that name (bought, or the free one).</summary>
+    public bool owns_gun(string name)
+    {
+        foreach (var g in guns)
+            if (g != null && g.Name == name) return g.equipped_gun_bool;
+        return false;
     }
 
     /// <summary>Copies a weapon entry into the selected-gun values.</summary>

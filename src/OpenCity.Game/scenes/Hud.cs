@@ -130,6 +130,7 @@ public static class Hud
         b.LosePanel = loseObj;
         b.ReviveMoney = pay;
         b.ReviveRewarded = video;
+        PickUpHud.Build(scene, ctl, root);
         StorageNotice.Build(scene, root, top: 92f);
         DrivingHud.Build(scene, ctl, root);
         return b;

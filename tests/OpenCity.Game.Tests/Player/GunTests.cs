@@ -1,3 +1,4 @@
+using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game;
 
@@ -207,6 +208,52 @@ public sealed class GunTests
         Assert.False(f.Anim.GetBool("Reloading"));
         Assert.Equal(clip, c.bullets_in_clip);
         Assert.Equal(reserve, c.total_bullets_selected);
+    }
+
+    /// <summary>
+    /// The pick-ups round the start: the nearest one in view is named on screen with what taking it does;
+    /// taken in place of the bought gun in hand, a notice says where that gun went, and it is still there
+    /// to take back from the quick weapon panel.
+    /// </summary>
+    [Fact]
+    public void A_pick_up_near_by_is_named_and_taking_it_in_place_of_an_owned_gun_says_where_that_gun_went()
+    {
+        using var f = new PlayerFixture();
+        f.Step(5);
+        var c = f.Ctl;
+        var labels = f.Scene.FindObjectOfType<GunPickUpLabels>()!;
+        var name = labels.gun_name!;
+        var hint = labels.hint!;
+        f.Step(2);
+        Assert.True(name.Object.ActiveInHierarchy, "no name over the pick-up near by");
+        string nearest = name.Text;
+        Assert.Contains(nearest, new[] { "Shotgun", "MachineGun" });
+        Assert.Equal("Walk over it to take it", hint.Text);
+        var canvas = Canvas.SizeFor(f.Host.Screen.Width, f.Host.Screen.Height);
+        Assert.InRange(name.Position.X, 0f, canvas.X);
+        Assert.InRange(name.Position.Y, 0f, canvas.Y);
+
+        Collider Trigger(string gun) => f.Built.PickUps.Find(p => p.Name == "pickup_" + gun)!.Transform.Find(gun)!.Object.GetComponent<Collider>()!;
+        c.contact_dispatch(Trigger("Pistol"));
+        f.Step(2);
+        Assert.Equal("Takes the place of your Pistol (it stays yours: Tab)", hint.Text);
+
+        c.contact_dispatch(Trigger(nearest));
+        f.Step(2);
+        Assert.Equal(nearest, c.gun_name_selected);
+        Assert.Equal(nearest + " in hand. Your Pistol is in Weapons (Tab).", labels.notice!.Text);
+        Assert.True(labels.notice.Object.ActiveInHierarchy);
+        f.Step(60 * 5);
+        Assert.False(labels.notice.Object.ActiveInHierarchy);
+        // The bought gun was not thrown away: it is one press away.
+        Assert.True(c.owns_gun("Pistol"));
+        c.Equipped_guns_for_instant_action("Pistol");
+        Assert.Equal("Pistol", c.gun_name_selected);
+
+        // Far from every pick-up, nothing is named.
+        c.Transform.Position = new Vector3(60f, 0f, 60f);
+        f.Step(30);
+        Assert.False(name.Object.ActiveInHierarchy);
     }
 
     [Fact]
