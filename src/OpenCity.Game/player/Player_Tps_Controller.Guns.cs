@@ -311,6 +311,7 @@ public partial class Player_Tps_Controller
             if (gun_name_selected != null) m_Animator?.SetBool(gun_name_selected, false);
             cancel_asked_reload();
             gun_name_selected = g.Gun.Name;
+            keep_held(gun_name_selected);
             copy_selected(g);
             equipped_selected = g.equipped_gun_bool;
             bullet_clips_calculation_startup(g.total_bullets, g.clip_size);

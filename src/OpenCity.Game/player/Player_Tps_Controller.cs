@@ -119,6 +119,7 @@ public partial class Player_Tps_Controller : Behaviour
         RestoreWardrobe();
         RestoreWeaponRecords();
         RestoreCombos();
+        RestoreHeld();
         RefreshBars();
         show_score_or_money();
     }

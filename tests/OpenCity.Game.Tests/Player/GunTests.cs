@@ -256,6 +256,61 @@ public sealed class GunTests
         Assert.False(name.Object.ActiveInHierarchy);
     }
 
+    /// <summary>
+    /// A new start after a play that ended with a gun in hand (or the fists with a combo): what the saved
+    /// state says comes back, if the player owns it; otherwise the fists and the first combo.
+    /// </summary>
+    [Theory]
+    [InlineData("Smg3", true, "", "Smg3", Melee_Combos_Selection.melee_combo1)]
+    [InlineData("Smg3", false, "", null, Melee_Combos_Selection.melee_combo1)]
+    [InlineData("", false, "Combo3", null, Melee_Combos_Selection.melee_combo3)]
+    [InlineData("", false, "Combo2", null, Melee_Combos_Selection.melee_combo1)] // combo 2 never bought
+    public void A_new_start_brings_back_what_was_in_hand(string gun, bool owned, string combo, string? inHand, Melee_Combos_Selection fists)
+    {
+        using var f = new PlayerFixture(beforeLoad: h =>
+        {
+            Save_Playerpref.Save_string(Player_Tps_Controller.GunInHandKey, gun);
+            Save_Playerpref.Save_string(Player_Tps_Controller.ComboInUseKey, combo);
+            Save_Playerpref.Save_string("Combo3", "Combo3");
+            var row = Array.Find(GunsTable.Rows, r => r.Name == "Smg3")!;
+            serialized_objects.Save(h.Data, "Smg3", new serialized_objects
+            {
+                gun_prize_data = row.Price, total_bullets_data = 200, clip_size_data = row.Clip, damage_data = row.Damage,
+                gun_range_data = row.Range, equipped_or_not = owned,
+            });
+        });
+        f.Step(2);
+        var c = f.Ctl;
+        Assert.Equal(inHand, c.gun_name_selected);
+        Assert.Equal(fists, c.melee_combo_selected);
+        if (inHand == null) return;
+        Assert.True(c.Gun_Selected!.ActiveSelf);
+        Assert.True(c.bullets_counter_object!.ActiveSelf);
+        Assert.Equal(30, c.bullets_in_clip);
+        Assert.Equal(170, c.total_bullets_selected);
+        Assert.Equal("30", c.bullets_in_clip_remain!.Text);
+    }
+
+    [Fact]
+    public void What_is_taken_in_hand_is_kept_for_the_next_start()
+    {
+        using var f = new PlayerFixture();
+        f.Step(2);
+        var c = f.Ctl;
+        Save_Playerpref.Save_int(Enum_save_var.score, 100000);
+        c.Buy("Smg3");
+        Assert.Equal("Smg3", Save_Playerpref.Get_Save_string(Player_Tps_Controller.GunInHandKey));
+        c.fight_combo2_Buy();
+        Assert.Equal("", Save_Playerpref.Get_Save_string(Player_Tps_Controller.GunInHandKey));
+        Assert.Equal("Combo2", Save_Playerpref.Get_Save_string(Player_Tps_Controller.ComboInUseKey));
+        c.Equipped_guns_for_instant_action("Pistol");
+        Assert.Equal("Pistol", Save_Playerpref.Get_Save_string(Player_Tps_Controller.GunInHandKey));
+        c.fight_combo1_Equipped(null);
+        Assert.Equal("Combo1", Save_Playerpref.Get_Save_string(Player_Tps_Controller.ComboInUseKey));
+        c.contact_dispatch(f.Built.PickUps.Find(p => p.Name == "pickup_Rifle")!.Transform.Find("Rifle")!.Object.GetComponent<Collider>()!);
+        Assert.Equal("Rifle", Save_Playerpref.Get_Save_string(Player_Tps_Controller.GunInHandKey));
+    }
+
     [Fact]
     public void Footsteps_without_a_gun_are_silent_while_aiming()
     {
