@@ -140,7 +140,7 @@ internal sealed class DesktopWindow
             }
         }
         Fullscreen.Poll(_host, _settings);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        if (DesktopInput.WindowActionPressed(_host, Controls.Overlay)) _overlay.Visible = !_overlay.Visible;
         int w = Math.Max(1, Raylib.GetScreenWidth());
         int h = Math.Max(1, Raylib.GetScreenHeight());
         _host.Screen.Width = w;

@@ -61,7 +61,7 @@ internal static class ReplayRun
 
         if (!options.Headless && !DisplayCheck.Found(out string noDisplay))
         {
-            host.Log.Error($"No display found ({noDisplay}); --headless runs the game without one");
+            host.Log.Error(DisplayCheck.NoDisplayLine(noDisplay));
             host.Log.Close();
             TryDelete(temp);
             return ExitCodes.CouldNotStart;
@@ -91,9 +91,12 @@ internal static class ReplayRun
             host.Log.Exception(e, "replay");
             code = host.Stats.Frames > 0 ? ExitCodes.Faults : ExitCodes.CouldNotStart;
         }
+        // Asked before the player lets go of the host (which drops its waiting frame): a run cut short by
+        // --frames is checked as far as it went, not against the statistics of the whole recording.
+        bool whole = !player.HasFrame;
         player.Detach();
 
-        if (options.Verify && code == 0) code = Verify(host, player, rec, options);
+        if (options.Verify && code == 0) code = Verify(host, player, rec, whole);
         else if (code == 0 && host.Stats.Exceptions > seg.Stats.Exceptions) code = ExitCodes.Faults;
         if (options.Stats) Console.WriteLine(stats.Json(host));
         host.Log.Close();
@@ -109,7 +112,7 @@ internal static class ReplayRun
         if (rec.TicksAds) host.Ads.Tick(dt);
     }
 
-    private static int Verify(Host host, InputPlayer player, Recording rec, DesktopOptions options)
+    private static int Verify(Host host, InputPlayer player, Recording rec, bool whole)
     {
         if (player.Mismatch != null)
         {
@@ -121,7 +124,6 @@ internal static class ReplayRun
             Console.WriteLine("replay differs from the recording: the game read the clock more often than in the recorded run");
             return Differs;
         }
-        bool whole = !player.HasFrame;
         if (whole && rec.Complete && rec.FinalStats != null)
         {
             var diff = rec.FinalStats.FirstDifference(StatsSnapshot.Of(host.Stats));

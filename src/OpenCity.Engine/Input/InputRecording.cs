@@ -292,9 +292,14 @@ public sealed class Recording
         try
         {
             if (!File.Exists(path)) throw new ReplayFileException($"no replay file at {path}");
-            // Read with a cap, so a device or a pipe named as the file cannot make the read go on for ever.
+            // Opened without blocking and taken only when it is a regular file: a named pipe would block the
+            // open until something writes to it, a device could be read for ever.
+            var handle = FileProbe.OpenRegularForReading(path, out bool missing, out string? why);
+            if (handle == null)
+                throw new ReplayFileException(missing ? $"no replay file at {path}" : $"the replay file {path} cannot be read: {why}");
+            // Read with a cap all the same: the file can grow while it is read.
             const int cap = MaxBodyBytes + 4096;
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var fs = new FileStream(handle, FileAccess.Read);
             if (fs.CanSeek && fs.Length > cap) throw new ReplayFileException($"{path} is too large to be a replay file");
             using var ms = new MemoryStream();
             var chunk = new byte[81920];
@@ -435,12 +440,13 @@ public sealed class Recording
     }
 }
 
-/// <summary>The saved state a recording starts from: the plain files directly in the data folder (not the log, temporaries, files kept aside or recordings).</summary>
+/// <summary>The saved state a recording starts from: the plain files directly in the data folder (not the log, the lock, temporaries, files kept aside or recordings).</summary>
 public static class SavedState
 {
     public static bool IsSaveName(string name) =>
         DataFolder.IsSafeName(name) && name.Length <= 128 && !name.StartsWith('.')
         && !name.StartsWith("opencity.log", StringComparison.OrdinalIgnoreCase)
+        && !name.Equals(DataFolderLock.FileName, StringComparison.OrdinalIgnoreCase)
         && !name.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase) && !name.EndsWith(".bad", StringComparison.OrdinalIgnoreCase)
         && !name.Contains(".bad.", StringComparison.OrdinalIgnoreCase)
         && !name.EndsWith(".ocrp", StringComparison.OrdinalIgnoreCase);

@@ -4,7 +4,7 @@ namespace OpenCity.Game;
 
 /// <summary>
 /// What pauses the game besides the HUD's menu button: Esc, and the window losing the focus. Esc also
-/// backs out: it leaves the market, closes the settings, and resumes from the pause panel. On the
+/// backs out: it leaves the market, goes from the Controls page back to the settings, closes the settings, and resumes from the pause panel. On the
 /// keyboard M opens the market and Tab the quick weapon panel (the cursor is freed for its buttons and
 /// locked again when it closes).
 /// </summary>
@@ -65,7 +65,9 @@ public class PauseTriggers : Behaviour
         }
         if (m.settings_panel != null && m.settings_panel.ActiveSelf)
         {
-            m.settingsoff();
+            var view = m.settings_panel.GetComponent<SettingsPanel>();
+            if (view != null && view.ControlsOpen) view.ShowGeneral();
+            else m.settingsoff();
             return;
         }
         if (m.pausepanel != null && m.pausepanel.ActiveSelf)

@@ -62,6 +62,15 @@ public class ReplayProgramTests : IClassFixture<RecordedRun>
     }
 
     [Fact]
+    public void The_first_frames_of_a_recording_verify_as_far_as_they_were_played()
+    {
+        var dir = DesktopProgramTests.TempDir();
+        var (code, stdout, stderr) = DesktopProgramTests.Desktop($"--headless --replay \"{_run.File}\" --verify --frames 600 --data-dir \"{dir}\"");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Equal($"replay verified: 600 of {RecordedRun.Frames} frames, 10 world digests, the same digests so far", stdout.Trim());
+    }
+
+    [Fact]
     public void A_damaged_truncated_foreign_or_missing_replay_is_refused_in_one_line_with_exit_2()
     {
         var good = File.ReadAllBytes(_run.File);
@@ -88,6 +97,14 @@ public class ReplayProgramTests : IClassFixture<RecordedRun>
         tampered.Segments[0].SavesDigest[0] ^= 0x5A;
         Case("state.ocrp", tampered.ToBytes().ToArray(), "saved state in the file does not match");
         cases.Add((Path.Combine(dir, "missing.ocrp"), "no replay file"));
+        // A named pipe: opening it for reading would wait for a writer for ever.
+        var fifo = Path.Combine(dir, "pipe.ocrp");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", $"\"{fifo}\""))
+        {
+            mk.WaitForExit();
+            Assert.Equal(0, mk.ExitCode);
+        }
+        cases.Add((fifo, "not a regular file"));
 
         foreach (var (file, reason) in cases)
         {
