@@ -50,7 +50,12 @@ public sealed partial class Autoplay
             if (host.Ads.Showing != null)
             {
                 var close = FindButton(scene, CloseAd);
-                if (host.Ads.CanClose && close != null && close.IsActiveAndEnabled) Click(input, close);
+                if (host.Ads.CanClose && close != null && close.IsActiveAndEnabled)
+                {
+                    // The next ad's Close is the same button: a click already done on it starts over.
+                    if (_clicking == close && _clickDone) Begin(close);
+                    Click(input, close);
+                }
                 return true;
             }
 

@@ -105,6 +105,11 @@ public sealed partial class Autoplay : IInputSource
         float now = host.Clock.Time;
         var me = player.Transform.Position;
 
+        // A full-screen ad over everything (one comes with a revival) is closed first, as a person would:
+        // the revive button under it cannot be reached anyway.
+        if (host.Ads.Showing != null && player.lose_panel != null && player.lose_panel.ActiveInHierarchy && Activity<ShopTrip>() is { } shop)
+            return shop.Feed(this, input, host, scene, player, host.Clock.Time);
+
         // Dead: press the revive button the player can afford, like a person would, with the pointer.
         if (player.lose_panel != null && player.lose_panel.ActiveInHierarchy)
         {

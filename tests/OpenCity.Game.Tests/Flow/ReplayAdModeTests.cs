@@ -39,13 +39,15 @@ public class ReplayAdModeTests
         });
         rec.Attach();
         host.LoadScene(Scenes.Menu);
-        // Until the first interstitial has come and gone, and a while after it.
-        int frames = 0, until = MaxFrames;
-        while (frames < until)
+        // Until the first interstitial has come and gone, and a while after it, ending a second after any
+        // ad was last up (a revival soon after shows another).
+        int frames = 0, until = MaxFrames, clear = 0;
+        while (frames < until || (clear < 60 && frames < until + FramesAfterAd * 3))
         {
             host.Step(1f / 60f);
             if (windowRun) host.Ads.Tick(1f / 60f);
             frames++;
+            clear = ads.Showing != null ? 0 : clear + 1;
             if (until == MaxFrames && ads.InterstitialsShown >= 1) until = frames + FramesAfterAd;
         }
         Assert.True(rec.Finish(true));
