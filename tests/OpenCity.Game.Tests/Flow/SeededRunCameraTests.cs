@@ -17,10 +17,13 @@ public class SeededRunCameraTests
         var dir = Path.Combine(Path.GetTempPath(), "opencity-camera-run-" + Guid.NewGuid().ToString("N"));
         var host = new Host(new HostOptions { Seed = 7, DataDir = dir, LogToConsole = false, WallClock = () => 7 });
         host.Log.Capture = true;
-        host.Ads = new HouseAds(host) { FullScreenSeconds = 0f };
+        // As the program sets up its headless run: from the menu on, house ads closing themselves.
+        GameConfig.Of(host);
         Scenes.Register(host, true);
         Autoplay.Attach(host);
-        host.LoadScene(Scenes.Game);
+        host.Ads.AutoClose = true;
+        host.Ads.FullScreenSeconds = 0f;
+        host.LoadScene(Scenes.Menu);
         var faults = new List<string>();
         int checkedFrames = 0, driven = 0;
         for (int f = 1; f <= 18000; f++)
@@ -29,7 +32,7 @@ public class SeededRunCameraTests
             var scene = host.ActiveScene!;
             var player = Player_Tps_Controller.tps_controller;
             var camera = FreeLookCam.cam_script?.m_Cam;
-            if (scene.Name != Scenes.Game || player == null || camera == null || scene.MainCamera?.Transform != camera) continue;
+            if (scene.Name != Scenes.Game || player?.m_Animator == null || camera == null || scene.MainCamera?.Transform != camera) continue;
             checkedFrames++;
             if (Player_Tps_Controller.switch_camera_towards_car) driven++;
             if (CameraGuardTests.Misplaced(scene, camera, player) is string why && faults.Count < 10) faults.Add($"frame {f}: {why}");
