@@ -17,7 +17,7 @@ public static class PickUpHud
         name.Pivot = new Vector2(0.5f, 1f);
         var hint = UiKit.Label(scene, holder.Transform, "PickUpHint", "", Vector2.Zero, Vector2.Zero, new Vector2(460f, 26f), 18f, UiKit.Ink, outline: true);
         hint.Pivot = new Vector2(0.5f, 0f);
-        var notice = UiKit.Label(scene, root, "PickUpNotice", "", UiKit.Center, new Vector2(0f, 120f), new Vector2(700f, 30f), 21f, UiKit.Ink, outline: true);
+        var notice = UiKit.Label(scene, root, "PickUpNotice", "", UiKit.Center, new Vector2(0f, -170f), new Vector2(700f, 30f), 21f, UiKit.Ink, outline: true);
         notice.Pivot = new Vector2(0.5f, 0.5f);
         var labels = holder.AddComponent<GunPickUpLabels>();
         labels.player = ctl;
