@@ -53,6 +53,9 @@ public static class Program
         Scenes.Register(host, options.Autoplay);
         // --no-ads: the ad calls and their log lines still happen; nothing is drawn.
         host.Ads.DisplayEnabled = !options.NoAds;
+        // In the window a full-screen ad stands for its countdown until it is closed (by the player, the
+        // automatic player, or itself in runs nobody drives); nobody looks at a headless run.
+        host.Ads.FullScreenSeconds = options.Headless ? 0f : HouseAds.PersonSeconds;
         if (!host.HasScene(options.Scene))
         {
             Console.Error.WriteLine($"{DesktopOptions.Usage} (no scene named {options.Scene})");

@@ -50,8 +50,8 @@ public sealed class Host
     public Preferences Prefs { get; }
     public DataFolder Data { get; }
     public AudioMixer Audio { get; }
-    /// <summary>The ad mediation service; <see cref="NoAds"/> until the game installs its own.</summary>
-    public IAdService Ads { get; set; }
+    /// <summary>Services the game puts on the host for its own code to find, one for each type (the engine knows none of them).</summary>
+    public ServiceSlots Services { get; } = new();
     public UrlLauncher Urls { get; }
     public Scene? ActiveScene { get; private set; }
 
@@ -129,7 +129,6 @@ public sealed class Host
         }
         Prefs = new Preferences(Data, Log);
         Audio = new AudioMixer(Log);
-        Ads = new NoAds();
         Urls = new UrlLauncher(Log);
     }
 

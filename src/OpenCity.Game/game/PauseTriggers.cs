@@ -46,9 +46,10 @@ public class PauseTriggers : Behaviour
 
     private bool _instantWasOpen;
 
-    /// <summary>The market is opening or closing, or the player is down: nothing to pause.</summary>
+    /// <summary>The market is opening or closing, the player is down, or a full-screen ad holds the game: nothing to pause.</summary>
     private static bool Busy(UI_Manager m)
     {
+        if (m.Host.Ads.Showing != null) return true;
         if (m.MarketOpening || m.MarketClosing) return true;
         if (m.MarketOpen) return true;
         var lose = Player_Tps_Controller.tps_controller?.lose_panel;

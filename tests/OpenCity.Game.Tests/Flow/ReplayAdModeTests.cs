@@ -39,15 +39,13 @@ public class ReplayAdModeTests
         });
         rec.Attach();
         host.LoadScene(Scenes.Menu);
-        // Until the first interstitial has come and gone, and a while after it, ending a second after any
-        // ad was last up (a revival soon after shows another).
-        int frames = 0, until = MaxFrames, clear = 0;
-        while (frames < until || (clear < 60 && frames < until + FramesAfterAd * 3))
+        // Until the first interstitial has come and gone, and a while after it.
+        int frames = 0, until = MaxFrames;
+        while (frames < until)
         {
             host.Step(1f / 60f);
             if (windowRun) host.Ads.Tick(1f / 60f);
             frames++;
-            clear = ads.Showing != null ? 0 : clear + 1;
             if (until == MaxFrames && ads.InterstitialsShown >= 1) until = frames + FramesAfterAd;
         }
         Assert.True(rec.Finish(true));
@@ -74,19 +72,19 @@ public class ReplayAdModeTests
         ads.AutoClose = localAutoClose;
         if (fromRecording) ads.PlayBack(rec);
         else ads.FullScreenSeconds = rec.AdSeconds;
-        var player = InputPlayer.Start(host, rec, 0, WorldDigests.Take);
+        var playback = InputReplay.Start(host, rec, 0, WorldDigests.Take);
         host.LoadScene(seg.Scene);
-        while (player.HasFrame)
+        while (playback.HasFrame)
         {
-            float dt = player.NextDt;
+            float dt = playback.NextDt;
             host.Step(dt);
             if (rec.TicksAds) host.Ads.Tick(dt);
         }
-        Assert.True(player.DigestsChecked >= frames / 60 - 1, $"{player.DigestsChecked} digests checked of {frames} frames");
+        Assert.True(playback.DigestsChecked >= frames / 60 - 1, $"{playback.DigestsChecked} digests checked of {frames} frames");
         Assert.True(host.Stats.Exceptions == 0, string.Join("\n", host.Log.Lines));
         bool standing = host.Ads.Showing != null;
         host.Log.Close();
-        return (player.Mismatch, standing);
+        return (playback.Mismatch, standing);
     }
 
     [Fact]
