@@ -145,7 +145,10 @@ public partial class main_car_ai_script
                 o.GetComponent<Rigidbody>()?.AddExplosionForce(200f, center, 5f);
                 var rag = o.GetComponent<RagdollHelper>();
                 if (rag != null) rag.ragdolled = true;
-                o.GetComponent<Player_Tps_Controller>()?.player_health_functionality(BlastDamage);
+                var player = o.GetComponent<Player_Tps_Controller>();
+                // Knocked down but alive: up again after a while, as after any knock-down (else the player
+                // lay there for good, every key dead, until something killed it).
+                if (player != null && player.player_health_functionality(BlastDamage) > 0f) rag?.ragdoll_to_anim_with_time();
             }
             else if (o.CompareTag(AiCarsTag) && o.GetComponent<Rigidbody>() is not null)
             {
