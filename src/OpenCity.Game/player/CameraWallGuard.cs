@@ -175,7 +175,8 @@ public class CameraWallGuard : Behaviour
             }
             if (!found) return;
         }
-        var to = Transform.Position - focus;
+        var start = Transform.Position;
+        var to = start - focus;
         float len = to.Length();
         var dir = len > 1e-4f ? to / len : -Vector3.UnitZ;
         // From a focus close by a wall a thinner sweep looks.
@@ -205,8 +206,8 @@ public class CameraWallGuard : Behaviour
                 h = MathF.Max(0f, roof.Distance - sightMargin);
             at += Vector3.UnitY * h;
         }
-        at = KeptOffHead(physics, at, r, own);
-        if (at != Transform.Position) Transform.Position = at;
+        at = KeptOffHead(physics, at, r, own, start);
+        if (at != start) Transform.Position = at;
     }
 
     private Transform? _head;
@@ -216,7 +217,7 @@ public class CameraWallGuard : Behaviour
     /// Up and away from the head itself when the camera came too close to it: the focus is where the head
     /// stands upright, and a player knocked down onto a car bonnet has the head somewhere else.
     /// </summary>
-    private Vector3 KeptOffHead(PhysicsWorld physics, Vector3 at, float r, Transform? own)
+    private Vector3 KeptOffHead(PhysicsWorld physics, Vector3 at, float r, Transform? own, Vector3 unpulled)
     {
         if (_head == null)
         {
@@ -246,7 +247,10 @@ public class CameraWallGuard : Behaviour
                     return centre + way * headKeep;
             }
         }
-        return at + Vector3.UnitY * MathF.Max(0f, roof.Distance - sightMargin);
+        // The head itself is buried (a van come down on the player): where the camera stood before the
+        // line of sight was held is no worse for the walls and keeps it out of the head.
+        at += Vector3.UnitY * MathF.Max(0f, roof.Distance - sightMargin);
+        return (at - centre).LengthSquared() < headKeep * headKeep && (unpulled - centre).LengthSquared() >= headKeep * headKeep ? unpulled : at;
     }
 
     /// <summary>The sweep's radius from a focus too close to a wall for the full one: still clear of the near plane's middle.</summary>
