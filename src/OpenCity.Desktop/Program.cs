@@ -3,9 +3,13 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
 
 namespace OpenCity.Desktop;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 public static class Program
 {

@@ -1,6 +1,11 @@
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Tests.Desktop;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>The menu and game scenes build and run headless, and the menu's buttons do what they say.</summary>
 public class SceneFlowTests

@@ -1,8 +1,14 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
 using OpenCity.Game.Tests.Player;
 
 namespace OpenCity.Game.Tests.Flow;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// The seeded 18,000-frame run of the automatic player (the one CI plays), checked after every frame:

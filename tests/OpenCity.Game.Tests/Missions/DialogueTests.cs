@@ -1,6 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Missions;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Shop;
 
 namespace OpenCity.Game.Tests.Player;
 
@@ -261,12 +264,13 @@ public sealed class GunTests
     /// state says comes back, if the player owns it; otherwise the fists and the first combo.
     /// </summary>
     [Theory]
-    [InlineData("Smg3", true, "", "Smg3", Melee_Combos_Selection.melee_combo1)]
-    [InlineData("Smg3", false, "", null, Melee_Combos_Selection.melee_combo1)]
-    [InlineData("", false, "Combo3", null, Melee_Combos_Selection.melee_combo3)]
-    [InlineData("", false, "Combo2", null, Melee_Combos_Selection.melee_combo1)] // combo 2 never bought
-    public void A_new_start_brings_back_what_was_in_hand(string gun, bool owned, string combo, string? inHand, Melee_Combos_Selection fists)
+    [InlineData("Smg3", true, "", "Smg3", 0)]
+    [InlineData("Smg3", false, "", null, 0)]
+    [InlineData("", false, "Combo3", null, 2)]
+    [InlineData("", false, "Combo2", null, 0)] // combo 2 never bought
+    public void A_new_start_brings_back_what_was_in_hand(string gun, bool owned, string combo, string? inHand, int fistsCombo)
     {
+        var fists = (Melee_Combos_Selection)fistsCombo;
         using var f = new PlayerFixture(beforeLoad: h =>
         {
             Save_Playerpref.Save_string(Player_Tps_Controller.GunInHandKey, gun);

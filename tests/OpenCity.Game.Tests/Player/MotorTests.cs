@@ -1,7 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
 using OpenCity.Game.Tests.Npc;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Player;
 

@@ -1,9 +1,16 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Shop;
 using OpenCity.Game.Tests.Player;
 
 namespace OpenCity.Game.Tests.Saved;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>Saved state while the game plays: money at its limits, writes per frame, and the on-screen notice.</summary>
 [Collection(OpenCity.Tests.AllocationChecks.Name)]

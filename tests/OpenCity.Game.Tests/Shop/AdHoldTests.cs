@@ -1,7 +1,13 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Tests.Shop;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// A full-screen ad holds the game while it stands: the clock stops and comes back as it was, the

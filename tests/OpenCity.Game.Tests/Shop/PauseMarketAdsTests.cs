@@ -1,6 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Shop;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Shop;
 

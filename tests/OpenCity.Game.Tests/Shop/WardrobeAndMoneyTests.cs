@@ -1,9 +1,14 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Shop;
 using OpenCity.Game.Tests.Player;
 
 namespace OpenCity.Game.Tests.Shop;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>Combos, dresses, health and stamina upgrades, and the ways money comes in.</summary>
 public class WardrobeAndMoneyTests

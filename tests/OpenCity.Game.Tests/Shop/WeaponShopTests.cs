@@ -1,5 +1,6 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Tests.Shop;
 
