@@ -1,5 +1,6 @@
 using System.Collections;
 using OpenCity.Engine;
+using OpenCity.Game.Flow;
 
 namespace OpenCity.Game.Missions;
 
@@ -43,7 +44,9 @@ internal class Generic_Dialogues : Behaviour
         // The player's body and its pick-up volume both enter: the stage starts once.
         _playing = true;
         dialogues_selected = stage.dialogues ?? Array.Empty<string>();
-        StartCoroutine(Type());
+        // A stage with nothing to say ends at once: its destination (or the pass) without a stop.
+        if (dialogues_selected.Length == 0) Next_Dialogue();
+        else StartCoroutine(Type());
     }
 
     private dialogues_and_destinations? FirstOpenStage()
@@ -59,10 +62,19 @@ internal class Generic_Dialogues : Behaviour
     /// <summary>Types the current line onto the display, one character a frame, with the game stopped.</summary>
     public IEnumerator Type()
     {
+        // Under the pause panel or the market the stage waits for the play view to come back: stopping
+        // the game there would also stop the market's own opening and closing, and it would stay up
+        // over a dialogue nobody can see.
+        while (PlayViewCovered()) yield return null;
         Time.TimeScale = 0f;
         dialogues_bg_img?.SetActive(true);
         var display = missions_system?.textmesh_display;
-        if (index < 0 || index >= dialogues_selected.Length || display == null) yield break;
+        if (index < 0 || index >= dialogues_selected.Length || display == null)
+        {
+            // Nothing to type: the button still shows, so the game never stays stopped with no way on.
+            btn?.Object.SetActive(true);
+            yield break;
+        }
         string line = dialogues_selected[index] ?? "";
         Host.Stats.Count(LinesShownStat);
         if (line.Length == 0) btn?.Object.SetActive(true);
@@ -75,6 +87,15 @@ internal class Generic_Dialogues : Behaviour
             if (display.Text == line) btn?.Object.SetActive(true);
             yield return null;
         }
+    }
+
+    private UI_Manager? _ui;
+
+    private bool PlayViewCovered()
+    {
+        if (Pause_functionality.pause) return true;
+        if (_ui == null || _ui.IsDestroyed) _ui = Scene.FindObjectOfType<UI_Manager>();
+        return _ui != null && (_ui.MarketOpening || _ui.MarketOpen || _ui.MarketClosing);
     }
 
     private readonly Dictionary<string, string[]> _prefixes = new(StringComparer.Ordinal);

@@ -133,23 +133,34 @@ internal class multiple_enemy_death_judge_mission_based : Behaviour
     public const string FinalMessage =
         "Congratulations \n Mission Passed \n LVL +1\n You are now in a threat of 'GRUNVALD' \n Story will be continue from here \n Wait for the second part\n Dont forget to say some words about this game session \n Thankyou for playing this game :)\n";
 
-    /// <summary>One marked enemy died.</summary>
+    /// <summary>Which entries of <see cref="enemy_health"/> have been counted dead.</summary>
+    private bool[] _counted = Array.Empty<bool>();
+    private bool _judged;
+
+    /// <summary>
+    /// A marked enemy's death was reported. A body can be reported dead more than once (hurt again
+    /// where it lies, or while it gets up), so the judge counts the men it finds dead that it has not
+    /// counted yet: each man once, and the mission is passed once, a little after the last.
+    /// </summary>
     public void mission_pass()
     {
-        bool anyDead = false;
+        if (_counted.Length != enemy_health.Length) Array.Resize(ref _counted, enemy_health.Length);
+        int men = 0;
         for (int i = 0; i < enemy_health.Length; i++)
         {
             var h = enemy_health[i];
-            if (h != null && h.health <= 0)
-            {
-                anyDead = true;
-                break;
-            }
+            if (h == null) continue;
+            men++;
+            if (_counted[i] || h.health > 0) continue;
+            _counted[i] = true;
+            count++;
+            Log.Info(IntText.Of(count));
         }
-        if (!anyDead) return;
-        count++;
-        Log.Info(IntText.Of(count));
-        if (count >= enemy_health.Length) Invoke(nameof(little_late), 2f);
+        if (!_judged && men > 0 && count >= men)
+        {
+            _judged = true;
+            Invoke(nameof(little_late), 2f);
+        }
     }
 
     public void little_late()

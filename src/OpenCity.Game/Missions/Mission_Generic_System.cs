@@ -123,8 +123,7 @@ internal class Mission_Generic_System : Behaviour
         row.mission_cleared = true;
         Save_ALL(row.mission_name, true);
 
-        getting_score = Save_Playerpref.Get_Save_int(Enum_save_var.score) + row.mission_clear_reward;
-        Save_Playerpref.Save_int(Enum_save_var.score, getting_score);
+        getting_score = Save_Playerpref.Add_int(Enum_save_var.score, row.mission_clear_reward);
         Player_Tps_Controller.tps_controller?.show_score_or_money();
 
         string pass = string.IsNullOrEmpty(mission_passed_message) ? DefaultPassText : mission_passed_message;

@@ -41,7 +41,7 @@ internal static class Save_Playerpref
             DroppedWrite(key);
             return;
         }
-        store.SetInt(key, value);
+        store.SetInt(key, IsMoney(key) && value < 0 ? 0 : value);
     }
 
     public static void Save_string(string key, string value)
@@ -66,8 +66,18 @@ internal static class Save_Playerpref
         return value;
     }
 
-    /// <summary>The stored integer, or 0 when the key was never written (or holds a text).</summary>
-    public static int Get_Save_int(string key) => _store?.GetInt(key) ?? 0;
+    /// <summary>
+    /// The stored integer, or 0 when the key was never written (or holds a text). The money balance is
+    /// never below zero: a negative one in the store (a hand edit, a fault of an old build) reads as 0,
+    /// and none is written.
+    /// </summary>
+    public static int Get_Save_int(string key)
+    {
+        int value = _store?.GetInt(key) ?? 0;
+        return value < 0 && IsMoney(key) ? 0 : value;
+    }
+
+    private static bool IsMoney(string key) => string.Equals(key, Enum_save_var.score, StringComparison.Ordinal);
 
     /// <summary>The stored text, or the empty text when the key was never written (or holds an integer).</summary>
     public static string Get_Save_string(string key) => _store?.GetString(key) ?? "";

@@ -122,10 +122,12 @@ internal abstract class CharacterMotor : Behaviour
     {
         // A run hands in a move of length 2; only longer moves are brought back to length 1.
         if (move.LengthSquared() > 4f) move = Vector3.Normalize(move);
-        move = Transform.InverseTransformDirection(move);
+        // No move stays no move: turned into the character's frame it comes back as rounding dust (or
+        // negative zeros), whose atan2 is half a turn, and the character would spin where it stands.
+        if (move != Vector3.Zero) move = Transform.InverseTransformDirection(move);
         CheckGroundStatus();
         move = Mathx.ProjectOnPlane(move, m_GroundNormal);
-        m_TurnAmount = MathF.Atan2(move.X, move.Z);
+        m_TurnAmount = move.X == 0f && move.Z == 0f ? 0f : MathF.Atan2(move.X, move.Z);
         m_ForwardAmount = move.Z;
         var tuning = Tuning;
         ApplyExtraTurnRotation(tuning);

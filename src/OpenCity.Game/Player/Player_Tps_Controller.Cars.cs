@@ -226,6 +226,11 @@ internal partial class Player_Tps_Controller
                 if (Mathx.Same(Transform.Position, seat.Position) && Mathx.Same(Transform.Rotation, seat.Rotation))
                 {
                     car_door_open_smoothness = false;
+                    // Seated before the driver was dragged all the way out: the rest of the way at
+                    // once, or the driver would ride along standing in the door.
+                    var car = car_ai_get_components;
+                    if (driver != null && driver.ActiveInHierarchy && target != null && car != null && driver.Transform.IsChildOf(car.Transform))
+                        driver.Transform.Position = target.Position;
                     var doorParent = car_door.Transform.Parent;
                     if (doorParent == null || !doorParent.Object.ActiveInHierarchy) open_door_only_when_there_is_Car();
                 }

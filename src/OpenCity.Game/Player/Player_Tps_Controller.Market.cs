@@ -132,7 +132,9 @@ internal partial class Player_Tps_Controller
                     Put(g.gun_range_text_store, "Range : " + IntText.Of(value));
                     break;
             }
-            if (kind == Upgrade.Bullets || kind == Upgrade.ClipSize)
+            // A new magazine out of the new figures, for the gun in hand only: another gun's upgrade
+            // leaves the held gun's rounds, its counter and its record as they are.
+            if ((kind == Upgrade.Bullets || kind == Upgrade.ClipSize) && gun_name_selected == name)
             {
                 bullets_counter_object?.SetActive(true);
                 Put(bullets_in_clip_remain, IntText.Of(g.clip_size));
@@ -160,10 +162,14 @@ internal partial class Player_Tps_Controller
         if (Save_Playerpref.Get_Save_string("Combo3") == "Combo3") SetInteractable(Combo_3_instant_btn, true);
     }
 
-    /// <summary>A gun button of the instant-action panel: selects the gun without filling the magazine again.</summary>
+    /// <summary>
+    /// A gun button of the instant-action panel. The gun in hand keeps the rounds it has (choosing it
+    /// again is no free reload); another gun comes out with its own magazine filled from its reserve, as
+    /// the equip button gives it, not with the rounds of the gun put away.
+    /// </summary>
     public void Equipped_guns_for_instant_action(string name)
     {
-        if (select_only(name, false) != null)
+        if (select_only(name, gun_name_selected != name) != null)
         {
             foreach (var icon in instant_selection_icons)
             {

@@ -105,7 +105,8 @@ public class AdHoldTests
         w.Click(w.Close);
         Assert.Null(w.Ads.Showing);
         Assert.True(w.MenuLoaded);
-        Assert.Equal(0.5f, w.M.Host.Clock.TimeScale);
+        // The scale came back as it was, and the menu, like every scene, starts at normal speed.
+        Assert.Equal(1f, w.M.Host.Clock.TimeScale);
         Assert.Equal(0, w.M.Host.Stats.Get(HouseAds.AdsDuringPlay));
     }
 
