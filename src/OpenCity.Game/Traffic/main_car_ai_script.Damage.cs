@@ -152,7 +152,14 @@ internal partial class main_car_ai_script : IDamageable
                 o.GetComponent<Rigidbody>()?.AddExplosionForce(200f, center, 5f);
                 var rag = o.GetComponent<RagdollHelper>();
                 if (rag != null) rag.ragdolled = true;
-                o.GetComponent<Player_Tps_Controller>()?.TakeDamage(new Hit(BlastDamage, DamageCause.Explosion, Object, center));
+                var player = o.GetComponent<Player_Tps_Controller>();
+                if (player != null)
+                {
+                    player.TakeDamage(new Hit(BlastDamage, DamageCause.Explosion, Object, center));
+                    // Knocked down but alive: up again after a while, as after any knock-down (else the player
+                    // lay there for good, every key dead, until something killed it).
+                    if (player.player_health > 0f) rag?.ragdoll_to_anim_with_time();
+                }
             }
             else if (o.CompareTag(AiCarsTag) && o.GetComponent<Rigidbody>() is not null)
             {

@@ -144,6 +144,31 @@ public class DamageAndPoliceTests
         Assert.All(deaths, d => Assert.Equal((near, DamageCause.Explosion, car.Object), d));
     }
 
+    /// <summary>
+    /// A player standing 10 m from a car that blows up, with health to spare, is knocked down and gets up
+    /// again a few seconds later, and walks on; the blast used to leave it lying for good, every key dead.
+    /// </summary>
+    [Fact]
+    public void A_player_who_survives_a_blast_near_by_gets_up_and_walks_again()
+    {
+        main_car_ai_script car = null!;
+        using var f = new CarFixture((fx, s) => car = fx.Car(new Vector3(10f, 0f, 0f), setup: c => c.mission_car = true), player: true);
+        f.Step(3);
+        var ctl = f.Ctl;
+        ctl.player_health = 150f;
+        car.Car_health = 0f;
+        f.Step(3);
+        Assert.Equal(50f, ctl.player_health);
+        Assert.True(ctl.ragdoll_script_functionality!.ragdolled);
+        f.Step(60 * 6);
+        Assert.False(ctl.ragdoll_script_functionality.ragdolled, "still lying after the blast");
+        var from = ctl.Transform.Position;
+        f.Input.SetAxis("Vertical", 1f);
+        f.Input.MoveStick = true;
+        f.Step(120);
+        Assert.True(Mathx.FlatDistance(from, ctl.Transform.Position) > 1.5f, "W does nothing after the blast");
+    }
+
     /// <summary>The player seated in a street car 3 m off.</summary>
     private static CarFixture SeatedInCar(out main_car_ai_script car)
     {
