@@ -11,28 +11,6 @@ namespace OpenCity.Game.Tests.Player;
 /// <summary>The player's camera with something solid behind the player.</summary>
 public class CameraGuardTests
 {
-    /// <summary>What the camera keeps out of: the city, props and every car.</summary>
-    internal static readonly int Solid = Layers.Mask(Layers.Default, Layers.Buildings, Layers.Props, Layers.Ground, Layers.Vehicle, Layers.FiveStarCop);
-
-    /// <summary>The middle of the player's head, as drawn.</summary>
-    internal static Vector3 HeadCentre(Player_Tps_Controller player)
-    {
-        var head = player.m_Animator!.GetBoneTransform(HumanBone.Head)!;
-        return head.TransformPoint(head.Object.GetComponent<MeshRenderer>()!.Offset);
-    }
-
-    /// <summary>Why the camera is in a bad place (inside something solid, or in the head), or null.</summary>
-    internal static string? Misplaced(Scene scene, Transform camera, Player_Tps_Controller player)
-    {
-        var at = camera.Position;
-        float head = Vector3.Distance(at, HeadCentre(player));
-        if (head < 0.3f) return $"the camera at {at} is {head:F2} m from the middle of the head";
-        var found = new List<Collider>();
-        if (scene.Physics().OverlapSphere(at, 0.1f, found, Solid, QueryTriggers.Ignore) > 0)
-            return $"the camera at {at} is inside {found[0].Object.Name}";
-        return null;
-    }
-
     public enum Cramped { WallBehind, WallAndRoof, Corner }
 
     /// <summary>
@@ -72,7 +50,7 @@ public class CameraGuardTests
         for (int i = 0; i < 90; i++)
         {
             f.Step();
-            if (i > 2 && Misplaced(f.Scene, cam, f.Ctl) is string why) Assert.Fail($"frame {i}: {why}");
+            if (i > 2 && CameraChecks.Misplaced(f.Scene, cam, f.Ctl) is string why) Assert.Fail($"frame {i}: {why}");
         }
 
         var c = f.Ctl;
@@ -108,7 +86,7 @@ public class CameraGuardTests
             f.Step();
             if (i < 30) continue;
             Assert.True(cam.Position.Z > -4.45f + 0.1f, $"frame {i}: the camera at {cam.Position} is in or behind the wall");
-            Assert.False(f.Scene.Physics().CheckSphere(cam.Position, 0.1f, Solid), $"frame {i}: the camera at {cam.Position} is inside something");
+            Assert.False(f.Scene.Physics().CheckSphere(cam.Position, 0.1f, CameraChecks.Solid), $"frame {i}: the camera at {cam.Position} is inside something");
         }
     }
 

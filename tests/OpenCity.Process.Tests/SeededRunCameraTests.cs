@@ -5,7 +5,7 @@ using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
 using OpenCity.Game.Tests.Player;
 
-namespace OpenCity.Game.Tests.Flow;
+namespace OpenCity.ProcessTests;
 
 using Autoplay = OpenCity.Game.Autoplay.Autoplay;
 using Scenes = OpenCity.Game.Scenes.Scenes;
@@ -41,7 +41,7 @@ public class SeededRunCameraTests
             if (scene.Name != Scenes.Game || player?.m_Animator == null || camera == null || scene.MainCamera?.Transform != camera) continue;
             checkedFrames++;
             if (Player_Tps_Controller.switch_camera_towards_car) driven++;
-            if (CameraGuardTests.Misplaced(scene, camera, player) is string why && faults.Count < 10) faults.Add($"frame {f}: {why}");
+            if (CameraChecks.Misplaced(scene, camera, player) is string why && faults.Count < 10) faults.Add($"frame {f}: {why}");
         }
         long exceptions = host.Stats.Exceptions;
         string log = string.Join("\n", host.Log.Lines);
