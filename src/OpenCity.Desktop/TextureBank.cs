@@ -93,6 +93,8 @@ internal sealed class TextureBank
             return Rgba(255, 255, 255, (byte)(a * a * 255f));
         }, mipmaps: false), false);
         if (n.StartsWith("dress", StringComparison.Ordinal)) return Add(Dress(seed, n), false);
+        if (n.StartsWith(OpenCity.Game.Scenes.CityDressing.SignTexture, StringComparison.Ordinal))
+            return Add(Sign(name.Substring(OpenCity.Game.Scenes.CityDressing.SignTexture.Length)), false);
         switch (n)
         {
             case "road": return Add(Asphalt(seed, false), false);
@@ -108,6 +110,52 @@ internal sealed class TextureBank
         }
         _log.Info($"texture {name} is not generated here: drawn as a flat colour");
         return White;
+    }
+
+    private Font? _signFont;
+
+    /// <summary>
+    /// A sign: its words in white capitals, as large as fit, on a dark green board with a pale rim
+    /// (512 × 128, for boards about four times as wide as they are tall).
+    /// </summary>
+    private Texture2D Sign(string words)
+    {
+        const int W = 512, H = 128;
+        var font = _signFont ??= SignFont();
+        var img = Raylib.GenImageColor(W, H, new RColor(24, 70, 48, 255));
+        Raylib.ImageDrawRectangle(ref img, 0, 0, W, 6, new RColor(220, 225, 210, 255));
+        Raylib.ImageDrawRectangle(ref img, 0, H - 6, W, 6, new RColor(220, 225, 210, 255));
+        Raylib.ImageDrawRectangle(ref img, 0, 0, 6, H, new RColor(220, 225, 210, 255));
+        Raylib.ImageDrawRectangle(ref img, W - 6, 0, 6, H, new RColor(220, 225, 210, 255));
+        int size = 84;
+        var m = Raylib.MeasureTextEx(font, words, size, 2f);
+        while (size > 12 && m.X > W - 36)
+        {
+            size -= 4;
+            m = Raylib.MeasureTextEx(font, words, size, 2f);
+        }
+        Raylib.ImageDrawTextEx(ref img, font, words, new System.Numerics.Vector2((W - m.X) / 2f, (H - m.Y) / 2f), size, 2f, new RColor(245, 245, 235, 255));
+        // The shapes' faces read a texture's first row at their bottom.
+        Raylib.ImageFlipVertical(ref img);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>The game's own bold face, large enough for the boards' letters.</summary>
+    private Font SignFont()
+    {
+        var bytes = TextRenderer.ShippedFontBytes(TextRenderer.BoldFont);
+        if (bytes != null)
+        {
+            var f = Raylib.LoadFontFromMemory(".ttf", bytes, 96, null!, 0);
+            if (f.GlyphCount > 0 && f.Texture.Id != 0) return f;
+        }
+        _log.Info("signs: the bold font did not load, using the built-in pixel font");
+        return Raylib.GetFontDefault();
     }
 
     private int Add(Texture2D t, bool facade)
@@ -519,5 +567,7 @@ internal sealed class TextureBank
     {
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         _textures.Clear();
+        if (_signFont is { } f && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+        _signFont = null;
     }
 }

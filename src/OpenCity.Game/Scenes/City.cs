@@ -61,6 +61,7 @@ internal static class City
                 Block(scene, root.Transform, bx, bz, rng);
         Lamps(scene, root.Transform);
         CityDressing.TrafficLights(scene, root.Transform, Blocks, RoadLine, RoadWidth);
+        CityDressing.Landmarks(scene, root.Transform);
         Paths(scene);
         Sun(scene);
         Navigation(scene, root.Transform);

@@ -62,7 +62,9 @@ internal static class CityDetails
             Crates(scene, group.Transform, at + new Vector3(-1.2f, 0f, 2f));
             Barrels(scene, group.Transform, at + new Vector3(1.3f, 0f, -3f));
             Cones(scene, group.Transform, at + new Vector3(0.8f, 0f, 5f));
-            if (wreck) Wreck(scene, group.Transform, at + new Vector3(-1.5f, 0f, -7f));
+            // The burnt-out shell lies along the kerb down the road from the building site, in the outer
+            // lane: a car on the inner lane gets past it, and the pavement and the site stay clear.
+            if (wreck) Wreck(scene, group.Transform, at + new Vector3(-7.5f, 0f, -3f), 90f);
             zone.AddComponent<visible_invisible_object_script>().dynamic_objects = group;
             group.SetActive(false);
         }
@@ -109,9 +111,10 @@ internal static class CityDetails
     }
 
     /// <summary>A burnt-out car shell left in the group: it is a car, so the zone never puts it back.</summary>
-    private static void Wreck(Scene scene, Transform group, Vector3 at)
+    private static void Wreck(Scene scene, Transform group, Vector3 at, float yaw)
     {
         var o = scene.CreateObject("wreck", at + new Vector3(0f, 0.6f, 0f), group);
+        o.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
         o.Tag = Tags.AiCars;
         o.Layer = Layers.Vehicle;
         var r = o.AddComponent<MeshRenderer>();

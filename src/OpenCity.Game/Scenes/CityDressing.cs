@@ -195,6 +195,146 @@ internal static class CityDressing
         Shape(holder, PrimitiveShape.Cone, at + new Vector3(0f, 4.0f + 0.35f, 0f), new Vector3(3f, 0.7f, 3f), new Color(0.35f, 0.3f, 0.28f));
     }
 
+    // ----- the missions' places -----
+
+    /// <summary>
+    /// The places the mission lines name, built with the city so the walking grid knows their walls: the
+    /// park's name over its gate and the fountain's jet, the payphone on the bar, the laundromat's sign, the
+    /// building site's hoarding, and Vic's garage, his yard and the old garage on the west quay. Signs are
+    /// boxes textured "sign:" and their words.
+    /// </summary>
+    public static void Landmarks(Scene scene, Transform parent)
+    {
+        var root = scene.CreateObject("Landmarks", parent);
+        var t = root.Transform;
+
+        // Harbour Park: its name on an arch over the north path, and water that plays in the fountain.
+        var park = MissionsTable.Fountain;
+        var gate = Holder(scene, t, "park_gate", new Vector3(park.X, 0f, park.Z + 22.4f));
+        Post(gate, gate.Transform.Position + new Vector3(-2.1f, 0f, 0f), 3.8f);
+        Post(gate, gate.Transform.Position + new Vector3(2.1f, 0f, 0f), 3.8f);
+        Sign(gate, gate.Transform.Position + new Vector3(0f, 3.45f, 0f), 4.6f, 0.8f, "HARBOUR PARK");
+        var jet = Holder(scene, t, "fountain_jet", park);
+        Shape(jet, PrimitiveShape.Cylinder, park + new Vector3(0f, 1.1f, 0f), new Vector3(0.6f, 0.7f, 0.6f), new Color(0.72f, 0.72f, 0.74f));
+        Shape(jet, PrimitiveShape.Cylinder, park + new Vector3(0f, 1.9f, 0f), new Vector3(0.22f, 1.6f, 0.22f), new Color(0.7f, 0.85f, 1f, 0.7f)).Material.Unlit = true;
+        Shape(jet, PrimitiveShape.Sphere, park + new Vector3(0f, 2.7f, 0f), new Vector3(0.8f, 0.35f, 0.8f), new Color(0.75f, 0.88f, 1f, 0.6f)).Material.Unlit = true;
+
+        // The payphone on the bar's front.
+        var ph = MissionsTable.Payphone;
+        var phone = Holder(scene, t, "payphone", ph);
+        Box(phone, ph + new Vector3(0f, 1.45f, 0f), new Vector3(0.7f, 1f, 0.32f), new Color(0.2f, 0.3f, 0.55f), "metal");
+        Box(phone, ph + new Vector3(0f, 1.5f, -0.17f), new Vector3(0.22f, 0.5f, 0.04f), new Color(0.1f, 0.1f, 0.12f));
+        Box(phone, ph + new Vector3(0f, 2.08f, -0.1f), new Vector3(0.95f, 0.08f, 0.55f), new Color(0.2f, 0.3f, 0.55f));
+        Sign(phone, ph + new Vector3(0f, 2.32f, -0.05f), 0.9f, 0.26f, "PHONE");
+
+        // The laundromat: a sign standing out from its front, read from up and down the street.
+        var la = MissionsTable.Laundromat;
+        var laundry = Holder(scene, t, "laundromat", la);
+        Box(laundry, la + new Vector3(0.3f, 4.05f, 0f), new Vector3(2.6f, 0.06f, 0.06f), Metal);
+        Sign(laundry, la + new Vector3(0.9f, 3.45f, 0f), 2.4f, 0.9f, "LAUNDROMAT");
+
+        // The building site: a hoarding along the lot with its board, and scaffolding up the front behind.
+        var bs = MissionsTable.BuildingSite;
+        var site = Holder(scene, t, "building_site", bs);
+        var boards = new Color(0.85f, 0.78f, 0.55f);
+        Box(site, bs + new Vector3(0f, 1.1f, 0f), new Vector3(14f, 2.2f, 0.1f), boards, "wood");
+        var hc = site.AddComponent<BoxCollider>();
+        hc.Size = new Vector3(14f, 2.2f, 0.1f);
+        hc.Center = new Vector3(0f, 1.1f, 0f);
+        Box(site, bs + new Vector3(0f, 2.25f, 0f), new Vector3(14.1f, 0.1f, 0.14f), new Color(0.9f, 0.75f, 0.1f));
+        Sign(site, bs + new Vector3(2.5f, 1.3f, -0.09f), 3.6f, 0.9f, "BUILDING SITE");
+        for (int i = 0; i < 5; i++)
+        {
+            var pole = bs + new Vector3(-6f + i * 3f, 0f, 0.18f);
+            Shape(site, PrimitiveShape.Cylinder, pole + new Vector3(0f, 6f, 0f), new Vector3(0.08f, 12f, 0.08f), new Color(0.6f, 0.6f, 0.62f));
+        }
+        for (int k = 1; k <= 3; k++)
+            Box(site, bs + new Vector3(0f, 2.2f + k * 3f, 0.18f), new Vector3(12.4f, 0.08f, 0.3f), new Color(0.55f, 0.4f, 0.25f), "wood");
+
+        // Vic's garage at the end of a west cross road, and his yard down the quay from it.
+        Shed(scene, t, "vics_garage", MissionsTable.Garage, new Vector2(6.2f, 16f), new Color(0.72f, 0.7f, 0.66f), new Color(0.5f, 0.52f, 0.56f), "VIC'S GARAGE");
+        Yard(scene, t);
+
+        // The old garage on the west edge: flaking walls, a door hanging open onto the dark.
+        Shed(scene, t, "old_garage", MissionsTable.OldGarage, new Vector2(5.6f, 18f), new Color(0.5f, 0.42f, 0.36f), new Color(0.06f, 0.05f, 0.05f), "GAR GE");
+    }
+
+    /// <summary>A garage against the sea wall on the west quay: its door, and a name board over it, face the town.</summary>
+    private static void Shed(Scene scene, Transform parent, string name, Vector3 at, Vector2 size, Color wall, Color door, string board)
+    {
+        var shed = scene.CreateObject(name, parent);
+        shed.Layer = Layers.Buildings;
+        shed.Tag = "Buildings";
+        shed.Transform.Position = at;
+        const float h = 4.4f;
+        Box(shed, at + new Vector3(0f, h / 2f, 0f), new Vector3(size.X, h, size.Y), wall, "concrete");
+        var c = shed.AddComponent<BoxCollider>();
+        c.Size = new Vector3(size.X, h, size.Y);
+        c.Center = new Vector3(0f, h / 2f, 0f);
+        Box(shed, at + new Vector3(0f, h + 0.1f, 0f), new Vector3(size.X + 0.3f, 0.2f, size.Y + 0.3f), wall.Scale(0.7f), "roof");
+        float front = at.X + size.X / 2f;
+        Box(shed, new Vector3(front + 0.05f, 1.6f, at.Z), new Vector3(0.1f, 3.2f, 5.2f), door, "metal");
+        Box(shed, new Vector3(front + 0.06f, 3.3f, at.Z), new Vector3(0.14f, 0.2f, 5.6f), wall.Scale(0.6f));
+        Sign(shed, new Vector3(front + 0.1f, 3.95f, at.Z), 4.6f, 0.8f, board, 90f);
+    }
+
+    /// <summary>
+    /// Vic's yard on the west quay: a fence at its far (south) end and its name board on the corner post
+    /// by the road, facing the town; open to the north, where the cars wait.
+    /// </summary>
+    private static void Yard(Scene scene, Transform parent)
+    {
+        var at = MissionsTable.ChopYard;
+        float half = MissionsTable.ChopYardLength / 2f;
+        // The quay's side: the sea wall is at side * outer, the road's edge at side * inner.
+        float side = MathF.Sign(at.X);
+        float inner = MissionsTable.QuayInner, outer = MissionsTable.QuayOuter;
+        var yard = scene.CreateObject("vics_yard", parent);
+        yard.Transform.Position = at;
+        var wire = new Color(0.55f, 0.6f, 0.62f, 0.55f);
+        float w = outer - inner;
+        Box(yard, new Vector3(at.X, 0.9f, at.Z - half - 0.2f), new Vector3(w, 1.8f, 0.06f), wire);
+        var fc = yard.AddComponent<BoxCollider>();
+        fc.Size = new Vector3(w, 1.8f, 0.1f);
+        fc.Center = new Vector3(0f, 0.9f, -half - 0.2f);
+        // Along the sea wall, from the yard's far end past the cars waiting north of it, a rail of its own
+        // keeps the cars off the wall's stone.
+        float railLength = 2f * half + 44f;
+        float railMid = at.Z - half + railLength / 2f;
+        float railX = side * (outer - 0.35f);
+        Box(yard, new Vector3(railX, 0.45f, railMid), new Vector3(0.1f, 0.5f, railLength), new Color(0.85f, 0.75f, 0.2f));
+        var rc = yard.AddComponent<BoxCollider>();
+        rc.Size = new Vector3(0.3f, 1f, railLength);
+        rc.Center = new Vector3(railX - at.X, 0.5f, railMid - at.Z);
+        Post(yard, new Vector3(side * (inner + 0.3f), 0f, at.Z - half - 0.2f), 3.4f);
+        Sign(yard, new Vector3(side * (inner + 0.3f), 2.9f, at.Z - half + 1.5f), 3.2f, 0.8f, "VIC'S YARD", -90f * side);
+    }
+
+    /// <summary>A scene object without rotation that holds a landmark's parts as its renderers.</summary>
+    private static SceneObject Holder(Scene scene, Transform parent, string name, Vector3 at)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Transform.Position = at;
+        return o;
+    }
+
+    /// <summary>
+    /// A board with words on it, white letters on a dark green ground, turned by <paramref name="yaw"/> from
+    /// facing north (+Z); its back reads the same words. Lit a little of its own so it reads in the shade.
+    /// </summary>
+    private static MeshRenderer Sign(SceneObject holder, Vector3 center, float width, float height, string words, float yaw = 0f)
+    {
+        var r = Box(holder, center, new Vector3(width, height, 0.06f), Color.White, SignTexture + words);
+        if (yaw != 0f) r.LocalRotation = Rotations.Euler(0f, yaw, 0f);
+        r.Glow = 0.35f;
+        return r;
+    }
+
+    /// <summary>Texture names that begin so are drawn as a sign bearing the rest of the name.</summary>
+    public const string SignTexture = "sign:";
+
+    private static void Post(SceneObject holder, Vector3 at, float height) => Pole(holder, at, height);
+
     // ----- street furniture -----
 
     /// <summary>Hydrants, a street sign and sometimes a bus stop along a block's curb.</summary>

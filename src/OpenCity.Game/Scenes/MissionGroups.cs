@@ -62,6 +62,10 @@ internal static class MissionGroups
         for (int i = 1; i < b.Groups.Count; i++) b.Groups[i].SetActive(false);
 
         DestinationIcon(ctx, root.Transform);
+        var objective = root.AddComponent<MissionObjective>();
+        objective.mission = sys;
+        objective.label = hud.Objective;
+        objective.box = hud.ObjectiveBox;
         Icon(ctx, player.Transform, "player_icon", MinimapIconKind.Player, true);
         return b;
     }
@@ -73,19 +77,24 @@ internal static class MissionGroups
     private static void Welcome(Ctx c, Transform g)
     {
         var done = Complete(c, g);
-        var meet = Zone(c, g, "fountain_meet", FountainMeet, Stage(WelcomeMeet, done));
+        var meet = Zone(c, g, "fountain_meet", FountainMeet, Stage(WelcomeMeet, done), Says(MeetRicoFountain));
+        // Rico waits between the ring and the fountain's rim, looking up the path the player comes down.
+        Contact(c, meet.Transform, "Rico", Rico, FountainMeet + new Vector3(0f, 0f, -2.4f), 0f);
         meet.SetActive(false);
-        Zone(c, g, "rico_call", Rows[0].Start, Stage(WelcomeCall, meet), icon: true);
-        MoneyPickUp(c, g, "envelope", new Vector3(22f, 0f, -9f), 250);
+        Zone(c, g, "rico_call", Rows[0].Start, Stage(WelcomeCall, meet), Says(AnswerPhone), icon: true);
+        MoneyPickUp(c, g, "envelope", FountainMeet + new Vector3(2.6f, 0f, -1.2f), 250);
     }
 
     private static void Hardware(Ctx c, Transform g)
     {
         var done = Complete(c, g);
-        var buyer = Zone(c, g, "dita_corner", GunBuyer, Stage(HardwareBuyer, done));
+        var buyer = Zone(c, g, "dita_corner", GunBuyer, Stage(HardwareBuyer, done), Says(MeetJoe));
+        // Joe waits at the site's hoarding.
+        Contact(c, buyer.Transform, "Joe", Joe, GunBuyer + new Vector3(-1.6f, 0f, 1.4f), 180f);
         buyer.SetActive(false);
         // Dita's zone plays its first stage before the gun and its second once the gun is picked up.
-        var dita = Zone(c, g, "dita_call", Rows[1].Start, Stage(HardwareCall, null), icon: true);
+        var dita = Zone(c, g, "dita_call", Rows[1].Start, Stage(HardwareCall, null), Says(MeetDita, BackToDita), icon: true);
+        Contact(c, g, "Dita", Dita, Rows[1].Start + new Vector3(-1.5f, 0f, 1.2f), 90f);
         var package = c.Scene.CreateObject("mission_gun", GunSpot, g);
         PlayerBuilder.PickUp(c.Scene, GunsTable.Rows[2], GunSpot).Transform.SetParent(package.Transform, true);
         var grab = c.Scene.CreateObject("gun_get_trigger", GunSpot, package.Transform);
@@ -98,6 +107,7 @@ internal static class MissionGroups
         get.mission = c.System;
         get.next_destiny = dita;
         Beam(c, package.Transform, PointColor);
+        SetObjective(package, FetchPackage);
         package.SetActive(false);
         var stages = dita.GetComponent<Generic_Dialogues>()!;
         stages.dialogue_destination[0].Next_Destination = package;
@@ -114,8 +124,10 @@ internal static class MissionGroups
         var snitch = Enemy(c, g, k, SnitchSpot);
         var death = snitch.AddComponent<enemy_death_mission_based>();
         death.missions_system = c.System;
+        SetObjective(snitch, KillTommy);
         snitch.SetActive(false);
-        Zone(c, g, "rico_snitch_call", Rows[2].Start, Stage(LooseLipsCall, snitch), icon: true);
+        Zone(c, g, "rico_snitch_call", Rows[2].Start, Stage(LooseLipsCall, snitch), Says(MeetRicoBar), icon: true);
+        Contact(c, g, "Rico", Rico, Rows[2].Start + new Vector3(1.2f, 0f, 1.6f), 200f);
         MoneyPickUp(c, g, "bar_tab", new Vector3(57f, 0f, 30f), 300);
     }
 
@@ -128,6 +140,7 @@ internal static class MissionGroups
         bk.Look.Shirt = new Color(0.85f, 0.85f, 0.8f);
         var boss = Enemy(c, g, bk, BossSpot);
         boss.AddComponent<enemy_death_mission_based>().missions_system = c.System;
+        SetObjective(boss, KillBookkeeper);
         boss.SetActive(false);
         var sk = PeopleTemplates.Soldier();
         sk.Name = "Grunvald_Soldier";
@@ -135,18 +148,23 @@ internal static class MissionGroups
         var army = soldier.AddComponent<enemy_death_mission_based>();
         army.missions_system = c.System;
         army.goto_boss = boss;
+        SetObjective(soldier, KillSoldier);
         soldier.SetActive(false);
-        Zone(c, g, "sal_call", Rows[3].Start, Stage(BootsCall, soldier), icon: true);
+        Zone(c, g, "sal_call", Rows[3].Start, Stage(BootsCall, soldier), Says(MeetSal), icon: true);
+        Contact(c, g, "Sal", Sal, Rows[3].Start + new Vector3(-1.4f, 0f, -1.4f), 45f);
         MoneyPickUp(c, g, "ammo_money", new Vector3(-57f, 0f, 58f), 400);
     }
 
     private static void Joyride(Ctx c, Transform g)
     {
         var done = Complete(c, g);
-        var meet = Zone(c, g, "vic_garage", GarageMeet, Stage(JoyrideGarage, done));
+        var meet = Zone(c, g, "vic_garage", GarageMeet, Stage(JoyrideGarage, done), Says(TalkToVic));
+        Contact(c, meet.Transform, "Vic", Vic, GarageMeet + new Vector3(-2.1f, 0f, 0f), 90f);
         meet.SetActive(false);
-        var gate = Gate(c, g, "garage_gate", GarageGate, new Vector3(12f, 3f, 6f), meet);
+        // The garage's forecourt: driving the car onto it sends the player on to Vic.
+        var gate = Gate(c, g, "garage_gate", GarageGate, new Vector3(2.6f, 3f, 10f), meet);
         Beam(c, gate.Transform, PointColor);
+        SetObjective(gate, DriveToGarage);
         gate.SetActive(false);
         // The parked car, walled in by four gates: driving it away through any of them sends the player on.
         var spot = c.Scene.CreateObject("joyride_car_spot", JoyrideCar, g);
@@ -155,8 +173,10 @@ internal static class MissionGroups
         Gate(c, spot.Transform, "gate_south", JoyrideCar + new Vector3(0f, 0f, -8f), new Vector3(16f, 3f, 1f), gate);
         Gate(c, spot.Transform, "gate_east", JoyrideCar + new Vector3(8f, 0f, 0f), new Vector3(1f, 3f, 16f), gate);
         Gate(c, spot.Transform, "gate_west", JoyrideCar + new Vector3(-8f, 0f, 0f), new Vector3(1f, 3f, 16f), gate);
+        SetObjective(spot, TakeCar, TakeCarNear, 7f);
         spot.SetActive(false);
-        Zone(c, g, "vic_call", Rows[4].Start, Stage(JoyrideCall, spot), icon: true);
+        Zone(c, g, "vic_call", Rows[4].Start, Stage(JoyrideCall, spot), Says(MeetVic), icon: true);
+        Contact(c, g, "Vic", Vic, Rows[4].Start + new Vector3(-1.5f, 0f, 1.3f), 90f);
         MoneyPickUp(c, g, "glovebox_cash", new Vector3(-9f, 0f, 96f), 300);
     }
 
@@ -164,34 +184,29 @@ internal static class MissionGroups
     {
         var yard = c.Scene.CreateObject("chop_yard", ChopYard, g);
         yard.Layer = Layers.Trigger;
+        var size = new Vector3(QuayOuter - QuayInner - 0.6f, 4f, ChopYardLength);
         var yc = yard.AddComponent<BoxCollider>();
         yc.IsTrigger = true;
-        yc.Size = new Vector3(16f, 4f, 16f);
+        yc.Size = size;
         yc.Center = new Vector3(0f, 2f, 0f);
         var stay = yard.AddComponent<Car_Trigger_stay_mission_based>();
         stay.mission_system = c.System;
         stay.steal_car_text = c.Hud.StealCarText;
         var floor = yard.AddComponent<MeshRenderer>();
         floor.Shape = PrimitiveShape.Box;
-        floor.Size = new Vector3(16f, 0.04f, 16f);
+        floor.Size = new Vector3(size.X, 0.04f, size.Z);
         floor.Offset = new Vector3(0f, 0.04f, 0f);
         floor.Material = new Material(new Color(0.9f, 0.55f, 0.15f, 0.45f)) { Unlit = true };
         Beam(c, yard.Transform, PointColor);
-        // The cars to steal: five parked beside the yard, shown when the player first walks in.
-        var lot = c.Scene.CreateObject("chop_lot_cars", ChopLot, g);
+        SetObjective(yard, DeliverCars, DeliverCarsNear, 40f);
+        // The cars to steal: five parked on the quay north of the yard, there as soon as Vic has asked.
+        var lot = c.Scene.CreateObject("chop_lot_cars", ChopLot, yard.Transform);
         for (int i = 0; i < 5; i++)
             MissionCars.Parked(c.Scene, lot.Transform, "chop_car_" + i, ChopLot + new Vector3(0f, 0f, i * 8f), 180f, i + 1);
-        lot.SetActive(false);
-        var walkIn = c.Scene.CreateObject("chop_yard_walk_in", ChopYard, yard.Transform);
-        walkIn.Layer = Layers.Trigger;
-        var wc = walkIn.AddComponent<BoxCollider>();
-        wc.IsTrigger = true;
-        wc.Size = new Vector3(16f, 4f, 16f);
-        wc.Center = new Vector3(0f, 2f, 0f);
-        walkIn.AddComponent<cars_active_mission_based>().cars_object = lot;
         yard.SetActive(false);
-        Zone(c, g, "vic_chop_call", Rows[5].Start, Stage(ChopShopCall, yard), icon: true);
-        MoneyPickUp(c, g, "port_tip", new Vector3(205f, 0f, -50f), 500);
+        Zone(c, g, "vic_chop_call", Rows[5].Start, Stage(ChopShopCall, yard), Says(MeetVicAgain), icon: true);
+        Contact(c, g, "Vic", Vic, Rows[5].Start + new Vector3(-2.1f, 0f, 0f), 90f);
+        MoneyPickUp(c, g, "port_tip", ChopYard + new Vector3(0f, 0f, -ChopYardLength / 2f - 4f), 500);
     }
 
     private static void CleanSweep(Ctx c, Transform g)
@@ -203,7 +218,8 @@ internal static class MissionGroups
         judge.kill_people_text_off = c.Hud.KillText.Object;
         var gang = c.Scene.CreateObject("grunvald_gang", Hideout, g);
         var kinds = new[] { PeopleTemplates.Thug(), PeopleTemplates.Gangsters().First(), PeopleTemplates.Gangsters().Last() };
-        var spots = new[] { Hideout + new Vector3(0f, 0f, 6f), Hideout + new Vector3(0f, 0f, -6f), Hideout + new Vector3(-2f, 0f, -12f) };
+        // In front of the old garage's door and by its corners.
+        var spots = new[] { Hideout + new Vector3(0f, 0f, 5f), Hideout + new Vector3(0.5f, 0f, -4f), Hideout + new Vector3(1f, 0f, -11f) };
         var health = new Generic_Health_System?[3];
         for (int i = 0; i < 3; i++)
         {
@@ -224,8 +240,10 @@ internal static class MissionGroups
         hc.Radius = 14f;
         hideout.AddComponent<cars_active_mission_based>().cars_object = gang;
         Beam(c, hideout.Transform, new Color(1f, 0.3f, 0.25f, 0.45f));
+        SetObjective(hideout, GoToHideout, KillThree, 14f);
         hideout.SetActive(false);
-        Zone(c, g, "rico_last_call", Rows[6].Start, Stage(CleanSweepCall, hideout), icon: true);
+        Zone(c, g, "rico_last_call", Rows[6].Start, Stage(CleanSweepCall, hideout), Says(MeetRicoLast), icon: true);
+        Contact(c, g, "Rico", Rico, Rows[6].Start + new Vector3(1.4f, 0f, 1.4f), 225f);
         MoneyPickUp(c, g, "canal_cash", new Vector3(-75f, 0f, -60f), 500);
     }
 
@@ -242,9 +260,39 @@ internal static class MissionGroups
     }
 
     /// <summary>A dialogue zone: a ring on the ground and a beam of light, with its stages.</summary>
-    private static SceneObject Zone(Ctx c, Transform g, string name, Vector3 at, dialogues_and_destinations stage, bool icon = false)
+    private static string[] Says(params string[] perStage) => perStage;
+
+    /// <summary>What the objective line says while an object is the destination (or, a zone, the next to walk into).</summary>
+    private static void SetObjective(SceneObject o, string text, string near = "", float nearRadius = 0f)
+    {
+        var ob = o.AddComponent<Objective>();
+        ob.texts = new[] { text };
+        ob.near_text = near;
+        ob.near_radius = nearRadius;
+    }
+
+    /// <summary>Someone to meet, standing by a ring (under <paramref name="parent"/>, shown and hidden with it).</summary>
+    private static SceneObject Contact(Ctx c, Transform parent, string name, HumanoidLook look, Vector3 at, float yaw)
+    {
+        var o = c.Scene.CreateObject(name, at, parent);
+        o.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
+        HumanoidRig.Build(o, look);
+        var anim = o.AddComponent<Animator>();
+        anim.ApplyRootMotion = false;
+        anim.Controller = PeopleAnimation.Standing;
+        var cap = o.AddComponent<CapsuleCollider>();
+        float h = 1.8f * look.Height;
+        cap.Radius = 0.3f;
+        cap.Height = h;
+        cap.Center = new Vector3(0f, h / 2f, 0f);
+        o.AddComponent<MissionContact>();
+        return o;
+    }
+
+    private static SceneObject Zone(Ctx c, Transform g, string name, Vector3 at, dialogues_and_destinations stage, string[] objective, bool icon = false)
     {
         var o = c.Scene.CreateObject(name, at, g);
+        o.AddComponent<Objective>().texts = objective;
         o.Layer = Layers.Trigger;
         var col = o.AddComponent<SphereCollider>();
         col.IsTrigger = true;

@@ -7,8 +7,8 @@ namespace OpenCity.Game.Scenes;
 
 /// <summary>
 /// The mission parts of the heads-up display: the destination marker with its distance, the dialogue box
-/// with its advance button, the mission-passed panel with its continue button, the two order labels of
-/// the car and kill-all missions, and the minimap with the player's icon.
+/// with its advance button, the mission-passed panel with its continue button, the objective line, the two
+/// order labels of the car and kill-all missions, and the minimap with the player's icon.
 /// </summary>
 internal static class MissionHud
 {
@@ -39,6 +39,8 @@ internal static class MissionHud
         public False_object PassStop = null!;
         public Label StealCarText = null!;
         public Label KillText = null!;
+        public Label Objective = null!;
+        public SceneObject ObjectiveBox = null!;
         public MinimapView Minimap = null!;
     }
 
@@ -91,12 +93,21 @@ internal static class MissionHud
         b.Minimap.MinimapSize = MapSize;
         MapShapes(scene, b.Minimap);
 
-        // Order labels of the car and kill-all missions, top centre under the menu button.
-        b.StealCarText = UiKit.Place<Label>(scene, root, "steal_car_text", TopCentre, TopCentre, new Vector2(0f, 64f), new Vector2(620f, 70f));
+        // The objective line, top centre under the buttons, on a dark strip that keeps it readable.
+        var strip = UiKit.Place<Panel>(scene, root, "objective_box", TopCentre, TopCentre, new Vector2(0f, 108f), new Vector2(760f, 34f));
+        strip.Color = new Color(0.03f, 0.04f, 0.06f, 0.62f);
+        strip.CornerRadius = 0.4f;
+        b.ObjectiveBox = strip.Object;
+        b.Objective = UiKit.Place<Label>(scene, strip.Transform, "objective_text", Centre, Centre, Vector2.Zero, new Vector2(740f, 30f));
+        b.Objective.FontSize = 21f;
+        b.Objective.Color = new Color(1f, 0.95f, 0.78f);
+
+        // Order labels of the car and kill-all missions, under the objective line.
+        b.StealCarText = UiKit.Place<Label>(scene, root, "steal_car_text", TopCentre, TopCentre, new Vector2(0f, 148f), new Vector2(620f, 70f));
         b.StealCarText.FontSize = 26f;
         b.StealCarText.Color = new Color(1f, 0.86f, 0.3f);
         b.StealCarText.Object.SetActive(false);
-        b.KillText = UiKit.Place<Label>(scene, root, "kill_people_text", TopCentre, TopCentre, new Vector2(0f, 64f), new Vector2(620f, 40f));
+        b.KillText = UiKit.Place<Label>(scene, root, "kill_people_text", TopCentre, TopCentre, new Vector2(0f, 148f), new Vector2(620f, 40f));
         b.KillText.FontSize = 30f;
         b.KillText.Color = new Color(1f, 0.35f, 0.3f);
         b.KillText.Object.SetActive(false);

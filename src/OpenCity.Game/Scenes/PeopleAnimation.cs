@@ -20,6 +20,22 @@ internal static class PeopleAnimation
     /// <summary>One controller shared by every person.</summary>
     public static AnimatorController Controller => _controller ??= Build();
 
+    private static readonly Lazy<AnimatorController> _standing = new(BuildStanding);
+
+    /// <summary>
+    /// For people who only stand and wait (the mission contacts): the idle loop, nothing else, so no
+    /// step or blow event fires on an object with nothing to hear it.
+    /// </summary>
+    public static AnimatorController Standing => _standing.Value;
+
+    private static AnimatorController BuildStanding()
+    {
+        var c = new AnimatorController { Name = "Standing" };
+        var b = c.AddLayer("Base");
+        b.SetDefault(b.AddState("Idle", HumanoidClips.Get("idle")).Looping());
+        return c;
+    }
+
     private static AnimatorController Build()
     {
         var c = new AnimatorController { Name = "People" };
