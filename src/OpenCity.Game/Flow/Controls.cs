@@ -79,6 +79,7 @@ internal static class Controls
         new("SteerLeft", "Drive: steer left", "left", PadInput.LeftStick, ControlEffect.Key, "left"),
         new("SteerRight", "Drive: steer right", "right", PadInput.LeftStick, ControlEffect.Key, "right"),
         new("Pause", "Pause, back out", "escape", PadInput.Start, ControlEffect.Key, "escape", isFixed: true),
+        new("Next", "Next line, Continue (or Jump, Car)", "enter", PadInput.None, ControlEffect.Key, "enter", isFixed: true),
         new("Market", "Market", "m", PadInput.None, ControlEffect.Key, "m"),
         new("Weapons", "Quick weapon panel", "tab", PadInput.None, ControlEffect.Key, "tab"),
         new("Fullscreen", "Full screen (or Alt+Enter)", "f11", PadInput.None, ControlEffect.Window),

@@ -7,7 +7,8 @@ namespace OpenCity.Game.Missions;
 /// <summary>
 /// A dialogue zone: when the player walks in, the game stops and the lines of the next stage are typed
 /// out one character a frame; the button goes to the next line, and after the last the zone hands over a
-/// destination, or passes the mission when that destination is the "Complete" object.
+/// destination, or passes the mission when that destination is the "Complete" object. On the keyboard
+/// Enter, Space and E answer like the button, and a press while a line is still typing shows the whole line.
 /// </summary>
 internal class Generic_Dialogues : Behaviour
 {
@@ -21,8 +22,17 @@ internal class Generic_Dialogues : Behaviour
     public const string CompleteName = "Complete";
     public const string LinesShownStat = "dialogue_lines_shown";
 
+    /// <summary>
+    /// What answers the dialogue box (and the passed panel) from the keyboard or a gamepad, besides its
+    /// button: Enter, the car key (E, or Y on a gamepad) and the jump (Space, or A).
+    /// </summary>
+    public static readonly string[] AdvanceKeys = { "enter", "e" };
+    public const string AdvanceButton = "Jump";
+
     private Action? _next;
     private bool _playing;
+    private Sequence? _typer;
+    private string _line = "";
 
     /// <summary>True from the player's entry until the stage's last line is done.</summary>
     public bool Playing => _playing;
@@ -46,7 +56,35 @@ internal class Generic_Dialogues : Behaviour
         dialogues_selected = stage.dialogues ?? Array.Empty<string>();
         // A stage with nothing to say ends at once: its destination (or the pass) without a stop.
         if (dialogues_selected.Length == 0) Next_Dialogue();
-        else StartCoroutine(Type());
+        else _typer = StartCoroutine(Type());
+    }
+
+    /// <summary>
+    /// The keys, after every frame tick: the game is stopped while the box is up, so nothing else of the
+    /// frame took the press (no jump, no car door), and the next frame sees the key held, not pressed.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (!_playing || !AdvancePressed(Input)) return;
+        if (btn != null && !btn.Object.ActiveSelf) ShowWholeLine();
+        else Next_Dialogue();
+    }
+
+    public static bool AdvancePressed(InputState input)
+    {
+        for (int i = 0; i < AdvanceKeys.Length; i++)
+            if (input.GetKeyDown(AdvanceKeys[i])) return true;
+        return input.GetButtonDown(AdvanceButton);
+    }
+
+    /// <summary>The line being typed is shown whole at once, with the button.</summary>
+    public void ShowWholeLine()
+    {
+        StopCoroutine(_typer);
+        _typer = null;
+        var display = missions_system?.textmesh_display;
+        if (display != null) display.Text = _line;
+        btn?.Object.SetActive(true);
     }
 
     private dialogues_and_destinations? FirstOpenStage()
@@ -76,6 +114,7 @@ internal class Generic_Dialogues : Behaviour
             yield break;
         }
         string line = dialogues_selected[index] ?? "";
+        _line = line;
         Host.Stats.Count(LinesShownStat);
         if (line.Length == 0) btn?.Object.SetActive(true);
         var prefixes = Prefixes(line);
@@ -118,7 +157,7 @@ internal class Generic_Dialogues : Behaviour
         {
             index++;
             if (display != null) display.Text = "";
-            StartCoroutine(Type());
+            _typer = StartCoroutine(Type());
             return;
         }
         for (int i = 0; i < dialogue_destination.Length; i++)
@@ -143,6 +182,8 @@ internal class Generic_Dialogues : Behaviour
         }
         index = 0;
         _playing = false;
+        StopCoroutine(_typer);
+        _typer = null;
         Time.TimeScale = 1f;
         dialogues_bg_img?.SetActive(false);
         btn?.Object.SetActive(false);

@@ -244,12 +244,17 @@ internal abstract class MissionDeathEar : Behaviour
     protected abstract void OnOwnDeath(in DeathReport death);
 }
 
-/// <summary>On an object first shown with the mission-passed panel: stops the game; its button goes on.</summary>
+/// <summary>
+/// On an object first shown with the mission-passed panel: stops the game; its button goes on, and so do
+/// Enter, Space and E once the panel has been up for a frame (the press that closed a dialogue onto it
+/// does not close the panel too).
+/// </summary>
 internal class False_object : Behaviour
 {
     public SceneObject? mission_pass_panel;
 
     private bool _started;
+    private int _shownFrame;
 
     protected override void Start()
     {
@@ -260,7 +265,13 @@ internal class False_object : Behaviour
     /// <summary>Shown again for a later pass: the game stops again, as on the first.</summary>
     protected override void OnEnable()
     {
+        _shownFrame = Time.FrameCount;
         if (_started) Time.TimeScale = 0f;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Time.FrameCount > _shownFrame && Generic_Dialogues.AdvancePressed(Input)) Continue_btn();
     }
 
     public void Continue_btn()

@@ -40,9 +40,10 @@ internal class ThirdPersonUserControl : Behaviour
     /// <summary>The frame whose Jump press has been taken, so one press reaches the motor once.</summary>
     private int _jumpPressFrame = -1;
 
-    private bool Silenced => (ragdoll != null && ragdoll.ragdolled) || Pause_functionality.pause;
+    // While the game is stopped (a dialogue, the passed panel) a press belongs to the box on screen.
+    private bool Silenced => (ragdoll != null && ragdoll.ragdolled) || Pause_functionality.pause || Time.TimeScale <= 0f;
 
-    /// <summary>Takes this frame's Jump press once; a press while knocked down or paused is dropped, not kept.</summary>
+    /// <summary>Takes this frame's Jump press once; a press while knocked down, paused or stopped is dropped, not kept.</summary>
     private void LatchJump()
     {
         if (!Input.GetButtonDown("Jump") || _jumpPressFrame == Time.FrameCount) return;

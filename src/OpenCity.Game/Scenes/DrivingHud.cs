@@ -74,7 +74,8 @@ internal class DriveKeys : Behaviour
     protected override void Update()
     {
         var c = controller;
-        if (c == null || Pause_functionality.pause) return;
+        // While the game is stopped, E belongs to the dialogue box on screen.
+        if (c == null || Pause_functionality.pause || Time.TimeScale <= 0f) return;
         var input = Input;
         // Seated or on the way in, another car's volume offers no drive button.
         if (c.Drive && c.car_drive_btn != null && c.car_drive_btn.ActiveSelf) c.car_drive_btn.SetActive(false);

@@ -134,4 +134,74 @@ public class DialogueClickTests
         Assert.False(fade.Off);
         w.AssertClean();
     }
+
+    /// <summary>
+    /// The keyboard's way through the first mission: Enter, Space (the jump) and E (the car key) in turn.
+    /// A press while a line types shows it whole, the next goes on; the last line's press leaves the
+    /// passed panel up, the next continues. Under the box none of them makes the player jump or get in a
+    /// car, then or later.
+    /// </summary>
+    [Fact]
+    public void Enter_space_and_e_answer_the_dialogue_and_the_passed_panel_and_nothing_under_them()
+    {
+        using var w = new NpcWorld(seed: 7);
+        var input = new ScriptedInput();
+        w.Host.AddInputSource(input);
+        w.Scene = w.Host.LoadScene(GameScene.Name, GameScene.Build);
+        w.Step(10);
+        var player = Player_Tps_Controller.tps_controller!;
+        var pass = Named(w.Scene, "mission_pass_panel");
+        var presses = new Action[] { () => input.TapKey("enter"), () => input.Tap("Jump"), () => input.TapKey("e") };
+        int pressed = 0;
+        float ground = 0f;
+
+        void Through(string zoneName, Vector3 at)
+        {
+            var zone = w.Scene.Find(zoneName)!.GetComponent<Generic_Dialogues>()!;
+            var box = zone.dialogues_bg_img!;
+            var btn = zone.btn!;
+            player.Transform.Position = at + new Vector3(0f, 0.05f, 0f);
+            for (int i = 0; i < 30 && !box.ActiveSelf; i++) w.Step();
+            Assert.True(box.ActiveSelf, zoneName + " opens");
+            w.Step(3);
+            ground = player.Transform.Position.Y;
+            bool sawWhole = false;
+            for (int guard = 0; guard < 40 && box.ActiveSelf; guard++)
+            {
+                bool typing = !btn.Object.ActiveSelf;
+                int index = zone.index;
+                presses[pressed++ % presses.Length]();
+                w.Step(2); // the press, and a frame with the key up
+                if (typing)
+                {
+                    // Shown whole at once, the same line still up.
+                    Assert.True(btn.Object.ActiveSelf);
+                    Assert.Equal(index, zone.index);
+                    Assert.Equal(zone.dialogues_selected[index], w.Scene.FindObjectOfType<Mission_Generic_System>()!.textmesh_display!.Text);
+                    sawWhole = true;
+                }
+                else Assert.True(!box.ActiveSelf || zone.index == index + 1, "a press on a whole line goes on");
+                Assert.True(player.Transform.Position.Y < ground + 0.05f, "a press under the box made the player jump");
+                Assert.False(player.Drive);
+            }
+            Assert.False(box.ActiveSelf);
+            Assert.True(sawWhole);
+        }
+
+        Through("rico_call", MissionsTable.Rows[0].Start);
+        Assert.Equal(1f, w.Host.Clock.TimeScale);
+        w.Step(30);
+        Assert.True(player.Transform.Position.Y < ground + 0.05f, "a jump kept from under the box came out after it");
+
+        Through("fountain_meet", MissionsTable.FountainMeet);
+        // The last line's press did not also close the passed panel that came up with it.
+        Assert.True(pass.ActiveSelf);
+        Assert.Equal(0f, w.Host.Clock.TimeScale);
+        input.TapKey("e");
+        w.Step(2);
+        Assert.False(pass.ActiveSelf);
+        Assert.Equal(1f, w.Host.Clock.TimeScale);
+        Assert.False(player.Drive);
+        w.AssertClean();
+    }
 }
