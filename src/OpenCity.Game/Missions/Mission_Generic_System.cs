@@ -133,6 +133,11 @@ internal class Mission_Generic_System : Behaviour
         destiny_point_selected = null;
         myRectTransform?.Object.SetActive(false);
 
+        // Passed at the wheel of one of the mission's own cars (the last car driven into the yard): the
+        // player gets out before the group and its cars are hidden, or it would vanish with them.
+        var who = Player_Tps_Controller.tps_controller;
+        var group = row.current_misssion_gameobject;
+        if (who != null && !who.IsDestroyed && group != null && who.Transform.IsChildOf(group.Transform)) who.LeaveCarAtOnce();
         row.current_misssion_gameobject?.SetActive(false);
         row.Next_misssion_gameobject?.SetActive(true);
         Host.Stats.Count(MissionsPassedStat);
@@ -164,7 +169,9 @@ internal class Mission_Generic_System : Behaviour
         if (cam == null) return;
 
         var target = dest.Transform.Position;
-        distance_between_two_objects = target - cam.Transform.Position;
+        // Measured from the player (seated or on foot), not from the camera behind: standing in a ring reads 0.
+        var from = who != null && !who.IsDestroyed ? who.Transform.Position : cam.Transform.Position;
+        distance_between_two_objects = target - from;
         distance_measure = distance_between_two_objects.LengthSquared();
         sqr_root_distance = MathF.Sqrt(distance_measure);
         if (distance_to_destination != null)
@@ -214,15 +221,35 @@ internal class Mission_Generic_System : Behaviour
         float s = Canvas.ScaleFor((int)width, (int)height);
         if (s <= 0f) return;
         m.Anchor = Vector2.Zero;
-        m.Position = new Vector2(p.X / s, (height - p.Y) / s);
         // The distance hangs under the marker; on the bottom rim it goes above, where it can be read.
         var label = distance_to_destination;
+        bool below = true;
         if (label != null && label.Transform.Parent == m.Transform)
         {
-            bool low = p.Y < height * 0.15f;
-            label.Pivot = new Vector2(0.5f, low ? 1f : 0f);
-            label.Position = new Vector2(0f, low ? -DistanceGap : DistanceGap);
+            below = p.Y >= height * 0.15f;
+            label.Pivot = new Vector2(0.5f, below ? 0f : 1f);
+            label.Position = new Vector2(0f, below ? DistanceGap : -DistanceGap);
         }
+        m.Position = InsideScreen(new Vector2(p.X / s, (height - p.Y) / s), width / s, height / s, m.Size, label, below);
+    }
+
+    /// <summary>
+    /// Keeps the marker and its distance label whole on the canvas (y down): the marker's centre is held
+    /// in from each edge by the half of whatever hangs out on that side.
+    /// </summary>
+    public static Vector2 InsideScreen(Vector2 at, float canvasWidth, float canvasHeight, Vector2 markerSize, Label? label, bool labelBelow)
+    {
+        float left = markerSize.X / 2f, up = markerSize.Y / 2f, down = markerSize.Y / 2f;
+        if (label != null)
+        {
+            left = MathF.Max(left, label.Size.X / 2f);
+            float reach = DistanceGap + label.Size.Y;
+            if (labelBelow) down = MathF.Max(down, reach);
+            else up = MathF.Max(up, reach);
+        }
+        float x = canvasWidth > 2f * left ? Mathx.Clamp(at.X, left, canvasWidth - left) : canvasWidth / 2f;
+        float y = canvasHeight > up + down ? Mathx.Clamp(at.Y, up, canvasHeight - down) : canvasHeight / 2f;
+        return new Vector2(x, y);
     }
 
     /// <summary>Canvas units between the marker's centre and the near edge of its distance label.</summary>

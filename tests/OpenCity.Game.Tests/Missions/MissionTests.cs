@@ -4,6 +4,8 @@ using OpenCity.Game.Core;
 using OpenCity.Game.Missions;
 using OpenCity.Game.People;
 using OpenCity.Game.Persistence;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Tests.Npc;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
 
@@ -42,6 +44,41 @@ public sealed class MissionTests
         Assert.Equal(1, bytes[143]);
         Assert.Equal(0x0B, bytes[144]);
         Assert.Equal(0, File.ReadAllBytes(Path.Combine(w.Dir, "m2.dat"))[143]);
+    }
+
+    /// <summary>
+    /// The chop shop passes as the fifth car rolls into the yard, the player still at its wheel: the
+    /// mission's group, its cars among them, is hidden, and the player used to vanish with the car.
+    /// </summary>
+    [Fact]
+    public void A_mission_passed_at_the_wheel_of_its_own_car_leaves_the_player_on_foot_in_the_city()
+    {
+        Mission_Generic_System sys = null!;
+        SceneObject group = null!;
+        main_car_ai_script car = null!;
+        using var f = new Cars.CarFixture((fx, s) =>
+        {
+            var root = s.CreateObject("Missions");
+            sys = root.AddComponent<Mission_Generic_System>();
+            group = s.CreateObject("chop_shop", root.Transform);
+            car = fx.Car(new Vector3(4f, 0f, 0f), setup: c => c.mission_car = true);
+            car.Transform.SetParent(group.Transform, true);
+            sys.missions = new[] { new OpenCity.Game.Missions.Missions { mission_name = "m1", mission_clear_reward = 100, current_misssion_gameobject = group } };
+        }, player: true);
+        f.Step(3);
+        Cars.DamageAndPoliceTests.Seat(f, car);
+        Assert.True(car.check_player);
+        var ctl = f.Ctl;
+
+        sys.Mission_Complete();
+        f.Step(3);
+
+        Assert.False(group.ActiveSelf);
+        Assert.True(ctl.Object.ActiveInHierarchy, "the player was hidden with the mission's car");
+        Assert.Null(ctl.Transform.Parent);
+        Assert.False(ctl.Drive);
+        Assert.False(OpenCity.Game.Player.Player_Tps_Controller.not_allowed_to_walk);
+        Assert.Equal(0, f.Host.Stats.Exceptions);
     }
 
     [Fact]
@@ -154,6 +191,63 @@ public sealed class MissionTests
         var m = new Mission_Generic_System();
         Assert.Equal(new Vector3(1f, 719f, 2f), m.MarkerPoint(new Vector3(1f, 719f, 2f), 1280f, 720f));
         Assert.NotEqual(new Vector3(640f, 720f, 2f), m.MarkerPoint(new Vector3(640f, 720f, 2f), 1280f, 720f));
+    }
+
+    /// <summary>
+    /// The marker and the distance under it stay whole on the screen wherever the destination is: right on
+    /// an edge (the marker used to be half cut off there and its number with it), off to a side, or behind.
+    /// </summary>
+    [Theory]
+    [InlineData(-60f, 1f, 5f, 1)]   // far to the left
+    [InlineData(60f, 1f, 5f, 1)]    // far to the right
+    [InlineData(0f, 40f, 5f, 1)]    // above
+    [InlineData(0f, -40f, 5f, -1)]  // below: the number goes over the marker
+    [InlineData(3f, 1f, -20f, 0)]   // behind
+    [InlineData(5.4f, 1f, 6f, 1)]   // on screen, just inside the right edge
+    public void The_marker_and_its_distance_stay_whole_on_the_screen(float x, float y, float z, int numberBelow)
+    {
+        using var w = new MissionWorld().Load(1, m =>
+        {
+            m.System.destiny_point_selected = m.Scene.CreateObject("dest", new Vector3(x, y, z));
+            m.Marker.Size = new Vector2(48f, 48f);
+            m.Distance.Size = new Vector2(140f, 34f);
+        });
+        w.Step(2);
+        float s = Canvas.ScaleFor(w.Host.Screen.Width, w.Host.Screen.Height);
+        float width = w.Host.Screen.Width / s, height = w.Host.Screen.Height / s;
+        var at = w.Marker.Position;
+        var half = w.Marker.Size / 2f;
+        Assert.InRange(at.X - half.X, 0f, width);
+        Assert.InRange(at.X + half.X, 0f, width);
+        Assert.InRange(at.Y - half.Y, 0f, height);
+        Assert.InRange(at.Y + half.Y, 0f, height);
+        // The number, centred under (or over) the marker, its whole box inside too.
+        var label = w.Distance;
+        bool below = label.Pivot.Y == 0f;
+        float top = below ? at.Y + label.Position.Y : at.Y + label.Position.Y - label.Size.Y;
+        Assert.InRange(top, 0f, height - label.Size.Y);
+        Assert.InRange(at.X - label.Size.X / 2f, 0f, width - label.Size.X);
+        if (numberBelow != 0) Assert.Equal(numberBelow > 0, below);
+    }
+
+    /// <summary>Standing in the destination's ring reads 0, not the few metres to the camera behind the player.</summary>
+    [Fact]
+    public void The_distance_is_measured_from_the_player()
+    {
+        using var w = new NpcWorld(seed: 7);
+        w.Scene = w.Host.LoadScene(GameScene.Name, GameScene.Build);
+        w.Step(10);
+        var sys = w.Scene.FindObjectOfType<Mission_Generic_System>()!;
+        var player = OpenCity.Game.Player.Player_Tps_Controller.tps_controller!;
+        var dest = w.Scene.CreateObject("dest", player.Transform.Position);
+        sys.destiny_point_selected = dest;
+        w.Step(2);
+        Assert.True(Vector3.Distance(w.Scene.MainCamera!.Transform.Position, player.Transform.Position) > 3f);
+        Assert.Equal("0", sys.distance_to_destination!.Text);
+        dest.Transform.Position = player.Transform.Position + new Vector3(0f, 0f, 12f);
+        w.Step(2);
+        Assert.Equal("12", sys.distance_to_destination.Text);
+        w.AssertClean();
     }
 
     // ----- triggers -----
