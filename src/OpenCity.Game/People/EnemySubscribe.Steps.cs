@@ -76,6 +76,15 @@ internal partial class EnemySubscribe
     private void Remove()
     {
         target = null;
+        if (mission_enemy)
+        {
+            // A job's marked man is never retired, or its job could not be finished: left far behind, he
+            // gives up the chase and stands where he is until the player comes back.
+            ai_behaviour_action = AI_Behaviour_Actions.Wander;
+            agent?.ResetPath();
+            Move(Vector3.Zero, false, false);
+            return;
+        }
         Host.Stats.Count(PeopleStats.PeopleRetired);
         Object.SetActive(false);
     }

@@ -42,6 +42,9 @@ internal partial class Player_Tps_Controller
     /// <summary>The drive button: walk to the car whose entry volume the player stands in.</summary>
     public void drive_car()
     {
+        // Already in a car, or still on the way into or out of one: another car's button (its volume is
+        // near) must not send the player to that car half way through.
+        if (Drive || go_towards_car_door || car_door_open_smoothness || car_door_close_smoothness) return;
         if (free_look_cam_script != null) free_look_cam_script.m_UpdateType = 1;
         near_bullet_sound?.SetActive(false);
         car_drive_btn?.SetActive(false);
@@ -102,10 +105,14 @@ internal partial class Player_Tps_Controller
         // The car held still while the player walked to it; it may drive on.
         if (go_towards_car_door && car_ai_get_components != null && !car_ai_get_components.check_player) car_ai_get_components.No_Brake();
         go_towards_car_door = false;
-        // A car gone in the middle of the entry leaves nothing half done.
+        // A car gone in the middle of the entry (or of a way out) leaves nothing half done.
         car_door_open_smoothness = false;
         car_door_close_smoothness = false;
+        get_out_of_car = false;
+        close_door_outing_car = false;
+        not_allowed_to_walk = false;
         m_Animator?.SetBool("drive_car", false);
+        m_Animator?.SetBool("exit_car", false);
         if (agent != null) agent.Enabled = false;
         target = null;
         character_components(true);
@@ -223,7 +230,8 @@ internal partial class Player_Tps_Controller
             if (sit_place != null)
             {
                 var seat = sit_place.Transform;
-                if (Mathx.Same(Transform.Position, seat.Position) && Mathx.Same(Transform.Rotation, seat.Rotation))
+                // On the seat (as near as a float holds it out on the quays, see AtSpot).
+                if (AtSpot(Transform, seat))
                 {
                     car_door_open_smoothness = false;
                     // Seated before the driver was dragged all the way out: the rest of the way at
@@ -293,7 +301,7 @@ internal partial class Player_Tps_Controller
         if (car_door == null) return;
         if (Mathx.Same(car_door.Transform.LocalRotation, CarDoorOpen) && target != null)
         {
-            if (Mathx.Same(Transform.Position, target.Position) && Mathx.Same(Transform.Rotation, target.Rotation)) get_out_of_car = false;
+            if (AtSpot(Transform, target)) get_out_of_car = false;
             if (camera_pivot != null) camera_pivot.Transform.LocalPosition = first_pos;
             free_look_cam_script?.SetTarget(player_from_tag?.Transform ?? Transform);
             Transform.Position = Mathx.MoveTowards(Transform.Position, target.Position, 3f * dt);
@@ -330,6 +338,29 @@ internal partial class Player_Tps_Controller
             Host.Stats.Count(CarStats.CarExits);
         }
         door.LocalRotation = Rotations.RotateTowards(door.LocalRotation, CarDoorClosed, 300f * dt);
+    }
+
+    /// <summary>
+    /// The player stands on the spot (beside the door, or the seat): within a tenth of a millimetre, turned
+    /// as the spot. 200 m from the city's centre (the quays) a seated child's world position only holds to
+    /// about 0.02 mm, so the stricter equality of positions could not be met there: the exit never ended,
+    /// and the seating went on through the drive and held the player in the seat against the way out.
+    /// </summary>
+    private static bool AtSpot(Transform who, Transform spot) =>
+        Vector3.DistanceSquared(who.Position, spot.Position) < 1e-8f && Mathx.Same(who.Rotation, spot.Rotation);
+
+    /// <summary>Out of the car at once, on foot where the player is (a revival at home follows, or the car is taken away).</summary>
+    public void LeaveCarAtOnce()
+    {
+        var car = car_ai_get_components;
+        player_things_recover_after_blast();
+        if (car != null) car.check_player = false;
+        if (car_door != null) car_door.Transform.LocalRotation = CarDoorClosed;
+        drive_car_ui?.SetActive(false);
+        player_control_ui?.SetActive(true);
+        Transform.SetParent(null, true);
+        UprightPlayer();
+        if (obstacle_player != null) obstacle_player.Enabled = true;
     }
 
     /// <summary>Removes pitch and roll: the rotation (x, y, z, w) becomes (0, y, 0, w).</summary>

@@ -87,6 +87,9 @@ internal partial class Player_Tps_Controller : IDamageable
 
     public void Restart()
     {
+        // Killed at the wheel (shot through the window): out of the car first, or the move home would
+        // leave the player sitting in a seat across town.
+        if (Drive || Transform.Parent != null) LeaveCarAtOnce();
         Transform.Position = player_default_home_pos;
         if (rb != null) rb.Velocity = System.Numerics.Vector3.Zero;
         lose_panel?.SetActive(false);

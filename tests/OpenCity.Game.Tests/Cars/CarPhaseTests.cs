@@ -3,6 +3,7 @@ using OpenCity.Engine;
 using OpenCity.Game.People;
 using OpenCity.Game.Player;
 using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Cars;
 
@@ -94,8 +95,72 @@ public class CarPhaseTests
         }
     }
 
+    [Theory]
+    [InlineData(4f, 0f, 0f)]
+    [InlineData(210.47f, -57.11f, 173.3f)] // the east quay: 200 m out a float holds a position to about 0.02 mm
+    [InlineData(-206.2f, 131.7f, 268.9f)]
+    public void Getting_in_and_out_end_near_the_centre_and_far_out_on_the_quays(float x, float z, float yaw)
+    {
+        main_car_ai_script car = null!;
+        using var f = new CarFixture((fx, s) =>
+        {
+            var quay = s.CreateObject("quay", new Vector3(x, -0.5f, z));
+            quay.Layer = Layers.Ground;
+            quay.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+            car = fx.Car(new Vector3(x, 0f, z), yaw, setup: c => c.environment_car = true);
+        }, player: true, playerAt: new Vector3(x - 3f, 0f, z));
+        f.Step(3);
+        // Standing on a camber, a little tilted, as a car out on the quay does after a drive.
+        car.car_rigidbody!.IsKinematic = true;
+        car.Transform.Rotation = Rotations.Euler(0.3f, yaw, 0.2f);
+        DamageAndPoliceTests.Seat(f, car);
+        Assert.True(car.check_player);
+        var ctl = f.Ctl;
+        Assert.False(ctl.car_door_open_smoothness, $"still sliding onto the seat: at {ctl.Transform.Position}, the seat at {car.car_sit_transform!.Transform.Position}");
+        ctl.Exit_car();
+        for (int i = 0; i < 60 * 6 && ctl.Drive; i++) f.Step();
+        Assert.False(ctl.Drive, $"still getting out after six seconds: at {ctl.Transform.Position}, the spot at {car.car_Trigger!.Transform.GetChild(1).Position}, out {ctl.get_out_of_car}");
+        Assert.Null(ctl.Transform.Parent);
+        Assert.False(Player_Tps_Controller.not_allowed_to_walk);
+    }
+
+    /// <summary>
+    /// A way out cut short (the car taken back to the pool half way, the walk called off) leaves no step of
+    /// it behind: the next car is got into and out of as usual. The way out's steps used to stay on and
+    /// pull the player out of every car it sat down in.
+    /// </summary>
     [Fact]
-    public void Driving_past_another_cars_door_leaves_the_exit_at_the_players_own_car()
+    public void A_way_out_called_off_half_way_leaves_the_next_car_to_be_got_into_and_out_of()
+    {
+        main_car_ai_script first = null!, next = null!;
+        using var f = new CarFixture((fx, s) =>
+        {
+            first = fx.Car(new Vector3(4f, 0f, 0f), setup: c => c.environment_car = true);
+            next = fx.Car(new Vector3(4f, 0f, 30f), setup: c => c.environment_car = true);
+        }, player: true);
+        f.Step(3);
+        var ctl = f.Ctl;
+        DamageAndPoliceTests.Seat(f, first);
+        ctl.Exit_car();
+        for (int i = 0; i < 120 && !ctl.get_out_of_car; i++) f.Step();
+        Assert.True(ctl.get_out_of_car);
+        ctl.open_door_only_when_there_is_Car();
+        Assert.False(ctl.get_out_of_car);
+        Assert.False(ctl.close_door_outing_car);
+        f.Step(10);
+
+        DamageAndPoliceTests.Seat(f, next);
+        Assert.True(next.check_player, "could not sit down in the next car");
+        f.Step(60);
+        Assert.True(ctl.Drive && next.check_player, "pulled out of the next car by the old way out");
+        ctl.Exit_car();
+        for (int i = 0; i < 60 * 6 && ctl.Drive; i++) f.Step();
+        Assert.False(ctl.Drive);
+        Assert.Null(ctl.Transform.Parent);
+    }
+
+    [Fact]
+    public void Driving_past_another_cars_door_or_pressing_its_button_leaves_the_exit_at_the_players_own_car()
     {
         main_car_ai_script car = null!, other = null!;
         var f = new CarFixture((fx, s) =>
@@ -118,6 +183,12 @@ public class CarPhaseTests
             ctl.leave_dispatch(volume);
             Assert.Same(car, ctl.car_ai_get_components);
             ctl.Exit_car();
+            // On the way out the other car's volume is entered and its drive button pressed: the exit
+            // still ends at the player's own car.
+            f.Step(20);
+            ctl.contact_dispatch(volume);
+            ctl.drive_car();
+            Assert.Same(car, ctl.car_ai_get_components);
             for (int i = 0; i < 60 * 6 && ctl.Drive; i++) f.Step();
             Assert.False(ctl.Drive);
             var spot = car.car_Trigger!.Transform.GetChild(1).Position;

@@ -2,6 +2,7 @@ using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.Core;
 using OpenCity.Game.People;
+using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
 using OpenCity.Game.Scenes;
 using OpenCity.Game.Traffic;
@@ -167,6 +168,28 @@ public class DamageAndPoliceTests
         f.Input.MoveStick = true;
         f.Step(120);
         Assert.True(Mathx.FlatDistance(from, ctl.Transform.Position) > 1.5f, "W does nothing after the blast");
+    }
+
+    [Fact]
+    public void A_player_killed_at_the_wheel_and_revived_stands_at_home_out_of_the_car()
+    {
+        using var f = SeatedInCar(out var car);
+        var ctl = f.Ctl;
+        var home = ctl.player_default_home_pos;
+        car.Transform.Position += new Vector3(40f, 0f, 0f); // driven off across town
+        f.Step(2);
+        Save_Playerpref.Save_int(Enum_save_var.score, 5000);
+        ctl.player_health_functionality(10_000);
+        Assert.True(ctl.lose_panel!.ActiveSelf);
+        ctl.Retrieve_with_money();
+        f.Step((int)(2.5f / CarFixture.Dt));
+        Assert.False(ctl.Drive);
+        Assert.Null(ctl.Transform.Parent);
+        Assert.False(car.check_player);
+        Assert.False(Player_Tps_Controller.not_allowed_to_walk);
+        Assert.True(Mathx.FlatDistance(ctl.Transform.Position, home) < 0.5f, $"at {ctl.Transform.Position}, home {home}");
+        Assert.False(ctl.lose_panel.ActiveSelf);
+        Assert.Equal(0, f.Host.Stats.Exceptions);
     }
 
     /// <summary>The player seated in a street car 3 m off.</summary>

@@ -65,4 +65,36 @@ public class WaypointTests
         }
         w.AssertClean();
     }
+
+    /// <summary>
+    /// A job's marked man left far behind in a fight is not retired (the job could never be finished: the
+    /// mission waited for a death that could not come); he gives up the chase and stands, and fights again
+    /// once the player is back and hits him.
+    /// </summary>
+    [Fact]
+    public void A_mission_enemy_left_far_behind_gives_up_the_chase_but_stays_in_the_city()
+    {
+        using var w = new NpcWorld();
+        EnemySubscribe p = null!;
+        w.Load(x => p = x.Person("Enemy_Gangster", AI_Types.Gangster_AI, new Vector3(0, 0, 10)));
+        w.Step();
+        EnemySubscribe.radius_to_destroy_human = 50;
+        p.Object.SetActive(true);
+        p.mission_enemy = true;
+        p.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
+        p.target = w.Player;
+        p.Transform.Position = new Vector3(0, 0, 90f);
+        w.Step();
+        Assert.True(p.Object.ActiveSelf, "the marked man went back to the pool");
+        Assert.Null(p.target);
+        Assert.NotEqual(AI_Behaviour_Actions.Melee_Fight_and_shooting, p.ai_behaviour_action);
+        var at = p.Transform.Position;
+        w.Step(60);
+        Assert.True(p.Object.ActiveSelf);
+        Assert.True(Mathx.FlatDistance(at, p.Transform.Position) < 1f, "he wanders off with no way to go");
+        p.which_action_behaviour_should_perform_next(w.Player, 30);
+        Assert.Equal(AI_Behaviour_Actions.Melee_Fight_and_shooting, p.ai_behaviour_action);
+        Assert.Same(w.Player, p.target);
+        w.AssertClean();
+    }
 }
