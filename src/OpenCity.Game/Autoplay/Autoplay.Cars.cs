@@ -36,6 +36,7 @@ internal sealed partial class Autoplay
         private float _driveStarted;
         private Vector3 _walkCheckAt;
         private float _walkCheckTime;
+        private float _atDoorSince = -1f;
         private readonly List<SceneObject> _cars = new();
 
         /// <summary>What the activity is doing now (for the display and tests).</summary>
@@ -43,6 +44,30 @@ internal sealed partial class Autoplay
 
         /// <summary>A drive is under way (walking up to a car, in it, or getting out).</summary>
         public bool Busy => _step != Step.Idle;
+
+        private bool _boarding;
+
+        /// <summary>The car a mission wants boarded, while the walk to its door and the entry are under way.</summary>
+        public main_car_ai_script? Boarding => _boarding && Busy ? _car : null;
+
+        /// <summary>A job takes over: the drive round the block ends here (the job drives on in the car, or gets out).</summary>
+        public void Stop(float now) => Done(now, 60f);
+
+        /// <summary>
+        /// A mission wants this car: walk to its door and get in, then hand the wheel over (no drive of its
+        /// own). Fed by the missions while it lasts; it gives up as a drive does (the car gone, the way blocked).
+        /// </summary>
+        public void Board(main_car_ai_script car, Player_Tps_Controller player, float now)
+        {
+            if (_boarding && Busy && _car == car) return;
+            if (Refused(car, now)) return;
+            _car = car;
+            _boarding = true;
+            _step = Step.Approach;
+            _stepUntil = now + 20f;
+            _walkCheckAt = player.Transform.Position;
+            _walkCheckTime = now;
+        }
 
         public bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, float now)
         {
@@ -52,6 +77,8 @@ internal sealed partial class Autoplay
             {
                 case Step.Idle:
                     if (now < _nextDrive || player.Drive || Player_Tps_Controller.not_allowed_to_walk) return false;
+                    // On a job no drive of its own: the job takes the cars it needs.
+                    if (autoplay.Activity<MissionsActivity>() is { OnAJob: true }) return false;
                     // A fight or a run from the police comes first.
                     if (autoplay.State == "Flee" || autoplay.State == "Revive") return false;
                     // Nobody takes a car in the middle of a shoot-out with the police.
@@ -71,10 +98,17 @@ internal sealed partial class Autoplay
                 case Step.Approach:
                     return Approach(autoplay, input, scene, player, now);
                 case Step.Entering:
-                    // The car blew up on the walk to its door: no drive in a wreck.
+                    // The car blew up on the walk to its door: no drive in a wreck (a touch of the stick ends the walk).
                     if (_car == null || !_car.explode_once)
                     {
+                        if (player.Drive && !Player_Tps_Controller.not_allowed_to_walk) input.MoveStickTouched = true;
                         Done(now, 10f);
+                        return !player.Drive;
+                    }
+                    if (Player_Tps_Controller.switch_camera_towards_car && _car != null && _car.check_player && _boarding)
+                    {
+                        // Seated for a mission: the wheel is the mission's.
+                        Done(now, 40f);
                         return false;
                     }
                     if (Player_Tps_Controller.switch_camera_towards_car && _car != null && _car.check_player)
@@ -82,7 +116,7 @@ internal sealed partial class Autoplay
                         _step = Step.Driving;
                         _driveStarted = now;
                         _driveUntil = now + 15f + autoplay.Rng.Range(0f, 15f);
-                        _ram = autoplay.Rng.Range(0, 3) == 0;
+                        _ram = autoplay.Rng.Range(0, 3) == 0 && !autoplay.Calm;
                         _stopping = false;
                         // A ramming drive ends at its first crash, any other at the first damage: out before it burns.
                         _healthAtStart = _ram ? _car.Car_health - 40f : _car.Car_health;
@@ -93,7 +127,7 @@ internal sealed partial class Autoplay
                     {
                         // The entry came to nothing (the car left, or the walk was blocked): try again later.
                         if (player.Drive && !Player_Tps_Controller.not_allowed_to_walk) input.MoveStickTouched = true;
-                        Done(now, 10f);
+                        GiveUp(now, 10f);
                         return !player.Drive;
                     }
                     return true;
@@ -138,16 +172,33 @@ internal sealed partial class Autoplay
 
         private void Click(InputState input, Button button) => _clicker.Click(input, button);
 
+        private main_car_ai_script? _refused;
+        private float _refusedUntil;
+
+        /// <summary>
+        /// A car whose door came to nothing a moment ago (no drive button at its door, the way to it blocked):
+        /// left alone for a while, or every look for a car would pick it again and the player would stand by it.
+        /// </summary>
+        public bool Refused(main_car_ai_script car, float now) => car == _refused && now < _refusedUntil;
+
+        private void GiveUp(float now, float wait)
+        {
+            _refused = _car;
+            _refusedUntil = now + 30f;
+            Done(now, wait);
+        }
+
         private void Done(float now, float wait)
         {
             _step = Step.Idle;
+            _boarding = false;
             _nextDrive = now + wait;
             _car = null;
             _ramTarget = null;
         }
 
         /// <summary>A standing car near by, or a traffic car coming this way along its lane.</summary>
-        private main_car_ai_script? PickCar(Scene scene, Vector3 me)
+        public main_car_ai_script? PickCar(Scene scene, Vector3 me)
         {
             _cars.Clear();
             scene.FindAllWithTag(main_car_ai_script.AiCarsTag, _cars);
@@ -158,7 +209,7 @@ internal sealed partial class Autoplay
                 if (_cars[i].Name != "main_body") continue;
                 var car = _cars[i].Transform.Parent?.Parent?.Object.GetComponent<main_car_ai_script>();
                 if (car == null || !car.Object.ActiveInHierarchy || car.police_car || car.check_player || !car.explode_once) continue;
-                if (car.Car_health <= 50f) continue;
+                if (car.Car_health <= 50f || Refused(car, _lastNow)) continue;
                 var t = car.Transform;
                 var local = t.InverseTransformPoint(me);
                 float speed = car.car_rigidbody != null ? car.car_rigidbody.Velocity.Length() : 0f;
@@ -184,14 +235,14 @@ internal sealed partial class Autoplay
             var car = _car;
             if (car == null || !car.Object.ActiveInHierarchy || !car.explode_once || now > _stepUntil)
             {
-                Done(now, 4f);
+                GiveUp(now, 4f);
                 return false;
             }
             if (player.Drive)
             {
                 // The drive button took: hands off the stick, the walk to the door is the game's.
                 _step = Step.Entering;
-                _stepUntil = now + 15f;
+                _stepUntil = now + 10f;
                 return true;
             }
             var me = player.Transform.Position;
@@ -242,14 +293,23 @@ internal sealed partial class Autoplay
             }
             if (d > 0.5f && now - _walkCheckTime > 3f)
             {
-                Done(now, 6f);
+                GiveUp(now, 6f);
+                return false;
+            }
+            // At its door and no drive button for it: this car will not be had.
+            if (d > 0.5f) _atDoorSince = -1f;
+            else if (_atDoorSince < 0f) _atDoorSince = now;
+            else if (now - _atDoorSince > 3f)
+            {
+                _atDoorSince = -1f;
+                GiveUp(now, 4f);
                 return false;
             }
             if (d > 0.5f)
             {
                 var corner = autoplay.NextCorner(scene, me, goal, now);
                 Steer(input, scene, corner);
-                if (d > 5f) input.PressButton("Run");
+                if (d > 5f) RunAhead(input);
             }
             return true;
         }

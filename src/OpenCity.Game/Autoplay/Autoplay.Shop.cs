@@ -29,6 +29,7 @@ internal sealed partial class Autoplay
         private Goal _goal;
         private int _goalIndex, _goalStat;
         private float _nextTrip = -1f, _stageSince;
+        private Host? _host;
         private int _trips, _bought, _goalPresses;
         private bool _again;
         private Scene? _scene;
@@ -48,12 +49,14 @@ internal sealed partial class Autoplay
                 _clicking = null;
             }
             var ui = _ui;
+            _host = host;
             if (ui == null) return false;
 
             switch (_stage)
             {
                 case Stage.Idle:
-                    if (now < _nextTrip || player.Drive || Pause_functionality.pause) return false;
+                    // Not while something holds the game (a dialogue, the passed panel): its clock stands still.
+                    if (now < _nextTrip || player.Drive || Pause_functionality.pause || host.Clock.TimeScale <= 0f) return false;
                     _trips++;
                     _bought = 0;
                     _goal = Goal.None;
@@ -71,7 +74,7 @@ internal sealed partial class Autoplay
 
                 case Stage.Paused:
                     // A moment on the pause panel, then resume (or, every other time, go shopping from it).
-                    if (now - _stageSince < 1.5f) return true;
+                    if (host.Clock.UnscaledTime - _stageSince < 1.5f) return true;
                     if (ui.MarketOpen || ui.MarketOpening)
                     {
                         Enter(Stage.Shopping, now);
@@ -129,7 +132,8 @@ internal sealed partial class Autoplay
         private void Enter(Stage s, float now)
         {
             _stage = s;
-            _stageSince = now;
+            // Stages are timed on the frames' clock: the game's stands still under the pause panel or a dialogue.
+            _stageSince = _host?.Clock.UnscaledTime ?? now;
             _clicking = null;
         }
 
@@ -142,7 +146,7 @@ internal sealed partial class Autoplay
 
         private bool GiveUpAfter(float now, float seconds)
         {
-            if (now - _stageSince < seconds) return true;
+            if ((_host?.Clock.UnscaledTime ?? now) - _stageSince < seconds) return true;
             Finish(now);
             return false;
         }

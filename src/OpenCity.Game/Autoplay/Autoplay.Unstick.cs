@@ -100,7 +100,7 @@ internal sealed partial class Autoplay
             input.SetAxis("Horizontal", _wayOut.X);
             input.SetAxis("Vertical", _wayOut.Y);
             input.MoveStickTouched = true;
-            input.PressButton("Run");
+            RunAhead(input);
         }
     }
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Scenes;
 using OpenCity.Game.Core;
 using OpenCity.Game.Flow;
+using OpenCity.Game.People;
 using OpenCity.Game.Player;
 using OpenCity.Game.Traffic;
 using Layers = OpenCity.Game.Content.Layers;
@@ -11,20 +14,26 @@ namespace OpenCity.Game.Autoplay;
 internal sealed partial class Autoplay
 {
     /// <summary>
-    /// Once in the opening free play, the automatic player shows off the wanted level: armed, it goes on a
-    /// short shooting spree (each person shot dead is a crime) until the police want it at two stars, then
-    /// runs along the streets while the police cars come after it, and after a while plays on as before.
+    /// Once in the opening free play, the automatic player shows off the wanted level: armed, it drives to
+    /// a street corner away from the jobs' streets and goes on a shooting spree there (each person shot dead
+    /// is a crime) until the police want it at two stars, then drives back while the police cars come after
+    /// it (a death there ends the show too: the revival is far away at home), and plays on calmly from then on.
     /// </summary>
     public sealed class WantedRun : IActivity
     {
-        private enum Step { Waiting, Spree, Getaway, Done }
+        private enum Step { Waiting, ToSpot, Spree, Getaway, Done }
 
         /// <summary>Seconds into the game scene before the spree (a gun fetched and tried first).</summary>
-        public float start_after = 40f;
+        public float start_after = 20f;
         /// <summary>Seconds after <see cref="start_after"/> when the spree starts even with no drive done yet.</summary>
-        public float latest_after = 60f;
+        public float latest_after = 0f;
         /// <summary>The spree is given up after this long (nobody about, the gun empty, ...).</summary>
-        public float spree_seconds = 45f;
+        public float spree_seconds = 100f;
+        /// <summary>The stars the opening spree goes on to.</summary>
+        public int target_stars = 2;
+
+        /// <summary>The show is over (the spree and its getaway, or it was given up): the jobs can begin.</summary>
+        public bool Finished => _step == Step.Done;
         /// <summary>Sprees tried before the automatic player lets it be.</summary>
         public int max_tries = 3;
         /// <summary>Seconds between a spree that came to nothing and the next.</summary>
@@ -37,6 +46,7 @@ internal sealed partial class Autoplay
         public float reach = 35f;
 
         private Step _step;
+        public string DbgStep => _step.ToString() + (_trip.Route.Planned ? "R" : ""); // TEMP-DEBUG
         private Scene? _scene;
         private police_car_dispatch? _dispatch;
         private float _stepSince;
@@ -59,8 +69,19 @@ internal sealed partial class Autoplay
                 _startAt = now + start_after;
                 _target = null;
             }
+            _owner = autoplay;
             var me = player.Transform.Position;
             int stars = (int)AI_Manager.police_star;
+            // Every job done: the last show, all five stars (the soldiers come at five), right where it is.
+            if (!_final && AllJobsDone(scene) && host.Stats.Get(PeopleStats.MaxWantedLevel) < 5)
+            {
+                _final = true;
+                target_stars = 5;
+                autoplay.Calm = false;
+                _deathsAtSpree = host.Stats.Get(PlayerDeathsStat);
+                Enter(Step.Spree, now);
+                host.Log.Info("autoplay: " + IntText.Of((int)now) + " s, every mission passed: on to five stars");
+            }
             switch (_step)
             {
                 case Step.Waiting:
@@ -76,10 +97,44 @@ internal sealed partial class Autoplay
                         return false;
                     }
                     if (!Armed(player)) return false;
-                    Enter(Step.Spree, now);
-                    return Spree(autoplay, input, host, scene, player, me, now);
+                    // Away from the streets of the jobs first: whoever the spree sets on the player is left
+                    // there when it drives back.
+                    Enter(Step.ToSpot, now);
+                    _spot = SpreeSpot(me);
+                    _trip.Reset();
+                    return ToSpot(autoplay, input, host, scene, player, now);
+                case Step.ToSpot:
+                    return ToSpot(autoplay, input, host, scene, player, now);
                 case Step.Spree:
-                    if (stars >= 2)
+                    // Killed in the thick of it: the revival is at home, far from the spree; that was the show.
+                    // The last one goes on from home: the police it brought come there.
+                    if (host.Stats.Get(PlayerDeathsStat) != _deathsAtSpree)
+                    {
+                        _deathsAtSpree = host.Stats.Get(PlayerDeathsStat);
+                        if (!_final)
+                        {
+                            Enter(Step.Done, now);
+                            return false;
+                        }
+                    }
+                    // The last show, no longer calm: everyone in reach, the police it brings included, until
+                    // the fifth star.
+                    if (_final)
+                    {
+                        if (stars >= target_stars) _step = Step.Done;
+                        // Left at the wheel by the last job's getaway: out, the fighting is on foot.
+                        if (player.Drive)
+                        {
+                            if (player.car_exit_btn != null && player.car_exit_btn.ActiveInHierarchy && player.car_exit_btn.GetComponent<Button>() is { } exit)
+                                _exitClicker.Click(input, exit);
+                            return true;
+                        }
+                        // Someone at arm's length, or nothing to shoot with: the free play's fight (and its gun hunt);
+                        // else the spree's aimed shots at whoever is nearest.
+                        if (!Armed(player) || autoplay.Attackers(scene, player, 5f, out _) > 0) return false;
+                        return Spree(autoplay, input, host, scene, player, me, now);
+                    }
+                    if (stars >= target_stars || (stars >= 2 && now - _stepSince > spree_seconds))
                     {
                         Enter(Step.Getaway, now);
                         PickGetaway(autoplay, scene, me);
@@ -100,19 +155,105 @@ internal sealed partial class Autoplay
                     }
                     return Spree(autoplay, input, host, scene, player, me, now);
                 case Step.Getaway:
-                    if (player.Drive || stars == 0 || now - _stepSince > getaway_seconds
-                        || (_chasedSince >= 0f && now - _chasedSince > chased_seconds))
+                {
+                    if (_chasedSince < 0f && _dispatch != null && !_dispatch.IsDestroyed && _dispatch.CarsChasing() > 0) _chasedSince = now;
+                    // By car back to the jobs' streets (the police cars after it); on foot while no car is at hand.
+                    var cars = autoplay.Activity<CarDrive>();
+                    var trip = cars != null && !_onFoot ? _trip.Go(autoplay, input, host, scene, player, cars, Home(), now, 15f) : CarTrip.State.NoCar;
+                    if (trip == CarTrip.State.Arrived || now - _stepSince > 70f)
+                    {
+                        Enter(Step.Done, now);
+                        return false;
+                    }
+                    if (trip != CarTrip.State.NoCar) return true;
+                    if (player.Drive) return true;
+                    _onFoot = true;
+                    if (stars == 0 || now - _stepSince > getaway_seconds || (_chasedSince >= 0f && now - _chasedSince > chased_seconds))
                     {
                         Enter(Step.Done, now);
                         return false;
                     }
                     return Getaway(autoplay, input, scene, player, me, now);
+                }
             }
             return false;
         }
 
+        private Autoplay? _owner;
+        private bool _final;
+        private readonly ButtonClicker _exitClicker = new(rest: 6, cycle: 14);
+        private Mission_Generic_System? _missions;
+
+        /// <summary>The mission chain has been played to its end.</summary>
+        private bool AllJobsDone(Scene scene)
+        {
+            if (_missions == null || _missions.IsDestroyed) _missions = scene.FindObjectOfType<Mission_Generic_System>();
+            return _missions != null && _missions.missions.Length > 0 && _missions.CurrentMission == null;
+        }
+        private long _deathsAtSpree;
+        private const string PlayerDeathsStat = "player_deaths";
+        private readonly CarTrip _trip = new();
+        private Vector3 _spot;
+        private bool _onFoot;
+
+        /// <summary>Drives to the spree's street corner; with no car to be had for a while, the spree is held where the player is.</summary>
+        private bool ToSpot(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, float now)
+        {
+            var cars = autoplay.Activity<CarDrive>();
+            var trip = cars != null ? _trip.Go(autoplay, input, host, scene, player, cars, _spot, now, 15f) : CarTrip.State.NoCar;
+            bool noCar = trip == CarTrip.State.NoCar && now - _stepSince > 20f;
+            if (trip == CarTrip.State.Arrived || noCar || now - _stepSince > 90f)
+            {
+                if (player.Drive) return true;
+                _deathsAtSpree = host.Stats.Get(PlayerDeathsStat);
+                Enter(Step.Spree, now);
+                _onFoot = false;
+                _trip.Reset();
+                return false;
+            }
+            if (trip == CarTrip.State.NoCar)
+            {
+                // Walk toward it meanwhile; a car may come by.
+                Walk(autoplay, input, scene, player.Transform.Position, _spot, now, run: true, turn: true);
+            }
+            return true;
+        }
+
+        /// <summary>
+        /// The street crossing for the spree: at least 150 m from where the player starts and 100 m from
+        /// every job's meeting place, the nearest such to the player.
+        /// </summary>
+        public static Vector3 SpreeSpot(Vector3 me)
+        {
+            var best = me;
+            float bestD = float.MaxValue;
+            for (int i = 0; i <= City.Blocks; i++)
+            {
+                for (int j = 0; j <= City.Blocks; j++)
+                {
+                    var p = new Vector3(City.RoadLine(i), 0f, City.RoadLine(j));
+                    if (Mathx.FlatDistance(p, City.PlayerStart) < 150f) continue;
+                    bool clear = true;
+                    for (int k = 0; k < MissionsTable.Rows.Length && clear; k++) clear = Mathx.FlatDistance(p, MissionsTable.Rows[k].Start) >= 100f;
+                    if (!clear) continue;
+                    float d = Mathx.FlatDistance(p, me);
+                    if (d < bestD)
+                    {
+                        bestD = d;
+                        best = p;
+                    }
+                }
+            }
+            return best;
+        }
+
+        /// <summary>Where the getaway ends: the first job's street, by the start.</summary>
+        private static Vector3 Home() => MissionsTable.Rows[0].Start;
+
         private void Enter(Step step, float now)
         {
+            // The show is over: from now on the automatic player starts no fights of its own.
+            if (step == Step.Done && _owner != null) _owner.Calm = true;
             _step = step;
             _stepSince = now;
             _chasedSince = -1f;
@@ -127,7 +268,10 @@ internal sealed partial class Autoplay
         /// <summary>Closes in on the nearest person in sight and shoots once the crosshair is on them.</summary>
         private bool Spree(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, Vector3 me, float now)
         {
-            if (now >= _nextThink || _target == null || !_target.ActiveInHierarchy || Dead(_target))
+            // The spree keeps firing into a body while it lies there: every hit on the dead is a crime
+            // again (Part 2.4 has no guard against dying twice), so the stars come quickly.
+            bool body = _target != null && _target.ActiveInHierarchy && Dead(_target);
+            if (!body && (now >= _nextThink || _target == null || !_target.ActiveInHierarchy || Dead(_target)))
             {
                 _nextThink = now + 0.5f;
                 var next = autoplay.NearestPerson(scene, me, reach);
@@ -142,6 +286,8 @@ internal sealed partial class Autoplay
                 return true;
             }
             var at = _target.Transform.Position;
+            // A body lies on the ground: aimed at, not at the chest of someone standing there.
+            if (body) at -= new Vector3(0f, 0.9f, 0f);
             float d = Mathx.FlatDistance(me, at);
             const float range = 12f;
             if (d > range) Walk(autoplay, input, scene, me, at, now, run: d > 18f, turn: false);
@@ -198,7 +344,7 @@ internal sealed partial class Autoplay
             var corner = autoplay.NextCorner(scene, me, goal, now);
             if (turn) Turn(input, scene, corner);
             if (Mathx.FlatDistance(me, corner) > 0.5f) Steer(input, scene, corner);
-            if (run) input.PressButton("Run");
+            if (run) RunAhead(input);
         }
     }
 }

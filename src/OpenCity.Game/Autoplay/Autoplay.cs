@@ -1,5 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.People;
+using OpenCity.Game.Missions;
 using OpenCity.Game.Core;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Player;
@@ -66,6 +68,16 @@ internal sealed partial class Autoplay : IInputSource
         return null;
     }
 
+    /// <summary>
+    /// Calm: it starts no fights of its own (the missions are under way), answers only those fighting it,
+    /// and only while shooting them brings no police (<see cref="FreeKill"/>); otherwise it runs.
+    /// </summary>
+    public bool Calm;
+
+    /// <summary>No star is up and the next crime would not raise one: the first two crimes from a clean slate count for nothing.</summary>
+    public static bool FreeKill() =>
+        AI_Manager.police_star == five_star_police.zero_star && AI_Manager.counter_increment_star < 2;
+
     /// <summary>Mode name for the heads-up display and tests.</summary>
     public string State => _mode.ToString();
 
@@ -85,7 +97,34 @@ internal sealed partial class Autoplay : IInputSource
     public void Feed(InputState input, Host host)
     {
         if (FeedPlay(input, host)) Unstick(input, host);
+        input0h = input.GetAxis("Horizontal"); input0v = input.GetAxis("Vertical"); input0held = input.MoveStickTouched; // TEMP-DEBUG
+        DebugTrace(host); // TEMP-DEBUG
+        if (_dbg) { _stopFrames = host.ActiveScene != null && host.Clock.TimeScale <= 0f ? _stopFrames + 1 : 0; if (_stopFrames > 0 && _stopFrames % 600 == 0) { var sc = host.ActiveScene!; var sys = sc.FindObjectOfType<Mission_Generic_System>(); string z = ""; var zs = new List<Generic_Dialogues>(); foreach (var o in sc.AllObjects) { var g = o.GetComponent<Generic_Dialogues>(); if (g != null && g.Playing) z += $" {o.Name} idx={g.index} btn={g.btn?.Object.ActiveSelf} txt='{sys?.textmesh_display?.Text}'"; } host.Log.Info($"TRACE stopped {_stopFrames} frames: pass={sys?.mission_pass_panel?.ActiveInHierarchy} pause={Pause_functionality.pause} lose={Player_Tps_Controller.tps_controller?.lose_panel?.ActiveInHierarchy} ads={host.Ads.Showing != null} zones:{z}"); } } // TEMP-DEBUG
     }
+
+    private static readonly bool _dbg = Environment.GetEnvironmentVariable("OC_TRACE") != null; // TEMP-DEBUG
+    private float _dbgNext; // TEMP-DEBUG
+    private int _stopFrames; // TEMP-DEBUG
+    private float input0h, input0v; private bool input0held; // TEMP-DEBUG
+    private void DebugTrace(Host host) // TEMP-DEBUG
+    { // TEMP-DEBUG
+        if (!_dbg) return; // TEMP-DEBUG
+        float now = host.Clock.Time; if (now < _dbgNext) return; _dbgNext = now + 3f; // TEMP-DEBUG
+        var p = Player_Tps_Controller.tps_controller; if (p == null || p.IsDestroyed) return; // TEMP-DEBUG
+        string acts = ""; foreach (var a in _activities) { if (a is CarDrive cd) acts += " car=" + cd.State; if (a is MissionsActivity ma) acts += " m=" + ma.Dbg; if (a is WantedRun wr) acts += " w=" + wr.DbgStep; } // TEMP-DEBUG
+        var sys = (_scene ?? host.ActiveScene)?.FindObjectOfType<Mission_Generic_System>(); // TEMP-DEBUG
+        string foes = ""; var sc = host.ActiveScene; if (sc != null) foreach (var tag in PersonTags) { _scratch.Clear(); sc.FindAllWithTag(tag, _scratch); foreach (var o in _scratch) { var ai = o.GetComponent<EnemySubscribe>(); if (ai != null && ai.ai_behaviour_action == AI_Behaviour_Actions.Melee_Fight_and_shooting && ai.target == p.Object && !Dead(o)) foes += " " + tag.Substring(6, 3) + (int)Vector3.Distance(o.Transform.Position, p.Transform.Position); } } // TEMP-DEBUG
+        var camf = host.ActiveScene?.MainCamera?.Transform.Forward ?? Vector3.Zero; var rag = p.ragdoll_script_functionality?.ragdolled ?? false; // TEMP-DEBUG
+        var anim = p.GetComponent<Animator>(); string st = anim != null ? (anim.GetCurrentAnimatorStateInfo(0).IsName("Car_Exit") ? "exit" : anim.GetCurrentAnimatorStateInfo(0).IsName("Car_Seated") ? "seat" : anim.GetCurrentAnimatorStateInfo(0).IsName("Car_Enter") ? "enter" : "other") + ":" + anim.GetCurrentAnimatorStateInfo(0).NormalizedTime.ToString("F2") : "-"; // TEMP-DEBUG
+        if (p.Drive) host.Log.Info($"TRACE car: walk={p.go_towards_car_door} open={p.car_door_open_smoothness} close={p.car_door_close_smoothness} out={p.get_out_of_car} shut={p.close_door_outing_car} naw={Player_Tps_Controller.not_allowed_to_walk} anim={st} exitbool={anim?.GetBool("exit_car")} drivebool={anim?.GetBool("drive_car")} parent={p.Transform.Parent?.Object.Name} exitSelf={p.car_exit_btn?.ActiveSelf} exitHier={p.car_exit_btn?.ActiveInHierarchy} hud={p.car_exit_btn?.Transform.Parent?.Object.ActiveInHierarchy} dui={p.drive_car_ui?.ActiveSelf} tgtd={(p.target != null ? Vector3.DistanceSquared(p.Transform.Position, p.target.Position) : -1f):E2} tpos={p.target?.Position} ppos={p.Transform.Position} en={p.enabled} hp={p.player_health} rotdot={(p.target != null ? MathF.Abs(Quaternion.Dot(p.Transform.Rotation, p.target.Rotation)) : -1f):F6} door={p.car_door?.Transform.LocalRotation} cargc={p.car_ai_get_components?.Object.GetHashCode()} seatcar={p.Transform.Root.Object.GetHashCode()} hit={p.object_that_hit?.Transform.Root.Object.GetHashCode()}"); // TEMP-DEBUG
+        var yardc = host.ActiveScene?.FindObjectOfType<Car_Trigger_stay_mission_based>(); // TEMP-DEBUG
+        host.Log.Info($"TRACE deliv:{Activity<MissionsActivity>()?.DebugDelivered()}"); // TEMP-DEBUG
+        host.Log.Info($"TRACE yard={yardc?.count} run={Player_Tps_Controller.run_player} mul={p.tp_character?.m_MoveSpeedMultiplier} runbtn={host.Input.GetButton("Run")} naw={Player_Tps_Controller.not_allowed_to_walk} stam={p.player_stamina:F0} shoot={Player_Tps_Controller.shoot_pressed}"); // TEMP-DEBUG
+        host.Log.Info($"TRACE foes:{foes} c={AI_Manager.counter_increment_star} cam={camf.X:F2},{camf.Y:F2},{camf.Z:F2} rag={rag} corner={(_corner < _corners.Count ? _corners[_corner].ToString("F0", null) : "-")} n={_corners.Count} h={input0h:F2} v={input0v:F2} stick={input0held} ways={WaysOut} fo={_fightOutUntil:F0} wo={_wayOutUntil:F0} holder={_holder?.Name} side={_sidestepUntil:F0} fl={p.go_towards_car_door}{p.car_door_open_smoothness}{p.car_door_close_smoothness}{p.get_out_of_car}{p.close_door_outing_car} dbtn={p.car_drive_btn?.ActiveInHierarchy}"); // TEMP-DEBUG
+        { var hs = new List<Collider>(); host.ActiveScene!.Physics().OverlapSphere(p.Transform.Position + Vector3.UnitY, 1.0f, hs, ~0, QueryTriggers.Ignore); string nm = ""; foreach (var h in hs) nm += " " + h.Object.Name + "@" + h.Transform.Position.X.ToString("F1") + "," + h.Transform.Position.Z.ToString("F1"); host.Log.Info($"TRACE near y={p.Transform.Position.Y:F2}{nm}"); } // TEMP-DEBUG
+        host.Log.Info($"TRACE anim fwd={anim?.GetFloat("Forward"):F2} turn={anim?.GetFloat("Turn"):F2} ground={anim?.GetBool("OnGround")} mv={p.GetComponent<ThirdPersonUserControl>()?.m_Move} vel={p.GetComponent<Rigidbody>()?.Velocity}"); // TEMP-DEBUG
+        host.Log.Info($"TRACE t={now:F0} pos={p.Transform.Position.X:F0},{p.Transform.Position.Z:F0} hp={p.player_health:F0} mode={_mode} stars={(int)AI_Manager.police_star} gun={p.gun_name_selected}:{p.bullets_in_clip}/{p.total_bullets_selected} drive={p.Drive}{acts} dest={sys?.destiny_point_selected?.Name} dpos={sys?.destiny_point_selected?.Transform.Position.X:F0},{sys?.destiny_point_selected?.Transform.Position.Z:F0} deaths={host.Stats.Get("player_deaths")} tgt={_target?.Name}"); // TEMP-DEBUG
+    } // TEMP-DEBUG
 
     /// <summary>Feeds the frame's input; true when the player is up in the game scene and was given it.</summary>
     private bool FeedPlay(InputState input, Host host)
@@ -118,6 +157,8 @@ internal sealed partial class Autoplay : IInputSource
         float now = host.Clock.Time;
         var me = player.Transform.Position;
 
+        // The passed panel over everything (a mission passed as the player fell): Continue first.
+        if (Activity<MissionsActivity>() is { } missions && missions.ContinuePassed(input, scene)) return false;
         // Dead: press the revive button the player can afford, like a person would, with the pointer.
         if (player.lose_panel != null && player.lose_panel.ActiveInHierarchy)
         {
@@ -193,7 +234,7 @@ internal sealed partial class Autoplay : IInputSource
         if (_mode == Mode.Wander || _mode == Mode.Flee || _mode == Mode.FetchGun) faceTo = moveTo;
         Turn(input, scene, faceTo);
         if (move && Mathx.FlatDistance(me, moveTo) > 0.8f) Steer(input, scene, moveTo);
-        if (run) input.PressButton("Run");
+        if (run) RunAhead(input);
         if (fire) input.ActionStickTouched = true;
 
         // Stuck against something (a person in the way, a prop): jump, step aside, then pick somewhere else to go.
@@ -230,6 +271,7 @@ internal sealed partial class Autoplay : IInputSource
     {
         // Wanted and the police close: run for a while.
         int stars = AI_Manager.ai_manager_singleton != null ? (int)AI_Manager.police_star : 0;
+        if (Calm && ThinkCalm(scene, player, me, now)) return;
         if (_mode == Mode.Flee && now < _modeUntil) return;
         if (stars >= 2 && player.player_health < 60f)
         {
@@ -269,8 +311,8 @@ internal sealed partial class Autoplay : IInputSource
             return;
         }
 
-        // Someone in reach: fight them.
-        var person = NearestPerson(scene, me, 22f);
+        // Someone in reach: fight them (calm, nobody: those fighting the player were dealt with above).
+        var person = Calm ? null : NearestPerson(scene, me, 22f);
         if (person != null)
         {
             _target = person;
@@ -283,8 +325,107 @@ internal sealed partial class Autoplay : IInputSource
         if (!_hasGoal || Mathx.FlatDistance(me, _goal) < 2f) PickWalk(scene, me);
     }
 
+    /// <summary>
+    /// Calm, those fighting the player come first: one it may shoot without bringing the police, or a
+    /// marked enemy of a job, is fought; the others are left to follow while the job goes on (they give
+    /// up 80 m from the view, and a car leaves them behind; one holding it is pushed past).
+    /// </summary>
+    private bool ThinkCalm(Scene scene, Player_Tps_Controller player, Vector3 me, float now)
+    {
+        var foe = NearestAttacker(scene, player, me, 25f);
+        if (foe == null || !WorthFighting(scene, player, foe)) return false;
+        _target = foe;
+        _mode = Mode.Fight;
+        return true;
+    }
+
+    /// <summary>Calm: the fight with one attacking the player is worth having (see <see cref="ThinkCalm"/>).</summary>
+    /// <summary>
+    /// Calm: one it may fight without bringing the police, a job's marked enemy, or a few police officers
+    /// still after it with the stars gone (they keep up with a car and shoot: fleeing them costs more).
+    /// </summary>
+    private bool WorthFighting(Scene scene, Player_Tps_Controller player, SceneObject foe)
+    {
+        if (MayFight(foe)) return true;
+        if (AI_Manager.police_star != five_star_police.zero_star || !foe.CompareTag(Tags.EnemyPolice)) return false;
+        Attackers(scene, player, 40f, out _, out int police, jobsToo: false);
+        return police <= FightPoliceUpTo;
+    }
+
+    /// <summary>How many police officers after it, at most, the calm player stands and fights.</summary>
+    public int FightPoliceUpTo = 8;
+
+    private float _engagedAt = -1f;
+    private bool _engaged;
+
+    /// <summary>Calm and someone within 25 m is fighting the player whom it is worth fighting: the free play's business.</summary>
+    public bool Engaged(Scene scene, Player_Tps_Controller player, float now)
+    {
+        if (!Calm) return false;
+        if (now - _engagedAt >= 0.25f || now < _engagedAt)
+        {
+            _engagedAt = now;
+            Attacker = NearestAttacker(scene, player, player.Transform.Position, 25f);
+            _engaged = Attacker != null && WorthFighting(scene, player, Attacker);
+        }
+        return _engaged;
+    }
+
+    /// <summary>The one fighting the player that <see cref="Engaged"/> found last.</summary>
+    public SceneObject? Attacker { get; private set; }
+
+    /// <summary>One the calm player may fight: shooting it brings no police, or it is a job's marked enemy.</summary>
+    public static bool MayFight(SceneObject attacker) => FreeKill() || IsMissionEnemy(attacker);
+
+    /// <summary>How many are fighting the player within <paramref name="within"/> metres, seen or not; the nearest in <paramref name="nearest"/>.</summary>
+    public int Attackers(Scene scene, Player_Tps_Controller player, float within, out SceneObject? nearest) =>
+        Attackers(scene, player, within, out nearest, out _, jobsToo: true);
+
+    /// <summary>
+    /// As <see cref="Attackers(Scene, Player_Tps_Controller, float, out SceneObject?)"/>; without the jobs' marked
+    /// enemies unless <paramref name="jobsToo"/>, and with the police or soldiers among them in <paramref name="police"/>.
+    /// </summary>
+    public int Attackers(Scene scene, Player_Tps_Controller player, float within, out SceneObject? nearest, out int police, bool jobsToo)
+    {
+        int n = 0;
+        police = 0;
+        nearest = null;
+        float bestD = within;
+        var me = player.Transform.Position;
+        foreach (var tag in PersonTags)
+        {
+            _scratch.Clear();
+            scene.FindAllWithTag(tag, _scratch);
+            for (int i = 0; i < _scratch.Count; i++)
+            {
+                var o = _scratch[i];
+                var ai = o.GetComponent<EnemySubscribe>();
+                if (ai == null || ai.ai_behaviour_action != AI_Behaviour_Actions.Melee_Fight_and_shooting || ai.target != player.Object || Dead(o)) continue;
+                if (!jobsToo && ai.mission_enemy) continue;
+                float d = Vector3.Distance(o.Transform.Position, me);
+                if (d >= within) continue;
+                n++;
+                if (tag == Tags.EnemyPolice || tag == Tags.EnemyArmy) police++;
+                if (d < bestD)
+                {
+                    bestD = d;
+                    nearest = o;
+                }
+            }
+        }
+        _scratch.Clear();
+        return n;
+    }
+
+    /// <summary>Anyone fighting the player within <paramref name="within"/> metres, seen or not.</summary>
+    public bool AnyAttacker(Scene scene, Player_Tps_Controller player, float within) =>
+        NearestAttacker(scene, player, player.Transform.Position, within, seenOrNot: true) != null;
+
+    private static bool IsMissionEnemy(SceneObject o) => o.GetComponent<EnemySubscribe>() is { mission_enemy: true };
+
     private readonly List<Vector3> _corners = new();
     private Vector3 _pathGoal;
+    private bool _partial;
     private float _pathAt = -10f;
     private int _corner;
 
@@ -299,9 +440,13 @@ internal sealed partial class Autoplay : IInputSource
             _pathGoal = goal;
             _corners.Clear();
             _corner = 0;
-            if (!nav.CalculatePath(me, goal, NavAreas.AllAreas, _corners) && _corners.Count == 0) return goal;
+            _partial = !nav.CalculatePath(me, goal, NavAreas.AllAreas, _corners);
+            if (_partial && _corners.Count == 0) return goal;
         }
         while (_corner < _corners.Count - 1 && Mathx.FlatDistance(me, _corners[_corner]) < 1.2f) _corner++;
+        // The grid has no way through (a car parked across a sidewalk cuts it): at the end of what it
+        // found, straight on for the goal (the body finds its own way round a car).
+        if (_partial && _corners.Count > 0 && Mathx.FlatDistance(me, _corners[^1]) < 1.5f) return goal;
         return _corner < _corners.Count ? _corners[_corner] : goal;
     }
 
@@ -419,6 +564,32 @@ internal sealed partial class Autoplay : IInputSource
         return best;
     }
 
+    /// <summary>The nearest living person within <paramref name="within"/> metres who is fighting the player, in sight.</summary>
+    private SceneObject? NearestAttacker(Scene scene, Player_Tps_Controller player, Vector3 me, float within, bool seenOrNot = false)
+    {
+        SceneObject? best = null;
+        float bestD = within;
+        foreach (var tag in PersonTags)
+        {
+            _scratch.Clear();
+            scene.FindAllWithTag(tag, _scratch);
+            for (int i = 0; i < _scratch.Count; i++)
+            {
+                var o = _scratch[i];
+                var ai = o.GetComponent<EnemySubscribe>();
+                if (ai == null || ai.ai_behaviour_action != AI_Behaviour_Actions.Melee_Fight_and_shooting || ai.target != player.Object || Dead(o)) continue;
+                float d = Vector3.Distance(o.Transform.Position, me);
+                if (d < bestD && (seenOrNot || CanSee(scene, me, o.Transform.Position)))
+                {
+                    bestD = d;
+                    best = o;
+                }
+            }
+        }
+        _scratch.Clear();
+        return best;
+    }
+
     private const int WallMask = (1 << Layers.Buildings) | (1 << Layers.Default) | (1 << Layers.Ground);
 
     /// <summary>Nothing solid between the player's eyes and the person's chest.</summary>
@@ -430,6 +601,19 @@ internal sealed partial class Autoplay : IInputSource
         float len = d.Length();
         if (len < 0.5f) return true;
         return !scene.Physics().Raycast(eye, d / len, out _, len - 0.3f, WallMask);
+    }
+
+    /// <summary>The shot goes from the camera through the crosshair: nothing solid on the way from there to the chest.</summary>
+    private static bool ClearShot(Scene scene, Vector3 them)
+    {
+        var cam = scene.MainCamera;
+        if (cam == null) return true;
+        var from = cam.Transform.Position;
+        var chest = them + new Vector3(0, 1.2f, 0);
+        var d = chest - from;
+        float len = d.Length();
+        if (len < 0.5f) return true;
+        return !scene.Physics().Raycast(from, d / len, out _, len - 0.3f, WallMask);
     }
 
     private static float YawError(Scene scene, Vector3 target)
@@ -468,6 +652,18 @@ internal sealed partial class Autoplay : IInputSource
         float turn = FreeLookCam.cam_script?.m_TurnSpeed ?? 1.5f;
         if (turn <= 0f) turn = 1.5f;
         if (MathF.Abs(err) > 0.3f) input.AddAxis("Mouse Y", Mathx.Clamp(-err * 0.25f / turn, -6f, 6f));
+    }
+
+    /// <summary>
+    /// Runs when the way lies ahead of the view. A running player goes along the view with the stick's
+    /// sideways part added, doubled, and a move longer than that is brought back to walking length: so the
+    /// stick is held straight and the view does the steering; with the way off to one side it walks.
+    /// </summary>
+    private static void RunAhead(InputState input)
+    {
+        if (input.GetAxis("Vertical") < 0.75f) return;
+        input.SetAxis("Horizontal", 0f);
+        input.PressButton("Run");
     }
 
     private static void Steer(InputState input, Scene scene, Vector3 target)
