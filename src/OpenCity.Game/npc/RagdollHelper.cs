@@ -221,6 +221,21 @@ public class RagdollHelper : Behaviour
         if (CompareTag(PlayerTag) && agent != null) agent.Speed = 3.5f;
     }
 
+    /// <summary>The hips bone, which a fallen body's limbs hang from.</summary>
+    public Transform? HipsBone => _hips;
+
+    /// <summary>The bone bodies that fall: the rig's, or those found under the character.</summary>
+    public IReadOnlyList<Rigidbody> BoneBodies => _rig != null && _rig.IsBuilt ? _rig.Bodies : components;
+
+    /// <summary>The character was carried by <paramref name="by"/> in the middle of its get-up: the pose it blends from goes along.</summary>
+    public void Reanchor(Vector3 by)
+    {
+        for (int i = 0; i < bodyParts.Count; i++) bodyParts[i].storedPosition += by;
+        ragdolledHipPosition += by;
+        ragdolledHeadPosition += by;
+        ragdolledFeetPosition += by;
+    }
+
     protected override void LateUpdate()
     {
         if (state != RagdollState.blendToAnim) return;
@@ -321,6 +336,9 @@ public class RagdollHelper : Behaviour
         return 100;
     }
 
+    private static main_car_ai_script? CarOf(SceneObject collider) =>
+        collider.CompareTag(AiCarsTag) || collider.CompareTag(FiveStarTag) ? collider.Transform.Parent?.Parent?.Object.GetComponent<main_car_ai_script>() : null;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         var body = collision.Rigidbody ?? collision.Collider.AttachedRigidbody;
@@ -340,9 +358,11 @@ public class RagdollHelper : Behaviour
             controller.enabled = false;
             ragdolled = true;
             var manager = AI_Manager.ai_manager_singleton;
+            // A crime of the player's when the player or the player's car knocked the person down.
+            bool byPlayer = other.CompareTag(PlayerTag) || CarOf(other)?.check_player == true;
             if (damage < 100)
             {
-                manager?.police_five_stars();
+                manager?.police_five_stars(byPlayer);
                 StartCoroutine(recover_ragdoll(damage));
                 if (other.CompareTag(PlayerTag))
                 {
@@ -358,7 +378,7 @@ public class RagdollHelper : Behaviour
             else
             {
                 StartCoroutine(recover_ragdoll(100));
-                manager?.police_five_stars();
+                manager?.police_five_stars(byPlayer);
                 if (other.CompareTag(AiCarsTag))
                 {
                     controller.Define_kind_from_tag();

@@ -230,7 +230,17 @@ public partial class Player_Tps_Controller
                 Transform.Position = Mathx.MoveTowards(Transform.Position, seat.Position, 3f * dt);
                 Transform.Rotation = Rotations.RotateTowards(Transform.Rotation, seat.Rotation, 250f * dt);
             }
-            if (driver != null && driver.ActiveInHierarchy && target != null) pull_driver_out(dt);
+            if (driver != null && driver.ActiveInHierarchy && target != null)
+            {
+                pull_driver_out(dt);
+                // The player got to the seat first (it stood nearer to it than the spot is): the driver, not
+                // yet out, is put out where the player stood and let go, not carried off at the car's side.
+                if (!car_door_open_smoothness && car_ai_get_components != null && driver.Transform.IsChildOf(car_ai_get_components.Transform))
+                {
+                    driver.Transform.Position = target.Position;
+                    pull_driver_out(dt);
+                }
+            }
         }
         car_door.Transform.LocalRotation = Rotations.RotateTowards(car_door.Transform.LocalRotation, CarDoorOpen, 300f * dt);
     }

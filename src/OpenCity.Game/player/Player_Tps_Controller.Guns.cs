@@ -131,7 +131,11 @@ public partial class Player_Tps_Controller
         {
             if (car_collide_particle != null) Scene.Spawn(car_collide_particle, hit.Point, Quaternion.Identity);
             var car = o.Transform.Parent?.Parent?.Object.GetComponent<main_car_ai_script>();
-            if (car != null) car.Car_health -= damage_selected;
+            if (car != null)
+            {
+                car.Car_health -= damage_selected;
+                car.player_harmed = true;
+            }
             Fire_Sound_Method2(car_collide_sound);
             if (car != null && car.Car_health <= 0f) AI_Manager.ai_manager_singleton?.police_five_stars();
         }

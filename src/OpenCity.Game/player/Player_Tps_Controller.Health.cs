@@ -18,9 +18,17 @@ public partial class Player_Tps_Controller
 
     public const int revive_price = 1000;
 
+    /// <summary>Deaths with no crime of the player's in the <see cref="UnprovokedAfter"/> seconds before (run statistics).</summary>
+    public const string DeathsUnprovokedStat = "player_deaths_unprovoked";
+    public const float UnprovokedAfter = 20f;
+
     public float player_health_functionality(int damage)
     {
-        if (player_health > 0f && player_health - damage <= 0f) Host.Stats.Count("player_deaths");
+        if (player_health > 0f && player_health - damage <= 0f)
+        {
+            Host.Stats.Count("player_deaths");
+            if (Time.TimeSinceLevelLoad - AI_Manager.last_player_crime > UnprovokedAfter) Host.Stats.Count(DeathsUnprovokedStat);
+        }
         player_health -= damage;
         SetFill(player_health_bar, player_health, default_saved_health);
         if (player_health <= 0f)

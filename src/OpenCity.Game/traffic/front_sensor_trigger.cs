@@ -12,6 +12,7 @@ public class front_sensor_trigger : Behaviour
 
     private const string PlayerTag = "Player";
     private const string AiCarsTag = "AI_Cars";
+    private const string FiveStarTag = "Five_Star";
     private const string PropsTag = "props";
     private const string PersonTag = "Enemy";
 
@@ -20,9 +21,9 @@ public class front_sensor_trigger : Behaviour
         parent_script = Transform.Parent?.Object.GetComponent<main_car_ai_script>();
     }
 
-    /// <summary>The player, a car, or a person on foot: what a driver stops for.</summary>
+    /// <summary>The player, a car (a police car too), or a person on foot: what a driver stops for.</summary>
     private static bool StopsFor(SceneObject o) =>
-        o.CompareTag(PlayerTag) || o.CompareTag(AiCarsTag) || (o.Tag.StartsWith(PersonTag, StringComparison.Ordinal) && o.Layer == Layers.Enemy);
+        o.CompareTag(PlayerTag) || o.CompareTag(AiCarsTag) || o.CompareTag(FiveStarTag) || (o.Tag.StartsWith(PersonTag, StringComparison.Ordinal) && o.Layer == Layers.Enemy);
 
     protected override void OnTriggerEnter(Collider other)
     {

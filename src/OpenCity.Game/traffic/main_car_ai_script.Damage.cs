@@ -45,6 +45,25 @@ public partial class main_car_ai_script
     /// <summary>The player was seated when the car blew up; the slow motion's end puts the player out.</summary>
     private bool _playerInsideAtBlast;
 
+    /// <summary>
+    /// The player shot this car, drove it, or drove into it since it was last switched on: its explosion is
+    /// the player's doing (the run statistics tell the others apart).
+    /// </summary>
+    public bool player_harmed;
+
+    /// <summary>
+    /// One crash is one crash: two cars (or a car and a building) touch with several of their colliders at
+    /// once and may bounce apart and meet again within a moment, all of it one crash that costs 50, once.
+    /// </summary>
+    public const float CrashWindow = 0.4f;
+    private object? _lastCrashWith;
+    private float _lastCrashAt = float.NegativeInfinity;
+    /// <summary>When the player last stepped out; a car still rolling from the player's drive is the player's.</summary>
+    private float _playerLeftAt = float.NegativeInfinity;
+    private const float PlayerRollOn = 4f;
+    /// <summary>Tells two cars apart in a fixed order (both see the same crash; one of them counts it).</summary>
+    private readonly int _serial = ++GameState.Current.cars_made;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.ContactCount == 0) return;
@@ -55,7 +74,21 @@ public partial class main_car_ai_script
         {
             var otherCar = other.Transform.Parent?.Parent?.Object.GetComponent<main_car_ai_script>();
             if (otherCar == this) return;
-            if (otherCar != null) otherCar.Car_health -= CollisionDamage;
+            if (otherCar != null)
+            {
+                bool players = check_player || otherCar.check_player;
+                if (players)
+                {
+                    player_harmed = true;
+                    otherCar.player_harmed = true;
+                }
+                if (otherCar.NewCrash(this))
+                {
+                    otherCar.Car_health -= CollisionDamage;
+                    // Both cars see the crash: the first made counts it.
+                    if (_serial < otherCar._serial && !PlayersDoing() && !otherCar.PlayersDoing()) Host.Stats.Count(CarStats.AiCarCrashes);
+                }
+            }
             point_hit = contact;
             PlaceCollisionEffect(contact);
             if (check_player) particle_for_collision?.Play();
@@ -64,18 +97,77 @@ public partial class main_car_ai_script
         }
         else if (other.CompareTag(BuildingsTag))
         {
-            Car_health -= CollisionDamage;
+            if (NewCrash(other))
+            {
+                Car_health -= CollisionDamage;
+                if (!PlayersDoing()) Host.Stats.Count(CarStats.AiCarCrashes);
+            }
             car_collision_audiosource?.PlayOneShot(human_collide_sound);
             if (check_player) particle_for_collision?.Play();
         }
-        else if (check_player && other.CompareTag(PropsTag))
+        else if (other.CompareTag(PropsTag))
         {
-            other.Transform.SetParent(null, true);
-            var body = other.GetComponent<Rigidbody>();
-            if (body != null) body.IsKinematic = false;
-            particle_for_collision?.Play();
-            car_collision_audiosource?.PlayOneShot(car_collide_sound);
+            KnockOver(other, collision);
         }
+    }
+
+    /// <summary>True for the first contact of a crash with <paramref name="with"/>; the rest of it within a moment is the same crash.</summary>
+    private bool NewCrash(object with)
+    {
+        float now = Time.TimeSinceLevelLoad;
+        if (ReferenceEquals(with, _lastCrashWith) && now - _lastCrashAt < CrashWindow)
+        {
+            _lastCrashAt = now;
+            return false;
+        }
+        _lastCrashWith = with;
+        _lastCrashAt = now;
+        return true;
+    }
+
+    /// <summary>The player drives this car, or it still rolls on from the player's drive.</summary>
+    private bool PlayersDoing() => check_player || Time.TimeSinceLevelLoad - _playerLeftAt < PlayerRollOn;
+
+    /// <summary>
+    /// A car runs into a prop (a cone, a bin, a pole, a sign, a lamp, a young tree): the prop goes over
+    /// and the car drives on. A pole stands without a body of its own until then; it gets one as it falls.
+    /// </summary>
+    private void KnockOver(SceneObject prop, Collision collision)
+    {
+        var body = prop.GetComponent<Rigidbody>();
+        var loose = prop.GetComponent<LooseProp>();
+        bool freedNow = body == null || body.IsKinematic || (loose != null && loose.knocked_frame == Time.FrameCount);
+        if (!freedNow) return;
+        if (body == null)
+        {
+            KnockedProps.Note(prop);
+            prop.Transform.SetParent(null, true);
+            body = prop.AddComponent<Rigidbody>();
+            body.Mass = KnockedProps.MassOf(prop);
+            Host.Stats.Count(LooseProp.KnockedStat);
+        }
+        else if (body.IsKinematic)
+        {
+            if (loose != null) loose.KnockLoose();
+            else
+            {
+                KnockedProps.Note(prop);
+                prop.Transform.SetParent(null, true);
+                body.IsKinematic = false;
+                body.WakeUp();
+                Host.Stats.Count(LooseProp.KnockedStat);
+            }
+        }
+        // The standing prop held the car for the one step it stood fixed: a car ploughs through a pole.
+        var rb = car_rigidbody;
+        var before = collision.RelativeVelocity;
+        if (rb != null && !rb.IsKinematic && before.LengthSquared() > rb.Velocity.LengthSquared())
+        {
+            rb.Velocity = before * 0.85f;
+            body.Velocity = before * 0.7f;
+        }
+        if (check_player) particle_for_collision?.Play();
+        car_collision_audiosource?.PlayOneShot(car_collide_sound);
     }
 
     /// <summary>Moves the spark effect to a contact and turns its up axis along the contact normal.</summary>
@@ -116,6 +208,7 @@ public partial class main_car_ai_script
         }
         car_collision_audiosource?.PlayOneShot(car_explosion_sound);
         Host.Stats.Count(CarStats.CarsExploded);
+        if (!player_harmed) Host.Stats.Count(CarStats.CarsExplodedUnprovoked);
         Blast_surrounding_effect();
     }
 

@@ -59,6 +59,42 @@ public class CarPhaseTests
     }
 
     [Fact]
+    public void A_driver_the_player_beats_to_the_seat_is_still_let_go_and_the_car_left_empty_stands()
+    {
+        var (f, car) = TrafficCarWithDriver();
+        using (f)
+        {
+            var ctl = f.Ctl;
+            var driver = car.Driver!;
+            // Standing a little nearer the seat than the spot is: the walk ends at once and the seat is reached first.
+            var spot = car.car_Trigger!.Transform.GetChild(1);
+            var toSeat = Mathx.Flat(car.car_sit_transform!.Transform.Position - spot.Position);
+            ctl.Transform.Position = spot.Position + Vector3.Normalize(toSeat) * 0.35f;
+            f.Step(3);
+            ctl.contact_dispatch(car.car_Trigger.GetComponent<Collider>()!);
+            ctl.drive_car();
+            for (int i = 0; i < 60 * 8 && !car.check_player; i++) f.Step();
+            Assert.True(car.check_player);
+            Assert.Null(driver.Transform.Parent);
+            Assert.True(driver.GetComponent<RagdollHelper>()!.ragdolled);
+            f.Input.Hold("Race");
+            f.Step(120);
+            f.Input.Release("Race");
+            Assert.True(Mathx.FlatDistance(driver.Transform.Position, car.Transform.Position) > 5f, "the driver went along with the car");
+
+            // Out again: nobody is at the wheel, so the car stays put even once nothing holds its brake.
+            ctl.Exit_car();
+            for (int i = 0; i < 60 * 8 && ctl.Drive; i++) f.Step();
+            Assert.False(ctl.Drive);
+            for (int i = 0; i < 60 * 4 && car.car_rigidbody!.Velocity.Length() > 0.1f; i++) f.Step();
+            car.No_Brake();
+            var at = car.Transform.Position;
+            f.Step(60 * 4);
+            Assert.True(Mathx.FlatDistance(at, car.Transform.Position) < 0.5f, "an empty car drove off");
+        }
+    }
+
+    [Fact]
     public void Getting_out_brakes_the_car_every_frame_and_leaves_the_player_upright_with_the_obstacle_on()
     {
         var (f, car) = TrafficCarWithDriver();
