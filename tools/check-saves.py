@@ -5,7 +5,8 @@ Each case builds a data folder damaged in one way, runs the program, and checks 
 intact (in place or in a .bad copy), that the log says what happened, that the run did not hang or
 crash, and its exit status (0 clean, 1 could not start, 2 bad command line, 3 exceptions caught or a
 save not written). Then it kills automatic runs with SIGKILL at random moments and checks that every
-saved file is whole.
+saved file is whole, and runs the start-up cases: two copies on one folder, a display that does not
+open, a replay that is a named pipe, and data folders that can never hold saves.
 
 Usage: python3 tools/check-saves.py [--kills N] [--seed N] [--keep]
 Run it from the repository root, as root (two cases run the game as the user nobody, so that file
@@ -130,6 +131,302 @@ def case_prefs_value(base, name, text, expect_score, bad_copy, log_says):
     if log_says:
         conds.append((f"log says {log_says!r}", log_says in log))
     check(f"prefs.json {name}", conds, err)
+
+
+def wait_for_log(data, text, seen, proc, timeout=120):
+    """Waits until the program's log in the data folder holds the text more than `seen` times (False when it ended first or took too long)."""
+    start = time.monotonic()
+    while time.monotonic() - start < timeout:
+        if log_of(data).count(text) > seen:
+            return True
+        if proc.poll() is not None:
+            return False
+        time.sleep(0.1)
+    return False
+
+
+def window(data, args, env=None, timeout=120):
+    """A window run under a virtual display: (exit status, stderr, hung)."""
+    try:
+        p = subprocess.run(["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", DLL] + args + ["--data-dir", data],
+                           capture_output=True, text=True, timeout=timeout, env=env)
+        return p.returncode, p.stderr, False
+    except subprocess.TimeoutExpired:
+        return None, "", True
+
+
+def case_two_copies(base):
+    """Two copies on one folder: the second saves nothing (a headless one is refused), and a kill -9 frees the folder."""
+    data = os.path.join(base, "two-copies")
+    os.makedirs(data)
+    run(data, game(60))
+    os.remove(os.path.join(data, "Rifle.dat"))
+    saved = prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score")
+    # The first copy waits on the menu, which writes nothing while it waits.
+    seen = log_of(data).count("headless run")
+    first = subprocess.Popen(["dotnet", DLL, "--headless", "--scene", "menu", "--frames", "1000000", "--data-dir", data],
+                             stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    try:
+        started = wait_for_log(data, "headless run", seen, first)
+        code, out, err, secs, hung = run(data, game())
+        lines = [l for l in err.splitlines() if l.strip()]
+        check("two copies on one folder: the second, headless, is refused", [
+            ("first started", started), ("no hang", not hung), ("exit 1", code == 1),
+            ("one line", len(lines) == 1 and "in use by another copy of the game" in lines[0]),
+            ("names the first", f"(process {first.pid})" in err),
+            ("no stats", out.strip() == ""),
+        ], err)
+        if shutil.which("xvfb-run"):
+            code, err, hung = window(data, ["--scene", "game", "--frames", "120"])
+            check("two copies on one folder: the second, in a window, plays on and saves nothing", [
+                ("no hang", not hung), ("exit 3", code == 3),
+                ("one log line", err.count("in use by another copy of the game") == 1 and "saves nothing" in err),
+                ("prefs.json not written", prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score") == saved),
+                ("Rifle.dat not written", not os.path.exists(os.path.join(data, "Rifle.dat"))),
+                ("no recording kept", not os.path.exists(os.path.join(data, "replays"))),
+                ("not in the first's log", "in use" not in log_of(data)),
+            ], err)
+        else:
+            print("skip two copies on one folder, window mode (no xvfb-run here)")
+    finally:
+        first.send_signal(signal.SIGKILL)
+        first.wait()
+    code, out, err, secs, hung = run(data, game())
+    check("two copies on one folder: after a kill -9 of the first the next run saves", [
+        ("no hang", not hung), ("exit 0", code == 0),
+        ("saved", prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score") == saved + 80000),
+        ("Rifle.dat written", record_ok(os.path.join(data, "Rifle.dat"))),
+    ], err)
+
+
+def case_bad_display(base):
+    """A DISPLAY that names no display that opens: the same one line as no display, exit 1."""
+    for display in (":998", "garbage"):
+        data = os.path.join(base, "display-" + display.strip(":"))
+        os.makedirs(data)
+        env = dict(os.environ, DISPLAY=display)
+        env.pop("WAYLAND_DISPLAY", None)
+        try:
+            p = subprocess.run(["dotnet", DLL, "--frames", "30", "--data-dir", data], capture_output=True, text=True, timeout=60, env=env)
+            code, err, hung = p.returncode, p.stderr, False
+        except subprocess.TimeoutExpired:
+            code, err, hung = None, "", True
+        lines = [l for l in err.splitlines() if l.strip()]
+        check(f"DISPLAY={display}, window mode", [
+            ("no hang", not hung), ("no crash", code is not None and code >= 0), ("exit 1", code == 1),
+            ("one line", len(lines) == 1 and "No display found" in lines[0] and "--headless" in lines[0]),
+            ("in the log", "No display found" in log_of(data)),
+        ], err)
+
+
+def case_replay_fifo(base):
+    """--replay given a named pipe: refused in one line at once, not waiting for a writer."""
+    data = os.path.join(base, "replay-fifo")
+    os.makedirs(data)
+    fifo = os.path.join(data, "r.ocrp")
+    os.mkfifo(fifo)
+    code, out, err, secs, hung = run(data, ["--headless", "--replay", fifo, "--verify"], timeout=30)
+    lines = [l for l in err.splitlines() if l.strip()]
+    check("--replay a named pipe", [
+        ("no hang", not hung), ("exit 2", code == 2),
+        ("one line", len(lines) == 1 and lines[0].startswith("replay refused:")),
+        ("pipe kept", stat.S_ISFIFO(os.lstat(fifo).st_mode)),
+    ], err)
+
+
+def case_data_dir_refused(base):
+    """--data-dir at a file, under a file or in /proc: the usage line and exit 2, nothing touched."""
+    folder = os.path.join(base, "data-dir-file")
+    os.makedirs(folder)
+    plain = os.path.join(folder, "file")
+    with open(plain, "w") as f:
+        f.write("mine")
+    for name, path in (("at a file", plain), ("under a file", os.path.join(plain, "data")), ("at /proc/1", "/proc/1")):
+        code, out, err, secs, hung = run(path, game())
+        check(f"--data-dir {name}", [
+            ("no hang", not hung), ("exit 2", code == 2),
+            ("one usage line", err.count("usage:") == 1 and len([l for l in err.splitlines() if l.strip()]) == 1),
+            ("file untouched", open(plain).read() == "mine"),
+        ], err)
+
+
+# ----- Damaged bytes in prefs.json and settings.json, a flag byte no run writes in a record -----
+
+# Files no run of the game writes, each damaged in one way: kept aside, play starts from the last good copy.
+DAMAGED_BYTES = [
+    ("not UTF-8 in a value", b'{"ints":{"score":1},"texts":{"Combo2":"Com\xffbo2"}}'),
+    ("not UTF-8 in a key", b'{"ints":{"sc\xc3\x28ore":1}}'),
+    ("an overlong UTF-8 sequence", b'{"texts":{"a":"\xc0\xaf"}}'),
+    ("a lone surrogate escape", b'{"texts":{"Combo2":"\\ud800"}}'),
+    ("nested past 64", b'{"ints":{"score":' + b"[" * 70 + b"]" * 70 + b"}}"),
+    ("empty", b""),
+    ("cut short", b'{"ints":{"score":42'),
+]
+
+
+def bytes_of(path):
+    try:
+        with open(path, "rb") as f:
+            return f.read()
+    except OSError:
+        return None
+
+
+def ints_of(path):
+    """The "ints" of a preference file, or {} when it is missing or not one."""
+    try:
+        return prefs_of(path).get("ints") or {}
+    except (OSError, ValueError, AttributeError):
+        return {}
+
+
+def warnings_naming(log, name):
+    return [l for l in log.splitlines() if "[warn]" in l and name in l]
+
+
+def earlier_run(base, name):
+    """A data folder as a clean run leaves it: prefs.json and its last good copy hold 80000, every record written."""
+    data = os.path.join(base, name)
+    seed = os.path.join(base, "earlier-run")
+    if not os.path.exists(seed):
+        os.makedirs(seed)
+        code, out, err, secs, hung = run(seed, game(60))
+        if code != 0 or ints_of(os.path.join(seed, "prefs.json.last-good")).get("score") != 80000:
+            print("     the clean run that seeds the damaged-bytes cases left no last good copy of prefs.json")
+        os.remove(os.path.join(seed, "opencity.log"))
+    shutil.copytree(seed, data, symlinks=True)
+    return data
+
+
+def case_prefs_damaged_bytes(base):
+    for name, text in DAMAGED_BYTES:
+        data = earlier_run(base, "prefs-bytes " + name)
+        path = os.path.join(data, "prefs.json")
+        with open(path, "wb") as f:
+            f.write(text)
+        code, out, err, secs, hung = run(data, game(60))
+        lines = warnings_naming(log_of(data), "prefs.json")
+        check(f"prefs.json {name}", [
+            ("no hang", not hung), ("exit 0", code == 0),
+            ("original in prefs.json.bad", bytes_of(path + ".bad") == text),
+            ("money from the last good copy", ints_of(path).get("score") == 160000),
+            ("copy in step", bytes_of(path + ".last-good") == bytes_of(path)),
+            ("one log line", len(lines) == 1 and "prefs.json is damaged" in lines[0] and "from the last good copy" in lines[0]),
+        ], err)
+
+
+def case_prefs_one_bad_token(base):
+    good = b'{"ints":{"score":4242,"health":150},"texts":{"Combo2":"Combo2"}}'
+    rows = [
+        # name, bytes, money after the run, health after the run, kept in a .bad copy
+        ("a bare NaN as money", b'{"ints":{"score":NaN,"health":150}}', 80000, 150, True),
+        ("bare infinities", b'{"ints":{"score":Infinity,"health":-Infinity,"stamina":5}}', 80000, None, True),
+        ("a doubled byte-order mark", b"\xef\xbb\xbf\xef\xbb\xbf" + good, 4242 + 80000, 150, False),
+        ("UTF-16", good.decode().encode("utf-16"), 4242 + 80000, 150, False),
+    ]
+    for name, text, score, health, bad_copy in rows:
+        data = os.path.join(base, "prefs-token " + name)
+        os.makedirs(data)
+        path = os.path.join(data, "prefs.json")
+        with open(path, "wb") as f:
+            f.write(text)
+        code, out, err, secs, hung = run(data, game(60))
+        ints = ints_of(path)
+        conds = [("no hang", not hung), ("exit 0", code == 0), (f"money {score}", ints.get("score") == score),
+                 (f"health {health}", ints.get("health") == health)]
+        if bad_copy:
+            conds.append(("original in prefs.json.bad", bytes_of(path + ".bad") == text))
+            conds.append(("the key named", '"score"' in log_of(data)))
+        else:
+            conds.append(("no .bad", not os.path.exists(path + ".bad")))
+        check(f"prefs.json {name}", conds, err)
+
+
+def case_prefs_in_the_way(base):
+    for name in ("a folder", "a link loop"):
+        data = earlier_run(base, "prefs-in-the-way " + name)
+        path = os.path.join(data, "prefs.json")
+        os.remove(path)
+        if name == "a folder":
+            os.makedirs(path)
+        else:
+            os.symlink("loop.json", path)
+            os.symlink("prefs.json", os.path.join(data, "loop.json"))
+        code, out, err, secs, hung = run(data, game(60))
+        lines = warnings_naming(log_of(data), "prefs.json")
+        check(f"prefs.json {name} at its path", [
+            ("no hang", not hung), ("exit 3", code == 3), ("stats printed", stats_of(out).get("frames") == 60),
+            ("left in place", os.path.isdir(path) if name == "a folder" else os.readlink(path) == "loop.json"),
+            ("last good copy untouched", ints_of(path + ".last-good").get("score") == 80000),
+            ("one log line", len(lines) == 1 and "could not be read" in lines[0] and "plays with the last good copy" in lines[0]),
+        ], err)
+
+
+def case_settings_damaged_bytes(base):
+    last_good = b'{"MouseSensitivity": 2.5, "InvertLook": true, "Fullscreen": false, "Volume": 0.5}'
+    window = shutil.which("xvfb-run") is not None
+    if not window:
+        print("note: the settings.json cases run headless (no xvfb-run here)")
+    for name, text in DAMAGED_BYTES:
+        data = os.path.join(base, "settings-bytes " + name)
+        os.makedirs(data)
+        path = os.path.join(data, "settings.json")
+        with open(path + ".last-good", "wb") as f:
+            f.write(last_good)
+        with open(path, "wb") as f:
+            f.write(text)
+        if window:
+            try:
+                p = subprocess.run(["xvfb-run", "-a", "dotnet", DLL, "--scene", "menu", "--frames", "30", "--no-recording",
+                                    "--data-dir", data], capture_output=True, text=True, timeout=90)
+                code, err, hung = p.returncode, p.stderr, False
+            except subprocess.TimeoutExpired:
+                code, err, hung = None, "", True
+        else:
+            code, out, err, secs, hung = run(data, game(30))
+        lines = warnings_naming(log_of(data), "settings.json")
+        try:
+            restored = json.loads(bytes_of(path) or b"{}").get("MouseSensitivity") == 2.5
+        except (ValueError, AttributeError):
+            restored = False
+        check(f"settings.json {name}" + (", window" if window else ", headless"), [
+            ("no hang", not hung), ("exit 0", code == 0),
+            ("original in settings.json.bad", bytes_of(path + ".bad") == text),
+            ("settings from the last good copy", restored),
+            ("one log line", len(lines) == 1 and "settings.json is damaged" in lines[0] and "from the last good copy" in lines[0]),
+        ], err)
+
+
+def case_record_flag_byte(base):
+    data = earlier_run(base, "record-flag-byte")
+    rifle = os.path.join(data, "Rifle.dat")
+    mission = os.path.join(data, "mission_1_welcome.dat")
+    flipped = {}
+    for path, at, value in ((rifle, 249, 0x02), (mission, 143, 0x41)):
+        b = bytearray(bytes_of(path))
+        b[at] = value
+        flipped[path] = bytes(b)
+        with open(path, "wb") as f:
+            f.write(b)
+    code, out, err, secs, hung = run(data, game(60))
+    log = log_of(data)
+    rifle_now, mission_now = bytes_of(rifle) or b"", bytes_of(mission) or b""
+    check("a flag byte of neither 0 nor 1 in a weapon and a mission record", [
+        ("no hang", not hung), ("exit 0", code == 0),
+        ("originals in .bad", all(bytes_of(p + ".bad") == b for p, b in flipped.items())),
+        ("fresh records", record_ok(rifle) and rifle_now[249] in (0, 1) and len(mission_now) == 145 and mission_now[143] in (0, 1)),
+        ("mission not taken as passed", stats_of(out).get("missions_cleared_at_start") == 0),
+        ("logged", "kept aside as Rifle.dat.bad" in log and "kept aside as mission_1_welcome.dat.bad" in log
+         and "neither false (0) nor true (1)" in log),
+    ], err)
+
+
+def damaged_bytes_cases(base):
+    case_prefs_damaged_bytes(base)
+    case_prefs_one_bad_token(base)
+    case_prefs_in_the_way(base)
+    case_settings_damaged_bytes(base)
+    case_record_flag_byte(base)
 
 
 def main():
@@ -348,6 +645,9 @@ def main():
     code, out, err, secs, hung = run(os.path.join(base, "bad-flag"), ["--frames", "ten"])
     check("bad command line", [("exit 2", code == 2), ("one usage line", err.count("usage:") == 1)], err)
 
+    # Damaged bytes in prefs.json and settings.json, things in prefs.json's place, a bad flag byte in a record.
+    damaged_bytes_cases(base)
+
     # 14. SIGKILL at random moments of automatic runs on one data folder: every file stays whole.
     data = os.path.join(base, "kills")
     os.makedirs(data)
@@ -386,6 +686,12 @@ def main():
         ("progress kept", saved > 0 and money == saved + 80000),
         ("nothing damaged", "damaged" not in log_of(data) and "unreadable" not in log_of(data)),
     ], "\n".join(notes) + err)
+
+    # 15-18. Start-up: two copies on one folder, a display that does not open, a replay pipe, impossible data folders.
+    case_two_copies(base)
+    case_bad_display(base)
+    case_replay_fifo(base)
+    case_data_dir_refused(base)
 
     passed = sum(1 for _, ok in results if ok)
     print(f"{passed} passed, {len(results) - passed} failed")

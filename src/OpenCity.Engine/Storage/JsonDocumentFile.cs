@@ -11,9 +11,9 @@ public enum DocumentState
     Missing,
     /// <summary>Read (values that could not be used are in a .bad copy).</summary>
     Read,
-    /// <summary>Damaged (not JSON, wrong layout, too large): kept aside as .bad, the defaults are used.</summary>
+    /// <summary>Damaged (not UTF-8, not JSON, wrong layout, too large): kept aside as .bad; the last good copy or the defaults are used.</summary>
     KeptAside,
-    /// <summary>Could not be read now (or kept aside): the defaults are used and the file is never written this run.</summary>
+    /// <summary>Could not be read now (or kept aside): the last good copy or the defaults are used and the file is never written this run.</summary>
     Unreadable,
 }
 
@@ -41,10 +41,13 @@ public sealed class JsonReadIssues
 
 /// <summary>
 /// A JSON file of the data folder under the folder's rules: read once at start-up (a regular file of at
-/// most <see cref="DataFolder.MaxDocumentBytes"/>, a byte-order mark accepted), damaged files kept aside
-/// under a free ".bad" name, unreadable ones held (defaults, never written this run, one notice), values
-/// the reader cannot use kept in a ".bad" copy with one log line each, and every change written at the
-/// end of the frame through a new temporary file renamed over the old one.
+/// most <see cref="DataFolder.MaxDocumentBytes"/>, byte-order marks and UTF-16 accepted, see
+/// <see cref="JsonText"/>), damaged files kept aside under a free ".bad" name, unreadable ones held
+/// (never written this run, one notice), values the reader cannot use kept in a ".bad" copy with one log
+/// line each, and every change written at the end of the frame through a new temporary file renamed over
+/// the old one. Each write is followed by the same bytes in the file's last good copy (name.last-good);
+/// a damaged or unreadable file starts from that copy when it reads cleanly, else from the defaults,
+/// with one log line saying which.
 /// A subclass reads its values in <see cref="ReadDocument"/>, forgets them in <see cref="Clear"/>,
 /// writes them in <see cref="WriteDocument"/>, calls <see cref="Load"/> at the end of its constructor
 /// and <see cref="Changed"/> after every change.
@@ -60,12 +63,13 @@ public abstract class JsonDocumentFile : IStoredDocument
     private readonly int _maxBytes;
     private Utf8JsonWriter? _writer;
 
-    protected JsonDocumentFile(DataFolder folder, string fileName, int maxBytes = DataFolder.MaxDocumentBytes)
+    protected JsonDocumentFile(DataFolder folder, string fileName, int maxBytes = DataFolder.MaxDocumentBytes, bool keepLastGood = true)
     {
         Folder = folder;
         _maxBytes = maxBytes;
         FileName = fileName;
         File = folder.File(fileName, "") ?? throw new ArgumentException("not a plain file name: " + fileName, nameof(fileName));
+        if (keepLastGood) folder.KeepLastGood(File);
     }
 
     public DataFolder Folder { get; }
@@ -75,6 +79,8 @@ public abstract class JsonDocumentFile : IStoredDocument
     public DocumentState State { get; private set; } = DocumentState.Missing;
     /// <summary>The .bad name the original was kept under, if any.</summary>
     public string? KeptAsideAs { get; private set; }
+    /// <summary>The file was damaged or could not be read, and the values came from its last good copy.</summary>
+    public bool StartedFromLastGood { get; private set; }
 
     /// <summary>Reads the document's values from <paramref name="root"/>; reports what it cannot use to <paramref name="issues"/>.</summary>
     protected abstract void ReadDocument(JsonElement root, JsonReadIssues issues);
@@ -98,7 +104,7 @@ public abstract class JsonDocumentFile : IStoredDocument
                 return;
             case FileReadStatus.Unreadable:
                 State = DocumentState.Unreadable;
-                Folder.Hold(File, why);
+                Folder.Hold(File, why, HeldConsequence(RestoreLastGood()));
                 return;
             case FileReadStatus.TooLarge:
                 KeepDamagedAside(why ?? "too large");
@@ -106,21 +112,7 @@ public abstract class JsonDocumentFile : IStoredDocument
         }
 
         var issues = new JsonReadIssues();
-        var bytes = data;
-        if (bytes.Length >= 3 && bytes.Span[0] == 0xEF && bytes.Span[1] == 0xBB && bytes.Span[2] == 0xBF) bytes = bytes[3..];
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes, ReadOptions);
-            ReadDocument(doc.RootElement, issues);
-        }
-        catch (JsonException e)
-        {
-            issues.Damaged(e.Message);
-        }
-        catch (ArgumentException e)
-        {
-            issues.Damaged(e.Message);
-        }
+        ReadText(data, issues);
         if (issues.Damage != null)
         {
             Clear();
@@ -128,7 +120,11 @@ public abstract class JsonDocumentFile : IStoredDocument
             return;
         }
         State = DocumentState.Read;
-        if (issues.BadValues.Count == 0) return;
+        if (issues.BadValues.Count == 0)
+        {
+            KeepLastGoodInStep(data);
+            return;
+        }
 
         string? aside = Folder.KeepAside(File, out string? asideWhy, data);
         if (aside == null)
@@ -144,18 +140,104 @@ public abstract class JsonDocumentFile : IStoredDocument
         Changed();
     }
 
+    // Parses the bytes and hands the document to the reader; what is wrong goes to the issues.
+    private void ReadText(ReadOnlyMemory<byte> data, JsonReadIssues issues)
+    {
+        var text = JsonText.Prepare(data, out string? damage);
+        if (damage != null)
+        {
+            issues.Damaged(damage);
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text, ReadOptions);
+            ReadDocument(doc.RootElement, issues);
+        }
+        catch (JsonException e)
+        {
+            issues.Damaged(e.Message);
+        }
+        catch (ArgumentException e)
+        {
+            issues.Damaged(e.Message);
+        }
+    }
+
     private void KeepDamagedAside(string why)
     {
+        string from = RestoreLastGood();
         string? aside = Folder.KeepAside(File, out string? asideWhy);
         if (aside == null)
         {
             State = DocumentState.Unreadable;
-            Folder.Hold(File, $"damaged ({why}) and could not be kept aside: {asideWhy}");
+            Folder.Hold(File, $"damaged ({why}) and could not be kept aside: {asideWhy}", HeldConsequence(from));
             return;
         }
         State = DocumentState.KeptAside;
         KeptAsideAs = aside;
-        Folder.Log.Warn($"{FileName} is damaged ({why}); kept aside as {aside}, starting from the defaults");
+        Folder.Log.Warn($"{FileName} is damaged ({why}); kept aside as {aside}, starting from {from}");
+        // The file is gone from its place: write it again at once, so the next start finds it.
+        if (StartedFromLastGood) Changed();
+    }
+
+    private static string? HeldConsequence(string from) =>
+        from == Defaults ? null : $"this run plays with {from} and does not write it";
+
+    private const string Defaults = "the defaults";
+
+    /// <summary>
+    /// The file is damaged or cannot be read: take the values of its last good copy when that reads
+    /// cleanly. What the values now come from, for the log line: the copy, or the defaults (with why not the copy).
+    /// </summary>
+    private string RestoreLastGood()
+    {
+        var copy = File.LastGood;
+        if (copy == null) return Defaults;
+        var status = Folder.Read(copy, _maxBytes, out var data, out string? why);
+        switch (status)
+        {
+            case FileReadStatus.Missing:
+            case FileReadStatus.Refused:
+                return Defaults;
+            case FileReadStatus.Unreadable:
+                Folder.Hold(copy, why, $"this run keeps no last good copy of {FileName}");
+                return Defaults;
+        }
+        string? fault = status == FileReadStatus.TooLarge ? why ?? "too large" : null;
+        if (fault == null)
+        {
+            var issues = new JsonReadIssues();
+            ReadText(data, issues);
+            if (issues.Damage == null && issues.BadValues.Count == 0)
+            {
+                StartedFromLastGood = true;
+                return "the last good copy " + copy.FileName;
+            }
+            fault = issues.Damage ?? "values it cannot use: " + issues.BadValues[0];
+        }
+        // Damaged too (it would be written over at the next save): kept aside as well.
+        Clear();
+        string? aside = Folder.KeepAside(copy, out string? asideWhy);
+        string kept = aside != null ? "kept aside as " + aside : "left as it is: " + asideWhy;
+        return $"{Defaults} (its last good copy {copy.FileName} is damaged too: {fault}; {kept})";
+    }
+
+    // The file read cleanly: its last good copy holds the same bytes, or gets them at the end of the frame
+    // (a folder from before there were copies, or a copy damaged since).
+    private void KeepLastGoodInStep(ReadOnlyMemory<byte> data)
+    {
+        var copy = File.LastGood;
+        if (copy == null) return;
+        var status = Folder.Read(copy, _maxBytes, out var held, out string? why);
+        if (status == FileReadStatus.Ok && held.Span.SequenceEqual(data.Span)) return;
+        if (status == FileReadStatus.Unreadable)
+        {
+            Folder.Hold(copy, why, $"this run keeps no last good copy of {FileName}");
+            return;
+        }
+        if (status == FileReadStatus.Refused) return;
+        Folder.Write(copy, data.Span);
     }
 
     /// <summary>The values changed: the file is written at the end of the frame (never while it is held).</summary>

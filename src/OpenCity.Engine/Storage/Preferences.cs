@@ -5,10 +5,11 @@ namespace OpenCity.Engine;
 /// <summary>
 /// The preference store: integer and text values by text key, kept in prefs.json in the data folder as
 /// <c>{"ints": {...}, "texts": {...}}</c>. Values live in memory; a change is written at the end of the
-/// frame (a set that changes nothing writes nothing). The file follows the data folder's rules: a damaged
-/// file is kept aside as prefs.json.bad (or the next free .bad name) and the store starts empty; an
+/// frame (a set that changes nothing writes nothing), and prefs.json.last-good beside it with the same
+/// bytes. The file follows the data folder's rules: a damaged file is kept aside as prefs.json.bad (or
+/// the next free .bad name) and the store starts from the last good copy (empty without one); an
 /// unreadable one is left alone and not written this run; a value that cannot be turned into its kind
-/// without loss is kept in a .bad copy with one log line and the rest is used.
+/// without loss (a bare NaN among them) is kept in a .bad copy with one log line and the rest is used.
 /// </summary>
 public sealed class Preferences : JsonDocumentFile
 {

@@ -246,7 +246,72 @@ public static class RecordFile
                     return "member " + name + " is not of the expected kind";
             }
         }
+        return BadBoolean(data.Span);
+    }
+
+    /// <summary>
+    /// The decoder takes any byte but 0 as true; the game writes only 0 and 1, so another byte (a flipped
+    /// bit) is damage. Walks the class record of the layout above (header, libraries, one class whose
+    /// members are all primitive) to each Boolean member's byte; other shapes the decoder accepted are not
+    /// walked. Null when every Boolean byte is 0 or 1, else what is wrong.
+    /// </summary>
+    private static string? BadBoolean(ReadOnlySpan<byte> b)
+    {
+        if (b.Length < 17 || b[0] != SerializedStreamHeader) return null;
+        int p = 17;
+        while (p < b.Length && b[p] == BinaryLibrary)
+        {
+            p += 5;
+            if (!SkipString(b, ref p, out _)) return null;
+        }
+        if (p >= b.Length || b[p] != ClassWithMembersAndTypes) return null;
+        p += 5;
+        if (!SkipString(b, ref p, out _) || p + 4 > b.Length) return null;
+        int count = BinaryPrimitives.ReadInt32LittleEndian(b.Slice(p, 4));
+        p += 4;
+        if (count <= 0 || count > 64) return null;
+        Span<(int At, int Length)> names = stackalloc (int, int)[count];
+        for (int i = 0; i < count; i++)
+        {
+            if (!SkipString(b, ref p, out int textAt)) return null;
+            names[i] = (textAt, p - textAt);
+        }
+        if (p + 2 * count + 4 > b.Length) return null;
+        for (int i = 0; i < count; i++)
+            if (b[p + i] != BinaryTypePrimitive) return null;
+        var kinds = b.Slice(p + count, count);
+        p += 2 * count + 4;
+        for (int i = 0; i < count; i++)
+        {
+            if (kinds[i] == PrimitiveInt32) p += 4;
+            else if (kinds[i] == PrimitiveBoolean)
+            {
+                if (p >= b.Length) return null;
+                if (b[p] > 1)
+                    return "member " + Encoding.UTF8.GetString(b.Slice(names[i].At, names[i].Length)) + " holds the byte " + b[p] + ", which is neither false (0) nor true (1)";
+                p++;
+            }
+            else return null;
+        }
         return null;
+    }
+
+    // Moves p past a length-prefixed string; textAt is where its bytes start. False when it runs past the end.
+    private static bool SkipString(ReadOnlySpan<byte> b, ref int p, out int textAt)
+    {
+        textAt = 0;
+        int length = 0;
+        for (int shift = 0; ; shift += 7)
+        {
+            if (p >= b.Length || shift > 28) return false;
+            byte part = b[p++];
+            length |= (part & 0x7F) << shift;
+            if (part < 0x80) break;
+        }
+        if (length < 0 || length > b.Length - p) return false;
+        textAt = p;
+        p += length;
+        return true;
     }
 
     private static int StringSize(string s)

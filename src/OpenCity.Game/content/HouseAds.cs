@@ -15,9 +15,16 @@ public sealed class HouseAds : IAdService
 {
     private readonly Host _host;
 
+    /// <summary>
+    /// The run statistic of full-screen ads shown while the world was running: the game's clock still
+    /// went once the ad was up (the game stops under a full-screen ad, see the game's ad hold).
+    /// </summary>
+    public const string AdsDuringPlay = "ads_during_play";
+
     public HouseAds(Host host)
     {
         _host = host;
+        host.Stats.Count(AdsDuringPlay, 0);
         // A loaded interstitial belongs to the scene it was loaded in: a new scene's first show finds
         // none and asks for the next, so a run replayed from any scene load sees the ads it saw.
         host.SceneChanging += _ => InterstitialReady = false;
@@ -42,8 +49,10 @@ public sealed class HouseAds : IAdService
     public float ShowingLeft { get; private set; }
     /// <summary>The countdown is over: the close button shows.</summary>
     public bool CanClose => Showing != null && ShowingLeft <= 0f;
-    /// <summary>The countdown of a full-screen ad, in real seconds.</summary>
-    public float FullScreenSeconds { get; set; } = 5f;
+    /// <summary>The countdown a person meets on a full-screen ad, in real seconds (the desktop sets it for runs someone watches or plays).</summary>
+    public const float PersonSeconds = 5f;
+    /// <summary>The countdown of a full-screen ad, in real seconds: none unless the program sets one (a host nobody looks at, such as a test's, closes its ads at once).</summary>
+    public float FullScreenSeconds { get; set; }
     /// <summary>Close a full-screen ad when its countdown ends (headless runs, tests).</summary>
     public bool AutoClose { get; set; } = true;
     /// <summary>Whether house ads are drawn at all (off for a player who wants none).</summary>
@@ -189,6 +198,7 @@ public sealed class HouseAds : IAdService
         ShowingLeft = FullScreenSeconds;
         Raise(InterstitialAdOpened);
         Raise(InterstitialAdShowSucceeded);
+        Opened();
         if (!DisplayEnabled || (AutoClose && FullScreenSeconds <= 0f)) Close();
         return true;
     }
@@ -214,6 +224,7 @@ public sealed class HouseAds : IAdService
         ShowingLeft = FullScreenSeconds;
         Raise(RewardedVideoAdOpened);
         Raise(RewardedVideoAdStarted);
+        Opened();
         if (!DisplayEnabled || FullScreenSeconds <= 0f) EndVideo();
         if (!DisplayEnabled || (AutoClose && FullScreenSeconds <= 0f)) Close();
         return true;
@@ -230,6 +241,9 @@ public sealed class HouseAds : IAdService
     public void Tick(float realSeconds)
     {
         if (Showing == null) return;
+        // The frame just stepped began with the ad up and ran the world's clock.
+        var clock = _host.Clock;
+        if (clock.FrameCount - 1 > _shownFrame && clock.FrameDeltaTime > 0f) DuringPlay();
         if (ShowingLeft > 0f)
         {
             ShowingLeft -= realSeconds;
@@ -241,6 +255,24 @@ public sealed class HouseAds : IAdService
         }
         if (AutoClose && ShowingLeft <= 0f) Close();
     }
+
+    /// <summary>Just shown, its notifications heard: is the world's clock still going under it?</summary>
+    private void Opened()
+    {
+        _shownFrame = _host.Clock.FrameCount;
+        _countedDuringPlay = false;
+        if (_host.Clock.TimeScale > 0f) DuringPlay();
+    }
+
+    private void DuringPlay()
+    {
+        if (_countedDuringPlay) return;
+        _countedDuringPlay = true;
+        _host.Stats.Count(AdsDuringPlay);
+    }
+
+    private int _shownFrame;
+    private bool _countedDuringPlay;
 
     private void EndVideo()
     {

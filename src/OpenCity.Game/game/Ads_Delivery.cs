@@ -86,10 +86,17 @@ public class Ads_Delivery : Behaviour
     public void Load_Banner() => Host.Ads.LoadBanner(BannerSize.Standard, BannerPosition.Top);
 
     /// <summary>Shows an interstitial (nothing when none is ready), then at once asks for the next.</summary>
-    public void Show_Init()
+    public void Show_Init() => Show_Init(null);
+
+    /// <summary>
+    /// The same, for a click that asked for the ad on its way somewhere (the main menu, quitting):
+    /// <paramref name="then"/> runs when the ad closes, or at once when none is shown.
+    /// </summary>
+    public void Show_Init(Action? then)
     {
-        Host.Ads.ShowInterstitial();
+        bool shown = Host.Ads.ShowInterstitial(then);
         Load_Init();
+        if (!shown) then?.Invoke();
     }
 
     public void Load_Init() => Host.Ads.LoadInterstitial();

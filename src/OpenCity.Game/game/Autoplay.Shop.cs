@@ -6,7 +6,7 @@ public sealed partial class Autoplay
 {
     /// <summary>
     /// The automatic player's breaks from the street, pressed with the pointer as a person would: it
-    /// closes house ads when their close button comes, pauses and resumes now and then, and visits the
+    /// pauses and resumes now and then, and visits the
     /// market to buy what it can afford (a gun, an upgrade, a combo, a dress, more health), then takes
     /// a gun in hand again and plays on.
     /// </summary>
@@ -45,14 +45,6 @@ public sealed partial class Autoplay
             }
             var ui = _ui;
             if (ui == null) return false;
-
-            // A house ad over the screen: wait for its close button and press it.
-            if (host.Ads.Showing != null)
-            {
-                var close = FindButton(scene, CloseAd);
-                if (host.Ads.CanClose && close != null && close.IsActiveAndEnabled) Click(input, close);
-                return true;
-            }
 
             switch (_stage)
             {
@@ -389,7 +381,6 @@ public sealed partial class Autoplay
         private static readonly string[] MarketExit = { "MarketUI", "Exit" };
         private static readonly string[] HealthUpgrade = { "MarketUI", "Content/MeleePage/Body/Max health/Upgrade" };
         private static readonly string[] StaminaUpgrade = { "MarketUI", "Content/MeleePage/Body/Max stamina/Upgrade" };
-        private static readonly string[] CloseAd = { "HouseAds", "FullScreen/Card/Close" };
 
         /// <summary>The button at a path of object names under a root object of the scene.</summary>
         private static Button? FindButton(Scene scene, string[] path) =>

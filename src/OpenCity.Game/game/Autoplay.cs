@@ -85,6 +85,12 @@ public sealed partial class Autoplay : IInputSource
     {
         var scene = host.ActiveScene;
         if (scene == null) return false;
+        // A full-screen ad holds the game: wait for its close button and press it, as a person would.
+        if (host.Ads.Showing != null)
+        {
+            CloseAd(input, host, scene);
+            return false;
+        }
         if (scene.Name == Scenes.Menu)
         {
             // On the main menu: press Play.
@@ -495,6 +501,23 @@ public sealed partial class Autoplay : IInputSource
             : player.retrieve_rewarded_btn;
         if (button == null || !button.IsActiveAndEnabled || !button.Interactable) return;
         Press(input, button);
+    }
+
+    private readonly ButtonClicker _adCloser = new(rest: 30, cycle: 40);
+    private static readonly string[] CloseAdPath = { "HouseAds", "FullScreen/Card/Close" };
+
+    private Button? _adClose;
+    private Scene? _adCloseScene;
+
+    private void CloseAd(InputState input, Host host, Scene scene)
+    {
+        if (!host.Ads.CanClose) return;
+        if (_adCloseScene != scene || _adClose == null || _adClose.IsDestroyed)
+        {
+            _adCloseScene = scene;
+            _adClose = scene.Find(CloseAdPath[0])?.Transform.Find(CloseAdPath[1])?.Object.GetComponent<Button>();
+        }
+        if (_adClose != null && _adClose.IsActiveAndEnabled) _adCloser.Click(input, _adClose);
     }
 
     /// <summary>Moves the pointer onto a button, waits a moment as a person would, presses and lets go.</summary>

@@ -6,13 +6,15 @@ namespace OpenCity.Game;
 
 /// <summary>
 /// What a desktop player sets for this machine: mouse sensitivity, inverted look, fullscreen, the
-/// sound volume, whether the on-screen controls always show, and the window's size for the next
-/// start. Kept in settings.json in the data folder under the same rules as the preference file: a
+/// sound volume, whether the on-screen controls always show, the window's size for the next start,
+/// and the player's keys ("Bindings": action name to key name; a file without it, or without an
+/// action, has the default keys). Kept in settings.json in the data folder under the same rules as the preference file: a
 /// byte-order mark is accepted, a value that turns into its type without loss is taken ("1.5" for a
 /// number, 1.0 for a whole number, "true" for a truth value), one that does not is kept in a .bad copy
-/// with one log line naming it, a damaged file is kept aside under a free .bad name and an unreadable
-/// one is never written this run. Changes are written atomically at the end of the frame. Values out
-/// of range are brought into range. The quality level and the view distance are not kept.
+/// with one log line naming it, a damaged file is kept aside under a free .bad name (the values then
+/// come from settings.json.last-good, written beside it with every write) and an unreadable one is
+/// never written this run. Changes are written atomically at the end of the frame. Values out of range
+/// are brought into range. The quality level and the view distance are not kept.
 /// </summary>
 public sealed class DesktopSettings : JsonDocumentFile
 {
@@ -30,6 +32,8 @@ public sealed class DesktopSettings : JsonDocumentFile
     public bool ShowTouchControls { get; set; }
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
+    /// <summary>The player's keys; a change the player makes is saved at once.</summary>
+    public ControlBindings Bindings { get; } = new();
 
     /// <summary>Raised after any change is saved (the desktop applies it).</summary>
     public new event Action<DesktopSettings>? Changed;
@@ -40,6 +44,7 @@ public sealed class DesktopSettings : JsonDocumentFile
     {
         Load();
         Clamp();
+        Bindings.Changed += () => Save();
     }
 
     /// <summary>The settings of a host's data folder, read once.</summary>
@@ -47,9 +52,10 @@ public sealed class DesktopSettings : JsonDocumentFile
 
     /// <summary>
     /// Reads settings.json from the folder (what is queued for it and not yet written, if anything).
-    /// Missing: the defaults. Unreadable now (permission, not a regular file): the defaults, and the
-    /// file is held so this run never writes over it. Damaged (not JSON, not an object, too large):
-    /// kept aside under a free .bad name, and the defaults.
+    /// Missing: the defaults. Unreadable now (permission, not a regular file): the last good copy's
+    /// values or the defaults, and the file is held so this run never writes over it. Damaged (not
+    /// UTF-8, not JSON, not an object, too large): kept aside under a free .bad name, and the last good
+    /// copy's values or the defaults.
     /// </summary>
     public static DesktopSettings Load(DataFolder folder) => new(folder);
 
@@ -93,11 +99,31 @@ public sealed class DesktopSettings : JsonDocumentFile
                     if (JsonValues.TryInt32(v, out int h)) WindowHeight = h;
                     else issues.BadValue(p.Name, v, "is not a whole number of 32 bits");
                     break;
+                case nameof(Bindings):
+                    ReadBindings(v, issues);
+                    break;
                 default:
                     // Not ours: the next write would lose it, so it goes into the .bad copy.
                     issues.BadValue(p.Name, v, "is not a setting of this game");
                     break;
             }
+        }
+    }
+
+    private void ReadBindings(JsonElement v, JsonReadIssues issues)
+    {
+        if (v.ValueKind != JsonValueKind.Object)
+        {
+            issues.BadValue(nameof(Bindings), v, "is not an object of action names and keys");
+            return;
+        }
+        foreach (var b in v.EnumerateObject())
+        {
+            string key = nameof(Bindings) + "." + b.Name;
+            int action = Controls.IndexOf(b.Name);
+            if (action < 0 || Controls.Actions[action].Fixed) issues.BadValue(key, b.Value, "is not an action whose key can be set");
+            else if (b.Value.ValueKind != JsonValueKind.String || !KeyNames.IsKnown(b.Value.GetString()!)) issues.BadValue(key, b.Value, "is not the name of a key");
+            else if (!Bindings.Load(action, b.Value.GetString()!)) issues.BadValue(key, b.Value, "is a key that stays with its own action");
         }
     }
 
@@ -110,6 +136,7 @@ public sealed class DesktopSettings : JsonDocumentFile
         ShowTouchControls = false;
         WindowWidth = 1280;
         WindowHeight = 720;
+        Bindings.ResetToDefaults();
     }
 
     protected override void WriteDocument(Utf8JsonWriter w)
@@ -122,6 +149,10 @@ public sealed class DesktopSettings : JsonDocumentFile
         w.WriteBoolean(nameof(ShowTouchControls), ShowTouchControls);
         w.WriteNumber(nameof(WindowWidth), WindowWidth);
         w.WriteNumber(nameof(WindowHeight), WindowHeight);
+        w.WriteStartObject(nameof(Bindings));
+        for (int i = 0; i < Controls.Actions.Length; i++)
+            if (!Controls.Actions[i].Fixed) w.WriteString(Controls.Actions[i].Id, Bindings.Key(i));
+        w.WriteEndObject();
         w.WriteEndObject();
     }
 

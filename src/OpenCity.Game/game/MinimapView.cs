@@ -5,8 +5,8 @@ namespace OpenCity.Game;
 
 /// <summary>
 /// The minimap on the heads-up display: a round top-down view of the streets around the player (or the car
-/// the player drives) that turns with the camera's heading, with the icons of <see cref="MinimapIcons"/>.
-/// The front end draws it from these values.
+/// the player drives) that turns with the camera's heading, with the icons of <see cref="MinimapIcons"/>
+/// and, flashing, the police who hunt the player. The front end draws it from these values.
 /// </summary>
 public sealed class MinimapView : UIElement
 {
@@ -31,6 +31,8 @@ public sealed class MinimapView : UIElement
     public bool TurnWithCamera = true;
     public Color Ground = new(0.36f, 0.42f, 0.34f, 0.92f);
     public Color Rim = new(0.95f, 0.95f, 0.92f, 0.9f);
+    /// <summary>The police after the player, drawn flashing over the other icons (none when unset).</summary>
+    public PoliceHunt? hunt;
     /// <summary>The streets, blocks and buildings, set once by the scene builder.</summary>
     [NoClone] public readonly List<Shape> Shapes = new();
 

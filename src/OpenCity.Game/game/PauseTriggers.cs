@@ -4,7 +4,7 @@ namespace OpenCity.Game;
 
 /// <summary>
 /// What pauses the game besides the HUD's menu button: Esc, and the window losing the focus. Esc also
-/// backs out: it leaves the market, closes the settings, and resumes from the pause panel. On the
+/// backs out: it leaves the market, goes from the Controls page back to the settings, closes the settings, and resumes from the pause panel. On the
 /// keyboard M opens the market and Tab the quick weapon panel (the cursor is freed for its buttons and
 /// locked again when it closes).
 /// </summary>
@@ -46,9 +46,10 @@ public class PauseTriggers : Behaviour
 
     private bool _instantWasOpen;
 
-    /// <summary>The market is opening or closing, or the player is down: nothing to pause.</summary>
+    /// <summary>The market is opening or closing, the player is down, or a full-screen ad holds the game: nothing to pause.</summary>
     private static bool Busy(UI_Manager m)
     {
+        if (m.Host.Ads.Showing != null) return true;
         if (m.MarketOpening || m.MarketClosing) return true;
         if (m.MarketOpen) return true;
         var lose = Player_Tps_Controller.tps_controller?.lose_panel;
@@ -65,7 +66,9 @@ public class PauseTriggers : Behaviour
         }
         if (m.settings_panel != null && m.settings_panel.ActiveSelf)
         {
-            m.settingsoff();
+            var view = m.settings_panel.GetComponent<SettingsPanel>();
+            if (view != null && view.ControlsOpen) view.ShowGeneral();
+            else m.settingsoff();
             return;
         }
         if (m.pausepanel != null && m.pausepanel.ActiveSelf)

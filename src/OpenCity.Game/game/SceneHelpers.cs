@@ -136,7 +136,8 @@ public class destroy_flamer : Behaviour
 
 /// <summary>
 /// Hides the pointer at start and keeps the cursor locked in play; while the game is paused (the pause
-/// panel, the market) or the quick weapon panel is up, the pointer stays free for their buttons.
+/// panel, the market), the quick weapon panel is up or a full-screen ad holds the input, the pointer
+/// stays free for their buttons.
 /// </summary>
 public class CursorLockHide : Behaviour
 {
@@ -144,7 +145,7 @@ public class CursorLockHide : Behaviour
 
     protected override void Update()
     {
-        if (Pause_functionality.pause) return;
+        if (Pause_functionality.pause || Input.Modal) return;
         if (Player_Tps_Controller.tps_controller?.instant_action_gun_combo_panel is { ActiveSelf: true }) return;
         Input.CursorLocked = true;
     }

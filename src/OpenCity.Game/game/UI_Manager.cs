@@ -133,10 +133,15 @@ public class UI_Manager : Behaviour
         if (player_cam != null) player_cam.FarClipPlane = farPlane;
     }
 
-    /// <summary>Back to the main menu.</summary>
+    /// <summary>Back to the main menu, once the interstitial it shows is closed.</summary>
     public void menu()
     {
-        Ads_Delivery.ads_?.Show_Init();
-        Host.LoadScene(Scenes.Menu);
+        var ads = Ads_Delivery.ads_;
+        if (ads == null) ToMenu();
+        else ads.Show_Init(_toMenu ??= ToMenu);
     }
+
+    private Action? _toMenu;
+
+    private void ToMenu() => Host.LoadScene(Scenes.Menu);
 }

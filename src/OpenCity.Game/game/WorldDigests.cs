@@ -1,35 +1,40 @@
+using System.Numerics;
 using OpenCity.Engine;
 
 namespace OpenCity.Game;
 
 /// <summary>
 /// The once-a-second digest a recording keeps of the game's world: where the player, every person and
-/// every car is, their health, the money and the wanted level. A replay that reaches a different digest
-/// has left the recorded play.
+/// every car is, their health, the money and the wanted level, hashed; and as named values that a replay
+/// which reaches a different digest reports in words: the player's place and health, the money, the
+/// wanted level and how many people and cars are about.
 /// </summary>
 public static class WorldDigests
 {
     public static readonly WorldDigester Take = Fill;
 
-    private static void Fill(Host host, ref WorldDigest d)
+    private static void Fill(Host host, WorldDigest d)
     {
         var h = Fnv64.Start();
         var scene = host.ActiveScene;
         var player = Player_Tps_Controller.tps_controller;
+        Vector3 at = default;
+        float health = 0f;
         if (player != null && !player.IsDestroyed)
         {
-            d.Player = player.Transform.Position;
-            d.Health = player.player_health;
-            h.Add(d.Player);
+            at = player.Transform.Position;
+            health = player.player_health;
+            h.Add(at);
             h.Add(player.Transform.Rotation.W);
             h.Add(player.Transform.Rotation.Y);
             h.Add(player.player_health);
             h.Add(player.player_stamina);
         }
-        d.Money = Cash_Manager.cash != null ? Cash_Manager.cash.score : Save_Playerpref.Get_Save_int(Enum_save_var.score);
-        d.Wanted = (int)AI_Manager.police_star;
-        h.Add(d.Money);
-        h.Add(d.Wanted);
+        int money = Cash_Manager.cash != null ? Cash_Manager.cash.score : Save_Playerpref.Get_Save_int(Enum_save_var.score);
+        int wanted = (int)AI_Manager.police_star;
+        h.Add(money);
+        h.Add(wanted);
+        int people = 0, cars = 0;
         if (scene != null)
         {
             h.Add(scene.Name.Length);
@@ -41,7 +46,7 @@ public static class WorldDigests
                 var person = o.GetComponent<Generic_Health_System>();
                 if (person != null && o.GetComponent<EnemySubscribe>() != null)
                 {
-                    d.People++;
+                    people++;
                     h.Add(i);
                     h.Add(o.Transform.Position);
                     h.Add(person.health);
@@ -50,7 +55,7 @@ public static class WorldDigests
                 var car = o.GetComponent<main_car_ai_script>();
                 if (car != null)
                 {
-                    d.Cars++;
+                    cars++;
                     h.Add(i);
                     h.Add(o.Transform.Position);
                     h.Add(car.Car_health);
@@ -58,5 +63,13 @@ public static class WorldDigests
             }
         }
         d.Hash = h.Value;
+        d.Add("player x", at.X);
+        d.Add("player y", at.Y);
+        d.Add("player z", at.Z);
+        d.Add("health", health);
+        d.Add("money", money);
+        d.Add("wanted", wanted);
+        d.Add("people", people);
+        d.Add("cars", cars);
     }
 }

@@ -27,9 +27,13 @@ public class menu : Behaviour
     /// <summary>The game's own page in the store.</summary>
     public void feedback() => Host.Urls.Open(GameConfig.Of(Host).StoreLink(details_path, GameConfig.Of(Host).PackageId));
 
+    /// <summary>Quits once the interstitial it shows is closed.</summary>
     public void ExiT()
     {
-        Ads_Delivery.ads_?.Show_Init();
-        Host.Quit();
+        var ads = Ads_Delivery.ads_;
+        if (ads == null) Host.Quit();
+        else ads.Show_Init(_quit ??= Host.Quit);
     }
+
+    private Action? _quit;
 }

@@ -49,13 +49,23 @@ public partial class Player_Tps_Controller
         if (gameplayscore != null) gameplayscore.Text = _shownBalanceText;
     }
 
-    /// <summary>The bonus-money button: with a rewarded video available, show it and pay 1000 at once.</summary>
+    /// <summary>
+    /// The bonus-money button: with a rewarded video available, show it; it pays 1000 when the video has
+    /// run to its end (its "Reward in" countdown), and nothing when it is closed before.
+    /// </summary>
     public void getdollar()
     {
         getting_score = Save_Playerpref.Get_Save_int(Enum_save_var.score);
         var ads = Host.Ads;
         if (!ads.RewardedReady) return;
-        ads.ShowRewarded(null);
+        ads.ShowRewarded(_payBonus ??= PayBonus);
+    }
+
+    private Action? _payBonus;
+
+    /// <summary>The bonus of a rewarded video watched to the end.</summary>
+    private void PayBonus()
+    {
         getting_score = Save_Playerpref.Add_int(Enum_save_var.score, 1000);
         show_score_or_money();
     }

@@ -38,15 +38,19 @@ public static class CityPopulation
         m.mask_for_forward_path = 1 << Layers.LaneForward;
         m.mask_for_backward_path = 1 << Layers.LaneBackward;
         m.mask_for_humanai_path = 1 << Layers.PedestrianPath;
-        m.police_star_img = StarBar(scene);
         mo.AddComponent<KeepWithPlayer>().player = player;
 
         Traffic.Add(scene, player, m, shared);
+        var hunt = mo.AddComponent<PoliceHunt>();
+        m.police_star_img = StarBar(scene, hunt);
         return shared;
     }
 
-    /// <summary>The wanted-level bar: five stars revealed by a horizontal fill, top right.</summary>
-    private static Image StarBar(Scene scene)
+    /// <summary>
+    /// The wanted-level bar: five stars revealed by a horizontal fill, top right; their outlines pulse and a
+    /// line under them speaks while the police hunt the player (<see cref="WantedHud"/>).
+    /// </summary>
+    private static Image StarBar(Scene scene, PoliceHunt hunt)
     {
         var ui = scene.CreateObject("Wanted_Canvas");
         ui.AddComponent<Canvas>().SortOrder = 5;
@@ -66,6 +70,19 @@ public static class CityPopulation
         bar.Fill = FillMode.Horizontal;
         bar.FillAmount = 0f;
         bar.Color = new Color(1f, 0.82f, 0.2f);
+        var line = scene.CreateObject("Wanted_Line", ui.Transform).AddComponent<Label>();
+        line.Anchor = back.Anchor;
+        line.Pivot = back.Pivot;
+        // Left of the stars, on their row (the driving panel's buttons sit under them).
+        line.Position = new Vector2(-24f - back.Size.X - 12f, 109f);
+        line.Size = new Vector2(330f, 28f);
+        line.FontSize = 19f;
+        line.Align = TextAlign.Right;
+        line.Object.SetActive(false);
+        var hud = ui.AddComponent<WantedHud>();
+        hud.hunt = hunt;
+        hud.outline = back;
+        hud.line = line;
         return bar;
     }
 }

@@ -20,6 +20,7 @@ public static class GamePanels
         public Button Resume = null!, SettingsButton = null!, PauseMarket = null!, MainMenu = null!;
         public Button[] Quality = null!;
         public SettingsPanel SettingsView = null!;
+        public ControlsPage Controls = null!;
     }
 
     public static Built Build(Scene scene, Player_Tps_Controller ctl, Hud.Built hud, Camera playerCam)
@@ -178,7 +179,11 @@ public static class GamePanels
         view.fullscreen = Toggle(scene, t, "Fullscreen", ref y, view.ToggleFullscreen);
         view.volume = Stepper(scene, t, "Sound volume", ref y, view.VolumeDown, view.VolumeUp);
         view.touch = Toggle(scene, t, "Show on-screen controls always", ref y, view.ToggleTouch);
-        Button(scene, t, "Back", "Back", Bottom, new Vector2(0f, -22f), new Vector2(300f, 58f), Go, ui.settingsoff, 26f);
+        Button(scene, t, "Controls", "Controls", Bottom, new Vector2(-160f, -22f), new Vector2(300f, 58f), Blue, view.ShowControls, 26f);
+        Button(scene, t, "Back", "Back", Bottom, new Vector2(160f, -22f), new Vector2(300f, 58f), Go, ui.settingsoff, 26f);
+        view.general = card.Object;
+        b.Controls = ControlsPage.Build(scene, panel.Transform, view);
+        view.controls = b.Controls.Object;
         panel.SetActive(false);
         return panel;
     }

@@ -20,6 +20,7 @@ public static class GameScene
         var people = CityPopulation.Add(scene, player.Player);
         var missionHud = MissionHud.Build(scene, player.Player);
         panels.Manager.mission_ui = missionHud.Canvas.Object;
+        missionHud.Minimap.hunt = scene.FindObjectOfType<PoliceHunt>();
         MissionGroups.Build(scene, player.Player, missionHud, people);
         CityDetails.Build(scene, player.Controller, missionHud);
         scene.CreateObject("PlayerTravel").AddComponent<PlayerTravel>();

@@ -7,7 +7,8 @@ namespace OpenCity.Game;
 /// <summary>
 /// How the ad stand-in's house ads look, drawn over everything: a slim banner at the top, and a card
 /// over the whole screen for an interstitial (its close button comes after a short countdown) or a
-/// rewarded video (the reward after its own countdown).
+/// rewarded video (the reward after its own countdown). While a full-screen ad stands the game waits
+/// under it (<see cref="FullScreenAdHold"/>).
 /// </summary>
 public static class HouseAdCards
 {
@@ -40,6 +41,7 @@ public static class HouseAdCards
         view.full = full;
         full.SetActive(false);
         banner.Object.SetActive(false);
+        canvasObj.AddComponent<FullScreenAdHold>().view = view;
         return view;
     }
 }
@@ -72,7 +74,10 @@ public class HouseAdView : Behaviour
         return s;
     }
 
-    protected override void Update()
+    protected override void Update() => Sync();
+
+    /// <summary>Brings the banner and the card in step with the service now (the hold calls it when an ad opens or closes).</summary>
+    public void Sync()
     {
         var ads = Host.Ads;
         bool display = ads.DisplayEnabled;

@@ -39,8 +39,49 @@ public static class MenuPanels
         Label(scene, loading.Transform, "Tip", "Tip: the market sells guns, clothes, combos and health upgrades.", Center, new Vector2(0f, 130f), new Vector2(760f, 30f), 20f, Muted);
         loading.SetActive(false);
         m.loading = loading;
+
+        // Said on screen when a store link cannot be opened here (no browser on the system).
+        var notice = Panel(scene, canvas.Transform, "Link Notice", BottomRight, new Vector2(-30f, -30f), new Vector2(700f, 78f), new Color(0.08f, 0.09f, 0.13f, 0.94f), 0.15f);
+        var noticeText = Label(scene, notice.Transform, "Text", "", Center, Vector2.Zero, new Vector2(680f, 70f), 18f, Ink);
+        var watch = menuObj.AddComponent<LinkNotice>();
+        watch.panel = notice.Object;
+        watch.text = noticeText;
+        notice.Object.SetActive(false);
         HouseAdCards.Build(scene);
         return m;
+    }
+}
+
+/// <summary>
+/// Says so on the menu when More games or Rate us could not open their page (the system has no browser
+/// to open it with), with the address to visit by hand.
+/// </summary>
+public class LinkNotice : Behaviour
+{
+    public SceneObject? panel;
+    public Label? text;
+    /// <summary>Seconds the notice stays up.</summary>
+    public float seconds = 8f;
+
+    public const string Head = "No web browser could be opened here.";
+
+    private int _seen;
+    private float _until = -1f;
+
+    protected override void Start() => _seen = Host.Urls.Failures;
+
+    protected override void Update()
+    {
+        var urls = Host.Urls;
+        int failures = urls.Failures;
+        if (failures != _seen)
+        {
+            _seen = failures;
+            _until = Time.UnscaledTime + seconds;
+            if (text != null) text.Text = urls.LastFailed is { } url ? Head + " The page is at\n" + url : Head;
+        }
+        bool show = Time.UnscaledTime < _until;
+        if (panel != null && panel.ActiveSelf != show) panel.SetActive(show);
     }
 }
 

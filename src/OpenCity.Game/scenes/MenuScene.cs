@@ -140,7 +140,7 @@ public static class MenuScene
         hint.Pivot = new Vector2(0.5f, 1f);
         hint.Position = new Vector2(0, -30);
         hint.Size = new Vector2(400, 70);
-        hint.Text = "WASD move · mouse look · left button shoot\nShift run · Space jump · E car · Esc pause";
+        hint.Text = DesktopSettings.Of(scene.Host).Bindings.MenuHint();
         hint.FontSize = 17;
         hint.Outline = false;
         hint.Color = new Color(0.78f, 0.8f, 0.86f);

@@ -136,7 +136,7 @@ public static class PeopleTemplates
         return m;
     }
 
-    public static SceneObject Effect(Scene scene, string name, EffectKind kind, Color color, float size, float life)
+    public static SceneObject Effect(Scene scene, string name, int kind, Color color, float size, float life)
     {
         var e = scene.CreatePrefab(name);
         var fx = e.AddComponent<ParticleEffect>();

@@ -157,7 +157,7 @@ public static class PlayerBuilder
     }
 
     /// <summary>A template effect that removes its clone once played.</summary>
-    public static SceneObject EffectTemplate(Scene scene, string name, EffectKind kind, Color color, float duration, float size)
+    public static SceneObject EffectTemplate(Scene scene, string name, int kind, Color color, float duration, float size)
     {
         var t = scene.CreatePrefab(name);
         var fx = t.AddComponent<ParticleEffect>();

@@ -64,6 +64,16 @@ public class DamagedFolderTests
             File.CreateSymbolicLink(d.PathOf("prefs.json"), "saved.json");
         }, 500, null, null),
         new("a dangling link", d => File.CreateSymbolicLink(d.PathOf("prefs.json"), "nowhere.json"), 0, null, null),
+        new("a link loop", d =>
+        {
+            File.CreateSymbolicLink(d.PathOf("prefs.json"), "loop.json");
+            File.CreateSymbolicLink(d.PathOf("loop.json"), "prefs.json");
+        }, 0, null, "prefs.json could not be read", Held: true),
+        new("a bare NaN as one value", d => Prefs(d, "{\"ints\":{\"score\":7,\"health\":NaN}}"), 7, "prefs.json.bad", "\"health\" = \"NaN\""),
+        new("bare infinities", d => Prefs(d, "{\"ints\":{\"health\":Infinity,\"score\":8,\"stamina\":-Infinity}}"), 8, "prefs.json.bad", "\"stamina\" = \"-Infinity\""),
+        new("a doubled byte-order mark", d => File.WriteAllBytes(d.PathOf("prefs.json"), [0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Good)]), 500, null, null),
+        new("UTF-16 with its mark", d => File.WriteAllText(d.PathOf("prefs.json"), Good, Encoding.Unicode), 500, null, null),
+        new("UTF-16 big-endian without a mark", d => File.WriteAllBytes(d.PathOf("prefs.json"), Encoding.BigEndianUnicode.GetBytes(Good)), 500, null, null),
     };
 
     [Theory]
@@ -110,6 +120,151 @@ public class DamagedFolderTests
         if (outsideBefore != null) Assert.Equal(outsideBefore, File.ReadAllText(Outside));
         if (row.Name == "a link inside the folder") Assert.Equal(Good, File.ReadAllText(d.PathOf("saved.json")));
         Assert.Equal(0, d.Stats.Exceptions);
+    }
+
+    private static byte[] Bytes(params object[] parts)
+    {
+        var all = new List<byte>();
+        foreach (var p in parts) all.AddRange(p is string t ? Encoding.UTF8.GetBytes(t) : (byte[])p);
+        return all.ToArray();
+    }
+
+    /// <summary>Files no run of the game writes, each damaged in one way: the file as a whole cannot be trusted.</summary>
+    private static readonly Dictionary<string, byte[]> Damages = new()
+    {
+        ["not UTF-8 in a value"] = Bytes("{\"ints\":{\"score\":1},\"texts\":{\"Combo2\":\"Com", new byte[] { 0xFF }, "bo2\"}}"),
+        ["not UTF-8 in a key"] = Bytes("{\"ints\":{\"sc", new byte[] { 0xC3, 0x28 }, "ore\":1}}"),
+        ["an overlong encoding"] = Bytes("{\"texts\":{\"a\":\"", new byte[] { 0xC0, 0xAF }, "\"}}"),
+        ["an encoded surrogate"] = Bytes("{\"texts\":{\"a\":\"", new byte[] { 0xED, 0xA0, 0x80 }, "\"}}"),
+        ["half a surrogate pair escaped in a value"] = Bytes("{\"ints\":{\"score\":1},\"texts\":{\"Combo2\":\"\\ud800\"}}"),
+        ["half a surrogate pair escaped in a key"] = Bytes("{\"ints\":{\"\\udc00score\":1}}"),
+        ["a high surrogate escaped before a letter"] = Bytes("{\"texts\":{\"a\":\"\\uD83Dx\"}}"),
+        ["nested past 64"] = Bytes("{\"ints\":{\"score\":" + new string('[', 70) + new string(']', 70) + "}}"),
+        ["empty"] = Array.Empty<byte>(),
+        ["cut short"] = Bytes("{\"ints\":{\"score\":12"),
+        ["a bare NaN as a section"] = Bytes("{\"ints\":NaN}"),
+        ["UTF-16 cut in the middle of a character"] = Encoding.Unicode.GetBytes("{\"ints\":{}}")[..^1],
+    };
+
+    public static TheoryData<string, bool> DamageRows()
+    {
+        var rows = new TheoryData<string, bool>();
+        foreach (var name in Damages.Keys)
+        {
+            rows.Add(name, false);
+            rows.Add(name, true);
+        }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamageRows))]
+    public void A_damaged_preference_file_is_kept_aside_with_one_line_and_play_starts_from_its_last_good_copy(string damage, bool earlierRun)
+    {
+        using var d = new TempData();
+        if (earlierRun)
+        {
+            var first = new Preferences(d.Folder, d.Log);
+            first.SetInt("score", 500);
+            first.SetString("Combo2", "Combo2");
+            Assert.True(d.Folder.Flush());
+        }
+        byte[] bytes = Damages[damage];
+        File.WriteAllBytes(d.PathOf("prefs.json"), bytes);
+
+        var start = new TempLog();
+        var folder = new DataFolder(d.Dir, start.Log, start.Stats);
+        var p = new Preferences(folder, start.Log);
+
+        Assert.Equal(earlierRun ? (500, "Combo2") : (0, ""), (p.GetInt("score"), p.GetString("Combo2")));
+        Assert.Equal((DocumentState.KeptAside, earlierRun), (p.State, p.StartedFromLastGood));
+        string line = Assert.Single(start.Log.Lines);
+        Assert.Contains("prefs.json is damaged", line);
+        Assert.Contains(earlierRun ? "starting from the last good copy prefs.json.last-good" : "starting from the defaults", line);
+        Assert.Equal(bytes, File.ReadAllBytes(d.PathOf("prefs.json.bad")));
+        Assert.Equal("", folder.Notice);
+
+        // The end of the first frame puts prefs.json back; the next start reads it with nothing to say.
+        Assert.True(folder.Flush());
+        var next = new TempLog();
+        var again = new Preferences(new DataFolder(d.Dir, next.Log), next.Log);
+        Assert.Equal(earlierRun ? DocumentState.Read : DocumentState.Missing, again.State);
+        Assert.Equal(earlierRun ? 500 : 0, again.GetInt("score"));
+        Assert.Empty(next.Log.Lines);
+        Assert.Equal(0, start.Stats.Exceptions);
+    }
+
+    [Fact]
+    public void The_last_good_copy_follows_every_write_and_a_folder_from_before_copies_gets_one()
+    {
+        using var d = new TempData();
+        Prefs(d, Good);
+        var p = new Preferences(d.Folder, d.Log);
+        Assert.True(d.Folder.Flush());
+        Assert.Equal(Good, File.ReadAllText(d.PathOf("prefs.json.last-good")));
+        Assert.Equal(1, d.Folder.Writes);
+
+        p.SetInt("score", 600);
+        Assert.True(d.Folder.Flush());
+        Assert.Equal(File.ReadAllBytes(d.PathOf("prefs.json")), File.ReadAllBytes(d.PathOf("prefs.json.last-good")));
+        Assert.Equal(3, d.Folder.Writes);
+
+        // A start that changes nothing writes nothing.
+        var quiet = new DataFolder(d.Dir, d.Log);
+        _ = new Preferences(quiet, d.Log);
+        Assert.True(quiet.Flush());
+        Assert.Equal(0, quiet.Writes);
+
+        // Cut short on disk later: the next start has the latest values.
+        File.WriteAllText(d.PathOf("prefs.json"), "{\"ints\":{\"sco");
+        Assert.Equal(600, new Preferences(new DataFolder(d.Dir, d.Log), d.Log).GetInt("score"));
+        Assert.Contains("starting from the last good copy", Assert.Single(d.Log.Lines));
+    }
+
+    [Fact]
+    public void A_last_good_copy_damaged_as_well_is_kept_aside_too_and_play_starts_from_the_defaults()
+    {
+        using var d = new TempData();
+        Prefs(d, "{\"ints\":{\"score\":");
+        File.WriteAllBytes(d.PathOf("prefs.json.last-good"), [0xFF, 0xFE, 0x7B]);
+
+        var p = new Preferences(d.Folder, d.Log);
+
+        Assert.Equal((0, false), (p.GetInt("score"), p.StartedFromLastGood));
+        string line = Assert.Single(d.Log.Lines);
+        Assert.Contains("kept aside as prefs.json.bad, starting from the defaults", line);
+        Assert.Contains("last good copy prefs.json.last-good is damaged too", line);
+        Assert.Contains("kept aside as prefs.json.last-good.bad", line);
+        Assert.Equal(new byte[] { 0xFF, 0xFE, 0x7B }, File.ReadAllBytes(d.PathOf("prefs.json.last-good.bad")));
+
+        p.SetInt("score", 3);
+        Assert.True(d.Folder.Flush());
+        Assert.Equal(File.ReadAllBytes(d.PathOf("prefs.json")), File.ReadAllBytes(d.PathOf("prefs.json.last-good")));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_plays_from_its_last_good_copy_and_writes_neither()
+    {
+        using var d = new TempData();
+        Prefs(d, Good);
+        _ = new Preferences(d.Folder, d.Log);
+        Assert.True(d.Folder.Flush());
+        File.Delete(d.PathOf("prefs.json"));
+        Directory.CreateDirectory(d.PathOf("prefs.json"));
+
+        var log = new TempLog();
+        var folder = new DataFolder(d.Dir, log.Log, log.Stats);
+        var p = new Preferences(folder, log.Log);
+
+        Assert.Equal((500, true, DocumentState.Unreadable), (p.GetInt("score"), p.StartedFromLastGood, p.State));
+        string line = Assert.Single(log.Log.Lines);
+        Assert.Contains("prefs.json could not be read (a folder", line);
+        Assert.Contains("plays with the last good copy prefs.json.last-good and does not write it", line);
+        p.SetInt("score", 501);
+        folder.Flush();
+        Assert.True(folder.HasUnsavedChanges);
+        Assert.True(Directory.Exists(d.PathOf("prefs.json")));
+        Assert.Equal(Good, File.ReadAllText(d.PathOf("prefs.json.last-good")));
     }
 
     [Fact]
@@ -276,20 +431,21 @@ public class DamagedFolderTests
         for (int i = 0; i < 10; i++) RecordFile.Write(d.Folder, "m1", "serialized_data", Mission);
         Assert.False(File.Exists(d.PathOf("prefs.json")));
         d.Folder.Flush();
-        Assert.Equal(2, d.Folder.Writes);
+        // prefs.json, its last good copy and the record: once each.
+        Assert.Equal(3, d.Folder.Writes);
 
         // The same values again: nothing is written.
         p.SetInt("score", 9);
         RecordFile.Write(d.Folder, "m1", "serialized_data", Mission);
         d.Folder.Flush();
-        Assert.Equal(2, d.Folder.Writes);
+        Assert.Equal(3, d.Folder.Writes);
 
         // Changed and changed back within a frame: nothing either.
         p.SetInt("score", 5);
         p.SetInt("score", 9);
         d.Folder.Flush();
-        Assert.Equal(2, d.Folder.Writes);
-        Assert.Equal(2, d.Stats.Get("disk_writes"));
+        Assert.Equal(3, d.Folder.Writes);
+        Assert.Equal(3, d.Stats.Get("disk_writes"));
     }
 
     [Fact]

@@ -144,6 +144,8 @@ public class RecordFileTests
             { "member of another kind", RecordFile.Encode("serialized_data", new[] { new RecordMember("mission_clear_data", RecordMemberType.Int32, 1) }) },
             { "member missing", RecordFile.Encode("serialized_data", new[] { new RecordMember("other", RecordMemberType.Boolean, 1) }) },
             { "bad library length", Patch(good, 22, 0x7F) },
+            { "a flag byte of 2", Patch(good, 143, 2) },
+            { "a flag byte of 0xFF", Patch(good, 143, 0xFF) },
         };
     }
 

@@ -65,11 +65,15 @@ public class DesktopProgramTests
         Assert.True(File.Exists(Path.Combine(dir, "opencity.log")));
     }
 
-    [Fact]
-    public void Without_a_display_the_window_program_says_so_in_one_line_and_exits_1()
+    [Theory]
+    [InlineData("")]
+    [InlineData(":998")]
+    [InlineData("garbage")]
+    public void Without_a_display_the_window_program_says_so_in_one_line_and_exits_1(string display)
     {
+        // A display that is named but cannot be opened is no display either (the window library would crash on it).
         var dir = TempDir();
-        var (code, stdout, stderr) = Desktop($"--frames 5 --data-dir \"{dir}\"");
+        var (code, stdout, stderr) = Flow.DesktopProcess.Run($"--frames 5 --data-dir \"{dir}\"", ("DISPLAY", display), ("WAYLAND_DISPLAY", ""));
         Assert.Equal(1, code);
         Assert.Equal("", stdout);
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -78,19 +82,91 @@ public class DesktopProgramTests
         Assert.Contains("No display found", File.ReadAllText(Path.Combine(dir, "opencity.log")));
     }
 
+    [Theory]
+    [InlineData("file", "is a file, not a folder")]
+    [InlineData("file/data", "which is a file, not a folder")]
+    [InlineData("/proc/1", "proc file system")]
+    public void A_data_folder_that_can_never_hold_saves_is_refused_with_the_usage_line(string where, string why)
+    {
+        var dir = TempDir();
+        File.WriteAllText(Path.Combine(dir, "file"), "mine");
+        string path = Path.IsPathRooted(where) ? where : Path.Combine(dir, where);
+        foreach (var mode in new[] { "--headless --scene game --frames 30", "--frames 30" })
+        {
+            var (code, stdout, stderr) = Desktop($"{mode} --data-dir \"{path}\"");
+            Assert.True(code == 2, $"{mode}: exit {code}\n{stderr}");
+            Assert.Equal("", stdout);
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("usage: ", line);
+            Assert.Contains(why, line);
+        }
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(dir, "file")));
+    }
+
     [Fact]
     public void A_run_whose_saves_cannot_be_written_exits_3_and_still_prints_its_stats()
     {
-        // The data folder would have to be made inside a plain file: nothing can be saved.
+        // The default data folder would have to be made inside a plain file: nothing can be saved (the
+        // same given with --data-dir is refused as a mistake on the command line).
         var dir = TempDir();
         File.WriteAllText(Path.Combine(dir, "file"), "");
-        var (code, stdout, stderr) = Desktop($"--headless --scene game --frames 30 --stats --data-dir \"{Path.Combine(dir, "file", "data")}\"");
+        var (code, stdout, stderr) = Flow.DesktopProcess.Run("--headless --scene game --frames 30 --stats", ("XDG_DATA_HOME", Path.Combine(dir, "file")));
         Assert.Equal(3, code);
         using var doc = System.Text.Json.JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
         Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt64());
         Assert.True(doc.RootElement.GetProperty("save_failures").GetInt64() > 0);
         Assert.Single(stderr.Split('\n'), l => l.Contains("without saving"));
         Assert.Contains("exit status 3", stderr);
+    }
+
+    [Fact]
+    public void A_second_headless_copy_on_a_folder_in_use_is_refused_and_a_killed_first_copy_leaves_it_free()
+    {
+        var dir = TempDir();
+        using var first = Flow.DesktopProcess.Start($"--headless --autoplay --seed 3 --frames 1000000 --data-dir \"{dir}\"");
+        try
+        {
+            // The first copy has the folder once its log is open (the lock comes before the log).
+            string log = Path.Combine(dir, "opencity.log");
+            var waited = Stopwatch.StartNew();
+            while (!ReadShared(log).Contains("headless run", StringComparison.Ordinal))
+            {
+                Assert.False(first.HasExited, "the first copy ended early");
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(120), "the first copy did not start");
+                Thread.Sleep(100);
+            }
+
+            var (code, stdout, stderr) = Desktop($"--headless --scene game --frames 30 --stats --data-dir \"{dir}\"");
+            Assert.True(code == 1, $"exit {code}\n{stderr}");
+            Assert.Equal("", stdout);
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("in use by another copy of the game", line);
+            Assert.Contains($"(process {first.Id})", line);
+            Assert.Contains("--data-dir", line);
+            Assert.DoesNotContain("in use", ReadShared(log));
+        }
+        finally
+        {
+            // kill -9: the system lets go of the lock with the process.
+            first.Kill();
+            first.WaitForExit();
+        }
+        var next = Desktop($"--headless --scene game --frames 30 --data-dir \"{dir}\"");
+        Assert.True(next.code == 0, next.stderr);
+        Assert.DoesNotContain("in use", next.stderr);
+    }
+
+    private static string ReadShared(string path)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(fs).ReadToEnd();
+        }
+        catch (FileNotFoundException)
+        {
+            return "";
+        }
     }
 
     [Fact]

@@ -62,6 +62,43 @@ public class ReplayProgramTests : IClassFixture<RecordedRun>
     }
 
     [Fact]
+    public void The_first_frames_of_a_recording_verify_as_far_as_they_were_played()
+    {
+        var dir = DesktopProgramTests.TempDir();
+        var (code, stdout, stderr) = DesktopProgramTests.Desktop($"--headless --replay \"{_run.File}\" --verify --frames 600 --data-dir \"{dir}\"");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Equal($"replay verified: 600 of {RecordedRun.Frames} frames, 10 world digests, the same digests so far", stdout.Trim());
+    }
+
+    [Fact]
+    public void A_replay_that_leaves_the_recorded_play_says_which_of_the_games_values_differed_first()
+    {
+        // The recording says the player had one dollar more at its third digest than the replay will find
+        // (the menu's stretch of play comes first and holds fewer).
+        var rec = Recording.Parse(File.ReadAllBytes(_run.File), null);
+        var all = new List<WorldDigest>();
+        foreach (var seg in rec.Segments) all.AddRange(seg.Digests);
+        var was = all[2];
+        var digests = rec.Segments.First(seg => seg.Digests.Contains(was)).Digests;
+        var changed = new WorldDigest { Frame = was.Frame, Hash = was.Hash };
+        double money = 0;
+        foreach (var v in was.Values)
+        {
+            if (v.Name == "money") money = v.Value;
+            changed.Add(v.Name, v.Name == "money" ? v.Value + 1 : v.Value);
+        }
+        digests[digests.IndexOf(was)] = changed;
+        var dir = DesktopProgramTests.TempDir();
+        var file = Path.Combine(dir, "changed.ocrp");
+        File.WriteAllBytes(file, rec.ToBytes().ToArray());
+
+        var (code, stdout, stderr) = DesktopProgramTests.Desktop($"--headless --replay \"{file}\" --verify --data-dir \"{dir}\"");
+        Assert.True(code == 4, $"exit {code}\n{stdout}{stderr}");
+        Assert.StartsWith($"replay differs from the recording at frame {was.Frame} (the last agreeing digest was at frame {all[1].Frame}): money {money + 1} recorded, {money} replayed; recorded player x ",
+            stdout.Trim());
+    }
+
+    [Fact]
     public void A_damaged_truncated_foreign_or_missing_replay_is_refused_in_one_line_with_exit_2()
     {
         var good = File.ReadAllBytes(_run.File);
@@ -82,12 +119,24 @@ public class ReplayProgramTests : IClassFixture<RecordedRun>
         int plus = Array.IndexOf(other, (byte)'+');
         other[plus + 1] = other[plus + 1] == (byte)'0' ? (byte)'1' : (byte)'0';
         Case("other.ocrp", other, "recorded by version");
+        // A recording of the format before this one (its digests held fields of their own).
+        var older = (byte[])good.Clone();
+        older[4] = 3;
+        Case("older.ocrp", older, "format 3, made by an older build");
         Case("text.ocrp", "not a replay"u8.ToArray(), "not a replay file");
         // A well-formed file whose saved state is not the one its digest names.
         var tampered = Recording.Parse(good, null);
         tampered.Segments[0].SavesDigest[0] ^= 0x5A;
         Case("state.ocrp", tampered.ToBytes().ToArray(), "saved state in the file does not match");
         cases.Add((Path.Combine(dir, "missing.ocrp"), "no replay file"));
+        // A named pipe: opening it for reading would wait for a writer for ever.
+        var fifo = Path.Combine(dir, "pipe.ocrp");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", $"\"{fifo}\""))
+        {
+            mk.WaitForExit();
+            Assert.Equal(0, mk.ExitCode);
+        }
+        cases.Add((fifo, "not a regular file"));
 
         foreach (var (file, reason) in cases)
         {

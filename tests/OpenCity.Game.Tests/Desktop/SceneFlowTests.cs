@@ -65,6 +65,27 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void A_store_link_the_system_cannot_open_is_said_on_the_menu_with_its_address()
+    {
+        var host = NewHost();
+        host.LoadScene(Scenes.Menu);
+        Steps(host, 2);
+        var menu = host.ActiveScene!;
+        var notice = menu.FindObjectOfType<LinkNotice>()!;
+        Assert.False(notice.panel!.ActiveSelf);
+        host.Urls.Launcher = "/nonexistent/opener";
+        FindButton(menu, "Rate us").Click();
+        Steps(host, 1);
+        Assert.True(notice.panel.ActiveSelf);
+        Assert.Contains(LinkNotice.Head, notice.text!.Text);
+        Assert.Contains(host.Urls.LastOpened!, notice.text.Text);
+        // It goes after a while.
+        Steps(host, 9 * 60);
+        Assert.False(notice.panel.ActiveSelf);
+        Assert.Equal(0, host.Stats.Exceptions);
+    }
+
+    [Fact]
     public void The_menu_camera_keeps_circling_and_in_the_game_the_player_walks_and_the_view_turns()
     {
         var host = NewHost();

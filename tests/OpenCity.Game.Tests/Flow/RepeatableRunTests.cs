@@ -128,7 +128,19 @@ internal static class DesktopProcess
 
     public static (int code, string stdout, string stderr) Run(string args, params (string name, string value)[] env) => Exec("dotnet", $"\"{App.Value}\" {args}", env);
 
-    private static (int code, string stdout, string stderr) Exec(string file, string args, params (string name, string value)[] env)
+    /// <summary>Starts the program and leaves it running (its output is thrown away); the caller ends it.</summary>
+    public static Process Start(string args)
+    {
+        var psi = Info("dotnet", $"\"{App.Value}\" {args}");
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static ProcessStartInfo Info(string file, string args, params (string name, string value)[] env)
     {
         var psi = new ProcessStartInfo(file, args)
         {
@@ -138,7 +150,12 @@ internal static class DesktopProcess
         };
         psi.Environment["DISPLAY"] = "";
         foreach (var (name, value) in env) psi.Environment[name] = value;
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    private static (int code, string stdout, string stderr) Exec(string file, string args, params (string name, string value)[] env)
+    {
+        using var p = Process.Start(Info(file, args, env))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(300_000), $"{file} {args} did not finish");

@@ -72,19 +72,19 @@ public class ReplayAdModeTests
         ads.AutoClose = localAutoClose;
         if (fromRecording) ads.PlayBack(rec);
         else ads.FullScreenSeconds = rec.AdSeconds;
-        var player = InputPlayer.Start(host, rec, 0, WorldDigests.Take);
+        var playback = InputReplay.Start(host, rec, 0, WorldDigests.Take);
         host.LoadScene(seg.Scene);
-        while (player.HasFrame)
+        while (playback.HasFrame)
         {
-            float dt = player.NextDt;
+            float dt = playback.NextDt;
             host.Step(dt);
             if (rec.TicksAds) host.Ads.Tick(dt);
         }
-        Assert.True(player.DigestsChecked >= frames / 60 - 1, $"{player.DigestsChecked} digests checked of {frames} frames");
+        Assert.True(playback.DigestsChecked >= frames / 60 - 1, $"{playback.DigestsChecked} digests checked of {frames} frames");
         Assert.True(host.Stats.Exceptions == 0, string.Join("\n", host.Log.Lines));
         bool standing = host.Ads.Showing != null;
         host.Log.Close();
-        return (player.Mismatch, standing);
+        return (playback.Mismatch, standing);
     }
 
     [Fact]

@@ -39,13 +39,13 @@ public class TrimmedReplayTests
         replay.Log.Capture = true;
         Scenes.Register(replay, true);
         if (replay.Ads is HouseAds ads2) ads2.FullScreenSeconds = recording.AdSeconds;
-        var player = InputPlayer.Start(replay, recording, 0, WorldDigests.Take);
+        var playback = InputReplay.Start(replay, recording, 0, WorldDigests.Take);
         replay.LoadScene(seg.Scene);
-        while (player.HasFrame) replay.Step(player.NextDt);
+        while (playback.HasFrame) replay.Step(playback.NextDt);
 
-        Assert.True(player.Mismatch == null, player.Mismatch);
-        Assert.Equal(seg.Digests.Count, player.DigestsChecked);
-        Assert.True(player.DigestsChecked >= 35);
+        Assert.True(playback.Mismatch == null, playback.Mismatch);
+        Assert.Equal(seg.Digests.Count, playback.DigestsChecked);
+        Assert.True(playback.DigestsChecked >= 35);
         Assert.Null(recording.FinalStats!.FirstDifference(StatsSnapshot.Of(replay.Stats)));
         Assert.Equal(shots, replay.Stats.Get("shots_fired"));
         Assert.True(replay.Stats.Exceptions == 0, string.Join("\n", replay.Log.Lines));

@@ -65,6 +65,49 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Single(_host.Log.Lines, l => l.Contains("settings.json is damaged", StringComparison.Ordinal));
     }
 
+    private static byte[] Bytes(string before, byte[] bad, string after) =>
+        [.. System.Text.Encoding.UTF8.GetBytes(before), .. bad, .. System.Text.Encoding.UTF8.GetBytes(after)];
+
+    private static readonly Dictionary<string, byte[]> Damages = new()
+    {
+        ["not UTF-8 in a value"] = Bytes("{\"Volume\": \"", [0xFF, 0xFE], "\"}"),
+        ["not UTF-8 in a key"] = Bytes("{\"Vol", [0xE2, 0x82], "ume\": 0.5}"),
+        ["an overlong encoding"] = Bytes("{\"Colour\": \"", [0xE0, 0x80, 0xAF], "\"}"),
+        ["half a surrogate pair escaped"] = Bytes("{\"Colour\": \"\\ud800\"}", [], ""),
+        ["nested past 64"] = Bytes("{\"Volume\": " + new string('[', 65) + new string(']', 65) + "}", [], ""),
+        ["empty"] = [],
+        ["cut short"] = Bytes("{\"MouseSensitivity\": 1.", [], ""),
+    };
+
+    public static TheoryData<string> DamageNames() => new(Damages.Keys);
+
+    [Theory]
+    [MemberData(nameof(DamageNames))]
+    public void A_damaged_file_is_kept_aside_with_one_line_and_the_last_good_settings_come_back(string damage)
+    {
+        var s = DesktopSettings.Load(_host.Data);
+        s.MouseSensitivity = 2f;
+        s.InvertLook = true;
+        Assert.True(s.Save());
+        _host.Data.Flush();
+        byte[] bytes = Damages[damage];
+        File.WriteAllBytes(FilePath, bytes);
+
+        // The next start of the game.
+        var next = new Host(new HostOptions { DataDir = _dir, LogToConsole = false });
+        next.Log.Capture = true;
+        var back = DesktopSettings.Of(next);
+
+        Assert.Equal((2f, true, true), (back.MouseSensitivity, back.InvertLook, back.StartedFromLastGood));
+        string line = Assert.Single(next.Log.Lines, l => l.Contains("settings.json", StringComparison.Ordinal));
+        Assert.Contains("settings.json is damaged", line, StringComparison.Ordinal);
+        Assert.Contains("starting from the last good copy settings.json.last-good", line, StringComparison.Ordinal);
+        Assert.Equal(bytes, File.ReadAllBytes(FilePath + ".bad"));
+        next.Data.Flush();
+        Assert.Equal(File.ReadAllBytes(FilePath + ".last-good"), File.ReadAllBytes(FilePath));
+        Assert.Equal(0, next.Stats.Exceptions);
+    }
+
     [Fact]
     public void Values_out_of_range_are_brought_into_range()
     {
@@ -90,6 +133,8 @@ public sealed class DesktopSettingsTests : IDisposable
         new("{\"WindowWidth\": 1600.5, \"Volume\": 0.5}", "WindowWidth", 1f, 0.5f, 1280, false),
         new("{\"InvertLook\": \"yes\", \"WindowWidth\": 800}", "InvertLook", 1f, 1f, 800, false),
         new("{\"Colour\": \"red\", \"Volume\": 0.5}", "Colour", 1f, 0.5f, 1280, false),
+        new("{\"MouseSensitivity\": NaN, \"Volume\": 0.5}", "MouseSensitivity", 1f, 0.5f, 1280, false),
+        new("{\"Volume\": -Infinity, \"WindowWidth\": 800}", "Volume", 1f, 1f, 800, false),
     };
 
     [Theory]
@@ -151,7 +196,8 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.False(File.Exists(FilePath));
         long writes = _host.Data.Writes;
         _host.Data.Flush();
-        Assert.Equal(writes + 1, _host.Data.Writes);
+        // settings.json and its last good copy, once each.
+        Assert.Equal(writes + 2, _host.Data.Writes);
         Assert.Equal(0.75f, DesktopSettings.Load(_host.Data).Volume);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
     }

@@ -88,6 +88,23 @@ public sealed class SavedStateTests : IDisposable
     }
 
     [Fact]
+    public void A_weapon_record_whose_owned_byte_is_neither_0_nor_1_is_damaged_not_owned()
+    {
+        Assert.True(serialized_objects.Save(_host.Data, "Rifle", new serialized_objects { gun_prize_data = 3000, equipped_or_not = false }));
+        _host.Data.Flush();
+        string path = Path.Combine(_host.Data.Path, "Rifle.dat");
+        byte[] bytes = File.ReadAllBytes(path);
+        bytes[249] = 0x10;
+        File.WriteAllBytes(path, bytes);
+
+        Assert.Null(serialized_objects.Load(new DataFolder(_host.Data.Path, _host.Log), "Rifle"));
+        string line = Assert.Single(_host.Log.Lines);
+        Assert.Contains("equipped_or_not holds the byte 16", line);
+        Assert.Contains("kept aside as Rifle.dat.bad", line);
+        Assert.Equal(bytes, File.ReadAllBytes(path + ".bad"));
+    }
+
+    [Fact]
     public void Mission_record_round_trips_and_a_weapon_file_under_its_name_is_unreadable()
     {
         Assert.True(serialized_data.Save(_host.Data, "mission_1", new serialized_data { mission_clear_data = true }));

@@ -208,6 +208,59 @@ public sealed class SavesInPlayTests
     }
 
     [Fact]
+    public void A_second_copy_on_a_folder_another_copy_holds_plays_under_its_notice_and_writes_nothing()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "opencity-second-copy-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Saves of an earlier run; two records are missing, which a start writes afresh.
+            var seed = HostOn(dir);
+            seed.LoadScene(Scenes.Game, GameScene.Build);
+            seed.Step(1f / 60f);
+            seed.LoadScene("empty", _ => { });
+            seed.Step(1f / 60f);
+            Assert.True(seed.Shutdown());
+            Save_Playerpref.Bind(null);
+            File.Delete(Path.Combine(dir, "Rifle.dat"));
+            string mission = Directory.GetFiles(dir, "mission_*.dat")[0];
+            File.Delete(mission);
+            int saved = new Preferences(new DataFolder(dir, seed.Log), seed.Log).GetInt(Enum_save_var.score);
+
+            using var first = DataFolderLock.Take(dir);
+            var before = Directory.GetFiles(dir).Where(f => Path.GetFileName(f) != DataFolderLock.FileName).ToDictionary(f => f, File.ReadAllBytes);
+
+            var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, LogToFile = true, WallClock = () => 500, LockDataFolder = true });
+            host.Log.Capture = true;
+            host.LoadScene(Scenes.Menu, MenuScene.Build);
+            host.Step(1f / 60f);
+            var notice = host.ActiveScene!.FindObjectOfType<StorageNoticeLabel>()!;
+            Assert.True(notice.panel!.ActiveSelf);
+            Assert.Equal(DataFolder.InUseNotice, notice.text!.Text);
+
+            host.LoadScene(Scenes.Game, GameScene.Build);
+            for (int i = 0; i < 5; i++) host.Step(1f / 60f);
+            // It plays from the saved progress, and its own gains count within the run.
+            Assert.Equal(saved + Cash_Manager.startup_bonus, Save_Playerpref.Get_Save_int(Enum_save_var.score));
+            var hudNotice = host.ActiveScene!.FindObjectOfType<StorageNoticeLabel>()!;
+            Assert.True(hudNotice.panel!.ActiveSelf);
+            Assert.Equal(DataFolder.InUseNotice, hudNotice.text!.Text);
+            Assert.False(host.Shutdown());
+            Assert.Equal(0, host.Stats.Exceptions);
+
+            // Nothing written: not the preferences, not the records a start writes, no log file.
+            var after = Directory.GetFiles(dir).Where(f => Path.GetFileName(f) != DataFolderLock.FileName).ToDictionary(f => f, File.ReadAllBytes);
+            Assert.Equal(before.Keys.Order(), after.Keys.Order());
+            foreach (var (f, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[f]), f + " was written");
+            Assert.Equal(0, host.Stats.Get("disk_writes"));
+        }
+        finally
+        {
+            Save_Playerpref.Bind(null);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_written_shows_on_the_hud_until_a_save_succeeds()
     {
         using var f = new PlayerFixture();

@@ -5,12 +5,13 @@ namespace OpenCity.Engine;
 /// recorded frame into the virtual input, hands out the recorded frame times and wall-clock readings,
 /// and compares the world with the recorded digests as it goes.
 /// </summary>
-public sealed class InputPlayer : IInputSource
+public sealed class InputReplay : IInputSource
 {
     private readonly Recording _rec;
     private readonly WorldDigester? _digester;
     private readonly List<WorldDigest> _expected = new();
     private readonly Queue<int> _reads = new();
+    private readonly WorldDigest _got = new();
     private readonly Action _onFrameEnd;
     private Host? _host;
     private int _seg;
@@ -19,7 +20,7 @@ public sealed class InputPlayer : IInputSource
     private int _nextDigest;
     private string? _enteredScene;
 
-    private InputPlayer(Recording rec, int segment, WorldDigester? digester)
+    private InputReplay(Recording rec, int segment, WorldDigester? digester)
     {
         _rec = rec;
         _seg = segment;
@@ -45,13 +46,13 @@ public sealed class InputPlayer : IInputSource
 
     /// <summary>
     /// Puts <paramref name="host"/> where the recording's segment started (random numbers, clock,
-    /// statistics, the input of the frame before) and becomes its input source (the caller sets the ad
-    /// service up as the recording says). The host must be new,
+    /// statistics, the input of the frame before) and becomes its input source (the caller sets its
+    /// services up as the recording's settings say). The host must be new,
     /// with the segment's saved state in its data folder; the caller then loads the segment's scene.
     /// </summary>
-    public static InputPlayer Start(Host host, Recording rec, int segment, WorldDigester? digester)
+    public static InputReplay Start(Host host, Recording rec, int segment, WorldDigester? digester)
     {
-        var p = new InputPlayer(rec, segment, digester);
+        var p = new InputReplay(rec, segment, digester);
         var s = rec.Segments[segment];
         host.Random.State = (s.Rng0, s.Rng1);
         var c = host.Clock;
@@ -147,10 +148,11 @@ public sealed class InputPlayer : IInputSource
         if (_nextDigest < _expected.Count && _expected[_nextDigest].Frame == frame && _digester != null)
         {
             var want = _expected[_nextDigest++];
-            var got = new WorldDigest();
+            var got = _got;
+            got.Clear();
             try
             {
-                _digester(host, ref got);
+                _digester(host, got);
             }
             catch (Exception e)
             {
@@ -158,8 +160,8 @@ public sealed class InputPlayer : IInputSource
             }
             got.Frame = frame;
             DigestsChecked++;
-            if (Mismatch == null && !want.SameWorld(got))
-                Mismatch = $"frame {frame} (the last agreeing digest was at frame {(DigestsChecked > 1 ? _expected[_nextDigest - 2].Frame.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}): recorded {want}; replayed {got}";
+            if (Mismatch == null && want.FirstDifference(got) is { } diff)
+                Mismatch = $"frame {frame} (the last agreeing digest was at frame {(DigestsChecked > 1 ? _expected[_nextDigest - 2].Frame.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}): {diff}; recorded {want}; replayed {got}";
         }
         Load();
     }

@@ -1,4 +1,4 @@
-namespace OpenCity.Engine;
+namespace OpenCity.Game;
 
 public enum AdKind { Banner, Interstitial, Rewarded }
 
@@ -19,8 +19,8 @@ public readonly record struct AdPlacement(string Name, string RewardName, int Re
 /// What the game asks of an ad mediation service: initialisation with an application key and ad units,
 /// a banner, interstitials and rewarded videos with their availability, and every notification, all on
 /// the main thread. A full-screen ad counts down in real seconds and is closed by the player (or by
-/// itself when <see cref="AutoClose"/> is set). The host starts with <see cref="NoAds"/>; the game
-/// installs its own service at start-up.
+/// itself when <see cref="AutoClose"/> is set). It is reached as <c>host.Ads</c> (<see cref="HostAds"/>):
+/// <see cref="NoAds"/> until the game's content installs its house ads at start-up.
 /// </summary>
 public interface IAdService
 {
