@@ -40,13 +40,15 @@ public sealed class KnockedProps : Behaviour
         keeper._homes.Add(new Home { Prop = prop, Parent = prop.Transform.Parent, Position = prop.Transform.Position, Rotation = prop.Transform.Rotation });
     }
 
-    /// <summary>A prop's weight by its size: a lamp post some tens of kilograms, a sign pole less.</summary>
+    /// <summary>
+    /// A prop's weight by its height: a sign some ten kilograms, a lamp post or a young tree a few tens (light
+    /// next to a car, so a pole knocked over does not shove the parked cars along the kerb).
+    /// </summary>
     public static float MassOf(SceneObject prop)
     {
         var c = prop.GetComponent<Collider>();
-        if (c == null) return 30f;
-        var s = c.Bounds.Size;
-        return Mathx.Clamp(s.X * s.Y * s.Z * 400f, 15f, 90f);
+        if (c == null) return 20f;
+        return Mathx.Clamp(c.Bounds.Size.Y * 4f, 10f, 30f);
     }
 
     protected override void Update()

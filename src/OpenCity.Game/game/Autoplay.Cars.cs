@@ -160,8 +160,9 @@ public sealed partial class Autoplay
                 float speed = car.car_rigidbody != null ? car.car_rigidbody.Velocity.Length() : 0f;
                 float d = Mathx.FlatDistance(t.Position, me);
                 if (d > 40f) continue;
-                // A moving car must be coming toward us, close to its line, with room to stop.
-                if (speed > 1f && (local.Z < 18f || MathF.Abs(local.X) > 7f)) continue;
+                // A moving car must be coming toward us, close to its line, far enough off that we are on its
+                // line (a run across at about 3.5 m/s) before it is too near to stop for us.
+                if (speed > 1f && (MathF.Abs(local.X) > 7f || local.Z < 12f + speed * MathF.Abs(local.X) / 3.5f)) continue;
                 // Prefer traffic with a driver to pull out: it counts as much nearer.
                 if (car.Driver != null && car.Driver.ActiveInHierarchy) d *= 0.2f;
                 if (d < bestD)

@@ -74,7 +74,7 @@ public class FallRecovery : Behaviour
             // The seated player sits on the seat's own place; a fall that got hold of its body (a body made
             // dynamic under the seat is written back where the physics took it) is undone with it.
             var car = player.car_ai_get_components;
-            if (car != null && car.car_sit_transform != null && body.Parent == car.car_sit_transform.Transform && car.check_player)
+            if (car != null && car.car_sit_transform != null && body.Parent == car.car_sit_transform.Transform)
                 body.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         }
         // At rest: the car, the player's body (kinematic while seated), and a fallen player's limbs, brought along.

@@ -217,9 +217,14 @@ public class RagdollHelper : Behaviour
         if (_hips != null) ragdolledHipPosition = _hips.Position;
         if (_hips != null && _hips.Forward.Y > 0f) anim?.SetBool(GetUpFromBack, true);
         else anim?.SetBool(GetUpFromBelly, true);
-        if (enemy_collider != null) enemy_collider.enabled = true;
+        // A player getting up in a car's seat (revived in the middle of an entry or a drive) keeps its capsule
+        // off: switched on inside the car it would shove the car away.
+        if (enemy_collider != null && !SeatedPlayer) enemy_collider.enabled = true;
         if (CompareTag(PlayerTag) && agent != null) agent.Speed = 3.5f;
     }
+
+    /// <summary>This is the player, and it sits in a car or is on its way into one.</summary>
+    private bool SeatedPlayer => !IsPerson && CompareTag(PlayerTag) && (GetComponent<Player_Tps_Controller>() ?? Player_Tps_Controller.tps_controller)?.Drive == true;
 
     /// <summary>The hips bone, which a fallen body's limbs hang from.</summary>
     public Transform? HipsBone => _hips;
@@ -284,6 +289,7 @@ public class RagdollHelper : Behaviour
     private void FinishGetUp()
     {
         state = RagdollState.animated;
+        bool seated = false;
         if (IsPerson)
         {
             Object.Layer = Layers.Enemy;
@@ -294,9 +300,12 @@ public class RagdollHelper : Behaviour
         {
             Object.Layer = Layers.Player;
             var p = GetComponent<Player_Tps_Controller>() ?? Player_Tps_Controller.tps_controller;
-            if (p != null) PlayerLink.ShowOnFootControls(p);
+            // Up again in the driver's seat: the driving controls stay, and so does the body the car carries
+            // (made dynamic inside the car it would shove the car aside on the next physics step).
+            seated = p != null && p.Drive;
+            if (p != null && !p.Drive) PlayerLink.ShowOnFootControls(p);
         }
-        if (m_rigidbody != null) m_rigidbody.isKinematic = false;
+        if (m_rigidbody != null && !seated) m_rigidbody.isKinematic = false;
         anim?.SetBool(GetUpFromBelly, false);
         anim?.SetBool(GetUpFromBack, false);
     }

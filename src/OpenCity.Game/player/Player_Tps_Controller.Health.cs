@@ -89,6 +89,9 @@ public partial class Player_Tps_Controller
 
     public void Restart()
     {
+        // Revived in the middle of a car entry or drive (a car taken in the seconds before): out of it first,
+        // or the move home would leave the player hanging off the car's seat far from it.
+        if (Drive || Transform.Parent != null) LeaveCarAtOnce();
         Transform.Position = player_default_home_pos;
         if (rb != null) rb.Velocity = System.Numerics.Vector3.Zero;
         lose_panel?.SetActive(false);

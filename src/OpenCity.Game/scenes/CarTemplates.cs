@@ -137,10 +137,10 @@ public static class CarTemplates
         car.Wheel_Colliders = probes;
         car.Wheel_Meshes = meshes;
         float front = d.Length / 2f - 0.85f, back = -d.Length / 2f + 0.85f;
-        Wheel(b, root, probes, meshes, "LF", new Vector3(-Track - 0.05f, WheelRadius, front), true, colliderTag);
-        Wheel(b, root, probes, meshes, "RF", new Vector3(Track + 0.05f, WheelRadius, front), true, colliderTag);
-        Wheel(b, root, probes, meshes, "LB", new Vector3(-Track - 0.05f, WheelRadius, back), false, colliderTag);
-        Wheel(b, root, probes, meshes, "RB", new Vector3(Track + 0.05f, WheelRadius, back), false, colliderTag);
+        Wheel(b, root, probes, meshes, "LF", new Vector3(-Track - 0.05f, WheelRadius, front), true);
+        Wheel(b, root, probes, meshes, "RF", new Vector3(Track + 0.05f, WheelRadius, front), true);
+        Wheel(b, root, probes, meshes, "LB", new Vector3(-Track - 0.05f, WheelRadius, back), false);
+        Wheel(b, root, probes, meshes, "RB", new Vector3(Track + 0.05f, WheelRadius, back), false);
 
         var com = b.Child(root, "center_of_mass");
         com.Transform.LocalPosition = new Vector3(0f, 0.42f, 0.05f);
@@ -263,12 +263,10 @@ public static class CarTemplates
         car.player_tire_grip = 220f;
     }
 
-    private static void Wheel(Builder b, SceneObject root, SceneObject probes, SceneObject meshes, string name, Vector3 at, bool front, string tag)
+    private static void Wheel(Builder b, SceneObject root, SceneObject probes, SceneObject meshes, string name, Vector3 at, bool front)
     {
         var probe = b.Child(probes, "wheel_" + name);
         probe.Layer = Layers.Vehicle;
-        // The wheels stand out past the body: a crash that meets a wheel is a crash with the car.
-        probe.Tag = tag;
         probe.Transform.LocalPosition = at;
         var sphere = probe.AddComponent<SphereCollider>();
         sphere.Radius = WheelRadius;

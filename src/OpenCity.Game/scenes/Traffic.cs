@@ -111,8 +111,9 @@ public static class Traffic
             float c = City.RoadLine(i);
             for (int s = 0; s < City.Blocks && spots.Count < max; s++)
             {
-                // Well clear of the crossings, where turning cars sweep the corners with their sensors.
-                float a = City.RoadLine(s) + City.RoadWidth / 2f + 15f, b = City.RoadLine(s + 1) - City.RoadWidth / 2f - 15f;
+                // Well clear of the crossings, where turning cars sweep the corners with their sensors and
+                // come out of their bends not quite in line yet.
+                float a = City.RoadLine(s) + City.RoadWidth / 2f + 20f, b = City.RoadLine(s + 1) - City.RoadWidth / 2f - 20f;
                 for (float z = a; z <= b && spots.Count < max; z += 11f)
                 {
                     // Both kinds of road: along z at x = c, and along x at z = c.

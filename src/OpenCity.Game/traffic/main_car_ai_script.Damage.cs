@@ -55,11 +55,20 @@ public partial class main_car_ai_script
     /// One crash is one crash: two cars (or a car and a building) touch with several of their colliders at
     /// once and may bounce apart and meet again within a moment, all of it one crash that costs 50, once.
     /// </summary>
-    public const float CrashWindow = 0.4f;
+    public const float CrashWindow = 1f;
+    /// <summary>
+    /// Slower than this (m/s, the two bodies' speed towards each other) a car that meets the same car or
+    /// building again is still lying against it from the crash: two wrecks left standing nose to tail are
+    /// nudged together by the physics now and then, and that is no second crash.
+    /// </summary>
+    public const float TouchSpeed = 1f;
     private object? _lastCrashWith;
     private float _lastCrashAt = float.NegativeInfinity;
-    /// <summary>When the player last stepped out; a car still rolling from the player's drive is the player's.</summary>
-    private float _playerLeftAt = float.NegativeInfinity;
+    /// <summary>
+    /// When the player last moved this car: stepped out of it, or crashed into it (or into the car that hit
+    /// it). A car still rolling from that is the player's doing, and so is what it runs into.
+    /// </summary>
+    private float _playerMovedAt = float.NegativeInfinity;
     private const float PlayerRollOn = 4f;
     /// <summary>Tells two cars apart in a fixed order (both see the same crash; one of them counts it).</summary>
     private readonly int _serial = ++GameState.Current.cars_made;
@@ -76,28 +85,33 @@ public partial class main_car_ai_script
             if (otherCar == this) return;
             if (otherCar != null)
             {
-                bool players = check_player || otherCar.check_player;
+                LetRoll();
+                if (!check_player) Shaken();
+                // The player's crash, or one a car set rolling by the player's crash or drive runs into.
+                bool players = PlayersDoing() || otherCar.PlayersDoing();
                 if (players)
                 {
                     player_harmed = true;
                     otherCar.player_harmed = true;
+                    _playerMovedAt = otherCar._playerMovedAt = MathF.Max(Time.TimeSinceLevelLoad, MathF.Max(_playerMovedAt, otherCar._playerMovedAt));
                 }
-                if (otherCar.NewCrash(this))
+                if (otherCar.NewCrash(this, collision.RelativeVelocity.Length()))
                 {
                     otherCar.Car_health -= CollisionDamage;
+                    // Each car of a crash counts it once (not each contact of the bodies touching and bouncing).
+                    Host.Stats.Count(CarStats.CarCrashes);
                     // Both cars see the crash: the first made counts it.
-                    if (_serial < otherCar._serial && !PlayersDoing() && !otherCar.PlayersDoing()) Host.Stats.Count(CarStats.AiCarCrashes);
+                    if (_serial < otherCar._serial && !players) Host.Stats.Count(CarStats.AiCarCrashes);
                 }
             }
             point_hit = contact;
             PlaceCollisionEffect(contact);
             if (check_player) particle_for_collision?.Play();
             car_collision_audiosource?.PlayOneShot(car_collide_sound);
-            Host.Stats.Count(CarStats.CarCrashes);
         }
         else if (other.CompareTag(BuildingsTag))
         {
-            if (NewCrash(other))
+            if (NewCrash(other, collision.RelativeVelocity.Length()))
             {
                 Car_health -= CollisionDamage;
                 if (!PlayersDoing()) Host.Stats.Count(CarStats.AiCarCrashes);
@@ -111,11 +125,14 @@ public partial class main_car_ai_script
         }
     }
 
-    /// <summary>True for the first contact of a crash with <paramref name="with"/>; the rest of it within a moment is the same crash.</summary>
-    private bool NewCrash(object with)
+    /// <summary>
+    /// True for the first contact of a crash with <paramref name="with"/>; the rest of it within a moment,
+    /// or a touch at a crawl while the two still lie together, is the same crash.
+    /// </summary>
+    private bool NewCrash(object with, float closing)
     {
         float now = Time.TimeSinceLevelLoad;
-        if (ReferenceEquals(with, _lastCrashWith) && now - _lastCrashAt < CrashWindow)
+        if (ReferenceEquals(with, _lastCrashWith) && (now - _lastCrashAt < CrashWindow || closing < TouchSpeed))
         {
             _lastCrashAt = now;
             return false;
@@ -126,7 +143,7 @@ public partial class main_car_ai_script
     }
 
     /// <summary>The player drives this car, or it still rolls on from the player's drive.</summary>
-    private bool PlayersDoing() => check_player || Time.TimeSinceLevelLoad - _playerLeftAt < PlayerRollOn;
+    private bool PlayersDoing() => check_player || Time.TimeSinceLevelLoad - _playerMovedAt < PlayerRollOn;
 
     /// <summary>
     /// A car runs into a prop (a cone, a bin, a pole, a sign, a lamp, a young tree): the prop goes over
@@ -161,11 +178,7 @@ public partial class main_car_ai_script
         // The standing prop held the car for the one step it stood fixed: a car ploughs through a pole.
         var rb = car_rigidbody;
         var before = collision.RelativeVelocity;
-        if (rb != null && !rb.IsKinematic && before.LengthSquared() > rb.Velocity.LengthSquared())
-        {
-            rb.Velocity = before * 0.85f;
-            body.Velocity = before * 0.7f;
-        }
+        if (rb != null && !rb.IsKinematic && before.LengthSquared() > rb.Velocity.LengthSquared()) rb.Velocity = before * 0.85f;
         if (check_player) particle_for_collision?.Play();
         car_collision_audiosource?.PlayOneShot(car_collide_sound);
     }
@@ -238,7 +251,10 @@ public partial class main_car_ai_script
                 o.GetComponent<Rigidbody>()?.AddExplosionForce(200f, center, 5f);
                 var rag = o.GetComponent<RagdollHelper>();
                 if (rag != null) rag.ragdolled = true;
-                o.GetComponent<Player_Tps_Controller>()?.player_health_functionality(BlastDamage);
+                // Knocked down like by any other blow: a player who lives through it gets up again (the seated
+                // player is put on its feet when the slow motion ends).
+                var ctl = o.GetComponent<Player_Tps_Controller>();
+                if (ctl != null && ctl.player_health_functionality(BlastDamage) > 0f && !(_playerInsideAtBlast && ctl.Drive)) rag?.ragdoll_to_anim_with_time();
             }
             else if (o.CompareTag(AiCarsTag) && o.GetComponent<Rigidbody>() is not null)
             {

@@ -41,6 +41,10 @@ public partial class main_car_ai_script
     /// see the player drives along them instead of straight through the blocks. None: straight at the player.
     /// </summary>
     public float[]? police_road_lines;
+    /// <summary>Within this distance of the player a police car slows to a bend's speed, metres.</summary>
+    public const float PoliceSlowWithin = 25f;
+    /// <summary>How far either side of its heading a police car looks out for cars, metres.</summary>
+    public const float PoliceLookOut = 2.4f;
     /// <summary>How far right of a road's centre line a police car drives, metres.</summary>
     public float police_lane_offset = 1.7f;
     /// <summary>Half a road's width, metres: within it a car is on that road.</summary>
@@ -56,13 +60,17 @@ public partial class main_car_ai_script
         var here = Mathx.Flat(Transform.Position);
         _ahead[_aheadCount++] = here;
         _ahead[_aheadCount++] = here + Mathx.Normalized(Mathx.Flat(Transform.Forward)) * (12f + v * v / (2f * PlannedBraking));
-        gap_ahead = GapAhead(out float leaderSpeed);
-        if (gap_ahead < float.PositiveInfinity && gap_ahead - StopGap < MathF.Max(0f, v - leaderSpeed) * MathF.Max(0f, v - leaderSpeed) / (2f * PlannedBraking) + 1f)
+        // A police car runs across the lanes: it looks out along a wider strip than traffic does, and stops further off.
+        gap_ahead = GapAhead(out float leaderSpeed, PoliceLookOut);
+        float closing = MathF.Max(0f, v - MathF.Max(0f, leaderSpeed));
+        if (gap_ahead < float.PositiveInfinity && gap_ahead - StopGap - 1.5f < closing * closing / (2f * PlannedBraking) + 1f)
             return 0f;
         var to = Mathx.Flat(police_goal - Transform.Position);
         float turn = to.LengthSquared() > 1e-4f ? Vector3.Dot(Mathx.Normalized(to), Mathx.Normalized(Mathx.Flat(Transform.Forward))) : 1f;
         // A sharp turn ahead: slow to about the speed traffic takes a bend at.
         if (turn < 0.8f && v > bend_speed + 1.5f) return 0f;
+        // Close to the player the street is full of people and cars: no faster than traffic in a bend.
+        if (target != null && Mathx.FlatDistance(target.Transform.Position, Transform.Position) < PoliceSlowWithin && v > bend_speed + 1.5f) return 0f;
         return 1f;
     }
 

@@ -11,21 +11,45 @@ namespace OpenCity.Game;
 public partial class main_car_ai_script
 {
     /// <summary>Speed on a straight, m/s.</summary>
-    public float cruise_speed = 8.5f;
+    public float cruise_speed = 8.4f;
     /// <summary>Speed through a right-angled bend, m/s.</summary>
     public float bend_speed = 4.5f;
     /// <summary>The speed the driver wants now (for the display and tests).</summary>
     public float target_speed;
     /// <summary>Bumper to bumper to the nearest thing in the lane ahead, metres; infinity when the lane is clear.</summary>
     public float gap_ahead = float.PositiveInfinity;
+    /// <summary>How far the car is from its lane's line, metres (a car knocked off its lane finds its way back).</summary>
+    public float lane_offset;
+
+    /// <summary>Farther than this from its lane a car is off it: it finds its way back at a crawl, wary of the lanes it crosses.</summary>
+    public const float OffLane = 2f;
+    public const float RejoinSpeed = 2.5f;
+    /// <summary>After a crash a driver stands for a moment (it does not grind on into the other car).</summary>
+    public const float ShakenFor = 2f;
+    private float _shakenUntil = float.NegativeInfinity;
 
     /// <summary>Room left to what stands ahead once stopped, metres.</summary>
-    public const float StopGap = 2.5f;
+    public const float StopGap = 3f;
     /// <summary>The braking a driver plans with, m/s² (the brake itself does more).</summary>
     public const float PlannedBraking = 3f;
     /// <summary>How far from the lane's line a thing is in the lane, metres (the next lane is 3.3 m off).</summary>
     public const float LaneReach = 1.5f;
     private const float HalfLength = 2.3f;
+
+    /// <summary>Half the length and the width of the car's body (its main collider), metres.</summary>
+    private Vector2 HalfSize
+    {
+        get
+        {
+            if (_halfSize.X <= 0f)
+            {
+                var box = main_body_collider?.GetComponent<BoxCollider>();
+                _halfSize = box != null ? new Vector2(box.Size.Z / 2f, box.Size.X / 2f) : new Vector2(HalfLength, 0.9f);
+            }
+            return _halfSize;
+        }
+    }
+    private Vector2 _halfSize;
 
     /// <summary>The cars switched on now.</summary>
     public static List<main_car_ai_script> cars_on => GameState.Current.cars_on;
@@ -43,9 +67,12 @@ public partial class main_car_ai_script
         float target = cruise_speed;
         float bend = BendAhead(5f + v * 1.5f);
         target -= (cruise_speed - bend_speed) * Mathx.Clamp01(bend / 75f);
-        gap_ahead = GapAhead(out float leaderSpeed);
+        bool lost = lane_offset > OffLane;
+        gap_ahead = GapAhead(out float leaderSpeed, lost ? 2.5f * LaneReach : LaneReach);
         if (gap_ahead < float.PositiveInfinity)
             target = MathF.Min(target, MathF.Sqrt(2f * PlannedBraking * MathF.Max(0f, gap_ahead - StopGap)) + MathF.Max(0f, leaderSpeed) * 0.8f);
+        if (lost) target = MathF.Min(target, RejoinSpeed);
+        if (Time.TimeSinceLevelLoad < _shakenUntil) target = 0f;
         target_speed = target;
         if (target < 0.3f || v > target + 0.7f) return 0f;
         if (v < target - 0.3f) return 1f;
@@ -103,7 +130,7 @@ public partial class main_car_ai_script
     /// The nearest car (or the player on foot) in the lane ahead, bumper to bumper, and its speed along the
     /// lane; infinity when there is none.
     /// </summary>
-    private float GapAhead(out float leaderSpeed)
+    private float GapAhead(out float leaderSpeed, float reach = LaneReach)
     {
         leaderSpeed = 0f;
         float best = float.PositiveInfinity;
@@ -118,9 +145,10 @@ public partial class main_car_ai_script
             var p = t.Position;
             if (Vector3.DistanceSquared(p, me) > 50f * 50f) continue;
             // Its middle and its four corners: a car standing across the lane shows only a corner in it.
-            var f = Mathx.Flat(t.Forward) * 2.2f;
-            var r = Mathx.Flat(t.Right) * 0.9f;
-            float along = MathF.Min(AlongLane(p), MathF.Min(MathF.Min(AlongLane(p + f + r), AlongLane(p + f - r)), MathF.Min(AlongLane(p - f + r), AlongLane(p - f - r))));
+            var half = c.HalfSize;
+            var f = Mathx.Flat(t.Forward) * half.X;
+            var r = Mathx.Flat(t.Right) * half.Y;
+            float along = MathF.Min(AlongLane(p, reach), MathF.Min(MathF.Min(AlongLane(p + f + r, reach), AlongLane(p + f - r, reach)), MathF.Min(AlongLane(p - f + r, reach), AlongLane(p - f - r, reach))));
             if (along >= best) continue;
             best = along;
             var v = c.car_rigidbody != null ? c.car_rigidbody.Velocity : Vector3.Zero;
@@ -130,18 +158,18 @@ public partial class main_car_ai_script
         var player = Player_Tps_Controller.tps_controller;
         if (player != null && !player.IsDestroyed && !player.Drive && player.Object.ActiveInHierarchy)
         {
-            float along = AlongLane(player.Transform.Position) + HalfLength - 0.4f;
+            float along = AlongLane(player.Transform.Position, reach) + HalfSize.X - 0.4f;
             if (along < best)
             {
                 best = along;
                 leaderSpeed = 0f;
             }
         }
-        return best < float.PositiveInfinity ? MathF.Max(0f, best - HalfLength) : float.PositiveInfinity;
+        return best < float.PositiveInfinity ? MathF.Max(0f, best - HalfSize.X) : float.PositiveInfinity;
     }
 
     /// <summary>How far along the lane ahead a point lies, from the car's centre, when it is in the lane; else infinity.</summary>
-    private float AlongLane(Vector3 point)
+    private float AlongLane(Vector3 point, float reach)
     {
         var q = Mathx.Flat(point);
         float along = 0f;
@@ -157,10 +185,13 @@ public partial class main_car_ai_script
                 var closest = a + d * t;
                 float s = along + t * len;
                 // Beside or behind the car's middle is not ahead of it.
-                if (s > 1f && Vector3.DistanceSquared(q, closest) < LaneReach * LaneReach) return s;
+                if (s > 1f && Vector3.DistanceSquared(q, closest) < reach * reach) return s;
             }
             along += len;
         }
         return float.PositiveInfinity;
     }
+
+    /// <summary>A crash shook the driver: the car stands a moment before it goes on.</summary>
+    private void Shaken() => _shakenUntil = Time.TimeSinceLevelLoad + ShakenFor;
 }

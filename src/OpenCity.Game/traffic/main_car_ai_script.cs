@@ -202,6 +202,7 @@ public partial class main_car_ai_script : Behaviour
         {
             driver_enemy_script.types_of_ai = AI_Types.Sit_in_car;
             driver_enemy_script.ai_behaviour_action = AI_Behaviour_Actions.Sit_Car;
+            driver_enemy_script.HoldFire();
         }
         driver_animator?.SetBool(SitIdleParam, true);
         driver_animator?.SetBool("out_car", false);
@@ -239,9 +240,11 @@ public partial class main_car_ai_script : Behaviour
         explode_once = true;
         car_health_smoke_bool = true;
         check_player = false;
+        if (_standing && car_rigidbody != null) car_rigidbody.Constraints = _constraintsBefore;
+        _standing = false;
         player_harmed = false;
         _lastCrashWith = null;
-        _playerLeftAt = float.NegativeInfinity;
+        _playerMovedAt = float.NegativeInfinity;
         not_more_police = false;
         car_speed_axis = 0f;
         inputX = 0f;
@@ -331,7 +334,7 @@ public partial class main_car_ai_script : Behaviour
         else if (_playerAtWheel)
         {
             _playerAtWheel = false;
-            _playerLeftAt = Time.TimeSinceLevelLoad;
+            _playerMovedAt = Time.TimeSinceLevelLoad;
         }
         if (check_player)
         {
@@ -443,6 +446,7 @@ public partial class main_car_ai_script : Behaviour
             rb.AddForce(forward * (inputY * horsepower * DriveFactor * dt));
         else if (inputY <= 0f && !check_player && BtiresOnGround > 0)
             rb.AddForce(up * (BrakeFactor * MathF.Abs(zVel)));
+        HoldStill(rb, v);
 
         if (tiresOnGround >= 4)
         {
@@ -462,6 +466,38 @@ public partial class main_car_ai_script : Behaviour
         rb.AngularVelocity = new Vector3(av.X, 0f, av.Z);
         float turn = zVel < 0f ? -TurnFactor * s : TurnFactor * s;
         if (turn != 0f) Transform.Rotation = rotation * Rotations.AngleAxis(turn, Vector3.UnitY);
+    }
+
+    /// <summary>
+    /// A traffic car braked to a stand stays where it stopped: its brake pushes down in proportion to its
+    /// speed, next to nothing at a crawl, and a car that had stopped a metre behind another would creep on
+    /// into it. It moves again when it drives off or another car runs into it.
+    /// </summary>
+    private const BodyConstraints StandStill = BodyConstraints.FreezePositionX | BodyConstraints.FreezePositionZ | BodyConstraints.FreezeRotationY;
+    private bool _standing;
+    private BodyConstraints _constraintsBefore;
+
+    private void HoldStill(Rigidbody rb, Vector3 v)
+    {
+        bool traffic = !mission_car && !environment_car && !police_car;
+        bool stand = traffic && !check_player && inputY <= 0f && !rb.IsKinematic && BtiresOnGround > 0
+            && (_standing || new Vector2(v.X, v.Z).Length() < 0.3f);
+        if (stand == _standing) return;
+        _standing = stand;
+        if (stand)
+        {
+            _constraintsBefore = rb.Constraints;
+            rb.Constraints = _constraintsBefore | StandStill;
+        }
+        else rb.Constraints = _constraintsBefore;
+    }
+
+    /// <summary>Another car ran into this one: a car held standing rolls with the blow.</summary>
+    private void LetRoll()
+    {
+        if (!_standing || car_rigidbody == null) return;
+        _standing = false;
+        car_rigidbody.Constraints = _constraintsBefore;
     }
 
     /// <summary>Traffic only: the next node once within 3 m (the path is a loop), and removal far from the camera.</summary>
@@ -519,7 +555,8 @@ public partial class main_car_ai_script : Behaviour
         var onSecond = Closest(a1, a2, here, out float t1);
         Vector3 from;
         int next;
-        if (Vector3.DistanceSquared(Mathx.Flat(onFirst - here), Vector3.Zero) < Vector3.DistanceSquared(Mathx.Flat(onSecond - here), Vector3.Zero) && t0 < 1f)
+        float d1 = Mathx.Flat(onFirst - here).Length(), d2 = Mathx.Flat(onSecond - here).Length();
+        if (d1 < d2 && t0 < 1f)
         {
             from = onFirst;
             next = prev;
@@ -529,6 +566,7 @@ public partial class main_car_ai_script : Behaviour
             from = onSecond;
             next = cur;
         }
+        lane_offset = MathF.Min(d1, d2);
         for (int i = 0; i < n; i++)
         {
             var to = nodes[next].Transform.Position;

@@ -161,6 +161,32 @@ public class CarPhaseTests
         }
     }
 
+    [Fact]
+    public void A_driver_put_back_in_its_seat_neither_gets_up_nor_shoots_there()
+    {
+        var (f, car) = TrafficCarWithDriver();
+        using (f)
+        {
+            var driver = car.Driver!;
+            var person = driver.GetComponent<EnemySubscribe>()!;
+            var anim = driver.GetComponent<Animator>()!;
+            // As the car left it: out in a fight, its gun firing (an officer) or in the middle of getting up.
+            anim.SetBool("Have_Bullets", true);
+            car.Object.SetActive(false);
+            car.Object.SetActive(true);
+            car.isbrake = true;
+            f.Step(2);
+            var at = car.Transform.Position;
+            // The firing clip's shots went into the car from the seat; it stops.
+            Assert.False(anim.GetBool("Have_Bullets"));
+            // The get-up clip, still running, ends with its event: the capsule switched on in the seat threw the car aside.
+            person.GetUp_Event();
+            f.Step(30);
+            Assert.False(driver.GetComponent<CapsuleCollider>()!.Enabled);
+            Assert.True(Vector3.Distance(at, car.Transform.Position) < 0.1f, "the car moved " + Vector3.Distance(at, car.Transform.Position) + " m");
+        }
+    }
+
     [Theory]
     [InlineData(0.6f, false)]
     [InlineData(0.5f, true)]

@@ -70,7 +70,8 @@ public class DamageAndPoliceTests
             f.Step();
             a.car_rigidbody!.Velocity = new Vector3(0f, 0f, 12f);
             b.car_rigidbody!.Velocity = new Vector3(0f, 0f, -12f);
-            f.Step(40);
+            // Long enough apart that the second is a crash of its own, not the rest of the first.
+            f.Step(90);
         }
         Crash();
         Assert.Equal(50f, a.Car_health);
@@ -86,8 +87,8 @@ public class DamageAndPoliceTests
     }
 
     [Theory]
-    [InlineData(135f, 9f)]  // head on at a slant: body, cabin and wheels meet and bounce
-    [InlineData(60f, 9f)]   // a nose into the other car's front wheel
+    [InlineData(135f, 9f)]  // head on at a slant: the two touch, bounce and touch again
+    [InlineData(135f, 12f)]
     public void A_crash_costs_each_car_50_once_however_many_of_their_colliders_touch_and_bounce(float yaw, float speed)
     {
         main_car_ai_script a = null!, b = null!;
@@ -103,6 +104,37 @@ public class DamageAndPoliceTests
         Assert.Equal(50f, a.Car_health);
         Assert.Equal(50f, b.Car_health);
         // Between two cars nobody drives: one crash for the run statistics.
+        Assert.Equal(1, f.Host.Stats.Get(CarStats.AiCarCrashes));
+    }
+
+    [Fact]
+    public void Two_cars_left_lying_together_after_a_crash_and_nudged_at_a_crawl_crash_no_more()
+    {
+        main_car_ai_script a = null!, b = null!;
+        using var f = new CarFixture((fx, s) =>
+        {
+            a = fx.Car(new Vector3(0f, 0f, -7f), 0f, setup: c => c.mission_car = true);
+            b = fx.Car(Vector3.Zero, 0f, setup: c => c.mission_car = true);
+        });
+        f.Step(2);
+        a.car_rigidbody!.Velocity = new Vector3(0f, 0f, 8f);
+        f.Step(120);
+        Assert.Equal(50f, a.Car_health);
+        Assert.Equal(50f, b.Car_health);
+        // Long after the crash the two touch again, nose to tail, at walking pace: the physics nudging two
+        // standing wrecks (a second 50 each blew both up, over and over in the automatic player's runs).
+        float length = a.main_body_collider!.GetComponent<BoxCollider>()!.Size.Z;
+        a.Transform.SetPositionAndRotation(b.Transform.Position - b.Transform.Forward * (length + 0.05f), b.Transform.Rotation);
+        for (int i = 0; i < 30; i++)
+        {
+            a.car_rigidbody.Velocity = b.Transform.Forward * 0.6f;
+            f.Step();
+        }
+        f.Step(30);
+        Assert.Equal(50f, a.Car_health);
+        Assert.Equal(50f, b.Car_health);
+        // One crash, once for each car in it.
+        Assert.Equal(2, f.Host.Stats.Get(CarStats.CarCrashes));
         Assert.Equal(1, f.Host.Stats.Get(CarStats.AiCarCrashes));
     }
 
@@ -190,17 +222,22 @@ public class DamageAndPoliceTests
     }
 
     [Theory]
-    [InlineData(14f, 0f)]
-    [InlineData(16f, 100f)]
-    public void The_blast_hurts_the_player_within_15_m(float distance, float healthLeft)
+    [InlineData(14f, 100f, 0f)]
+    [InlineData(16f, 100f, 100f)]
+    [InlineData(14f, 140f, 40f)] // upgraded health: knocked down, and up again
+    public void The_blast_hurts_the_player_within_15_m(float distance, float health, float healthLeft)
     {
         main_car_ai_script car = null!;
         using var f = new CarFixture((fx, s) => car = fx.Car(new Vector3(distance, 0f, 0f), setup: c => c.mission_car = true), player: true);
         f.Step(3);
+        f.Ctl.player_health = health;
         car.Car_health = 0f;
         f.Step(3);
         Assert.False(car.explode_once);
         Assert.Equal(healthLeft, f.Ctl.player_health);
+        // A survivor does not lie there for good (it did, for minutes on end, in the automatic player's runs).
+        f.Step(60 * 6);
+        if (healthLeft > 0f) Assert.False(f.Ctl.ragdoll_script_functionality!.ragdolled);
     }
 
     /// <summary>The player seated in a street car 3 m off.</summary>

@@ -39,6 +39,41 @@ public class FallAndPauseTests
         Assert.Equal(0, f.Host.Stats.Get(FallRecovery.FellStat));
     }
 
+    [Fact]
+    public void A_get_up_that_ends_while_the_player_sits_in_the_car_leaves_it_in_the_seat()
+    {
+        // As a knock-down on the walk to the door does: the get-up finishes once the player is seated.
+        using var f = WithCar(out var car);
+        DamageAndPoliceTests.Seat(f, car);
+        var rag = f.Ctl.ragdoll_script_functionality!;
+        rag.ragdolled = true;
+        rag.ragdolled = false;
+        f.Input.Hold("Race");
+        f.Step(120);
+        Assert.False(rag.ragdolled);
+        Assert.True(f.Ctl.drive_car_ui!.ActiveSelf);
+        Assert.True(f.Ctl.rb!.IsKinematic);
+        Assert.True(Vector3.Distance(f.Ctl.Transform.Position, car.car_sit_transform!.Transform.Position) < 0.01f);
+        Assert.Equal(0, f.Host.Stats.Get(FallRecovery.FellStat));
+    }
+
+    [Fact]
+    public void A_player_getting_up_in_the_seat_does_not_shove_the_car()
+    {
+        // As a revival in the middle of a car entry does: the body gets up where it sits.
+        using var f = WithCar(out var car);
+        DamageAndPoliceTests.Seat(f, car);
+        f.Step(30);
+        var at = car.Transform.Position;
+        var rag = f.Ctl.ragdoll_script_functionality!;
+        rag.ragdolled = true;
+        rag.ragdolled = false;
+        f.Step(60);
+        // With its capsule on inside the car, the car was thrown sideways at more than 10 m/s.
+        Assert.False(f.Ctl.GetComponent<CapsuleCollider>()!.Enabled);
+        Assert.True(Vector3.Distance(at, car.Transform.Position) < 0.1f, "the car moved " + Vector3.Distance(at, car.Transform.Position) + " m");
+    }
+
     [Theory]
     [InlineData("seated")]
     [InlineData("fallen")]
