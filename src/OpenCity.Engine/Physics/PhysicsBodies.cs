@@ -140,6 +140,8 @@ internal sealed class BodyState
     public Quaternion DriveRotation;
     public int Depth;
     public float LastDrag = -1f, LastAngularDrag = -1f, LastDt = -1f;
+    /// <summary>Waits in the world's list of bodies to rebuild at the end of a batch of changes.</summary>
+    public bool RebuildPending;
 
     public BodyState(Rigidbody rb) => Rb = rb;
 }

@@ -311,6 +311,8 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         if (cs.Shape is { } shape)
         {
+            // Inside a batch the body it was on may not have been rebuilt without it yet.
+            Detach(shape);
             if (shape.ForStatic) cs.StaticSpare = shape;
             else cs.Spare = shape;
         }
@@ -627,8 +629,45 @@ public sealed partial class PhysicsWorld : SceneSystem
         Retire(cs);
     }
 
-    /// <summary>Re-creates every shape of a body, its centre of mass and mass, keeping its motion.</summary>
+    private int _batchDepth;
+    private readonly List<BodyState> _pendingRebuilds = new();
+
+    /// <summary>
+    /// Starts a batch of changes to bodies and colliders (a ragdoll's bones being given theirs): until the
+    /// batch ends, a body whose colliders change is rebuilt once, at the end, instead of at every change (each
+    /// rebuild takes every shape of the body out of the broad phase's tree and puts it back). Nothing may
+    /// query the world or step it inside a batch; batches nest.
+    /// </summary>
+    internal void BeginBatch() => _batchDepth++;
+
+    /// <summary>Ends a batch: every live body changed in it is rebuilt, in the order it was first changed.</summary>
+    internal void EndBatch()
+    {
+        if (_batchDepth == 0 || --_batchDepth > 0) return;
+        for (int i = 0; i < _pendingRebuilds.Count; i++)
+        {
+            var bs = _pendingRebuilds[i];
+            if (!bs.RebuildPending) continue;
+            bs.RebuildPending = false;
+            if (bs.Live) RebuildNow(bs);
+        }
+        _pendingRebuilds.Clear();
+    }
+
     private void RebuildBody(BodyState bs)
+    {
+        if (_batchDepth == 0)
+        {
+            RebuildNow(bs);
+            return;
+        }
+        if (bs.RebuildPending) return;
+        bs.RebuildPending = true;
+        _pendingRebuilds.Add(bs);
+    }
+
+    /// <summary>Re-creates every shape of a body, its centre of mass and mass, keeping its motion.</summary>
+    private void RebuildNow(BodyState bs)
     {
         var body = bs.Body;
         var rb = bs.Rb;

@@ -9,6 +9,8 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
+        // The city's sounds are made while the city is built.
+        SoundBank.PrepareInBackground();
         Save_Playerpref.Bind(scene.Host.Prefs);
         City.Build(scene);
         var player = PlayerBuilder.Build(scene, City.PlayerStart);
