@@ -27,9 +27,11 @@ public static class Program
         }
         if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage);
         if (options.Replay != null) return ReplayRun.Run(options);
+        JitProfile.Start(options);
 
         var host = new Host(new HostOptions
         {
+            QuietLoading = true,
             Seed = options.Seed,
             DataDir = options.DataDir,
             LogToConsole = true,
