@@ -31,7 +31,8 @@ public static class Program
 
         var host = new Host(new HostOptions
         {
-            QuietLoading = true,
+            // OPENCITY_QUIET_LOAD=0 lets the collector run as usual while scenes are built (to compare).
+            QuietLoading = Environment.GetEnvironmentVariable("OPENCITY_QUIET_LOAD") != "0",
             Seed = options.Seed,
             DataDir = options.DataDir,
             LogToConsole = true,

@@ -111,26 +111,24 @@ public static class SoundBank
         }
     }
 
-    private static Thread? _preparing;
+    // The thread that makes every clip, started by the first call for it.
+    private static readonly Lazy<Thread> Preparing = new(() =>
+    {
+        var t = new Thread(() =>
+        {
+            foreach (var name in Names) Get(name)?.Prepare();
+        })
+        { IsBackground = true, Name = "sound bank", Priority = ThreadPriority.BelowNormal };
+        t.Start();
+        return t;
+    });
 
     /// <summary>
     /// Makes every clip's samples on a thread of its own (once per process): making them all took the game
     /// scene's start-up a tenth of a second. A clip played before its turn is made by whoever plays it; one
     /// being made meanwhile is waited for. The samples are the same whichever thread makes them.
     /// </summary>
-    public static void PrepareInBackground()
-    {
-        lock (Gate)
-        {
-            if (_preparing != null) return;
-            _preparing = new Thread(() =>
-            {
-                foreach (var name in Names) Get(name)?.Prepare();
-            })
-            { IsBackground = true, Name = "sound bank", Priority = ThreadPriority.BelowNormal };
-            _preparing.Start();
-        }
-    }
+    public static void PrepareInBackground() => _ = Preparing.Value;
 
     /// <summary>The shot of a gun kind: pistol, revolver, smg, rifle, shotgun or heavy (anything else sounds like a pistol).</summary>
     public static AudioClip Gunshot(string? kind)
