@@ -101,6 +101,8 @@ internal sealed class ColliderState
     public int StaticIndex = -1;
     /// <summary>Place in the world's list of empty static bodies kept for reuse, or -1.</summary>
     public int ParkIndex = -1;
+    /// <summary>The trigger pass that takes this trigger's candidates from the tree's pairs, and its place in that pass.</summary>
+    public int TriggerPass, TriggerSlot;
 
     public ColliderState(Collider c, int id)
     {

@@ -163,21 +163,58 @@ public sealed partial class PhysicsWorld
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    // Each trigger's candidates for this pass, and the pass number that marks the triggers taking part.
+    private readonly List<List<ColliderShape>> _triggerCandidates = new();
+    private int _triggerPass;
+    private Action<IDynamicTreeProxy, IDynamicTreeProxy>? _collectTriggerPair;
+
+    /// <summary>
+    /// The trigger overlaps after a step. The candidates come from the pairs the broad phase's tree keeps up to date
+    /// as shapes move (every pair whose tree boxes touch; the step has just filed everything that moved), in one
+    /// pass over them, rather than from a search of the tree for every trigger: most of the city's triggers ride
+    /// on cars and their searches, mostly of streets that had not moved, were half the step's time after the solver.
+    /// A trigger whose shape has left its tree box meanwhile (not filed again yet) searches the tree as before.
+    /// Either way every shape the search would find is a candidate, and the same tests follow.
+    /// </summary>
     private void UpdateTriggers()
     {
         var tree = Sim.DynamicTree;
+        int pass = ++_triggerPass;
+        while (_triggerCandidates.Count < _triggers.Count) _triggerCandidates.Add(new List<ColliderShape>(16));
+        bool fromPairs = false;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            var list = _triggerCandidates[i];
+            list.Clear();
+            if (t.Shape == null || t.Body == null) continue;
+            var box = t.Shape.WorldBoundingBox;
+            int node = ((IDynamicTreeProxy)t.Shape).NodePtr;
+            if (node >= 0 && tree.Nodes[node].ExpandedBox.Contains(in box))
+            {
+                t.TriggerPass = pass;
+                t.TriggerSlot = i;
+                fromPairs = true;
+                continue;
+            }
+            _proxyHits.Clear();
+            tree.Query(_proxyHits, box);
+            for (int k = 0; k < _proxyHits.Count; k++)
+                if (_proxyHits[k] is ColliderShape s) list.Add(s);
+        }
+        if (fromPairs) tree.EnumerateOverlaps(_collectTriggerPair ??= CollectTriggerPair);
+
         for (int i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
             if (t.Shape == null || t.Body == null) continue;
             var box = t.Shape.WorldBoundingBox;
-            _proxyHits.Clear();
-            tree.Query(_proxyHits, box);
+            var candidates = _triggerCandidates[i];
             var touching = _shapeHits;
             touching.Clear();
-            for (int k = 0; k < _proxyHits.Count; k++)
+            for (int k = 0; k < candidates.Count; k++)
             {
-                if (_proxyHits[k] is not ColliderShape s) continue;
+                var s = candidates[k];
                 var o = s.State;
                 if (o == t || o.Body == t.Body || !o.Live || o.QueryOnly) continue;
                 if (o.IsTrigger && o.Id < t.Id) continue; // the pair is handled from the other side
@@ -189,6 +226,7 @@ public sealed partial class PhysicsWorld
                 if (!Overlaps(t.Shape, s)) continue;
                 touching.Add(s);
             }
+            candidates.Clear();
             // In creation order, not the tree's (which differs between processes): enter events then come in one order.
             if (touching.Count > 1) touching.Sort(ByShapeId);
             for (int k = 0; k < touching.Count; k++)
@@ -219,6 +257,16 @@ public sealed partial class PhysicsWorld
             _events.Add(new PendingEvent { Kind = EventKind.TriggerExit, A = p.A.Collider, B = p.B.Collider });
             RemovePairAt(i);
         }
+    }
+
+    /// <summary>A pair of the tree whose boxes touch: a candidate of either side that is a trigger of this pass.</summary>
+    private void CollectTriggerPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not ColliderShape sa || b is not ColliderShape sb) return;
+        var ta = sa.State;
+        var tb = sb.State;
+        if (ta.TriggerPass == _triggerPass && ta.Shape == sa) _triggerCandidates[ta.TriggerSlot].Add(sb);
+        if (tb.TriggerPass == _triggerPass && tb.Shape == sb) _triggerCandidates[tb.TriggerSlot].Add(sa);
     }
 
     private static bool Overlaps(ColliderShape a, ColliderShape b)

@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         Sim.Gravity = _gravity.J();
         Sim.BroadPhaseFilter = new PairFilter(this);
+        Sim.DynamicTree.Filter = TreePairs;
         Sim.NarrowPhaseFilter = new TriggerContactFilter();
         Sim.SubstepCount = 1;
         Sim.SolverIterations = (6, 4);
@@ -64,6 +65,22 @@ public sealed partial class PhysicsWorld : SceneSystem
         _onBeginCollide = OnBeginCollide;
         _sweepPre = SweepPre;
         GiveRoom(Sim);
+    }
+
+    /// <summary>
+    /// Which shapes the broad phase's tree keeps as possible pairs: not two of one body (the library's own rule)
+    /// and not two standing still for good. The city's thousands of static colliders touch the ground and their
+    /// neighbours; their pairs could never make a contact, yet every step went through them all.
+    /// </summary>
+    private static bool TreePairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        // A body made static here stays static (moving bodies are never switched to static), so a pair left out
+        // now can never be needed later.
+        return ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
     }
 
     /// <summary>
@@ -81,6 +98,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         Room(sim, "sortedContacts", 2048);
         Room(sim, "islandRanges", 256);
         Room(sim.DynamicTree, "freeNodes", 4096);
+        SmallPairSet(sim.DynamicTree, PairSlots);
         Room(sim.DynamicTree, "tempList", 256);
         var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
         if (helper == null) return;
@@ -88,6 +106,26 @@ public sealed partial class PhysicsWorld : SceneSystem
         Room(helper, "rightSearchQueue", 256);
         Room(helper, "visitedBodiesLeft", 256);
         Room(helper, "visitedBodiesRight", 256);
+    }
+
+    /// <summary>Slots of the broad phase's pair set at the start (the library's own start is 16384).</summary>
+    internal const int PairSlots = 4096;
+
+    /// <summary>
+    /// The broad phase's set of possible pairs starts with 16384 slots, and the step goes over every slot to find
+    /// the pairs in it (so does the trigger pass): with the city's few hundred pairs most of that was empty slots.
+    /// Started smaller (a power of two, like the library's), it grows as the library's does, at half full, straight
+    /// to the library's own size. Only an empty set is changed.
+    /// </summary>
+    private static void SmallPairSet(DynamicTree tree, int slots)
+    {
+        var f = typeof(DynamicTree).GetField("potentialPairs", Private);
+        var set = f?.GetValue(tree);
+        var slotsField = set?.GetType().GetField("Slots");
+        var countField = set?.GetType().GetField("count", Private);
+        if (set == null || slotsField == null || countField == null || countField.GetValue(set) is not int n || n != 0) return;
+        if (slotsField.GetValue(set) is not Array old || old.Length <= slots) return;
+        slotsField.SetValue(set, Array.CreateInstance(old.GetType().GetElementType()!, slots));
     }
 
     /// <summary>Room for <paramref name="capacity"/> in a collection field of an object (or, given a type, a static one).</summary>
@@ -584,13 +622,15 @@ public sealed partial class PhysicsWorld : SceneSystem
             cs.StaticBody = body;
         }
         else UnparkStatic(cs);
+        // Static before the shape goes in: the tree then pairs it with nothing else that stands still, and a static
+        // body needs no mass worked out.
+        if (body.MotionType != MotionType.Static) body.MotionType = MotionType.Static;
         body.Position = t.Position.J();
         body.Orientation = t.Rotation.J();
         cs.Owner = null;
         cs.Body = body;
         cs.Shape = MakeShape(cs, t.Position, t.Rotation, Vector3.Zero, true);
-        body.AddShape(cs.Shape);
-        if (body.MotionType != MotionType.Static) body.MotionType = MotionType.Static;
+        body.AddShape(cs.Shape, MassInertiaUpdateMode.Preserve);
         body.Friction = Math.Clamp(cs.Collider.Friction, 0f, 10f);
         body.Restitution = Math.Clamp(cs.Collider.Bounciness, 0f, 1f);
         RememberShape(cs);
