@@ -101,8 +101,13 @@ internal sealed class ColliderState
     public int StaticIndex = -1;
     /// <summary>Place in the world's list of empty static bodies kept for reuse, or -1.</summary>
     public int ParkIndex = -1;
-    /// <summary>The trigger pass that takes this trigger's candidates from the tree's pairs, and its place in that pass.</summary>
-    public int TriggerPass, TriggerSlot;
+    /// <summary>
+    /// For the trigger pass: the last pass that saw this trigger (and where its body stood then), the pass that kept its
+    /// overlaps unchanged, and the pass in which a shape of it (or one a trigger touches) may have moved.
+    /// </summary>
+    public int PassedAt = -1, KeptAt = -1, MovedAt = -1;
+    public JVector PassPosition;
+    public JQuaternion PassOrientation;
 
     public ColliderState(Collider c, int id)
     {
@@ -144,6 +149,8 @@ internal sealed class BodyState
     public float LastDrag = -1f, LastAngularDrag = -1f, LastDt = -1f;
     /// <summary>Waits in the world's list of bodies to rebuild at the end of a batch of changes.</summary>
     public bool RebuildPending;
+    /// <summary>Awake as the step began (with the body awake now: it may have moved in the step).</summary>
+    public bool AwakeBefore;
 
     public BodyState(Rigidbody rb) => Rb = rb;
 }

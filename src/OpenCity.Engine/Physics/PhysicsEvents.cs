@@ -163,58 +163,54 @@ public sealed partial class PhysicsWorld
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    // Each trigger's candidates for this pass, and the pass number that marks the triggers taking part.
-    private readonly List<List<ColliderShape>> _triggerCandidates = new();
+    private readonly List<ColliderShape> _movedShapes = new(256);
     private int _triggerPass;
-    private Action<IDynamicTreeProxy, IDynamicTreeProxy>? _collectTriggerPair;
+
+    /// <summary>Triggers whose overlaps the last pass took over unchanged, and those it looked for again.</summary>
+    public long TriggersKept { get; private set; }
+    public long TriggersSearched { get; private set; }
 
     /// <summary>
-    /// The trigger overlaps after a step. The candidates come from the pairs the broad phase's tree keeps up to date
-    /// as shapes move (every pair whose tree boxes touch; the step has just filed everything that moved), in one
-    /// pass over them, rather than from a search of the tree for every trigger: most of the city's triggers ride
-    /// on cars and their searches, mostly of streets that had not moved, were half the step's time after the solver.
-    /// A trigger whose shape has left its tree box meanwhile (not filed again yet) searches the tree as before.
-    /// Either way every shape the search would find is a candidate, and the same tests follow.
+    /// The trigger overlaps after a step, looked for again only where something moved. A trigger that stands
+    /// exactly where it stood at the last pass (a parked car's, a pick-up's), with no shape put into the world or
+    /// taken out and no object's layer changed since, and with no moved shape near it or among those it touches,
+    /// touches what it touched: its overlaps are kept without searching the tree. Every other trigger searches the
+    /// tree and tests what it finds, as always.
     /// </summary>
     private void UpdateTriggers()
     {
         var tree = Sim.DynamicTree;
         int pass = ++_triggerPass;
-        while (_triggerCandidates.Count < _triggers.Count) _triggerCandidates.Add(new List<ColliderShape>(16));
-        bool fromPairs = false;
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var t = _triggers[i];
-            var list = _triggerCandidates[i];
-            list.Clear();
-            if (t.Shape == null || t.Body == null) continue;
-            var box = t.Shape.WorldBoundingBox;
-            int node = ((IDynamicTreeProxy)t.Shape).NodePtr;
-            if (node >= 0 && tree.Nodes[node].ExpandedBox.Contains(in box))
-            {
-                t.TriggerPass = pass;
-                t.TriggerSlot = i;
-                fromPairs = true;
-                continue;
-            }
-            _proxyHits.Clear();
-            tree.Query(_proxyHits, box);
-            for (int k = 0; k < _proxyHits.Count; k++)
-                if (_proxyHits[k] is ColliderShape s) list.Add(s);
-        }
-        if (fromPairs) tree.EnumerateOverlaps(_collectTriggerPair ??= CollectTriggerPair);
+        bool sameWorld = _shapeEpoch == _triggerShapeEpoch && Scene.LayerChanges == _triggerLayerChanges;
+        _triggerShapeEpoch = _shapeEpoch;
+        _triggerLayerChanges = Scene.LayerChanges;
+        if (sameWorld) CollectMoved(pass);
 
         for (int i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
             if (t.Shape == null || t.Body == null) continue;
             var box = t.Shape.WorldBoundingBox;
-            var candidates = _triggerCandidates[i];
+            var body = t.Body;
+            if (sameWorld && t.PassedAt == pass - 1 && body.Position == t.PassPosition && body.Orientation == t.PassOrientation
+                && t.MovedAt != pass && !NearMoved(t, box))
+            {
+                t.KeptAt = pass;
+                t.PassedAt = pass;
+                TriggersKept++;
+                continue;
+            }
+            t.PassedAt = pass;
+            t.PassPosition = body.Position;
+            t.PassOrientation = body.Orientation;
+            TriggersSearched++;
+            _proxyHits.Clear();
+            tree.Query(_proxyHits, box);
             var touching = _shapeHits;
             touching.Clear();
-            for (int k = 0; k < candidates.Count; k++)
+            for (int k = 0; k < _proxyHits.Count; k++)
             {
-                var s = candidates[k];
+                if (_proxyHits[k] is not ColliderShape s) continue;
                 var o = s.State;
                 if (o == t || o.Body == t.Body || !o.Live || o.QueryOnly) continue;
                 if (o.IsTrigger && o.Id < t.Id) continue; // the pair is handled from the other side
@@ -226,7 +222,6 @@ public sealed partial class PhysicsWorld
                 if (!Overlaps(t.Shape, s)) continue;
                 touching.Add(s);
             }
-            candidates.Clear();
             // In creation order, not the tree's (which differs between processes): enter events then come in one order.
             if (touching.Count > 1) touching.Sort(ByShapeId);
             for (int k = 0; k < touching.Count; k++)
@@ -250,23 +245,61 @@ public sealed partial class PhysicsWorld
         }
         _proxyHits.Clear();
         _shapeHits.Clear();
+        _movedShapes.Clear();
         for (int i = _pairList.Count - 1; i >= 0; i--)
         {
             var p = _pairList[i];
             if (p.LastSeen == _stepIndex) continue;
+            // A pair is looked for from its first side (the trigger that found it): kept with that trigger's overlaps.
+            if (p.A.KeptAt == pass)
+            {
+                p.LastSeen = _stepIndex;
+                continue;
+            }
             _events.Add(new PendingEvent { Kind = EventKind.TriggerExit, A = p.A.Collider, B = p.B.Collider });
             RemovePairAt(i);
         }
     }
 
-    /// <summary>A pair of the tree whose boxes touch: a candidate of either side that is a trigger of this pass.</summary>
-    private void CollectTriggerPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    private int _triggerShapeEpoch = -1;
+    private int _triggerLayerChanges = -1;
+
+    /// <summary>
+    /// The shapes of every body that was awake before the step or is now (only those can have moved since the last
+    /// pass; a body asleep at both ends stood still), and the triggers touching one of them.
+    /// </summary>
+    private void CollectMoved(int pass)
     {
-        if (a is not ColliderShape sa || b is not ColliderShape sb) return;
-        var ta = sa.State;
-        var tb = sb.State;
-        if (ta.TriggerPass == _triggerPass && ta.Shape == sa) _triggerCandidates[ta.TriggerSlot].Add(sb);
-        if (tb.TriggerPass == _triggerPass && tb.Shape == sb) _triggerCandidates[tb.TriggerSlot].Add(sa);
+        _movedShapes.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var bs = _bodies[i];
+            if (!bs.AwakeBefore && !bs.Body.IsActive) continue;
+            for (int c = 0; c < bs.Colliders.Count; c++)
+            {
+                var cs = bs.Colliders[c];
+                if (cs.Shape == null) continue;
+                cs.MovedAt = pass;
+                _movedShapes.Add(cs.Shape);
+            }
+        }
+        for (int i = 0; i < _pairList.Count; i++)
+        {
+            var p = _pairList[i];
+            if (p.B.MovedAt == pass) p.A.MovedAt = pass;
+        }
+    }
+
+    /// <summary>Whether a moved shape of another body is within a centimetre of the trigger's box.</summary>
+    private bool NearMoved(ColliderState t, in JBoundingBox box)
+    {
+        for (int i = 0; i < _movedShapes.Count; i++)
+        {
+            var m = _movedShapes[i];
+            if (m.State.Body == t.Body) continue;
+            if (!JConv.Apart(box, m.WorldBoundingBox)) return true;
+        }
+        return false;
     }
 
     private static bool Overlaps(ColliderShape a, ColliderShape b)

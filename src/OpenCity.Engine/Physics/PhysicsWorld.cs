@@ -345,7 +345,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     internal int ParkedCount => _parkedBodies.Count + _parkedStatics.Count;
 
     /// <summary>The collider's shape is out of the simulation: keep it for the next build.</summary>
-    private static void Retire(ColliderState cs)
+    private void Retire(ColliderState cs)
     {
         if (cs.Shape is { } shape)
         {
@@ -358,16 +358,25 @@ public sealed partial class PhysicsWorld : SceneSystem
         cs.Body = null;
     }
 
+    /// <summary>
+    /// Shapes put into the world or taken out, and static shapes moved, so far: the trigger pass keeps a trigger's
+    /// overlaps only while this stands still.
+    /// </summary>
+    private int _shapeEpoch;
+
     /// <summary>Takes every shape out of a body one by one (clearing them all at once allocates).</summary>
-    private static void EmptyBody(JBody body)
+    private void EmptyBody(JBody body)
     {
         var shapes = body.Shapes;
+        if (shapes.Count > 0) _shapeEpoch++;
         for (int i = shapes.Count - 1; i >= 0; i--) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
-    private static void Detach(ColliderShape? shape)
+    private void Detach(ColliderShape? shape)
     {
-        if (shape?.RigidBody is { } owner) owner.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (shape?.RigidBody is not { } owner) return;
+        owner.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapeEpoch++;
     }
 
     /// <summary>A body leaving the simulation takes its joints with it: they would hold its neighbours to a fixed point.</summary>
@@ -631,6 +640,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         cs.Body = body;
         cs.Shape = MakeShape(cs, t.Position, t.Rotation, Vector3.Zero, true);
         body.AddShape(cs.Shape, MassInertiaUpdateMode.Preserve);
+        _shapeEpoch++;
         body.Friction = Math.Clamp(cs.Collider.Friction, 0f, 10f);
         body.Restitution = Math.Clamp(cs.Collider.Bounciness, 0f, 1f);
         RememberShape(cs);
@@ -748,6 +758,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             cs.Body = body;
             cs.Shape = MakeShape(cs, pos, rot, com, false);
             body.AddShape(cs.Shape, MassInertiaUpdateMode.Preserve);
+            _shapeEpoch++;
             RememberShape(cs);
         }
         ApplySettings(bs, false);
@@ -1063,6 +1074,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 cs.Body.Position = t.Position.J();
                 cs.Body.Orientation = t.Rotation.J();
                 TreeMoves += 2 * cs.Body.Shapes.Count;
+                _shapeEpoch++;
             }
             Settle(t);
         }
@@ -1125,6 +1137,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 }
                 else Place(body, target, rot);
             }
+            bs.AwakeBefore = body.IsActive;
             bs.PreVelocity = body.Velocity.N();
             if (!rb.IsKinematic && (bs.LastDt != dt || bs.LastDrag != rb.Drag || bs.LastAngularDrag != rb.AngularDrag))
             {

@@ -29,6 +29,8 @@ public sealed partial class Scene
 
     public string Name { get; }
     public Host Host { get; }
+    /// <summary>How many times an object's layer has changed (the physics world's trigger pass looks for changes).</summary>
+    internal int LayerChanges;
     public Scheduler Scheduler { get; }
     public bool IsLoading { get; private set; }
     public bool IsUnloaded { get; private set; }
