@@ -6,7 +6,7 @@ public sealed partial class NavWorld
 {
     private NavGrid? _grid;
     // A bake paints its grid on a worker thread while the caller goes on; the first use waits for it.
-    private Task<NavGrid>? _baking;
+    private Worker<NavGrid>? _baking;
     private NavBakeSettings _settings = new();
     private readonly List<NavMeshAgent> _agents = new();
     private readonly List<NavMeshObstacle> _obstacles = new();
@@ -43,7 +43,7 @@ public sealed partial class NavWorld
         _baking = null;
         try
         {
-            _grid = task.GetAwaiter().GetResult();
+            _grid = task.Result;
         }
         catch (Exception e)
         {
@@ -186,7 +186,7 @@ public sealed partial class NavWorld
         // The sources are copies of what the scene holds now: the grid is painted from them on a worker (a city's
         // takes tens of milliseconds) while the caller goes on building; every use of the grid waits for it.
         _grid = null;
-        _baking = Task.Factory.StartNew(paint.Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _baking = new Worker<NavGrid>("navigation bake", paint.Run);
         _carveVersion++;
         for (int i = 0; i < _obstacles.Count; i++) _obstacles[i].CarvedRect = default;
         for (int i = 0; i < _agents.Count; i++) _agents[i].MarkDirty();

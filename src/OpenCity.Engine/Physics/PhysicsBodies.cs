@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -108,6 +109,13 @@ internal sealed class ColliderState
     public int PassedAt = -1, KeptAt = -1, MovedAt = -1;
     public JVector PassPosition;
     public JQuaternion PassOrientation;
+    /// <summary>A query-only marker standing alone: kept in the world's marker grid, out of the simulation.</summary>
+    public bool IsMarker;
+    /// <summary>The marker's pose, world box and grid cells when it was filed, and the last overlap query that found it.</summary>
+    public JVector MarkerPosition;
+    public JQuaternion MarkerOrientation;
+    public JBoundingBox MarkerBox;
+    public int MarkerX0, MarkerZ0, MarkerX1, MarkerZ1, MarkerStamp;
 
     public ColliderState(Collider c, int id)
     {

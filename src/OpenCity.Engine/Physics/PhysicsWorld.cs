@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     private readonly bool[,] _ignore = new bool[32, 32];
     private Vector3 _gravity = new(0, -9.81f, 0);
 
-    internal readonly World Sim = new();
+    internal readonly World Sim;
     private readonly List<BodyState> _bodies = new();
     private readonly List<ColliderState> _statics = new();
     private readonly List<ColliderState> _triggers = new();
@@ -64,7 +64,52 @@ public sealed partial class PhysicsWorld : SceneSystem
         Sim.SolveMode = SolveMode.Deterministic;
         _onBeginCollide = OnBeginCollide;
         _sweepPre = SweepPre;
-        GiveRoom(Sim);
+        if (!_roomGiven) GiveRoom(Sim);
+        GiveThreadRoom();
+    }
+
+    // ----- a world made ahead -----
+
+    private static readonly object PrepareGate = new();
+    private static Worker<World>? _prepared;
+    private bool _roomGiven;
+
+    /// <summary>
+    /// Starts making the next physics system's simulated world, with its pools stocked, on a worker thread: the
+    /// first world of a run took a game scene's build a good ten milliseconds of the main thread (the library's
+    /// types loaded and compiled, its buffers laid out, islands stocked by reflection). The next world the scene
+    /// makes takes it, waiting for it if it is not ready yet; nothing else about the world differs.
+    /// </summary>
+    public static void PrepareNext()
+    {
+        lock (PrepareGate)
+        {
+            _prepared ??= new Worker<World>("physics world", () =>
+            {
+                var w = new World();
+                GiveRoom(w);
+                return w;
+            });
+        }
+    }
+
+    public PhysicsWorld()
+    {
+        Worker<World>? t;
+        lock (PrepareGate)
+        {
+            t = _prepared;
+            _prepared = null;
+        }
+        try
+        {
+            Sim = t?.Result ?? new World();
+            _roomGiven = t != null;
+        }
+        catch (Exception)
+        {
+            Sim = new World();
+        }
     }
 
     /// <summary>
@@ -100,6 +145,11 @@ public sealed partial class PhysicsWorld : SceneSystem
         Room(sim.DynamicTree, "freeNodes", 4096);
         SmallPairSet(sim.DynamicTree, PairSlots);
         Room(sim.DynamicTree, "tempList", 256);
+    }
+
+    /// <summary>The island-split search lists are the library's per thread: given room on the thread that steps.</summary>
+    private static void GiveThreadRoom()
+    {
         var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
         if (helper == null) return;
         Room(helper, "leftSearchQueue", 256);
@@ -162,6 +212,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         Sim.Clear();
         _bodies.Clear();
         _statics.Clear();
+        _markerCells.Clear();
         _triggers.Clear();
         _byShapeId.Clear();
         _pairs.Clear();
@@ -204,7 +255,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             bs.Colliders.Add(cs);
             RebuildBody(bs);
         }
-        else BuildStatic(cs);
+        else BuildStandalone(cs);
         if (c.IsTrigger && !c.QueryOnly) _triggers.Add(cs);
     }
 
@@ -225,7 +276,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             else Detach(cs.Shape);
             Retire(cs);
         }
-        else DropStatic(cs);
+        else DropStandalone(cs);
         if (c.IsDestroyed) ReleaseStatic(cs);
     }
 
@@ -246,8 +297,8 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (cs.Owner != null) RebuildBody(cs.Owner);
         else
         {
-            DropStatic(cs);
-            BuildStatic(cs);
+            DropStandalone(cs);
+            BuildStandalone(cs);
         }
     }
 
@@ -287,7 +338,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 ForgetShape(cs);
                 RebuildBody(cs.Owner);
             }
-            else DropStatic(cs);
+            else DropStandalone(cs);
             cs.Owner = bs;
             bs.Colliders.Add(cs);
         }
@@ -327,7 +378,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             var cs = bs.Colliders[i];
             cs.Owner = null;
             Retire(cs);
-            if (cs.Live && cs.Collider.IsActiveAndEnabled && !(objectGoesOff && cs.Collider.Transform.IsChildOf(rb.Transform))) BuildStatic(cs);
+            if (cs.Live && cs.Collider.IsActiveAndEnabled && !(objectGoesOff && cs.Collider.Transform.IsChildOf(rb.Transform))) BuildStandalone(cs);
             else
             {
                 cs.Live = false;
@@ -619,6 +670,114 @@ public sealed partial class PhysicsWorld : SceneSystem
     private void ForgetShape(ColliderState cs)
     {
         if (cs.Shape != null) _byShapeId.Remove(cs.Shape.ShapeId);
+    }
+
+    /// <summary>A collider with no body of its own to move with: a marker in the grid, anything else a static body.</summary>
+    private void BuildStandalone(ColliderState cs)
+    {
+        if (cs.Collider.QueryOnly) AddMarker(cs);
+        else BuildStatic(cs);
+    }
+
+    private void DropStandalone(ColliderState cs)
+    {
+        if (cs.IsMarker) RemoveMarker(cs);
+        else DropStatic(cs);
+    }
+
+    // ----- query-only markers -----
+    //
+    // A query-only collider standing alone (the paths' waypoint nodes, two thousand of them) is no part of the
+    // simulation: it makes no contact and no trigger overlap and stops no ray or sweep. It stays out of the
+    // simulation's tree, in a grid of its own that only the overlap queries look at: the city's start put every one
+    // of them into the tree as a static body, and every walk of the tree went past them. The grid is of columns
+    // over the ground; a marker is filed in every cell its box touches, and again when its transform moves.
+
+    private const float MarkerCell = 32f;
+    private readonly Dictionary<long, List<ColliderState>> _markerCells = new();
+    private readonly List<List<ColliderState>> _spareMarkerLists = new();
+    private int _markerStamp;
+
+    private static int MarkerCellOf(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / MarkerCell);
+    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private void AddMarker(ColliderState cs)
+    {
+        var t = cs.Collider.Transform;
+        cs.Owner = null;
+        cs.Body = null;
+        cs.IsMarker = true;
+        cs.MarkerPosition = t.Position.J();
+        cs.MarkerOrientation = t.Rotation.J();
+        // Made, measured and placed as a static body would have it, so the queries test the same numbers.
+        cs.Shape = MakeShape(cs, t.Position, t.Rotation, Vector3.Zero, true);
+        cs.Shape.CalculateBoundingBox(cs.MarkerOrientation, cs.MarkerPosition, out cs.MarkerBox);
+        cs.MarkerX0 = MarkerCellOf(cs.MarkerBox.Min.X);
+        cs.MarkerX1 = MarkerCellOf(cs.MarkerBox.Max.X);
+        cs.MarkerZ0 = MarkerCellOf(cs.MarkerBox.Min.Z);
+        cs.MarkerZ1 = MarkerCellOf(cs.MarkerBox.Max.Z);
+        for (int x = cs.MarkerX0; x <= cs.MarkerX1; x++)
+            for (int z = cs.MarkerZ0; z <= cs.MarkerZ1; z++)
+            {
+                long key = CellKey(x, z);
+                if (!_markerCells.TryGetValue(key, out var list))
+                {
+                    int n = _spareMarkerLists.Count;
+                    if (n > 0)
+                    {
+                        list = _spareMarkerLists[n - 1];
+                        _spareMarkerLists.RemoveAt(n - 1);
+                    }
+                    else list = new List<ColliderState>(8);
+                    _markerCells[key] = list;
+                }
+                list.Add(cs);
+            }
+        t.StaticColliders++;
+        Settle(t);
+    }
+
+    private void RemoveMarker(ColliderState cs)
+    {
+        if (!cs.IsMarker) return;
+        cs.IsMarker = false;
+        for (int x = cs.MarkerX0; x <= cs.MarkerX1; x++)
+            for (int z = cs.MarkerZ0; z <= cs.MarkerZ1; z++)
+            {
+                long key = CellKey(x, z);
+                if (!_markerCells.TryGetValue(key, out var list)) continue;
+                list.Remove(cs);
+                if (list.Count > 0) continue;
+                _markerCells.Remove(key);
+                _spareMarkerLists.Add(list);
+            }
+        cs.Collider.Transform.StaticColliders--;
+        Retire(cs);
+    }
+
+    /// <summary>Adds the markers on the query's mask whose shapes overlap the sphere (once each) to <paramref name="found"/>.</summary>
+    private void OverlapMarkers(in JBoundingBox box, in SupportPrimitives.Sphere sphere, in JVector center, List<ColliderShape> found)
+    {
+        if (_markerCells.Count == 0) return;
+        int stamp = ++_markerStamp;
+        int x0 = MarkerCellOf(box.Min.X), x1 = MarkerCellOf(box.Max.X), z0 = MarkerCellOf(box.Min.Z), z1 = MarkerCellOf(box.Max.Z);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_markerCells.TryGetValue(CellKey(x, z), out var list)) continue;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var cs = list[i];
+                    if (cs.MarkerStamp == stamp) continue;
+                    cs.MarkerStamp = stamp;
+                    var s = cs.Shape;
+                    if (s == null || !Accept(s)) continue;
+                    if (JConv.Apart(box, cs.MarkerBox)) continue;
+                    var p = cs.MarkerPosition - center;
+                    if (!NarrowPhase.Overlap(sphere, s, cs.MarkerOrientation, p)) continue;
+                    found.Add(s);
+                }
+            }
     }
 
     private void BuildStatic(ColliderState cs)
@@ -1064,6 +1223,13 @@ public sealed partial class PhysicsWorld : SceneSystem
             for (int k = 0; k < comps.Count; k++)
             {
                 if (comps[k] is not Collider c || c.PhysicsHandle is not ColliderState cs) continue;
+                if (cs.IsMarker)
+                {
+                    // Filed again where it stands now (a new shape if its scale changed).
+                    RemoveMarker(cs);
+                    AddMarker(cs);
+                    continue;
+                }
                 if (cs.StaticIndex < 0 || cs.Body == null) continue;
                 if (!Mathx.Same(t.LossyScale, cs.BuiltScale))
                 {

@@ -9,8 +9,10 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
-        // The city's sounds are made while the city is built.
+        // The city's sounds, its physics world and the people's clips are made on other threads while the city is built.
         SoundBank.PrepareInBackground();
+        PhysicsWorld.PrepareNext();
+        ClipLibrary.PrepareAllInBackground();
         Save_Playerpref.Bind(scene.Host.Prefs);
         City.Build(scene);
         var player = PlayerBuilder.Build(scene, City.PlayerStart);
