@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
 
 namespace OpenCity.Desktop;
 
@@ -9,7 +10,8 @@ namespace OpenCity.Desktop;
 /// Keyboard, mouse and gamepad into the game's virtual input. While the cursor is locked the mouse looks
 /// (Mouse X/Y) and its left button holds the action stick; while it is free the mouse is the pointer
 /// the on-screen sticks and buttons answer to. Play locks the cursor; Esc frees it; a click in the view
-/// outside the interface, or the window getting the focus back, locks it again. The keys and the gamepad
+/// outside the interface, or the window getting the focus back, locks it again; while a full-screen ad
+/// holds the input (<see cref="InputState.Modal"/>) the cursor stays free. The keys and the gamepad
 /// become virtual input in <see cref="ControlMapping"/>, through the player's keys kept in settings.json.
 /// </summary>
 internal sealed class DesktopInput : IInputSource
@@ -72,6 +74,13 @@ internal sealed class DesktopInput : IInputSource
             _locked = true;
             _freedByUser = false;
             _swallowClick = true;
+        }
+        // A full-screen ad over the game wants the pointer for its close button: never locked under it.
+        // The lock comes back when the game asks for it once the ad is gone.
+        if (input.Modal)
+        {
+            if (_locked) _relockOnFocus = false;
+            _locked = false;
         }
         if (_locked != Raylib.IsCursorHidden())
         {

@@ -52,8 +52,8 @@ public sealed class Host
     public Preferences Prefs { get; }
     public DataFolder Data { get; }
     public AudioMixer Audio { get; }
-    /// <summary>The ad mediation service; <see cref="NoAds"/> until the game installs its own.</summary>
-    public IAdService Ads { get; set; }
+    /// <summary>Services the game puts on the host for its own code to find, one for each type (the engine knows none of them).</summary>
+    public ServiceSlots Services { get; } = new();
     public UrlLauncher Urls { get; }
     public Scene? ActiveScene { get; private set; }
 
@@ -122,8 +122,9 @@ public sealed class Host
         Seed = options.Seed;
         Random = new Rng(options.Seed);
         Random.WallClock = options.WallClock;
-        Data = new DataFolder(options.DataDir ?? DataFolder.DefaultPath(), Log, Stats);
-        if (options.LogToFile)
+        Data = new DataFolder(options.DataDir ?? DataFolder.DefaultPath(), Log, Stats, options.LockDataFolder);
+        // The log file of a folder another copy holds is that copy's: this run logs to standard error only.
+        if (options.LogToFile && !Data.InUseByAnotherCopy)
         {
             if (Data.IsPlainFileOrMissing(LogFileName)) Log.OpenFile(Path.Combine(Data.Path, LogFileName));
             else Log.Warn($"{LogFileName} in the data folder is not a plain file; the log goes to standard error only");
@@ -131,7 +132,6 @@ public sealed class Host
         Prefs = new Preferences(Data, Log);
         _quietLoading = options.QuietLoading;
         Audio = new AudioMixer(Log);
-        Ads = new NoAds();
         Urls = new UrlLauncher(Log);
     }
 
@@ -398,6 +398,11 @@ public sealed class HostOptions
     public bool QuietLoading { get; set; }
     public bool LogToConsole { get; set; } = true;
     public bool LogToFile { get; set; }
+    /// <summary>
+    /// Lock the data folder for the run, so a second copy of the game on the same folder saves nothing
+    /// (the desktop program sets it; tests and replays, which use folders of their own, do not).
+    /// </summary>
+    public bool LockDataFolder { get; set; }
     /// <summary>The wall clock's milliseconds; tests and headless runs pin it for repeatable runs.</summary>
     public Func<int>? WallClock { get; set; }
 }

@@ -1,4 +1,5 @@
 using OpenCity.Engine;
+using OpenCity.Game.Content;
 
 namespace OpenCity.Game.Tests.Content;
 

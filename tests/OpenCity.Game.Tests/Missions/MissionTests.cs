@@ -1,6 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Missions;
+using OpenCity.Game.People;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Missions;
 
@@ -306,6 +310,43 @@ public sealed class MissionTests
         Assert.Equal(20f, w.PassText.FontSize);
         Assert.Equal(multiple_enemy_death_judge_mission_based.FinalMessage + "100 $", w.PassText.Text);
         Assert.StartsWith("Congratulations \n Mission Passed \n LVL +1\n You are now in a threat of 'GRUNVALD' \n", w.PassText.Text);
+    }
+
+    /// <summary>
+    /// Each man counts once, however often his death is reported (knocked down, shot, hurt again while
+    /// getting up): one man's reports never pass the mission, and reports after the third man's death
+    /// never pass it again.
+    /// </summary>
+    [Fact]
+    public void The_kill_all_judge_counts_each_man_once()
+    {
+        var men = new Generic_Health_System[3];
+        multiple_enemy_death_judge_mission_based judge = null!;
+        using var w = new MissionWorld().Load(2, x =>
+        {
+            for (int i = 0; i < 3; i++) men[i] = x.Scene.CreateObject("man" + i, x.Groups[0].Transform).AddComponent<Generic_Health_System>();
+            judge = x.Scene.CreateObject("judge", x.Groups[0].Transform).AddComponent<multiple_enemy_death_judge_mission_based>();
+            judge.enemy_health = men;
+            judge.mission = x.System;
+        });
+        w.Step();
+        men[0].health = -30;
+        for (int i = 0; i < 3; i++) judge.mission_pass();
+        Assert.Equal(1, judge.count);
+        w.Step(180);
+        Assert.Equal(0, w.Host.Stats.Get("missions_passed"));
+
+        men[1].health = 0;
+        judge.mission_pass();
+        men[2].health = -5;
+        judge.mission_pass();
+        judge.mission_pass();
+        judge.mission_pass();
+        Assert.Equal(3, judge.count);
+        w.Step(180);
+        Assert.Equal(1, w.Host.Stats.Get("missions_passed"));
+        Assert.False(w.System.missions[1].mission_cleared);
+        Assert.Equal(100, w.Balance);
     }
 
     [Fact]

@@ -1,6 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
+using OpenCity.Game.People;
+using OpenCity.Game.Shop;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Npc;
 
@@ -31,7 +34,7 @@ public class HealthTests
     private static int[] Pays(NpcWorld w) => Array.ConvertAll(w.Scene.FindAllWithTag("Money"), m => m.GetComponent<money_spawned_for_player>()!.pays);
 
     /// <summary>Hears the deaths of the person it sits on.</summary>
-    public sealed class DeathEar : Behaviour, IPersonDeathListener
+    internal sealed class DeathEar : Behaviour, IPersonDeathListener
     {
         public readonly List<(DeathKind, DamageCause, int)> Heard = new();
         public void OnPersonDied(in DeathReport death) => Heard.Add((death.Kind, death.Cause, death.Victim.health));

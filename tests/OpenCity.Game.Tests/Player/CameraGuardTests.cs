@@ -1,7 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
 using OpenCity.Game.Tests.Cars;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Player;
 

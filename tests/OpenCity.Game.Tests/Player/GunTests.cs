@@ -1,5 +1,7 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Tests.Player;
 

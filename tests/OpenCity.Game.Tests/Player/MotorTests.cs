@@ -1,7 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
 using OpenCity.Game.Tests.Npc;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Player;
 
@@ -71,6 +73,33 @@ public sealed class MotorTests
             step();
             Assert.Equal(roof, motor.m_Crouching);
             Assert.Equal(height, motor.m_Capsule!.Height);
+        }
+    }
+
+    /// <summary>
+    /// A move of nothing turns nobody, at any heading, standing level or attached to a slightly tilted
+    /// seat: the zero move turned into the character's frame comes back as rounding dust (or negative
+    /// zeros), whose atan2 is half a turn.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(2f, -1f)]
+    [InlineData(-3f, 4f)]
+    public void A_zero_move_turns_no_one_at_any_heading(float pitch, float roll)
+    {
+        using var f = new PlayerFixture();
+        f.Step();
+        var seat = f.Scene.CreateObject("Seat");
+        var player = f.Built.Player.Transform;
+        player.SetParent(seat.Transform, true);
+        for (int yaw = 0; yaw < 360; yaw += 7)
+        {
+            seat.Transform.Rotation = Rotations.Euler(pitch, yaw, roll);
+            player.LocalRotation = Quaternion.Identity;
+            var before = player.Rotation;
+            f.Built.Motor.Move(Vector3.Zero, false, false);
+            Assert.True(f.Built.Motor.m_TurnAmount == 0f && Mathx.Same(before, player.Rotation),
+                $"heading {yaw}: turned by {Rotations.Angle(before, player.Rotation)} degrees");
         }
     }
 }

@@ -1,5 +1,11 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Shop;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Shop;
 
@@ -68,6 +74,41 @@ public class PauseMarketAdsTests
         Assert.False(ui.market_ui.ActiveSelf);
         Assert.False(ui.guns_system.ActiveSelf || ui.clothes_system.ActiveSelf || ui.melee_combat_system!.ActiveSelf);
         Assert.Same(ui.player_cam, m.F.Scene.MainCamera);
+    }
+
+    /// <summary>
+    /// A dialogue zone entered while the market is still closing (its exit pressed, the room up for its
+    /// last second) waits for the play view: stopping the game at once also stopped the market's own
+    /// closing, and the market stayed up over a dialogue nobody could see or answer.
+    /// </summary>
+    [Fact]
+    public void A_dialogue_begun_while_the_market_closes_waits_for_it_and_the_market_closes()
+    {
+        using var m = new MarketFixture(-1);
+        var ui = m.Ui;
+        var missions = m.F.Scene.CreateObject("Missions").AddComponent<Mission_Generic_System>();
+        missions.textmesh_display = m.F.Scene.CreateObject("line").AddComponent<Label>();
+        var zone = m.F.Scene.CreateObject("zone").AddComponent<Generic_Dialogues>();
+        zone.missions_system = missions;
+        zone.btn = m.F.Scene.CreateObject("next").AddComponent<Button>();
+        zone.btn.Object.SetActive(false);
+        zone.dialogues_selected = new[] { "Hi." };
+        ui.market_btn_click();
+        m.Seconds(1.2f);
+        Assert.True(ui.MarketOpen);
+
+        ui.Market_Exit_btn();
+        m.Step();
+        zone.StartCoroutine(zone.Type());
+        m.Seconds(1.5f);
+        Assert.False(ui.market_ui!.ActiveSelf);
+        Assert.True(ui.player_cam!.Enabled);
+        m.Step(5);
+        Assert.Equal(0f, m.Host.Clock.TimeScale);
+        Assert.Equal("Hi.", missions.textmesh_display.Text);
+        Assert.True(zone.btn.Object.ActiveSelf);
+        zone.btn.Click();
+        Assert.Equal(1f, m.Host.Clock.TimeScale);
     }
 
     [Fact]

@@ -1,9 +1,14 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Shop;
 using OpenCity.Game.Tests.Player;
 
 namespace OpenCity.Game.Tests.Shop;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>Combos, dresses, health and stamina upgrades, and the ways money comes in.</summary>
 public class WardrobeAndMoneyTests
@@ -157,24 +162,34 @@ public class WardrobeAndMoneyTests
     }
 
     [Fact]
-    public void The_bonus_pays_1000_at_once_and_a_rewarded_video_through_the_ad_singleton_pays_nothing()
+    public void The_bonus_pays_1000_when_its_video_has_run_out_and_a_rewarded_video_through_the_ad_singleton_pays_nothing()
     {
         using var m = new MarketFixture(1000);
-        m.Host.Ads.Init("5e1c0a7d", AdUnit.RewardedVideo);
-        m.Host.Ads.FullScreenSeconds = 5f;
+        var ads = m.Host.Ads;
+        ads.Init("5e1c0a7d", AdUnit.RewardedVideo);
+        ads.FullScreenSeconds = 5f;
+        ads.AutoClose = false;
         m.Ctl.getdollar();
+        ads.Tick(4.9f); // "Reward in 1 s": nothing yet
+        Assert.Equal(1000, m.Money);
+        ads.Close(); // closed early: no bonus
+        Assert.Equal(1000, m.Money);
+
+        m.Ctl.getdollar();
+        ads.Tick(5.1f);
         Assert.Equal(2000, m.Money);
         Assert.Equal("$2000", m.Ctl.gameplayscore!.Text);
-        m.Host.Ads.Close(); // closed early: the bonus stays
+        ads.Close();
         Assert.Equal(2000, m.Money);
 
+        ads.AutoClose = true;
         Ads_Delivery.ads_!.Show_Rewarded();
         Assert.Equal(AdKind.Rewarded, m.Host.Ads.Showing);
         m.Host.Ads.Tick(6f); // the window counts it down in real seconds
         Assert.Null(m.Host.Ads.Showing);
         Assert.Equal(2000, m.Money);
         Assert.Contains(m.Host.Log.Lines, l => l.Contains("RewardedVideoAdRewardedEvent, amount = 1000 name = Dollars"));
-        Assert.Equal(2, m.Host.Stats.Get("rewarded_shown"));
+        Assert.Equal(3, m.Host.Stats.Get("rewarded_shown"));
     }
 
     [Fact]
