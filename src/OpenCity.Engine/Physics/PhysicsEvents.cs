@@ -75,6 +75,17 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, TriggerPair> _pairs = new();
     private readonly List<TriggerPair> _pairList = new();
     private readonly Stack<TriggerPair> _pairPool = new();
+
+    /// <summary>Trigger pairs made ahead, with room in their lists: a pair made in play was an allocation in the middle of it.</summary>
+    private void StockTriggerPairs(int count)
+    {
+        _pairs.EnsureCapacity(count);
+        _pairList.Capacity = Math.Max(_pairList.Capacity, count);
+        _pairPool.EnsureCapacity(count);
+        for (int i = _pairPool.Count; i < count; i++) _pairPool.Push(new TriggerPair());
+        if (_events.Capacity < count) _events.Capacity = count;
+        if (_delivering.Capacity < count) _delivering.Capacity = count;
+    }
     private readonly List<IDynamicTreeProxy> _proxyHits = new(64);
     private readonly List<Collision> _collisionPool = new();
 

@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         _sweepPre = SweepPre;
         if (!_roomGiven) GiveRoom(Sim);
         GiveThreadRoom();
+        StockTriggerPairs(256);
     }
 
     // ----- a world made ahead -----
