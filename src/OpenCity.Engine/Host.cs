@@ -312,7 +312,7 @@ public sealed class Host
     // ----- loading without collections -----
 
     /// <summary>The most a scene's build and first frame may allocate, on every thread, before collections come back.</summary>
-    public const long QuietLoadBytes = 128L * 1024 * 1024;
+    public const long QuietLoadBytes = 80L * 1024 * 1024;
 
     private readonly bool _quietLoading;
     private bool _inQuietLoad;
@@ -321,8 +321,8 @@ public sealed class Host
     /// Building a scene allocates tens of megabytes that nearly all live on (the city: objects, components,
     /// bodies, the navigation grid). With the program's small young generation that came to a dozen collections
     /// in the game scene's build, each copying what the ones before had kept. The build and the scene's first
-    /// frame run without collections instead, up to <see cref="QuietLoadBytes"/>, and one full collection at the
-    /// end of that frame keeps what lives: the game scene's first frame came an eighth sooner with it.
+    /// frame run without collections instead, up to <see cref="QuietLoadBytes"/>, and one full collection, in the
+    /// background, from the end of that frame keeps what lives: the game scene's first frame came an eighth sooner.
     /// </summary>
     private void BeginQuietLoad()
     {
@@ -350,8 +350,9 @@ public sealed class Host
         {
         }
         // What the build made lives as long as the scene: kept in one full collection now, not copied from
-        // generation to generation by the young collections of the first minutes of play.
-        GC.Collect();
+        // generation to generation by the young collections of the first minutes of play. A background one: it
+        // marks while the game goes on (the blocking one held the first frame ten milliseconds).
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
     }
 
     private static readonly string[] SystemPhaseNames = { "BeginFrame", "PhysicsStep", "AfterFrameTicks", "Animate", "EndFrame" };

@@ -43,7 +43,7 @@ public class MemoryLogTests
         var end = Line.Matches(stderr).Single().Groups;
         int young = int.Parse(end[5].Value, CultureInfo.InvariantCulture), full = int.Parse(end[7].Value, CultureInfo.InvariantCulture);
         Assert.True(Mb(end[8]) > 20, $"allocated {end[8].Value} MB");
-        // One full collection as the quiet stretch begins and one after the first frame; a dozen young ones without it.
+        // One full collection as the quiet stretch begins and one (in the background) after the first frame; a dozen young ones without it.
         Assert.True(young <= 3, $"{young} collections of the young generation");
         Assert.True(full >= 1, "no full collection after the first frame");
         // The heap as the last collection left it holds the city: that collection came after the build.

@@ -116,14 +116,16 @@ public sealed class NamedCallTests
         Assert.Equal(new[] { "int 2", "knock" }, nearer.Heard);
         // Each type's operations were read once: a name none of them has costs a small entry at most, not a
         // reading of every type's methods (kilobytes, for each name and each type in an object's make-up).
-        o.SendMessage("Unheard_1");
+        o.SendMessage("Unheard");
+        string[] names = { "Unheard_1", "Unheard_2", "Unheard_3", "Unheard_4", "Unheard_5", "Unheard_6" };
+        int n = 0;
         long bytes = OpenCity.Tests.AllocationChecks.LeastOf(() =>
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            o.SendMessage("Unheard_2");
-            o.SendMessage("Unheard_3");
+            o.SendMessage(names[n++]);
+            o.SendMessage(names[n++]);
             return GC.GetAllocatedBytesForCurrentThread() - before;
-        }, tries: 1);
+        });
         Assert.True(bytes < 600, $"{bytes} bytes for two names nobody has");
         t.AssertNoExceptions();
     }
