@@ -110,9 +110,10 @@ internal sealed class GameState : SceneSystem
     // ----- deaths -----
 
     /// <summary>
-    /// Every death of a person in this scene, after its own sequence, money drop, mission report and
-    /// listening parts: the run statistics and the gun's crime report listen here. Subscribe with
-    /// <c>GameState.Of(Scene).PersonDied += OnPersonDied</c> (at start-up; the state goes with its scene).
+    /// The one notice of a person's death in this scene, raised after the death sequence (the money is
+    /// down): the run statistics count it as it is raised; the gun's crime report and the mission parts
+    /// of a marked enemy listen. Subscribe with <c>GameState.Of(Scene).PersonDied += OnPersonDied</c>
+    /// (at creation or start-up; the state goes with its scene).
     /// </summary>
     public event PersonDiedHandler? PersonDied;
 

@@ -14,17 +14,7 @@ internal enum DeathKind
     Animation,
 }
 
-/// <summary>Who dealt the damage, for listeners that care (the gun's crime report).</summary>
-internal enum DamageCause
-{
-    Unspecified,
-    PlayerGun,
-    PlayerMelee,
-    RagdollRecovery,
-    Explosion,
-}
-
-/// <summary>One death of a person, as its listeners hear it.</summary>
+/// <summary>One death of a person, as <see cref="GameState.PersonDied"/> tells it.</summary>
 internal readonly struct DeathReport
 {
     public readonly Generic_Health_System Victim;
@@ -32,27 +22,21 @@ internal readonly struct DeathReport
     public readonly EnemySubscribe? Person;
     public readonly DeathKind Kind;
     public readonly DamageCause Cause;
+    /// <summary>Who dealt the killing blow (<see cref="Hit.Source"/>); null when nobody is known.</summary>
+    public readonly SceneObject? Source;
     /// <summary>What the person pays: its <c>how_much_it_can_pay</c> (0 without a controller).</summary>
     public readonly int Price;
 
-    public DeathReport(Generic_Health_System victim, EnemySubscribe? person, DeathKind kind, DamageCause cause, int price)
+    public DeathReport(Generic_Health_System victim, EnemySubscribe? person, DeathKind kind, DamageCause cause, SceneObject? source, int price)
     {
         Victim = victim;
         Person = person;
         Kind = kind;
         Cause = cause;
+        Source = source;
         Price = price;
     }
 
     public SceneObject Object => Victim.Object;
     public bool MissionEnemy => Person != null && Person.mission_enemy;
-}
-
-/// <summary>
-/// A part on a person's own object that hears each of its deaths (a mission's enemy part, for one):
-/// the health part calls every such part of its object after the death sequence.
-/// </summary>
-internal interface IPersonDeathListener
-{
-    void OnPersonDied(in DeathReport death);
 }

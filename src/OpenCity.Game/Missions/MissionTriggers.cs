@@ -107,10 +107,16 @@ internal class gun_get_mission_based : Behaviour
 }
 
 /// <summary>On a marked enemy: its death passes the mission, or (a soldier) sends the player on to the boss.</summary>
-internal class enemy_death_mission_based : Behaviour
+internal class enemy_death_mission_based : MissionDeathEar
 {
     public Mission_Generic_System? missions_system;
     public SceneObject? goto_boss;
+
+    protected override void OnOwnDeath(in DeathReport death)
+    {
+        if (CompareTag(Tags.EnemyArmy)) army_mission_complate();
+        else mission_complete_enemy_death();
+    }
 
     public void mission_complete_enemy_death() => missions_system?.Mission_Complete();
 
@@ -173,12 +179,19 @@ internal class multiple_enemy_death_judge_mission_based : Behaviour
     }
 }
 
-/// <summary>On each enemy of a kill-all mission: shows the order and sets the enemy on the player.</summary>
-internal class Give_player_target_to_enemy_mission_based : Behaviour
+/// <summary>On each enemy of a kill-all mission: shows the order, sets the enemy on the player, and tells the judge of its death.</summary>
+internal class Give_player_target_to_enemy_mission_based : MissionDeathEar
 {
     public SceneObject? player;
     public SceneObject? multi_enemy_count_judge;
     public Label? kill_people_text;
+
+    /// <summary>The judge counts the death, unless the enemy's own mission part reports it instead.</summary>
+    protected override void OnOwnDeath(in DeathReport death)
+    {
+        if (GetComponent<enemy_death_mission_based>() != null) return;
+        multi_enemy_count_judge?.GetComponent<multiple_enemy_death_judge_mission_based>()?.mission_pass();
+    }
 
     public const string KillText = "Kill All 3 Men";
 
@@ -198,6 +211,37 @@ internal class Give_player_target_to_enemy_mission_based : Behaviour
         var ai = GetComponent<EnemySubscribe>();
         if (ai != null && player != null) ai.which_action_behaviour_should_perform_next(player, 30);
     }
+}
+
+/// <summary>
+/// A mission part on a marked enemy that hears the enemy's own deaths from the scene's one death notice
+/// (<see cref="GameState.PersonDied"/>), from its creation on: every death of a person marked as a
+/// mission enemy (<c>mission_enemy</c>) whose object this part sits on.
+/// </summary>
+internal abstract class MissionDeathEar : Behaviour
+{
+    private GameState? _heard;
+    private GameState.PersonDiedHandler? _onDeath;
+
+    protected override void Awake()
+    {
+        _onDeath ??= Heard;
+        _heard = GameState.Of(Scene);
+        _heard.PersonDied += _onDeath;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_heard != null) _heard.PersonDied -= _onDeath;
+        _heard = null;
+    }
+
+    private void Heard(in DeathReport death)
+    {
+        if (death.MissionEnemy && ReferenceEquals(death.Object, Object)) OnOwnDeath(death);
+    }
+
+    protected abstract void OnOwnDeath(in DeathReport death);
 }
 
 /// <summary>On an object first shown with the mission-passed panel: stops the game; its button goes on.</summary>

@@ -20,6 +20,8 @@ internal partial class EnemySubscribe
     private const string NearPlayerTag = Tags.NearPlayer;
     private const string CarSeatTag = Tags.CarSitTrigger;
     private const string RefillCall = nameof(Refill_Bullets);
+    /// <summary>What a person's bullet takes from a car, whatever the gun.</summary>
+    public const int ShotDamageToCars = 5;
 
     private readonly List<RaycastHit> _hits = new(8);
 
@@ -211,7 +213,7 @@ internal partial class EnemySubscribe
                 if (player != null)
                 {
                     PlayerLink.PlayOnPlayer(player, blood_impact_sound);
-                    player.player_health_functionality(selected_gun_damage);
+                    player.TakeDamage(new Hit(selected_gun_damage, DamageCause.PersonGun, Object, hit.Point));
                 }
                 nearMiss = false;
             }
@@ -224,7 +226,7 @@ internal partial class EnemySubscribe
             {
                 if (car_blood_impact != null) Scene.Spawn(car_blood_impact, hit.Point, Quaternion.Identity);
                 var car = hit.Collider.Transform.Root.Object.GetComponent<main_car_ai_script>();
-                if (car != null) car.Car_health -= 5;
+                car?.TakeDamage(new Hit(ShotDamageToCars, DamageCause.PersonGun, Object, hit.Point));
                 Sound_Method(blood_impact_sound);
             }
         }
@@ -275,7 +277,7 @@ internal partial class EnemySubscribe
             Sound_Method(clip);
             c.Transform.Root.Object.GetComponent<Animator>()?.Play(playerState);
             var player = Player_Tps_Controller.tps_controller ?? c.Object.GetComponentInParent<Player_Tps_Controller>();
-            player?.player_health_functionality(damage);
+            player?.TakeDamage(new Hit(damage, DamageCause.PersonMelee, Object, at));
             if (melee_blood != null)
             {
                 melee_blood.Transform.Position = at;

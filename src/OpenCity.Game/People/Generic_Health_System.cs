@@ -6,12 +6,12 @@ using OpenCity.Game.Shop;
 namespace OpenCity.Game.People;
 
 /// <summary>
-/// A person's health: three damage entries that meet in <see cref="Damage"/>, each with its own death
-/// sequence (animation, melee knock-out, ragdoll); every death is then heard by the money drop, the
-/// mission report, the person's listening parts and the scene's listeners, and the person retires to
-/// the pool five seconds later.
+/// A person's health: three damage entries and the hits of <see cref="IDamageable"/> meet in
+/// <see cref="Damage"/>, each with its own death sequence (animation, melee knock-out, ragdoll); every
+/// death is then told once through <see cref="GameState.PersonDied"/>, and the person retires to the
+/// pool five seconds later.
 /// </summary>
-internal class Generic_Health_System : Behaviour
+internal class Generic_Health_System : Behaviour, IDamageable
 {
     public int health = 100;
 
@@ -31,7 +31,6 @@ internal class Generic_Health_System : Behaviour
     private const string HealthParam = "Health";
     private const string KnockOutState = "Down_Back_KO";
     private const string EnemyOffCall = nameof(Enemy_Off);
-    private const string ArmyTag = Tags.EnemyArmy;
 
     protected override void Start()
     {
@@ -60,11 +59,18 @@ internal class Generic_Health_System : Behaviour
     public void health_system_AI(int damage) => Damage(damage, DeathKind.Animation, DamageCause.Unspecified);
 
     /// <summary>
+    /// A hit from anywhere in the game: the player's blows end in the melee knock-out, every other hit
+    /// (shots, blasts, the end of a knock-down) in the ragdoll fall, as the named entries those callers use.
+    /// </summary>
+    public void TakeDamage(in Hit hit) =>
+        Damage(hit.Amount, hit.Cause == DamageCause.PlayerMelee ? DeathKind.MeleeKnockOut : DeathKind.Ragdoll, hit.Cause, hit.Source);
+
+    /// <summary>
     /// Where every damage entry meets: takes the damage and, when the health is then zero or less, runs
     /// the entry's death sequence (the money drop is one of its steps) and raises the death (every such call is a death: there is no guard
     /// against dying twice, so a second death drops a second pick-up and runs its sequence again).
     /// </summary>
-    public void Damage(int damage, DeathKind kind, DamageCause cause)
+    public void Damage(int damage, DeathKind kind, DamageCause cause, SceneObject? source = null)
     {
         health -= damage;
         if (health > 0)
@@ -102,7 +108,7 @@ internal class Generic_Health_System : Behaviour
                 if (collider_capsule != null) collider_capsule.enabled = false;
                 break;
         }
-        Died(kind, cause);
+        Died(kind, cause, source);
     }
 
     /// <summary>Retirement: the person goes back to the pool.</summary>
@@ -114,19 +120,13 @@ internal class Generic_Health_System : Behaviour
     }
 
     /// <summary>
-    /// The death, heard after its sequence (which dropped the money) in this order: the mission report, the parts of the person that
-    /// listen (<see cref="IPersonDeathListener"/>), then the scene's listeners
-    /// (<see cref="GameState.PersonDied"/>: the run statistics, the gun's crime report); the retirement
-    /// follows five seconds later.
+    /// The death, told after its sequence (which dropped the money) through the one notice,
+    /// <see cref="GameState.PersonDied"/>: the run statistics, the gun's crime report and the mission
+    /// parts of a marked enemy hear it there; the retirement follows five seconds later.
     /// </summary>
-    private void Died(DeathKind kind, DamageCause cause)
+    private void Died(DeathKind kind, DamageCause cause, SceneObject? source)
     {
-        var death = new DeathReport(this, enemy_subscribe, kind, cause, Price);
-        ReportToMission();
-        var o = Object;
-        for (int i = 0; i < o.ComponentCount; i++)
-            if (o.GetComponentAt(i) is IPersonDeathListener listener) listener.OnPersonDied(death);
-        GameState.Of(Scene).RaisePersonDied(death);
+        GameState.Of(Scene).RaisePersonDied(new DeathReport(this, enemy_subscribe, kind, cause, source, Price));
         Invoke(EnemyOffCall, 5f);
     }
 
@@ -158,34 +158,5 @@ internal class Generic_Health_System : Behaviour
         money_spawned_for_player.price_all_pickups(Scene, price);
         var p = Player_Tps_Controller.tps_controller;
         if (p != null) p.how_much_person_can_pay = price;
-    }
-
-    private void ReportToMission()
-    {
-        if (enemy_subscribe == null || !enemy_subscribe.mission_enemy) return;
-        // The mission parts are found by their names: a person either reports its own death or passes it to
-        // the judge that counts a group of mission enemies.
-        if (HasPartNamed(Object, "enemy_death_mission_based"))
-        {
-            Object.SendMessage(CompareTag(ArmyTag) ? "army_mission_complate" : "mission_complete_enemy_death");
-            return;
-        }
-        var giver = PartNamed(Object, "Give_player_target_to_enemy_mission_based");
-        if (giver == null) return;
-        var field = giver.GetType().GetField("multi_enemy_count_judge");
-        if (field?.GetValue(giver) is SceneObject judge) judge.SendMessage("mission_pass");
-        else if (field?.GetValue(giver) is Component judgePart) judgePart.Object.SendMessage("mission_pass");
-    }
-
-    private static bool HasPartNamed(SceneObject o, string typeName) => PartNamed(o, typeName) != null;
-
-    private static Component? PartNamed(SceneObject o, string typeName)
-    {
-        for (int i = 0; i < o.ComponentCount; i++)
-        {
-            var c = o.GetComponentAt(i);
-            if (string.Equals(c.GetType().Name, typeName, StringComparison.Ordinal)) return c;
-        }
-        return null;
     }
 }

@@ -313,7 +313,7 @@ internal class RagdollHelper : Behaviour
     public IEnumerator recover_ragdoll(int damage)
     {
         yield return damage >= 100 ? _wait5 : _wait3;
-        health_system?.Damage(damage, DeathKind.Ragdoll, DamageCause.RagdollRecovery);
+        health_system?.TakeDamage(new Hit(damage, DamageCause.RagdollRecovery, null, Transform.Position));
     }
 
     /// <summary>The knock-down damage of a body moving at <paramref name="speed"/> m/s; 0 when too slow.</summary>
@@ -376,7 +376,9 @@ internal class RagdollHelper : Behaviour
             if (!(speed > 7f)) return;
             ragdolled = true;
             var p = GetComponent<Player_Tps_Controller>() ?? Player_Tps_Controller.tps_controller;
-            if (p != null && p.player_health_functionality(5) > 0f) Invoke(RetrieveCall, 3f);
+            if (p == null) return;
+            p.TakeDamage(new Hit(5, DamageCause.Crash, other, Transform.Position));
+            if (p.player_health > 0f) Invoke(RetrieveCall, 3f);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Player;
 
@@ -85,6 +86,13 @@ internal abstract class CharacterMotor : Behaviour
     protected abstract ref float GroundCheckDistance { get; }
     protected abstract int GroundRayMask { get; }
     protected abstract int HeadroomMask { get; }
+
+    /// <summary>
+    /// The solid things the character slides along instead of pushing into (none: it pushes). The body
+    /// meets a wall with the larger of the two frictions, so a walk pressed into a wall at a slant, or
+    /// into a building's corner, would stand still against it.
+    /// </summary>
+    protected virtual int SlideMask => 0;
 
     /// <summary>A heading the character must face this step instead of turning (the player aiming while walking).</summary>
     protected virtual bool FacesHeading(out float yaw)
@@ -250,12 +258,59 @@ internal abstract class CharacterMotor : Behaviour
         a.Speed = m_IsGrounded && move.LengthSquared() > 0f ? t.AnimSpeedMultiplier : 1f;
     }
 
+    /// <summary>
+    /// A walk into a wall keeps only its part along the wall, so the body slides instead of pressing (and
+    /// sticking) against it; at an outer corner met nearly head-on it goes round the side that is open.
+    /// Two sweeps of the capsule's width, at the knees and the chest, look a step ahead.
+    /// </summary>
+    private Vector3 SlideAlongWalls(Vector3 v, float dt)
+    {
+        var flat = new Vector3(v.X, 0f, v.Z);
+        float speed = flat.Length();
+        if (speed < 1e-3f || m_Capsule == null) return v;
+        var dir = flat / speed;
+        var physics = Scene.Physics();
+        float radius = m_Capsule.Radius;
+        float r = MathF.Max(0.05f, radius - 0.02f);
+        float reach = speed * dt + 0.06f;
+        var feet = Transform.Position;
+        float low = radius + 0.1f, high = MathF.Max(low, m_Capsule.Height - radius - 0.1f);
+        bool hitLow = physics.SphereCast(feet + Vector3.UnitY * low, r, dir, out var a, reach, SlideMask, QueryTriggers.Ignore);
+        bool hitHigh = physics.SphereCast(feet + Vector3.UnitY * high, r, dir, out var b, reach, SlideMask, QueryTriggers.Ignore);
+        if (!hitLow && !hitHigh) return v;
+        var hit = hitLow && (!hitHigh || a.Distance <= b.Distance) ? a : b;
+        // A light prop is pushed aside, not walked round.
+        if (hit.Collider.Object.GetComponent<LooseProp>() != null) return v;
+        var n = new Vector3(hit.Normal.X, 0f, hit.Normal.Z);
+        if (n.LengthSquared() < 0.04f) return v;
+        n = Vector3.Normalize(n);
+        float into = Vector3.Dot(flat, n);
+        if (into >= 0f) return v;
+        var along = flat - into * n;
+        if (along.Length() < 0.35f * speed)
+        {
+            // Nearly head-on: a flat wall stops the walk, an outer corner lets it round the open side.
+            var side = new Vector3(-n.Z, 0f, n.X);
+            float y = (low + high) * 0.5f;
+            float look = reach + radius + 0.25f;
+            bool leftClear = !physics.Raycast(feet + Vector3.UnitY * y - side * radius, dir, out _, look, SlideMask, QueryTriggers.Ignore);
+            bool rightClear = !physics.Raycast(feet + Vector3.UnitY * y + side * radius, dir, out _, look, SlideMask, QueryTriggers.Ignore);
+            if (leftClear != rightClear || (leftClear && rightClear))
+            {
+                float sign = leftClear && rightClear ? (Vector3.Dot(along, side) >= 0f ? 1f : -1f) : (rightClear ? 1f : -1f);
+                along = side * (sign * 0.6f * speed);
+            }
+        }
+        return new Vector3(along.X, v.Y, along.Z);
+    }
+
     /// <summary>Root motion: on the ground the animation's displacement becomes the body's velocity.</summary>
     protected override void OnAnimatorMove()
     {
         float dt = Time.DeltaTime;
         if (!m_IsGrounded || !(dt > 0f) || m_Animator == null) return;
         var v = m_Animator.DeltaPosition * Tuning.MoveSpeedMultiplier / dt;
+        if (SlideMask != 0) v = SlideAlongWalls(v, dt);
         if (m_Rigidbody != null && !(Profile.MovesWithoutBody && m_Rigidbody.IsKinematic))
         {
             v.Y = m_Rigidbody.Velocity.Y;

@@ -49,6 +49,7 @@ internal class FreeLookCam : Behaviour
         {
             m_Cam = cam.Transform;
             m_Pivot = m_Cam.Parent;
+            _guard = cam.Object.GetComponent<CameraWallGuard>();
         }
         if (cam_script == null) cam_script = this;
         Input.CursorLocked = m_LockCursor;
@@ -69,6 +70,7 @@ internal class FreeLookCam : Behaviour
 
     protected override void Start()
     {
+        _guard ??= m_Cam?.Object.GetComponent<CameraWallGuard>();
         if (m_AutoTargetPlayer) FindAndTargetPlayer();
     }
 
@@ -96,7 +98,15 @@ internal class FreeLookCam : Behaviour
     }
 
     protected override void FixedUpdate() => Tick(0);
-    protected override void LateUpdate() => Tick(1);
+
+    protected override void LateUpdate()
+    {
+        Tick(1);
+        // The rig has moved for the frame: the camera's line of sight to what it looks at is held again.
+        _guard?.AfterFollow();
+    }
+
+    private CameraWallGuard? _guard;
 
     /// <summary>A manual follow step, for rigs whose update type is 2.</summary>
     public void ManualUpdate() => Tick(2);

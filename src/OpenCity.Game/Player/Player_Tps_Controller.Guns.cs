@@ -43,6 +43,13 @@ internal partial class Player_Tps_Controller
         var a = m_Animator;
         a?.SetBool("has_gun", true);
         a?.SetBool(name, trigger);
+        // A reload asked for with the R key runs to its end even with rounds left in the magazine.
+        if (reload_asked)
+        {
+            a?.SetBool("Have_Bullets", false);
+            Reload(true);
+            return;
+        }
         if (bullets_in_clip >= 1)
         {
             a?.SetBool("Have_Bullets", true);
@@ -108,34 +115,34 @@ internal partial class Player_Tps_Controller
         RefreshAmmoLabels();
     }
 
-    private bool _shot_killed;
-
-    /// <summary>A shot that leaves a person dead (again, for a body already down) is a crime, reported once the hit is handled.</summary>
+    /// <summary>
+    /// Heard from the scene's death notice: a person this controller's gun shot dead (again, for a body
+    /// already down) is a crime.
+    /// </summary>
     private void gun_kill_is_a_crime(in DeathReport death)
     {
-        if (death.Cause == DamageCause.PlayerGun) _shot_killed = true;
+        if (death.Cause == DamageCause.PlayerGun && ReferenceEquals(death.Source, Object))
+            AI_Manager.ai_manager_singleton?.police_five_stars();
     }
 
     private void shot_hit(in RaycastHit hit)
     {
         var o = hit.Collider.Object;
         var player = player_from_tag ?? Object;
+        var shot = new Hit(damage_selected, DamageCause.PlayerGun, Object, hit.Point);
         if (o.Tag.Contains(must_have_enemy, StringComparison.Ordinal))
         {
             o.GetComponent<Animator>()?.SetBool("hit_impact", true);
-            var health = o.GetComponent<Generic_Health_System>();
-            _shot_killed = false;
-            health?.Damage(damage_selected, DeathKind.Ragdoll, DamageCause.PlayerGun);
+            o.GetComponent<Generic_Health_System>()?.TakeDamage(shot);
             o.GetComponent<EnemySubscribe>()?.which_action_behaviour_should_perform_next(player, 30);
             if (blood_impact != null) Scene.Spawn(blood_impact, hit.Point, Quaternion.Identity);
             Fire_Sound_Method2(blood_impact_sound);
-            if (_shot_killed) AI_Manager.ai_manager_singleton?.police_five_stars();
         }
         if (o.CompareTag(Tags.AiCars) || o.CompareTag(Tags.FiveStar))
         {
             if (car_collide_particle != null) Scene.Spawn(car_collide_particle, hit.Point, Quaternion.Identity);
             var car = o.Transform.Parent?.Parent?.Object.GetComponent<main_car_ai_script>();
-            if (car != null) car.Car_health -= damage_selected;
+            car?.TakeDamage(shot);
             Fire_Sound_Method2(car_collide_sound);
             if (car != null && car.Car_health <= 0f) AI_Manager.ai_manager_singleton?.police_five_stars();
         }
@@ -192,8 +199,58 @@ internal partial class Player_Tps_Controller
 
     public void After_reload_bullets_added()
     {
-        bullet_clips_calculation_startup(total_bullets_selected, clip_size_selected);
+        if (reload_asked) top_up_magazine();
+        else bullet_clips_calculation_startup(total_bullets_selected, clip_size_selected);
         RefreshAmmoLabels();
+    }
+
+    // ----- reloading on demand -----
+
+    /// <summary>A reload asked for with rounds still in the magazine (the R key) is running.</summary>
+    public bool reload_asked;
+
+    /// <summary>
+    /// The R key: reloads the gun in hand when its magazine is not full and the reserve has rounds. The
+    /// gun's reload plays (aiming or not) and at its end the magazine is topped up from the reserve: the
+    /// rounds still in it are kept, and none goes back into the reserve. Nothing happens with no gun, a
+    /// full magazine, an empty reserve, in a car, while down, or while a reload already runs.
+    /// </summary>
+    public bool reload_now()
+    {
+        if (gun_name_selected == null || reload_asked || Drive || player_health <= 0f) return false;
+        if (ragdoll_script_functionality != null && ragdoll_script_functionality.ragdolled) return false;
+        if (bullets_in_clip >= clip_size_selected || total_bullets_selected <= 0) return false;
+        reload_asked = true;
+        var a = m_Animator;
+        a?.SetBool(gun_name_selected, true);
+        a?.SetBool("Have_Bullets", false);
+        Reload(true);
+        return true;
+    }
+
+    /// <summary>The end of an asked-for reload: as many rounds from the reserve as fill the magazine; the record keeps the new reserve.</summary>
+    private void top_up_magazine()
+    {
+        reload_asked = false;
+        int room = Math.Max(0, clip_size_selected - Math.Max(0, bullets_in_clip));
+        int moved = Math.Min(room, Math.Max(0, total_bullets_selected));
+        bullets_in_clip = Math.Max(0, bullets_in_clip) + moved;
+        total_bullets_selected -= moved;
+        if (gun_name_selected != null)
+        {
+            Save_ALL(gun_name_selected, gun_prize_selected, total_bullets_selected, clip_size_selected, damage_selected, range_selected, equipped_selected);
+            // Not aiming: the gun goes down again once reloaded.
+            if (!shoot_pressed) m_Animator?.SetBool(gun_name_selected, false);
+        }
+        Reload(false);
+    }
+
+    /// <summary>A gun put away or changed in the middle of an asked-for reload: the reload is dropped.</summary>
+    private void cancel_asked_reload()
+    {
+        if (!reload_asked) return;
+        reload_asked = false;
+        Reload(false);
     }
 
     // ----- animation events -----
@@ -229,9 +286,24 @@ internal partial class Player_Tps_Controller
 
     // ----- pick-ups -----
 
+    /// <summary>Gun pick-ups taken so far in this scene (the display's notice follows it).</summary>
+    public int gun_pickups_taken;
+    /// <summary>The other gun that was in hand when the last pick-up was taken, or null.</summary>
+    public string? gun_before_pickup;
+    /// <summary>Whether that gun is one the player owns (it stays in the quick weapon panel).</summary>
+    public bool gun_before_pickup_owned;
+
     private void gun_pickup(Collider other, string equipParameter)
     {
         string pickName = other.Object.Name;
+        var before = gun_name_selected;
+        if (before != null && before != pickName && holds_pickable(pickName))
+        {
+            gun_before_pickup = before;
+            gun_before_pickup_owned = owns_gun(before);
+        }
+        else gun_before_pickup = null;
+        if (holds_pickable(pickName)) gun_pickups_taken++;
         foreach (var g in guns)
         {
             if (g?.Gun == null) continue;
@@ -241,7 +313,9 @@ internal partial class Player_Tps_Controller
                 continue;
             }
             if (gun_name_selected != null) m_Animator?.SetBool(gun_name_selected, false);
+            cancel_asked_reload();
             gun_name_selected = g.Gun.Name;
+            keep_held(gun_name_selected);
             copy_selected(g);
             equipped_selected = g.equipped_gun_bool;
             bullet_clips_calculation_startup(g.total_bullets, g.clip_size);
@@ -252,6 +326,22 @@ internal partial class Player_Tps_Controller
         }
         if (bullets_counter_object != null) bullets_counter_object.SetActive(true);
         RefreshAmmoLabels();
+    }
+
+    /// <summary>Whether some weapon entry is named <paramref name="name"/> (a pick-up for it can be taken).</summary>
+    private bool holds_pickable(string name)
+    {
+        foreach (var g in guns)
+            if (g?.Gun != null && g.Gun.Name == name) return true;
+        return false;
+    }
+
+    /// <summary>Whether the player owns the gun of that name (bought, or the free one).</summary>
+    public bool owns_gun(string name)
+    {
+        foreach (var g in guns)
+            if (g != null && g.Name == name) return g.equipped_gun_bool;
+        return false;
     }
 
     /// <summary>Copies a weapon entry into the selected-gun values.</summary>

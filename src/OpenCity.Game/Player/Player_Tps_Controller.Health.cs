@@ -5,7 +5,7 @@ using OpenCity.Game.Persistence;
 
 namespace OpenCity.Game.Player;
 
-internal partial class Player_Tps_Controller
+internal partial class Player_Tps_Controller : IDamageable
 {
     public float player_health = 100f;
     public float player_stamina = 100f;
@@ -35,6 +35,9 @@ internal partial class Player_Tps_Controller
         }
         return player_health;
     }
+
+    /// <summary>Every hit on the player (shots, blows, blasts, a fast body) takes its health here.</summary>
+    public void TakeDamage(in Hit hit) => player_health_functionality(hit.Amount);
 
     public float player_stamina_functionality(float amount)
     {

@@ -1,6 +1,7 @@
 using OpenCity.Engine;
 using OpenCity.Game.Core;
 using OpenCity.Game.Persistence;
+using OpenCity.Game.Shop;
 
 namespace OpenCity.Game.Player;
 
@@ -64,7 +65,7 @@ internal partial class Player_Tps_Controller
     /// Puts every other gun away and selects this one (with or without the magazine split), keeps its
     /// owned flag, saves its record from the selected values and shows the ammunition counter.
     /// </summary>
-    private Guns? select_only(string name, bool split)
+    private Guns? select_only(string name, bool split, bool sound = true)
     {
         melee_attack = false;
         Guns? found = null;
@@ -76,7 +77,7 @@ internal partial class Player_Tps_Controller
                 g.Gun?.SetActive(false);
                 continue;
             }
-            select_gun(g, split);
+            select_gun(g, split, sound);
             equipped_selected = g.equipped_gun_bool;
             Save_ALL(gun_name_selected!, gun_prize_selected, total_bullets_selected, clip_size_selected, damage_selected, range_selected, g.equipped_gun_bool);
             show_ammo_counter();
@@ -186,15 +187,17 @@ internal partial class Player_Tps_Controller
     // ----- shared steps -----
 
     /// <summary>Makes an entry the selected gun (with the magazine split when asked) and shows it.</summary>
-    private void select_gun(Guns g, bool split)
+    private void select_gun(Guns g, bool split, bool sound = true)
     {
         if (gun_name_selected != null) m_Animator?.SetBool(gun_name_selected, false);
+        cancel_asked_reload();
         gun_name_selected = g.Name;
+        keep_held(g.Name);
         copy_selected(g);
         if (split) bullet_clips_calculation_startup(g.total_bullets, g.clip_size);
         Gun_Selected = g.Gun;
         g.Gun?.SetActive(true);
-        Fire_Sound_Method2(pickup_sound_effect);
+        if (sound) Fire_Sound_Method2(pickup_sound_effect);
     }
 
     private void show_ammo_counter()
@@ -208,5 +211,35 @@ internal partial class Player_Tps_Controller
     {
         foreach (var icon in instant_selection_icons)
             icon?.SetActive(icon.Name == name);
+    }
+
+    // ----- what is in hand, kept for the next start -----
+
+    /// <summary>Text key: the gun in hand when the game was left (empty: the fists).</summary>
+    public const string GunInHandKey = "Gun_in_hand";
+    /// <summary>Text key: the combo the fists fight with ("Combo1", "Combo2" or "Combo3").</summary>
+    public const string ComboInUseKey = "Combo_in_use";
+
+    /// <summary>Keeps what is in hand (a gun's name, or null for the fists) for the next start.</summary>
+    private void keep_held(string? gun) => Save_Playerpref.Save_string(GunInHandKey, gun ?? "");
+
+    /// <summary>
+    /// Start-up: the combo the fists last fought with (if it is owned) and the gun last in hand (if it
+    /// is owned) come back, so a new play starts with what the last one ended with.
+    /// </summary>
+    private void RestoreHeld()
+    {
+        string combo = Save_Playerpref.Get_Save_string(ComboInUseKey);
+        if (combo == "Combo2" && Save_Playerpref.Get_Save_string("Combo2") == "Combo2") melee_combo_selected = Melee_Combos_Selection.melee_combo2;
+        else if (combo == "Combo3" && Save_Playerpref.Get_Save_string("Combo3") == "Combo3") melee_combo_selected = Melee_Combos_Selection.melee_combo3;
+        string gun = Save_Playerpref.Get_Save_string(GunInHandKey);
+        if (string.IsNullOrEmpty(gun) || !owns_gun(gun))
+        {
+            string icon = melee_combo_selected == Melee_Combos_Selection.melee_combo2 ? "Combo2"
+                : melee_combo_selected == Melee_Combos_Selection.melee_combo3 ? "Combo3" : "Combo1";
+            if (!string.IsNullOrEmpty(gun) || !string.IsNullOrEmpty(combo)) show_only_icon(icon);
+            return;
+        }
+        if (select_only(gun, true, sound: false) != null) show_only_icon(gun);
     }
 }

@@ -159,7 +159,7 @@ internal partial class Player_Tps_Controller
             }
 
             var health = struck.GetComponent<Generic_Health_System>();
-            health?.Damage(damage, DeathKind.MeleeKnockOut, DamageCause.PlayerMelee);
+            health?.TakeDamage(new Hit(damage, DamageCause.PlayerMelee, Object, limb.Position));
 
             if (kind == Blow.KnockDown)
             {

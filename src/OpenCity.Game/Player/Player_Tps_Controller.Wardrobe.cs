@@ -19,6 +19,7 @@ internal partial class Player_Tps_Controller
         melee_attack = true;
         melee_combo_selected = combo;
         if (key != null) Save_Playerpref.Save_string(key, key);
+        keep_combo(combo);
         foreach (var i in instant_selection_icons) i?.SetActive(false);
         icon?.SetActive(true);
         bullets_counter_object?.SetActive(false);
@@ -38,11 +39,20 @@ internal partial class Player_Tps_Controller
         forget_gun();
         melee_attack = true;
         melee_combo_selected = combo;
+        keep_combo(combo);
         buy?.SetActive(false);
         owned?.SetActive(true);
         Save_Playerpref.Save_string(key, key);
         Host.Stats.Count("purchases");
         Host.Stats.Count("money_spent", price);
+    }
+
+    /// <summary>The fists with this combo, kept for the next start.</summary>
+    private void keep_combo(Melee_Combos_Selection combo)
+    {
+        keep_held(null);
+        Save_Playerpref.Save_string(ComboInUseKey, combo == Melee_Combos_Selection.melee_combo2 ? "Combo2"
+            : combo == Melee_Combos_Selection.melee_combo3 ? "Combo3" : "Combo1");
     }
 
     /// <summary>Clears the held gun's animation flag, selects no gun and hides every gun.</summary>
@@ -51,6 +61,7 @@ internal partial class Player_Tps_Controller
         if (gun_name_selected != null)
         {
             m_Animator?.SetBool(gun_name_selected, false);
+            cancel_asked_reload();
             gun_name_selected = null;
         }
         foreach (var g in guns) g?.Gun?.SetActive(false);

@@ -125,6 +125,7 @@ internal partial class Player_Tps_Controller : Behaviour
         RestoreWardrobe();
         RestoreWeaponRecords();
         RestoreCombos();
+        RestoreHeld();
         RefreshBars();
         show_score_or_money();
     }
@@ -254,6 +255,7 @@ internal partial class Player_Tps_Controller : Behaviour
             {
                 release_steps();
             }
+            if (input.GetKeyDown("r")) reload_now();
 
             if (input.GetButton("Run") && player_stamina_functionality(0.05f) > 0f)
             {
@@ -284,7 +286,8 @@ internal partial class Player_Tps_Controller : Behaviour
             default_player_rot_pos();
             gun_active_check = false;
             gun_aim_recoil_default();
-            m_Animator?.SetBool(gun_name_selected, false);
+            // An asked-for reload keeps the gun up until it ends.
+            if (!reload_asked) m_Animator?.SetBool(gun_name_selected, false);
             m_Animator?.SetBool("has_gun", false);
         }
         if (m_Animator != null)

@@ -45,6 +45,9 @@ internal class ThirdPersonCharacter : CharacterMotor
     protected override ref float GroundCheckDistance => ref m_GroundCheckDistance;
     protected override int GroundRayMask => PlayerGroundRayMask;
     protected override int HeadroomMask => ground_layer;
+    /// <summary>Walls, props and cars: the player slides along them and round their corners.</summary>
+    protected override int SlideMask => PlayerSlideMask;
+    private static readonly int PlayerSlideMask = Layers.Mask(Layers.Default, Layers.Buildings, Layers.Props, Layers.Vehicle, Layers.FiveStarCop);
 
     /// <summary>Aiming while moving: the character faces where the gun aims.</summary>
     protected override bool FacesHeading(out float yaw)

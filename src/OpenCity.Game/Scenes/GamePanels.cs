@@ -181,7 +181,7 @@ internal static class GamePanels
         view.invert = Toggle(scene, t, "Invert look", ref y, view.ToggleInvert);
         view.fullscreen = Toggle(scene, t, "Fullscreen", ref y, view.ToggleFullscreen);
         view.volume = Stepper(scene, t, "Sound volume", ref y, view.VolumeDown, view.VolumeUp);
-        view.touch = Toggle(scene, t, "Show on-screen controls always", ref y, view.ToggleTouch);
+        view.touch = Toggle(scene, t, "On-screen sticks and buttons", ref y, view.ToggleTouch);
         Button(scene, t, "Controls", "Controls", Bottom, new Vector2(-160f, -22f), new Vector2(300f, 58f), Blue, view.ShowControls, 26f);
         Button(scene, t, "Back", "Back", Bottom, new Vector2(160f, -22f), new Vector2(300f, 58f), Go, ui.settingsoff, 26f);
         view.general = card.Object;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Core;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Player;
 using OpenCity.Game.Shop;
@@ -7,8 +8,8 @@ using OpenCity.Game.Shop;
 namespace OpenCity.Game.Scenes;
 
 /// <summary>
-/// The heads-up display of the game scene, laid out at 1280 × 720: health and stamina bars with their
-/// maxima, the ammunition counter, the on-screen crosshair, the movement and action sticks, the Run
+/// The heads-up display of the game scene, laid out at 1280 × 720: health and stamina bars with what is
+/// left and their maxima, the ammunition counter, the on-screen crosshair, the movement and action sticks, the Run
 /// and Jump buttons, the money label and the lose panel with its two revival buttons.
 /// </summary>
 internal static class Hud
@@ -34,8 +35,12 @@ internal static class Hud
         var topLeft = new Vector2(0f, 0f);
 
         // Health and stamina bars.
-        Bar(scene, root, "Health", new Vector2(24f, 22f), new Color(0.86f, 0.16f, 0.16f), out var hFill, out var hMax);
-        Bar(scene, root, "Stamina", new Vector2(24f, 56f), new Color(0.2f, 0.62f, 0.95f), out var sFill, out var sMax);
+        Bar(scene, root, "Health", new Vector2(24f, 22f), new Color(0.86f, 0.16f, 0.16f), out var hFill, out var hMax, out var hNow);
+        Bar(scene, root, "Stamina", new Vector2(24f, 56f), new Color(0.2f, 0.62f, 0.95f), out var sFill, out var sMax, out var sNow);
+        var reading = canvasObj.AddComponent<BarReadings>();
+        reading.player = ctl;
+        reading.health = hNow;
+        reading.stamina = sNow;
         ctl.player_health_bar = hFill;
         ctl.total_health_text_show = hMax;
         ctl.player_stamina_bar = sFill;
@@ -133,29 +138,35 @@ internal static class Hud
         b.LosePanel = loseObj;
         b.ReviveMoney = pay;
         b.ReviveRewarded = video;
+        PickUpHud.Build(scene, ctl, root);
         StorageNotice.Build(scene, root, top: 92f);
         DrivingHud.Build(scene, ctl, root);
         return b;
     }
 
-    private static void Bar(Scene scene, Transform root, string name, Vector2 pos, Color color, out Image fill, out Label max)
+    private static void Bar(Scene scene, Transform root, string name, Vector2 pos, Color color, out Image fill, out Label max, out Label now)
     {
-        var back = UiKit.Place<Image>(scene, root, name + "Bar", Vector2.Zero, Vector2.Zero, pos, new Vector2(300f, 24f));
+        var back = UiKit.Place<Image>(scene, root, name + "Bar", Vector2.Zero, Vector2.Zero, pos, new Vector2(256f, 24f));
         back.Color = new Color(0f, 0f, 0f, 0.55f);
         back.CornerRadius = 0.3f;
-        fill = UiKit.Place<Image>(scene, back.Transform, name + "Fill", Vector2.Zero, Vector2.Zero, new Vector2(3f, 3f), new Vector2(294f, 18f));
+        fill = UiKit.Place<Image>(scene, back.Transform, name + "Fill", Vector2.Zero, Vector2.Zero, new Vector2(3f, 3f), new Vector2(250f, 18f));
         fill.Color = color;
         fill.Fill = FillMode.Horizontal;
         fill.CornerRadius = 0.3f;
-        // The label holds the maximum (the bar shows what is left): it reads "MAX 100%" at the bar's end.
-        var tag = UiKit.Place<Label>(scene, back.Transform, name + "MaxTag", Vector2.Zero, Vector2.Zero, new Vector2(308f, 1f), new Vector2(40f, 22f));
-        tag.Text = "MAX";
+        // What is left, then the maximum after a slash in small grey ("62 / max 100%"): an empty bar reads
+        // "0 / max 100%", never as if the maximum were what is left.
+        now = UiKit.Place<Label>(scene, back.Transform, name + "Now", Vector2.Zero, Vector2.Zero, new Vector2(260f, -4f), new Vector2(46f, 30f));
+        now.FontSize = 22f;
+        now.Align = TextAlign.Right;
+        var tag = UiKit.Place<Label>(scene, back.Transform, name + "MaxTag", Vector2.Zero, Vector2.Zero, new Vector2(310f, 2f), new Vector2(40f, 22f));
+        tag.Text = "/ max";
         tag.FontSize = 15f;
         tag.Align = TextAlign.Left;
-        tag.Color = new Color(0.85f, 0.85f, 0.85f);
-        max = UiKit.Place<Label>(scene, back.Transform, name + "Max", Vector2.Zero, Vector2.Zero, new Vector2(346f, -4f), new Vector2(90f, 30f));
-        max.FontSize = 22f;
+        tag.Color = new Color(0.72f, 0.74f, 0.78f);
+        max = UiKit.Place<Label>(scene, back.Transform, name + "Max", Vector2.Zero, Vector2.Zero, new Vector2(350f, 1f), new Vector2(60f, 24f));
+        max.FontSize = 16f;
         max.Align = TextAlign.Left;
+        max.Color = new Color(0.72f, 0.74f, 0.78f);
     }
 
     private static AnimatorController CrosshairController()
@@ -194,6 +205,30 @@ internal static class Hud
             _ctl.free_look_cam_script?.SetTarget(null);
             _ctl.retrieve_ragdoll();
         }
+    }
+}
+
+/// <summary>The health and stamina left, as whole numbers beside their bars (never below 0).</summary>
+internal class BarReadings : Behaviour
+{
+    public Player_Tps_Controller? player;
+    public Label? health, stamina;
+    private int _health = int.MinValue, _stamina = int.MinValue;
+
+    protected override void LateUpdate()
+    {
+        var p = player;
+        if (p == null) return;
+        Show(health, p.player_health, ref _health);
+        Show(stamina, p.player_stamina, ref _stamina);
+    }
+
+    private static void Show(Label? label, float value, ref int shown)
+    {
+        int v = value <= 0f ? 0 : (int)MathF.Ceiling(value);
+        if (label == null || v == shown) return;
+        shown = v;
+        label.Text = IntText.Of(v);
     }
 }
 

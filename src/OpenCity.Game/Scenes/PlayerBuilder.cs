@@ -229,34 +229,18 @@ internal static class PlayerBuilder
         }
     }
 
-    /// <summary>A weapon model: a body along +Z, a grip and, for big guns, a stock. Held in the hand, pointing forward.</summary>
+    /// <summary>A weapon model along +Z (see <see cref="GunModels"/>). Held in the hand, pointing forward.</summary>
     private static SceneObject GunModel(Scene scene, GunsTable.Row r, Transform parent, bool inHand)
     {
         var model = scene.CreateObject(r.Name, parent);
         // The hand hangs along -Y in its rest frame; a gun held in it points along the hand's forward turned down.
         if (inHand) model.Transform.SetLocalPositionAndRotation(new Vector3(0f, -0.08f, 0.02f), Rotations.Euler(90f, 0f, 0f));
-        var body = model.AddComponent<MeshRenderer>();
-        body.Shape = PrimitiveShape.Box;
-        body.Size = new Vector3(0.05f, 0.08f, r.Length);
-        body.Offset = new Vector3(0f, 0.03f, r.Length * 0.35f);
-        body.Material = new Material(r.Body);
-        var grip = scene.CreateObject("grip", model.Transform);
-        var gr = grip.AddComponent<MeshRenderer>();
-        gr.Shape = PrimitiveShape.Box;
-        gr.Size = new Vector3(0.04f, 0.11f, 0.05f);
-        gr.Offset = new Vector3(0f, -0.04f, 0f);
-        gr.Material = new Material(r.Body.Scale(0.7f));
-        if (r.Big)
-        {
-            var stock = scene.CreateObject("stock", model.Transform);
-            var sr = stock.AddComponent<MeshRenderer>();
-            sr.Shape = PrimitiveShape.Box;
-            sr.Size = new Vector3(0.05f, 0.1f, 0.25f);
-            sr.Offset = new Vector3(0f, 0f, -0.15f);
-            sr.Material = new Material(r.Body.Scale(0.8f));
-        }
+        GunModels.Dress(model, r);
         return model;
     }
+
+    /// <summary>How much larger a gun lying as a pick-up is drawn than the one in the hand.</summary>
+    public const float PickUpScale = 2f;
 
     /// <summary>A pick-up: a parent with the floating model and a child trigger named like the weapon.</summary>
     public static SceneObject PickUp(Scene scene, GunsTable.Row r, Vector3 at)
@@ -266,12 +250,15 @@ internal static class PlayerBuilder
         var model = GunModel(scene, r, root.Transform, false);
         model.Name = r.Name + "_display";
         model.Transform.SetLocalPositionAndRotation(new Vector3(0f, 0.9f, 0f), Quaternion.Identity);
+        // Twice the size of the one in the hand, so its shape reads from across the street.
+        model.Transform.LocalScale = new Vector3(PickUpScale);
         model.AddComponent<PickUpSpin>();
-        // The floating gun shines a little and throws a shadow; a soft warm glow lies on the ground under it.
-        foreach (var part in model.GetComponentsInChildren<MeshRenderer>())
+        // The floating gun shines a little and its body throws a shadow; a soft warm glow lies on the ground under it.
+        var parts = model.GetComponentsInChildren<MeshRenderer>();
+        for (int i = 0; i < parts.Length; i++)
         {
-            part.Glow = 0.35f;
-            part.BlobShadow = true;
+            parts[i].Glow = 0.35f;
+            parts[i].BlobShadow = i == 0;
         }
         var glow = root.AddComponent<MeshRenderer>();
         glow.Shape = PrimitiveShape.Plane;

@@ -271,7 +271,7 @@ internal static class MarketBuilder
         var page = Page(scene, content, "MeleePage");
         var left = Panel(scene, page.Transform, "Combos", TopLeft, Vector2.Zero, new Vector2(405f, 570f), Sheet);
         Label(scene, left.Transform, "Header", "Melee combos", TopLeft, new Vector2(22f, 16f), new Vector2(360f, 40f), 30f, Ink, TextAlign.Left);
-        ComboRow(scene, left.Transform, 0, "Street Brawler", "Jabs and low kicks", 0, null, null, preview.Show_Reel_combo1, () => ctl.fight_combo1_Equipped(Icon(ctl, "Combo1")));
+        ComboRow(scene, left.Transform, 0, "Street Brawler", "Jabs and low kicks", 0, null, null, preview.Show_Reel_combo1, () => ctl.fight_combo1_Equipped(Icon(ctl, "Combo1")), ctl);
         ComboRow(scene, left.Transform, 1, "Heavy Hitter", "Hooks and an uppercut", ctl.price_combo_2, ctl.fight_combo2_Buy, "Combo2", preview.Show_Reel_combo2, () => ctl.fight_combo2_Equipped(Icon(ctl, "Combo2")), ctl);
         ComboRow(scene, left.Transform, 2, "Kick Master", "Spinning kicks, high and low", ctl.price_combo_3, ctl.fight_combo3_Buy, "Combo3", preview.Show_Reel_combo3, () => ctl.fight_combo3_Equipped(Icon(ctl, "Combo3")), ctl);
 
@@ -307,7 +307,14 @@ internal static class MarketBuilder
         Label(scene, t, "Blurb", blurb, TopLeft, new Vector2(16f, 44f), new Vector2(340f, 26f), 18f, Muted, TextAlign.Left);
         Label(scene, t, "Price", price > 0 ? "$" + IntText.Of(price) : "Free", TopRight, new Vector2(-16f, 44f), new Vector2(110f, 28f), 21f, Gold, TextAlign.Right);
         Button(scene, t, "Preview", "Preview", BottomLeft, new Vector2(14f, -12f), new Vector2(160f, 50f), Plain, reel);
-        var useBtn = Button(scene, t, "Use", "Fight with it", BottomRight, new Vector2(-14f, -12f), new Vector2(175f, 50f), Blue, use, 21f);
+        var useBtn = Button(scene, t, "Use", MarketComboRow.UseCaption, BottomRight, new Vector2(-14f, -12f), new Vector2(175f, 50f), Blue, use, 21f);
+        if (ctl != null)
+        {
+            var mark = row.Object.AddComponent<MarketComboRow>();
+            mark.player = ctl;
+            mark.combo = (Melee_Combos_Selection)i;
+            mark.use = useBtn;
+        }
         if (buy == null || ctl == null) return;
         var buyBtn = Button(scene, t, "Buy", "Buy", BottomRight, new Vector2(-14f, -12f), new Vector2(175f, 50f), Go, buy);
         useBtn.Object.SetActive(false);
@@ -406,6 +413,32 @@ internal class MarketGunCard : Behaviour
         if (locked != null && locked.ActiveSelf == own) locked.SetActive(!own);
         bool held = player.gun_name_selected != null && player.gun_name_selected == gun.Name;
         if (in_hand != null && in_hand.ActiveSelf != held) in_hand.SetActive(held);
+    }
+}
+
+/// <summary>
+/// A combo row's use button reads "Active" on the combo the fists fight with while no gun is in hand,
+/// so the chosen one stands out from the others' "Fight with it".
+/// </summary>
+internal class MarketComboRow : Behaviour
+{
+    public const string UseCaption = "Fight with it";
+    public const string ActiveCaption = "Active";
+    private static readonly Color ActiveColor = new(0.72f, 0.55f, 0.12f, 0.97f);
+
+    public Player_Tps_Controller? player;
+    public Melee_Combos_Selection combo;
+    public Button? use;
+    private int _shown = -1;
+
+    protected override void Update()
+    {
+        if (player == null || use == null) return;
+        int active = player.gun_name_selected == null && player.melee_combo_selected == combo ? 1 : 0;
+        if (active == _shown) return;
+        _shown = active;
+        use.Caption = active == 1 ? ActiveCaption : UseCaption;
+        use.Color = active == 1 ? ActiveColor : UiKit.Blue;
     }
 }
 

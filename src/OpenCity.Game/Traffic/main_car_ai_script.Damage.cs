@@ -8,7 +8,7 @@ using Layers = OpenCity.Game.Content.Layers;
 namespace OpenCity.Game.Traffic;
 
 /// <summary>Health, crashes, the explosion with its slow motion and blast, and the wreck's reset.</summary>
-internal partial class main_car_ai_script
+internal partial class main_car_ai_script : IDamageable
 {
     public float Car_health;
     public SceneObject? car_health_down_smoke;
@@ -35,7 +35,7 @@ internal partial class main_car_ai_script
     /// <summary>The fire and smoke of a burning wreck, shown from the explosion until the reset.</summary>
     public SceneObject? wreck_fire;
 
-    public const float CollisionDamage = 50f;
+    public const int CollisionDamage = 50;
     public const float SlowMotionScale = 0.1f;
     public const float NormalFixedStep = 0.02f;
     public const float BlastRadius = 15f;
@@ -45,6 +45,9 @@ internal partial class main_car_ai_script
     private const string PropsTag = Tags.Props;
     private const string TimeCall = "time";
     private const string DeactiveCall = "deactive";
+
+    /// <summary>A shot or a crash takes its amount from <see cref="Car_health"/>; the late-frame check smokes or explodes the car.</summary>
+    public void TakeDamage(in Hit hit) => Car_health -= hit.Amount;
 
     /// <summary>The player was seated when the car blew up; the slow motion's end puts the player out.</summary>
     private bool _playerInsideAtBlast;
@@ -59,7 +62,7 @@ internal partial class main_car_ai_script
         {
             var otherCar = other.Transform.Parent?.Parent?.Object.GetComponent<main_car_ai_script>();
             if (otherCar == this) return;
-            if (otherCar != null) otherCar.Car_health -= CollisionDamage;
+            otherCar?.TakeDamage(new Hit(CollisionDamage, DamageCause.Crash, Object, contact.Point));
             point_hit = contact;
             PlaceCollisionEffect(contact);
             if (check_player) particle_for_collision?.Play();
@@ -68,7 +71,7 @@ internal partial class main_car_ai_script
         }
         else if (other.CompareTag(BuildingsTag))
         {
-            Car_health -= CollisionDamage;
+            TakeDamage(new Hit(CollisionDamage, DamageCause.Crash, other, contact.Point));
             car_collision_audiosource?.PlayOneShot(human_collide_sound);
             if (check_player) particle_for_collision?.Play();
         }
@@ -105,7 +108,7 @@ internal partial class main_car_ai_script
         _playerInsideAtBlast = check_player;
         if (Driver != null && !check_player && Driver.ActiveInHierarchy && Driver.Transform.IsChildOf(Transform))
         {
-            Driver.GetComponent<Generic_Health_System>()?.health_system_ai_ragdoll(BlastDamage);
+            Driver.GetComponent<Generic_Health_System>()?.TakeDamage(new Hit(BlastDamage, DamageCause.Explosion, Object, Transform.Position));
             var rag = Driver.GetComponent<RagdollHelper>();
             if (rag != null) rag.ragdolled = true;
         }
@@ -142,14 +145,21 @@ internal partial class main_car_ai_script
                 body.AddExplosionForce(200f, center, 5f);
                 var rag = o.GetComponent<RagdollHelper>();
                 if (rag != null) rag.ragdolled = true;
-                o.GetComponent<Generic_Health_System>()?.health_system_ai_ragdoll(BlastDamage);
+                o.GetComponent<Generic_Health_System>()?.TakeDamage(new Hit(BlastDamage, DamageCause.Explosion, Object, center));
             }
             else if (o.CompareTag(PlayerTag))
             {
                 o.GetComponent<Rigidbody>()?.AddExplosionForce(200f, center, 5f);
                 var rag = o.GetComponent<RagdollHelper>();
                 if (rag != null) rag.ragdolled = true;
-                o.GetComponent<Player_Tps_Controller>()?.player_health_functionality(BlastDamage);
+                var player = o.GetComponent<Player_Tps_Controller>();
+                if (player != null)
+                {
+                    player.TakeDamage(new Hit(BlastDamage, DamageCause.Explosion, Object, center));
+                    // Knocked down but alive: up again after a while, as after any knock-down (else the player
+                    // lay there for good, every key dead, until something killed it).
+                    if (player.player_health > 0f) rag?.ragdoll_to_anim_with_time();
+                }
             }
             else if (o.CompareTag(AiCarsTag) && o.GetComponent<Rigidbody>() is not null)
             {
