@@ -111,11 +111,16 @@ internal partial class AI_Manager : Behaviour
             }
             repeat = i;
             if (t == null) continue;
-            var clone = Scene.Instantiate(t, t.Transform.Position, Quaternion.Identity);
+            // Side by side, 6 m apart: on one spot every member's shapes overlapped all the others', and each one
+            // put into the physics tree (a ragdoll's bones, their rebuilds) was checked against them all.
+            var clone = Scene.Instantiate(t, t.Transform.Position + PoolSpot(pool.Count), Quaternion.Identity);
             clone.SetActive(true);
             pool.Add(clone);
         }
     }
+
+    /// <summary>Where the pool's member <paramref name="index"/> waits, from the template's place: ten to a row.</summary>
+    internal static Vector3 PoolSpot(int index) => new((index % 10) * 6f, 0f, (index / 10) * 6f);
 
     protected override void LateUpdate()
     {
