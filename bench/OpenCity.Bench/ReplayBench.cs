@@ -1,7 +1,10 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
 
 namespace OpenCity.Bench;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// Recording and replaying the game scene with the automatic player: what recording costs a frame

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Missions;
 using RColor = Raylib_cs.Color;
 
 namespace OpenCity.Desktop;

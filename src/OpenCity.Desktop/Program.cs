@@ -3,9 +3,13 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
 
 namespace OpenCity.Desktop;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 public static class Program
 {
@@ -37,9 +41,12 @@ public static class Program
             return ExitCodes.BadCommandLine;
         }
         if (options.Replay != null) return ReplayRun.Run(options);
+        JitProfile.Start(options);
 
         var host = new Host(new HostOptions
         {
+            // OPENCITY_QUIET_LOAD=0 lets the collector run as usual while scenes are built (to compare).
+            QuietLoading = Environment.GetEnvironmentVariable("OPENCITY_QUIET_LOAD") != "0",
             Seed = options.Seed,
             DataDir = options.DataDir,
             LogToConsole = true,

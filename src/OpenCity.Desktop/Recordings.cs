@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Reflection;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Flow;
 
 namespace OpenCity.Desktop;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// Recording of runs: --record FILE keeps a whole run; a window run keeps its last five minutes in the

@@ -1,7 +1,10 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Flow;
 
 namespace OpenCity.Desktop;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// --replay FILE: plays a recording back, headless or in the window, from a copy of the saved state it

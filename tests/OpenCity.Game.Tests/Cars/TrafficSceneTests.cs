@@ -1,9 +1,16 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Traffic;
 using Xunit.Abstractions;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Cars;
+
+using Traffic = OpenCity.Game.Scenes.Traffic;
 
 /// <summary>
 /// Traffic left to itself in a small part of the city: four blocks with their buildings, the lane loops

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
 using OpenCity.Game.Tests.Shop;
 
 namespace OpenCity.Game.Tests.Flow;

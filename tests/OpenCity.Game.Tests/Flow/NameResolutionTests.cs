@@ -2,9 +2,12 @@ using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.People;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Flow;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// Operations called by name (animation events, delayed calls, timed sequences) do nothing when the

@@ -1,8 +1,16 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.People;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Flow;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// In the game scene as built: while anyone of the police fights the player the heads-up display says so

@@ -1,9 +1,16 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Shop;
 using OpenCity.Game.Tests.Player;
 
 namespace OpenCity.Game.Tests.Saved;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>Saved state while the game plays: money at its limits, writes per frame, and the on-screen notice.</summary>
 [Collection(OpenCity.Tests.AllocationChecks.Name)]
@@ -29,7 +36,8 @@ public sealed class SavesInPlayTests
         // The money label's start-up bonus is the first gain of every start.
         using var f = new PlayerFixture(beforeLoad: h => h.Prefs.SetInt(Enum_save_var.score, Saturating.Add(balance, -Cash_Manager.startup_bonus)));
         f.Step();
-        Assert.Equal(Saturating.Add(Saturating.Add(balance, -Cash_Manager.startup_bonus), Cash_Manager.startup_bonus), Save_Playerpref.Get_Save_int(Enum_save_var.score));
+        // (A balance that would start below zero starts at nothing.)
+        Assert.Equal(Saturating.Add(Math.Max(0, Saturating.Add(balance, -Cash_Manager.startup_bonus)), Cash_Manager.startup_bonus), Save_Playerpref.Get_Save_int(Enum_save_var.score));
 
         f.Host.Prefs.SetInt(Enum_save_var.score, balance);
         f.Ctl.how_much_person_can_pay = pickUp;
@@ -51,6 +59,7 @@ public sealed class SavesInPlayTests
     /// </summary>
     [Theory]
     [InlineData("mission pick-up")]
+    [InlineData("mission reward")]
     [InlineData("money pick-up")]
     [InlineData("bonus")]
     [InlineData("health maximum and its doubling price")]
@@ -75,6 +84,9 @@ public sealed class SavesInPlayTests
                 m.Step(3);
                 Assert.False(cash.ActiveSelf);
                 Assert.Equal("2147483647", Cash_Manager.cash!.score_text!.Text);
+                break;
+            case "mission reward":
+                PassOneMission(m.F.Scene, 5000);
                 break;
             case "money pick-up":
                 ctl.how_much_person_can_pay = 5000;
@@ -134,6 +146,51 @@ public sealed class SavesInPlayTests
         Assert.Equal(expected, m.Money);
         m.Host.Data.Flush();
         Assert.Equal(m.Money, new Preferences(new DataFolder(m.F.Dir, m.Host.Log), m.Host.Log).GetInt(Enum_save_var.score));
+    }
+
+    /// <summary>A mission system of one mission paying <paramref name="reward"/>, passed at once.</summary>
+    private static void PassOneMission(Scene scene, int reward)
+    {
+        var system = scene.CreateObject("Missions").AddComponent<Mission_Generic_System>();
+        system.missions = new[] { new OpenCity.Game.Missions.Missions { mission_name = "reward_test", mission_clear_reward = reward } };
+        system.Mission_Complete();
+    }
+
+    /// <summary>
+    /// A negative balance in the saved preferences (a hand edit, an old fault) is no debt: it reads as
+    /// nothing, every display shows $0 or more, and nothing stores a balance below zero.
+    /// </summary>
+    [Theory]
+    [InlineData("start-up bonus", Cash_Manager.startup_bonus)]
+    [InlineData("money pick-up", 40)]
+    [InlineData("mission reward", 300)]
+    [InlineData("purchase", 0)]
+    public void A_negative_saved_balance_counts_as_nothing(string path, int after)
+    {
+        const int Debt = -5000;
+        using var f = new PlayerFixture(beforeLoad: h => h.Prefs.SetInt(Enum_save_var.score, path == "start-up bonus" ? Debt : 0));
+        f.Step();
+        if (path != "start-up bonus") f.Host.Prefs.SetInt(Enum_save_var.score, Debt);
+        var ctl = f.Ctl;
+        switch (path)
+        {
+            case "start-up bonus":
+                break;
+            case "money pick-up":
+                ctl.how_much_person_can_pay = 40;
+                ctl.contact_dispatch(MoneyPickUp(f));
+                break;
+            case "mission reward":
+                PassOneMission(f.Scene, 300);
+                break;
+            case "purchase":
+                ctl.Buy("Rivolver");
+                Assert.False(Array.Find(ctl.guns, g => g.Name == "Rivolver")!.equipped_gun_bool);
+                ctl.show_score_or_money();
+                break;
+        }
+        Assert.Equal(after, Save_Playerpref.Get_Save_int(Enum_save_var.score));
+        Assert.Equal("$" + after, f.Hud.Money.Text);
     }
 
     [Fact]

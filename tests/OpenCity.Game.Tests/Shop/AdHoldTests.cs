@@ -1,7 +1,13 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Tests.Shop;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// A full-screen ad holds the game while it stands: the clock stops and comes back as it was, the
@@ -99,7 +105,8 @@ public class AdHoldTests
         w.Click(w.Close);
         Assert.Null(w.Ads.Showing);
         Assert.True(w.MenuLoaded);
-        Assert.Equal(0.5f, w.M.Host.Clock.TimeScale);
+        // The scale came back as it was, and the menu, like every scene, starts at normal speed.
+        Assert.Equal(1f, w.M.Host.Clock.TimeScale);
         Assert.Equal(0, w.M.Host.Stats.Get(HouseAds.AdsDuringPlay));
     }
 
