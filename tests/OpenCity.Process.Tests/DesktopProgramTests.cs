@@ -65,6 +65,19 @@ public class DesktopProgramTests
         Assert.True(File.Exists(Path.Combine(dir, "opencity.log")));
     }
 
+    [Fact]
+    public void A_run_leaves_the_runtimes_start_up_profile_of_its_first_scene_in_the_data_folders_cache()
+    {
+        var dir = TempDir();
+        for (int run = 0; run < 2; run++)
+        {
+            var (code, _, stderr) = DesktopProcess.Run($"--headless --scene menu --frames 1 --data-dir \"{dir}\"");
+            Assert.True(code == 0, stderr);
+            var profile = new FileInfo(Path.Combine(dir, "cache", "startup-menu.jitprofile"));
+            Assert.True(profile.Exists && profile.Length > 0, "no start-up profile after run " + run);
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(":998")]

@@ -14,7 +14,9 @@ public class MemoryLogTests
     public void A_soak_run_logs_its_memory_every_1200_frames_and_at_the_end_with_a_young_generation_collected_every_few_megabytes()
     {
         var dir = DesktopProgramTests.TempDir();
-        var (code, _, stderr) = DesktopProcess.Run($"--headless --autoplay --frames 1300 --seed 7 --data-dir \"{dir}\"", ("OPENCITY_MEMLOG", "1"));
+        // Scenes built with the collector running as usual: the cap shows in how often it runs over the start.
+        var (code, _, stderr) = DesktopProcess.Run($"--headless --autoplay --frames 1300 --seed 7 --data-dir \"{dir}\"",
+            ("OPENCITY_MEMLOG", "1"), ("OPENCITY_QUIET_LOAD", "0"));
         Assert.True(code == 0, stderr);
         var lines = Line.Matches(stderr).ToList();
         Assert.Equal(new[] { "1200", "1300" }, lines.Select(m => m.Groups[1].Value));
@@ -30,6 +32,22 @@ public class MemoryLogTests
         int young = int.Parse(at1200[5].Value, CultureInfo.InvariantCulture);
         Assert.True(allocated > 20, $"allocated {allocated} MB");
         Assert.True(young >= allocated / 8, $"{young} collections of the young generation for {allocated} MB allocated");
+    }
+
+    [Fact]
+    public void The_game_scene_is_built_without_young_collections_and_collected_once_after_its_first_frame()
+    {
+        var dir = DesktopProgramTests.TempDir();
+        var (code, _, stderr) = DesktopProcess.Run($"--headless --scene game --frames 30 --seed 7 --data-dir \"{dir}\"", ("OPENCITY_MEMLOG", "1"));
+        Assert.True(code == 0, stderr);
+        var end = Line.Matches(stderr).Single().Groups;
+        int young = int.Parse(end[5].Value, CultureInfo.InvariantCulture), full = int.Parse(end[7].Value, CultureInfo.InvariantCulture);
+        Assert.True(Mb(end[8]) > 20, $"allocated {end[8].Value} MB");
+        // One full collection as the quiet stretch begins and one (in the background) after the first frame; a dozen young ones without it.
+        Assert.True(young <= 3, $"{young} collections of the young generation");
+        Assert.True(full >= 1, "no full collection after the first frame");
+        // The heap as the last collection left it holds the city: that collection came after the build.
+        Assert.True(Mb(end[3]) > 20, $"managed heap {end[3].Value} MB at the last collection");
     }
 
     private static double Mb(Group g) => double.Parse(g.Value, CultureInfo.InvariantCulture);

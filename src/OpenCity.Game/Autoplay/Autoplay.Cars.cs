@@ -38,6 +38,12 @@ internal sealed partial class Autoplay
         private float _walkCheckTime;
         private float _atDoorSince = -1f;
         private readonly List<SceneObject> _cars = new();
+        /// <summary>
+        /// After an empty car, a car taken in the next 75 s is traffic with a driver to pull out, so both kinds get
+        /// played (a mission's car excepted: a mission may ask for it); later on, whatever is near.
+        /// </summary>
+        private float _wantDriverUntil;
+        private const float WantDriverFor = 75f;
 
         /// <summary>What the activity is doing now (for the display and tests).</summary>
         public string State => _step.ToString();
@@ -84,7 +90,7 @@ internal sealed partial class Autoplay
                     // Nobody takes a car in the middle of a shoot-out with the police.
                     if (AI_Manager.police_star > five_star_police.secnd_star) return false;
                     if (player.ragdoll_script_functionality != null && player.ragdoll_script_functionality.ragdolled) return false;
-                    _car = PickCar(scene, player.Transform.Position);
+                    _car = PickCar(scene, player.Transform.Position, now < _wantDriverUntil);
                     if (_car == null)
                     {
                         _nextDrive = now + 3f;
@@ -92,6 +98,7 @@ internal sealed partial class Autoplay
                     }
                     _step = Step.Approach;
                     _stepUntil = now + 15f;
+                    _wantDriverUntil = _car.Driver == null || !_car.Driver.ActiveInHierarchy ? now + WantDriverFor : 0f;
                     _walkCheckAt = player.Transform.Position;
                     _walkCheckTime = now;
                     return Approach(autoplay, input, scene, player, now);
@@ -198,7 +205,7 @@ internal sealed partial class Autoplay
         }
 
         /// <summary>A standing car near by, or a traffic car coming this way along its lane.</summary>
-        public main_car_ai_script? PickCar(Scene scene, Vector3 me)
+        public main_car_ai_script? PickCar(Scene scene, Vector3 me, bool driverOnly = false)
         {
             _cars.Clear();
             scene.FindAllWithTag(main_car_ai_script.AiCarsTag, _cars);
@@ -215,10 +222,12 @@ internal sealed partial class Autoplay
                 float speed = car.car_rigidbody != null ? car.car_rigidbody.Velocity.Length() : 0f;
                 float d = Mathx.FlatDistance(t.Position, me);
                 if (d > 40f) continue;
-                // A moving car must be coming toward us, close to its line, with room to stop.
-                if (speed > 1f && (local.Z < 18f || MathF.Abs(local.X) > 7f)) continue;
+                // A moving car must be coming toward us, close to its line, far enough off that we are on its
+                // line (a run across at about 3.5 m/s) before it is too near to stop for us.
+                if (speed > 1f && (MathF.Abs(local.X) > 7f || local.Z < 12f + speed * MathF.Abs(local.X) / 3.5f)) continue;
                 // Prefer traffic with a driver to pull out: it counts as much nearer.
                 if (car.Driver != null && car.Driver.ActiveInHierarchy) d *= 0.2f;
+                else if (driverOnly && !car.mission_car) continue;
                 if (d < bestD)
                 {
                     bestD = d;

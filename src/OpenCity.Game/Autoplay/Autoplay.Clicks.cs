@@ -5,6 +5,37 @@ namespace OpenCity.Game.Autoplay;
 internal sealed partial class Autoplay
 {
     /// <summary>
+    /// The interface's buttons by a path of names: a root object of the scene, then the path below it. The roots
+    /// are kept per scene while they stay switched on (finding one by name goes through every object in the city,
+    /// and the shopping trip and the weapon switch asked for theirs every frame); the path below is followed anew.
+    /// </summary>
+    public sealed class ButtonFinder
+    {
+        private Scene? _scene;
+        private readonly Dictionary<string, SceneObject> _roots = new(StringComparer.Ordinal);
+
+        public Button? Find(Scene scene, string[] path)
+        {
+            if (scene != _scene)
+            {
+                _scene = scene;
+                _roots.Clear();
+            }
+            if (!_roots.TryGetValue(path[0], out var root) || root.IsDestroyed || !root.ActiveInHierarchy)
+            {
+                var found = scene.Find(path[0]);
+                if (found == null)
+                {
+                    _roots.Remove(path[0]);
+                    return null;
+                }
+                _roots[path[0]] = root = found;
+            }
+            return root.Transform.Find(path[1])?.Object.GetComponent<Button>();
+        }
+    }
+
+    /// <summary>
     /// Clicks a button as a person would: moves the pointer onto it, rests there <c>rest</c> frames, holds
     /// it down for two frames and lets go (the click fires on release), and after <c>cycle</c> frames starts
     /// over, so a click that came to nothing is tried again. Another button starts afresh.

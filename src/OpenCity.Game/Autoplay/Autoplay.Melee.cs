@@ -105,7 +105,8 @@ internal sealed partial class Autoplay
         private static readonly string[] WeaponsButton = { "HUD", "WeaponsButton" };
         private static readonly string[] FistsButton = { "HUD", "InstantActionPanel/Card/Combo1" };
 
-        private static Button? FindButton(Scene scene, string[] path) =>
-            scene.Find(path[0])?.Transform.Find(path[1])?.Object.GetComponent<Button>();
+        private Button? FindButton(Scene scene, string[] path) => _buttons.Find(scene, path);
+
+        private readonly ButtonFinder _buttons = new();
     }
 }

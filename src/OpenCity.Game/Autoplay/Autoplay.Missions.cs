@@ -765,7 +765,7 @@ internal sealed partial class Autoplay
             // No wall near: the pavement a few metres ahead will do.
             var aim = _wall ?? me + Rotations.Forward(player.Transform.Rotation) * 6f;
             Turn(input, scene, aim);
-            if (MathF.Abs(YawError(scene, aim)) < 10f && !PersonInLine(scene, me, aim))
+            if (MathF.Abs(YawError(scene, aim)) < 10f && !PersonInLine(scene, me, aim) && !CarInTheLineOfFire(scene, me, aim))
             {
                 _burst += dt;
                 input.ActionStickTouched = true;
@@ -786,7 +786,7 @@ internal sealed partial class Autoplay
             Turn(input, scene, at);
             float err = MathF.Abs(YawError(scene, at));
             float allowed = gun ? MathF.Max(1.2f, MathF.Atan2(0.3f, MathF.Max(d, 0.5f)) * Mathx.Rad2Deg) : 35f;
-            if (d <= reach + 0.5f && err < allowed) input.ActionStickTouched = true;
+            if (d <= reach + 0.5f && err < allowed && !(gun && CarInTheLineOfFire(scene, me, at))) input.ActionStickTouched = true;
         }
 
         private static bool Driving(Player_Tps_Controller player) => player.Transform.Root != player.Transform;

@@ -391,7 +391,8 @@ internal sealed partial class Autoplay
         private static readonly string[] StaminaUpgrade = { "MarketUI", "Content/MeleePage/Body/Max stamina/Upgrade" };
 
         /// <summary>The button at a path of object names under a root object of the scene.</summary>
-        private static Button? FindButton(Scene scene, string[] path) =>
-            scene.Find(path[0])?.Transform.Find(path[1])?.Object.GetComponent<Button>();
+        private Button? FindButton(Scene scene, string[] path) => _buttons.Find(scene, path);
+
+        private readonly ButtonFinder _buttons = new();
     }
 }

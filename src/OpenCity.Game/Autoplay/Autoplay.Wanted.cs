@@ -294,7 +294,7 @@ internal sealed partial class Autoplay
             Turn(input, scene, at);
             float err = MathF.Abs(YawError(scene, at));
             float allowed = MathF.Max(1.2f, MathF.Atan2(0.3f, MathF.Max(d, 0.5f)) * Mathx.Rad2Deg);
-            bool fire = d <= range + 0.5f && err < allowed;
+            bool fire = d <= range + 0.5f && err < allowed && !CarInTheLineOfFire(scene, me, at);
             // Bursts, so the gun goes through its reloads like a person's.
             fire = Burst(fire, ref _fireHeld, host.Clock.UnscaledDeltaTime);
             if (fire) input.ActionStickTouched = true;

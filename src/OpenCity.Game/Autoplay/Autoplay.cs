@@ -199,7 +199,7 @@ internal sealed partial class Autoplay : IInputSource
                 float err = MathF.Abs(YawError(scene, tp));
                 // A gun needs the crosshair on the body: about a third of a metre either side at that distance.
                 float allowed = gun ? MathF.Max(1.2f, MathF.Atan2(0.3f, MathF.Max(d, 0.5f)) * Mathx.Rad2Deg) : 35f;
-                fire = d <= reach + 0.5f && err < allowed;
+                fire = d <= reach + 0.5f && err < allowed && !(gun && CarInTheLineOfFire(scene, me, tp));
                 break;
             }
             case Mode.FetchGun when _target != null && _target.ActiveInHierarchy:
@@ -591,6 +591,22 @@ internal sealed partial class Autoplay : IInputSource
     }
 
     private const int WallMask = (1 << Layers.Buildings) | (1 << Layers.Default) | (1 << Layers.Ground);
+    private const int ShotMask = (1 << Layers.Vehicle) | (1 << Layers.FiveStarCop) | (1 << Layers.Enemy) | (1 << Layers.Buildings) | (1 << Layers.Default);
+
+    /// <summary>
+    /// The gun's ray (from the camera through the crosshair) meets a car close enough to the player that its
+    /// blast (15 m) would reach it: the shots would go into the car, and the player would blow itself up.
+    /// </summary>
+    private static bool CarInTheLineOfFire(Scene scene, Vector3 me, Vector3 them)
+    {
+        var cam = scene.MainCamera;
+        if (cam == null) return false;
+        var from = cam.Transform.Position;
+        float reach = Vector3.Distance(from, them) + 3f;
+        return scene.Physics().Raycast(from, cam.Transform.Forward, out var hit, reach, ShotMask)
+            && (hit.Collider.Object.Layer == Layers.Vehicle || hit.Collider.Object.Layer == Layers.FiveStarCop)
+            && Vector3.Distance(hit.Point, me) < 17f;
+    }
 
     /// <summary>Nothing solid between the player's eyes and the person's chest.</summary>
     private static bool CanSee(Scene scene, Vector3 me, Vector3 them)

@@ -89,24 +89,46 @@ internal static class SoundBank
 
     public static bool Has(string? name) => name != null && Array.IndexOf(Names, name) >= 0;
 
-    /// <summary>The clip of that name, made once; null (and one log line per name) for a name the bank does not know.</summary>
+    /// <summary>
+    /// The clip of that name, one object per name; null (and one log line per name) for a name the bank does not
+    /// know. Its samples are made when first asked for, unless <see cref="PrepareInBackground"/> got there first.
+    /// </summary>
     public static AudioClip? Get(string? name, Log? log = null)
     {
         if (name == null) return null;
         lock (Gate)
         {
             if (Cache.TryGetValue(name, out var clip)) return clip;
-            var samples = Make(name);
-            if (samples == null)
+            if (!Has(name))
             {
                 if (Unknown.Add(name)) log?.Warn("no sound named " + name);
                 return null;
             }
-            clip = new AudioClip(name, samples, Rate);
-            Cache[name] = clip;
+            string n = name;
+            clip = new AudioClip(n, () => Make(n)!, Rate);
+            Cache[n] = clip;
             return clip;
         }
     }
+
+    // The thread that makes every clip, started by the first call for it.
+    private static readonly Lazy<Thread> Preparing = new(() =>
+    {
+        var t = new Thread(() =>
+        {
+            foreach (var name in Names) Get(name)?.Prepare();
+        })
+        { IsBackground = true, Name = "sound bank", Priority = ThreadPriority.BelowNormal };
+        t.Start();
+        return t;
+    });
+
+    /// <summary>
+    /// Makes every clip's samples on a thread of its own (once per process): making them all took the game
+    /// scene's start-up a tenth of a second. A clip played before its turn is made by whoever plays it; one
+    /// being made meanwhile is waited for. The samples are the same whichever thread makes them.
+    /// </summary>
+    public static void PrepareInBackground() => _ = Preparing.Value;
 
     /// <summary>The shot of a gun kind: pistol, revolver, smg, rifle, shotgun or heavy (anything else sounds like a pistol).</summary>
     public static AudioClip Gunshot(string? kind)

@@ -261,7 +261,7 @@ internal static class CarTemplates
     {
         car.horsepower = s switch { Style.Van => 72f, Style.Pickup => 74f, Style.Hatchback => 76f, _ => 78f };
         car.steering = 85f;
-        car.tireGrip = 300f;
+        car.tireGrip = 700f;
         car.player_horse_power = s switch { Style.Van => 150f, Style.Police => 185f, _ => 170f };
         car.player_steering = 55f;
         car.player_tire_grip = 220f;

@@ -1,4 +1,5 @@
 using OpenCity.Engine;
+using OpenCity.Game.Content;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
@@ -13,6 +14,10 @@ internal static class GameScene
 
     public static void Build(Scene scene)
     {
+        // The city's sounds, its physics world and the people's clips are made on other threads while the city is built.
+        SoundBank.PrepareInBackground();
+        PhysicsWorld.PrepareNext();
+        ClipLibrary.PrepareAllInBackground();
         Save_Playerpref.Bind(scene.Host.Prefs);
         City.Build(scene);
         var player = PlayerBuilder.Build(scene, City.PlayerStart);

@@ -62,6 +62,20 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void ClipsMadeOnTheBanksOwnThreadAreTheSameAsMadeHere()
+    {
+        SoundBank.PrepareInBackground();
+        var until = DateTime.UtcNow.AddSeconds(60);
+        foreach (var name in SoundBank.Names)
+        {
+            var clip = SoundBank.Get(name)!;
+            while (!clip.IsReady && DateTime.UtcNow < until) Thread.Sleep(5);
+            Assert.True(clip.IsReady, name + " was never made");
+            Assert.Equal(SoundBank.Synthesize(name), clip.Samples);
+        }
+    }
+
+    [Fact]
     public void HelpersPickTheRightClipsAndUnknownNamesAreSafe()
     {
         Assert.Equal(SoundBank.GunShotgun, SoundBank.Gunshot("Shotgun").Name);
