@@ -82,7 +82,7 @@ internal class FallRecovery : Behaviour
         Still(carried.Object.GetComponent<Rigidbody>());
         if (player.rb != null)
         {
-            if (seated) player.rb.IsKinematic = true;
+            if (seated) player.SetBodyKinematic(true);
             Still(player.rb);
         }
         var hips = Hips(player);

@@ -76,7 +76,7 @@ internal partial class Player_Tps_Controller
         if (user != null) user.Enabled = active;
         var capsule = GetComponent<CapsuleCollider>();
         if (capsule != null) capsule.Enabled = active;
-        if (rb != null) rb.IsKinematic = !active;
+        SetBodyKinematic(!active);
         // Seated or walked by the agent, the body does not follow the clips' own root motion.
         if (m_Animator != null) m_Animator.ApplyRootMotion = active;
     }
@@ -179,7 +179,7 @@ internal partial class Player_Tps_Controller
         // Walked to the door, seated or getting out, the car carries the body: kinematic, whatever let it go
         // meanwhile (a get-up finishing in the seat made it dynamic with its capsule off, and it fell through
         // the road while the car drove on).
-        if (rb != null && !rb.IsKinematic) rb.IsKinematic = true;
+        if (rb != null && (!rb.IsKinematic || pause_once)) SetBodyKinematic(true);
         // Driving, the player sits on the seat itself (a get-up blending there would stand it on the road).
         if (car_ai_get_components != null && car_ai_get_components.check_player && !get_out_of_car && !close_door_outing_car
             && sit_place != null && Transform.Parent == sit_place.Transform)

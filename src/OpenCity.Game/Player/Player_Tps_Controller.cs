@@ -69,6 +69,18 @@ internal partial class Player_Tps_Controller : Behaviour
     public bool melee_attack;
     public bool pause_once;
     private bool _kinematic_before_pause;
+
+    /// <summary>
+    /// Makes the body kinematic (carried: seated, walked to a car, at rest) or dynamic (on foot). Under a pause
+    /// the body is held kinematic, so the state asked for is the one it gets back when the pause ends: a way
+    /// out of a car that ended under the market's pause left the player standing as a statue after it.
+    /// </summary>
+    public void SetBodyKinematic(bool kinematic)
+    {
+        if (rb == null) return;
+        if (pause_once) _kinematic_before_pause = kinematic;
+        else rb.IsKinematic = kinematic;
+    }
     public Vector3 first_rot_player;
     public Vector3 player_default_home_pos;
     public Vector3 lookPos;

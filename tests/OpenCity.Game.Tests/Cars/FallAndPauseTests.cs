@@ -44,6 +44,31 @@ public class FallAndPauseTests
         Assert.Equal(0, f.Host.Stats.Get(FallRecovery.FellStat));
     }
 
+    [Theory]
+    [InlineData(false)] // paused with the player seated, out of the car before the resume
+    [InlineData(true)]  // paused in the middle of the way out, which ends under the pause
+    public void Out_of_the_car_under_a_pause_the_player_walks_again_after_it(bool gettingOut)
+    {
+        using var f = WithCar(out var car);
+        DamageAndPoliceTests.Seat(f, car);
+        var ctl = f.Ctl;
+        if (gettingOut)
+        {
+            ctl.Exit_car();
+            for (int i = 0; i < 120 && !ctl.get_out_of_car; i++) f.Step();
+            Assert.True(ctl.get_out_of_car);
+        }
+        Pause_functionality.pause = true;
+        f.Step(2);
+        // The market opened with the body kinematic: whatever puts the player on foot meanwhile holds after it.
+        if (gettingOut) ctl.open_door_only_when_there_is_Car(); else ctl.LeaveCarAtOnce();
+        f.Step(10);
+        Pause_functionality.pause = false;
+        f.Step(30);
+        Assert.False(ctl.Drive);
+        Assert.False(ctl.rb!.IsKinematic);
+    }
+
     [Fact]
     public void A_get_up_that_ends_while_the_player_sits_in_the_car_leaves_it_in_the_seat()
     {
