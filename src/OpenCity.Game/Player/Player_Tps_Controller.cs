@@ -232,6 +232,9 @@ internal partial class Player_Tps_Controller : Behaviour
             // Seated in a car, fallen or walked by the agent the body is kinematic already, and stays so after
             // the pause: a seated player's body made dynamic (its capsule is off) would drop through the world.
             if (!pause_once && rb != null) _kinematic_before_pause = rb.IsKinematic;
+            // Made dynamic under the pause (a get-up that ended, the market opened as the player was knocked
+            // down): on foot after it.
+            else if (rb != null && !rb.IsKinematic) _kinematic_before_pause = false;
             if (rb != null) rb.IsKinematic = true;
             pause_once = true;
             return;
@@ -239,7 +242,8 @@ internal partial class Player_Tps_Controller : Behaviour
         if (pause_once)
         {
             if (m_Animator != null) m_Animator.Enabled = true;
-            if (rb != null) rb.IsKinematic = _kinematic_before_pause;
+            // Held kinematic under the pause: dynamic now only if made so on the pause's last frame.
+            if (rb != null) rb.IsKinematic = _kinematic_before_pause && rb.IsKinematic;
             pause_once = false;
         }
 

@@ -45,13 +45,29 @@ public class FallAndPauseTests
     }
 
     [Theory]
-    [InlineData(false)] // paused with the player seated, out of the car before the resume
-    [InlineData(true)]  // paused in the middle of the way out, which ends under the pause
-    public void Out_of_the_car_under_a_pause_the_player_walks_again_after_it(bool gettingOut)
+    [InlineData(false, false)] // paused with the player seated, out of the car before the resume
+    [InlineData(true, false)]  // paused in the middle of the way out, which ends under the pause
+    [InlineData(false, true)]  // knocked down on foot, the get-up ending under the pause
+    public void Back_on_foot_under_a_pause_the_player_walks_again_after_it(bool gettingOut, bool knockedDown)
     {
         using var f = WithCar(out var car);
-        DamageAndPoliceTests.Seat(f, car);
         var ctl = f.Ctl;
+        if (knockedDown)
+        {
+            var rag = ctl.ragdoll_script_functionality!;
+            rag.ragdolled = true;
+            f.Step(5);
+            Assert.True(ctl.rb!.IsKinematic);
+            Pause_functionality.pause = true;
+            f.Step(2);
+            rag.ragdolled = false;
+            for (int i = 0; i < 600 && rag.state != RagdollHelper.RagdollState.animated; i++) f.Step();
+            Pause_functionality.pause = false;
+            f.Step(30);
+            Assert.False(ctl.rb!.IsKinematic);
+            return;
+        }
+        DamageAndPoliceTests.Seat(f, car);
         if (gettingOut)
         {
             ctl.Exit_car();
