@@ -183,4 +183,37 @@ public sealed class WallSlideTests
         Walk(0f, 60 * 2);
         Assert.True(Mathx.FlatDistance(q, player.Position) < 0.2f, $"drifted from {q} to {player.Position}");
     }
+
+    /// <summary>
+    /// Wedged a little into a car's body or a wall (a pocket between two parked cars, a car that stopped
+    /// against the player): every walk used to be taken for one into it, and the player stood there for
+    /// good. A walk away from it, or along it, goes.
+    /// </summary>
+    [Theory]
+    [InlineData(Layers.Vehicle, 180f)]   // straight away from a car
+    [InlineData(Layers.Vehicle, 100f)]   // away and along it
+    [InlineData(Layers.Buildings, 180f)] // straight away from a wall
+    public void Wedged_into_a_car_or_a_wall_the_player_can_walk_away(int layer, float yaw)
+    {
+        using var f = new PlayerFixture(s =>
+        {
+            // Its face at z = 0.2: the player's capsule (0.3 m round the origin) is 0.1 m inside it.
+            var b = s.CreateObject("body", new Vector3(0f, 1f, 1.2f));
+            b.Layer = layer;
+            b.AddComponent<BoxCollider>().Size = new Vector3(4f, 2f, 2f);
+        });
+        var player = f.Built.Player.Transform;
+        var rig = f.Built.Rig;
+        f.Step(5);
+        player.Position = new Vector3(0f, player.Position.Y, 0f);
+        var p0 = player.Position;
+        rig.m_LookAngle = yaw;
+        rig.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
+        player.Rotation = Rotations.Euler(0f, yaw, 0f);
+        f.Input.SetAxis("Vertical", 1f);
+        f.Input.MoveStick = true;
+        f.Step(60 * 2);
+        float moved = Mathx.FlatDistance(p0, player.Position);
+        Assert.True(moved > 1.5f, $"moved {moved:F2} m from {p0} to {player.Position}");
+    }
 }
