@@ -800,7 +800,8 @@ internal sealed partial class Autoplay
             if (Mathx.FlatDistance(me, goal) > 10f) RunAhead(input);
             // Less than half a metre in a second and a bit (a lamp post, a bench, a person the path
             // does not know): jump and step to one side, the other side the next time.
-            if (now - _lastCheck > 0.5f || Vector3.Distance(_lastPos, me) >= 0.5f)
+            // Along the ground only: the jump's own rise is no progress.
+            if (now - _lastCheck > 0.5f || Mathx.FlatDistance(_lastPos, me) >= 0.5f)
             {
                 _lastPos = me;
                 _still = 0f;
@@ -820,7 +821,8 @@ internal sealed partial class Autoplay
                 if (ahead == Vector3.Zero) ahead = Rotations.Forward(player.Transform.Rotation);
                 var side = new Vector3(ahead.Z, 0f, -ahead.X) * _side;
                 float back = 1f + MathF.Min(_stuckTimes, 6);
-                _detour = me + (side * 2.5f - ahead * back);
+                // Wider each time too: a car's length, not a post's width, may stand in the way.
+                _detour = me + (side * (2.5f + MathF.Min(_stuckTimes, 4)) - ahead * back);
                 _detourUntil = now + 1f + back * 0.3f;
             }
         }

@@ -113,7 +113,14 @@ internal sealed partial class Autoplay
                         _deathsAtSpree = host.Stats.Get(PlayerDeathsStat);
                         if (!_final)
                         {
-                            Enter(Step.Done, now);
+                            // Another try from home after a while, if the stars are not up yet.
+                            if (++_tries < max_tries && host.Stats.Get(PeopleStats.MaxWantedLevel) < target_stars)
+                            {
+                                Enter(Step.Waiting, now);
+                                _startAt = now + retry_after;
+                                _startedOnce = true;
+                            }
+                            else Enter(Step.Done, now);
                             return false;
                         }
                     }
@@ -268,15 +275,12 @@ internal sealed partial class Autoplay
         /// <summary>Closes in on the nearest person in sight and shoots once the crosshair is on them.</summary>
         private bool Spree(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, Vector3 me, float now)
         {
-            // The spree keeps firing into a body while it lies there: every hit on the dead is a crime
-            // again (Part 2.4 has no guard against dying twice), so the stars come quickly.
-            bool body = _target != null && _target.ActiveInHierarchy && Dead(_target);
-            if (!body && (now >= _nextThink || _target == null || !_target.ActiveInHierarchy || Dead(_target)))
+            // Each one shot dead is one crime (a body shot again is none): on to the next living one at once.
+            if (now >= _nextThink || _target == null || !_target.ActiveInHierarchy || Dead(_target))
             {
                 _nextThink = now + 0.5f;
                 var next = autoplay.NearestPerson(scene, me, reach);
-                if (next != null) _target = next;
-                else if (_target != null && (!_target.ActiveInHierarchy || Dead(_target))) _target = null;
+                _target = next;
             }
             if (_target == null)
             {
@@ -286,8 +290,6 @@ internal sealed partial class Autoplay
                 return true;
             }
             var at = _target.Transform.Position;
-            // A body lies on the ground: aimed at, not at the chest of someone standing there.
-            if (body) at -= new Vector3(0f, 0.9f, 0f);
             float d = Mathx.FlatDistance(me, at);
             const float range = 12f;
             if (d > range) Walk(autoplay, input, scene, me, at, now, run: d > 18f, turn: false);
