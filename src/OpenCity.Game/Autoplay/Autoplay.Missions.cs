@@ -56,10 +56,10 @@ internal sealed partial class Autoplay
                 _passedSeen = host.Stats.Get(Mission_Generic_System.MissionsPassedStat);
             }
             var sys = _system;
-            if (sys == null || sys.IsDestroyed) { Dbg = "1"; return false; }
+            if (sys == null || sys.IsDestroyed) return false;
             if (!player.Drive) _gettingOut = false;
 
-            if (ContinuePassed(input, scene)) { Dbg = "2"; return true; }
+            if (ContinuePassed(input, scene)) return true;
             // A dialogue: wait for the line, then the button.
             var shown = DialogueShown(scene, sys);
             if (shown != null)
@@ -67,14 +67,14 @@ internal sealed partial class Autoplay
                 // The line being typed is shown whole with Enter (a press every other frame), then the button.
                 if (shown.btn != null && shown.btn.IsActiveAndEnabled) Click(input, shown.btn);
                 else if ((_skipFrame = !_skipFrame)) input.PressKey("enter");
-                { Dbg = "3"; return true; }
+                return true;
             }
 
             // The chain played to its end: the rest of the day is free play (and the last show, WantedRun's).
             if (sys.CurrentMission == null)
             {
                 _onAJob = false;
-                { Dbg = "9"; return false; }
+                return false;
             }
             var carsEarly = autoplay.Activity<CarDrive>();
             _drives = carsEarly;
@@ -92,7 +92,7 @@ internal sealed partial class Autoplay
                 _nextEscapeLook = 0f;
             }
             if (autoplay.Calm && carsEarly != null && (carsEarly.Boarding != null || !carsEarly.Busy) && !(player.ragdoll_script_functionality?.ragdolled ?? false)
-                && Escape(autoplay, input, host, scene, player, carsEarly, sys, now)) { Dbg = "E"; return true; }
+                && Escape(autoplay, input, host, scene, player, carsEarly, sys, now)) return true;
 
             long passed = host.Stats.Get(Mission_Generic_System.MissionsPassedStat);
             if (passed != _passedSeen)
@@ -102,7 +102,7 @@ internal sealed partial class Autoplay
             }
             // The opening free play lasts until the wanted-level show is over (three minutes at most).
             if (now < _freeUntil && !(autoplay.Activity<WantedRun>() is { Finished: true } && _passedSeen == 0 && now >= _openingAtLeast))
-            { Dbg = "4"; return false; }
+                return false;
             // From the first job on, it starts no street fights of its own.
             autoplay.Calm = true;
             var cars = autoplay.Activity<CarDrive>();
@@ -110,28 +110,28 @@ internal sealed partial class Autoplay
             if (cars?.Boarding != null)
             {
                 cars.Feed(autoplay, input, host, scene, player, now);
-                { Dbg = "5"; return true; }
+                return true;
             }
             // A drive under way is finished first.
-            if (cars is { Busy: true }) { Dbg = "6"; return false; }
-            if (!_triedGun && TryTheGun(autoplay, input, scene, player, now, host.Clock.UnscaledDeltaTime)) { Dbg = "7"; return true; }
+            if (cars is { Busy: true }) return false;
+            if (!_triedGun && TryTheGun(autoplay, input, scene, player, now, host.Clock.UnscaledDeltaTime)) return true;
             // The jobs want a loaded gun: without one the player plays as before (fetches one, or fights with its fists).
             bool armed = player.gun_name_selected != null && (player.bullets_in_clip > 0 || player.total_bullets_selected > 0);
-            if (!armed) { Dbg = "8"; return false; }
+            if (!armed) return false;
             var mission = sys.CurrentMission;
             _onAJob = mission != null;
-            if (mission == null) { Dbg = "9"; return false; }
+            if (mission == null) return false;
 
             var me = player.Transform.Position;
             var dest = sys.destiny_point_selected;
             // Someone is fighting the player on the way: that is the free play's business (calm, it fights
             // the ones it may and leaves the rest behind), then the job goes on.
-            if (!player.Drive && autoplay.Engaged(scene, player, now)) { Dbg = "13"; return false; }
+            if (!player.Drive && autoplay.Engaged(scene, player, now)) return false;
             var job = dest != null && dest.ActiveInHierarchy ? JobOf(dest) : CarJob.None;
             if (job != CarJob.None && cars != null)
             {
                 Heading(host, mission, dest, now);
-                { Dbg = "10"; return DriveJob(autoplay, input, host, scene, player, cars, dest!, job, me, now); }
+                return DriveJob(autoplay, input, host, scene, player, cars, dest!, job, me, now);
             }
             Vector3 goal;
             if (dest != null && dest.ActiveInHierarchy)
@@ -140,11 +140,11 @@ internal sealed partial class Autoplay
                 var health = dest.GetComponent<Generic_Health_System>();
                 if (health != null)
                 {
-                    if (health.health <= 0) { Dbg = "14"; return false; }
+                    if (health.health <= 0) return false;
                     if (!player.Drive && Mathx.FlatDistance(me, dest.Transform.Position) < 16f && CanSee(scene, me, dest.Transform.Position))
                     {
                         Attack(autoplay, input, scene, player, me, dest, now);
-                        { Dbg = "15"; return true; }
+                        return true;
                     }
                 }
                 goal = dest.Transform.Position;
@@ -154,18 +154,18 @@ internal sealed partial class Autoplay
                     if (Mathx.FlatDistance(me, goal) < 1.2f) goal += Rotations.Forward(player.Transform.Rotation);
                 }
                 // Arrived at a place that is not a dialogue (a hideout, a yard): whatever happens there is a fight.
-                else if (Mathx.FlatDistance(me, goal) < 3f && dest.GetComponent<Generic_Dialogues>() == null) { Dbg = "16"; return false; }
+                else if (Mathx.FlatDistance(me, goal) < 3f && dest.GetComponent<Generic_Dialogues>() == null) return false;
             }
             else
             {
                 var zone = NearestZone(mission, me);
-                if (zone == null) { Dbg = "17"; return false; }
+                if (zone == null) return false;
                 goal = zone.Transform.Position;
             }
             Heading(host, mission, dest ?? NearestZone(mission, me)?.Object, now);
-            if (cars != null && Travel(autoplay, input, host, scene, player, cars, goal, me, now)) { Dbg = "T"; return true; }
+            if (cars != null && Travel(autoplay, input, host, scene, player, cars, goal, me, now)) return true;
             WalkTo(autoplay, input, scene, player, me, goal, now);
-            { Dbg = "18"; return true; }
+            return true;
         }
 
         /// <summary>Metres beyond which a walk is worth a car (running soon tires the player to a walk).</summary>
@@ -422,7 +422,7 @@ internal sealed partial class Autoplay
             var mine = player.Drive ? player.car_ai_get_components : null;
             if (player.Drive)
             {
-                if (!Seated(player, mine, input, now)) { Dbg = "19"; return true; }
+                if (!Seated(player, mine, input, now)) return true;
                 var at = mine.Transform.Position;
                 // Parked: standing in the yard at its place, or stopped short of it for a few seconds (the
                 // yard counts it wherever it stands; the next goes in behind it).
@@ -434,9 +434,8 @@ internal sealed partial class Autoplay
                 if (_gettingOut || mine.Car_health <= HurtCar || !mine.explode_once || parked || _route.Hopeless)
                 {
                     if (parked) _delivered.Add(mine);
-                    if (!_gettingOut) host.Log.Info($"TRACE getout parked={parked} hurt={mine.Car_health} ex={mine.explode_once} hopeless={_route.Hopeless} car={mine.Object.GetHashCode()}"); // TEMP-DEBUG
                     GetOut(input, player);
-                    { Dbg = "20"; return true; }
+                    return true;
                 }
                 // A car of the yard's own row goes straight down the middle line; any other (one taken to get
                 // here) is left by that row, for one of its cars: a turn into the narrow yard ends on the wall.
@@ -444,7 +443,7 @@ internal sealed partial class Autoplay
                 if (job == CarJob.Deliver && !rowCar && !InBox(dest, at, 0f) && JobCar(scene, dest, job, me) is { } waiting && Mathx.FlatDistance(at, waiting.Transform.Position) < 12f)
                 {
                     GetOut(input, player);
-                    { Dbg = "20r"; return true; }
+                    return true;
                 }
                 var goal = job switch
                 {
@@ -468,14 +467,13 @@ internal sealed partial class Autoplay
                 _route.Drive(autoplay, input, scene, mine, now, job == CarJob.Deliver ? 1.5f : 2.5f);
                 _route.cruise = cruise;
                 _route.nudge = true;
-                { Dbg = "21"; return true; }
+                return true;
             }
             _route.Forget();
             _notSeatedSince = -1f;
             var car = JobCar(scene, dest, job, me);
             if (car == null && now >= _noCarUntil) car = NearCar(scene, me, 30f, dest) ?? cars.PickCar(scene, me);
             if (car != null && (!Usable(car) || (job == CarJob.Deliver && InBox(dest, car.Transform.Position, 0f)))) car = null;
-            if (car != null && _dbgCar != car) { _dbgCar = car; host.Log.Info($"TRACE jobcar {car.Object.GetHashCode()} at {car.Transform.Position} inbox={InBox(dest, car.Transform.Position, 0f)} deliv={_delivered.Contains(car)}"); } // TEMP-DEBUG
             // The job's car far off: one going by will do for the way there (any car counts at a gate or
             // in the yard), else on foot toward it along the sidewalks.
             if (car != null && Mathx.FlatDistance(me, car.Transform.Position) > 40f)
@@ -486,7 +484,7 @@ internal sealed partial class Autoplay
                 if (near == null)
                 {
                     WalkTo(autoplay, input, scene, player, me, car.Transform.Position, now);
-                    { Dbg = "22w"; return true; }
+                    return true;
                 }
                 car = near;
             }
@@ -501,11 +499,11 @@ internal sealed partial class Autoplay
                     cars.Board(car, player, now);
                     cars.Feed(autoplay, input, host, scene, player, now);
                 }
-                { Dbg = "22"; return true; }
+                return true;
             }
             // No car at hand: on foot toward the job (the parked car, the yard's cars, the gate).
             WalkTo(autoplay, input, scene, player, me, dest.Transform.Position, now);
-            { Dbg = "23"; return true; }
+            return true;
         }
 
         /// <summary>Walks to a standing car's entry volume and presses the drive button once it shows for that car.</summary>
@@ -523,8 +521,6 @@ internal sealed partial class Autoplay
 
         private readonly HashSet<main_car_ai_script> _delivered = new();
         private float _stoppedInYardSince = -1f;
-        private main_car_ai_script? _dbgCar; // TEMP-DEBUG
-        public string DebugDelivered() { var sb = new System.Text.StringBuilder(); foreach (var c in _delivered) sb.Append($" [{c.Object.ActiveSelf} {c.Car_health:F0} {c.explode_once} {c.Transform.Position.X:F0},{c.Transform.Position.Z:F0} m={c.mission_car}]"); return sb.ToString(); } // TEMP-DEBUG
         private float _notSeatedSince = -1f;
 
         /// <summary>The car to get into: the job's own parked car(s) first, else any car standing or driving by within reach.</summary>
@@ -674,7 +670,6 @@ internal sealed partial class Autoplay
             return true;
         }
 
-        public string Dbg = ""; // TEMP-DEBUG
         /// <summary>The jobs have begun (the opening free play is over) and one is still to be done.</summary>
         public bool OnAJob => _onAJob;
         private bool _onAJob;

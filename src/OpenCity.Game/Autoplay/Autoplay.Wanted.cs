@@ -46,7 +46,6 @@ internal sealed partial class Autoplay
         public float reach = 35f;
 
         private Step _step;
-        public string DbgStep => _step.ToString() + (_trip.Route.Planned ? "R" : ""); // TEMP-DEBUG
         private Scene? _scene;
         private police_car_dispatch? _dispatch;
         private float _stepSince;
@@ -70,6 +69,7 @@ internal sealed partial class Autoplay
                 _target = null;
             }
             _owner = autoplay;
+            if (_step != Step.Spree) _explodedAtSpree = host.Stats.Get(CarStats.CarsExploded);
             var me = player.Transform.Position;
             int stars = (int)AI_Manager.police_star;
             // Every job done: the last show, all five stars (the soldiers come at five), right where it is.
@@ -113,14 +113,7 @@ internal sealed partial class Autoplay
                         _deathsAtSpree = host.Stats.Get(PlayerDeathsStat);
                         if (!_final)
                         {
-                            // Another try from home after a while, if the stars are not up yet.
-                            if (++_tries < max_tries && host.Stats.Get(PeopleStats.MaxWantedLevel) < target_stars)
-                            {
-                                Enter(Step.Waiting, now);
-                                _startAt = now + retry_after;
-                                _startedOnce = true;
-                            }
-                            else Enter(Step.Done, now);
+                            Enter(Step.Done, now);
                             return false;
                         }
                     }
@@ -141,6 +134,9 @@ internal sealed partial class Autoplay
                         if (!Armed(player) || autoplay.Attackers(scene, player, 5f, out _) > 0) return false;
                         return Spree(autoplay, input, host, scene, player, me, now);
                     }
+                    // First a car is shot to pieces (each shot into the wreck is a crime, and the blast knocks
+                    // down whoever stands by it), then the people.
+                    if (BlowACar(autoplay, input, host, scene, me, now)) return true;
                     if (stars >= target_stars || (stars >= 2 && now - _stepSince > spree_seconds))
                     {
                         Enter(Step.Getaway, now);
@@ -263,6 +259,8 @@ internal sealed partial class Autoplay
             if (step == Step.Done && _owner != null) _owner.Calm = true;
             _step = step;
             _stepSince = now;
+            _carToBlow = null;
+            _blowUntil = -1f;
             _chasedSince = -1f;
             _target = null;
             _nextThink = 0f;
@@ -275,12 +273,16 @@ internal sealed partial class Autoplay
         /// <summary>Closes in on the nearest person in sight and shoots once the crosshair is on them.</summary>
         private bool Spree(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, Vector3 me, float now)
         {
-            // Each one shot dead is one crime (a body shot again is none): on to the next living one at once.
-            if (now >= _nextThink || _target == null || !_target.ActiveInHierarchy || Dead(_target))
+            // The spree keeps firing into a body while it lies there: every hit on the dead is a death, and
+            // a crime, again (nothing guards against dying twice), so the stars come quickly.
+            bool body = _target != null && _target.ActiveInHierarchy && Dead(_target);
+            if (!body && (now >= _nextThink || _target == null || !_target.ActiveInHierarchy || Dead(_target)))
             {
                 _nextThink = now + 0.5f;
-                var next = autoplay.NearestPerson(scene, me, reach);
-                _target = next;
+                // Those running away are let go (the opening show is about the stars, not the crowd).
+                var next = autoplay.NearestPerson(scene, me, reach, notFleeing: !_final);
+                if (next != null) _target = next;
+                else if (_target != null && (!_target.ActiveInHierarchy || Dead(_target))) _target = null;
             }
             if (_target == null)
             {
@@ -290,6 +292,8 @@ internal sealed partial class Autoplay
                 return true;
             }
             var at = _target.Transform.Position;
+            // A body lies on the ground: aimed at, not at the chest of someone standing there.
+            if (body) at -= new Vector3(0f, 0.9f, 0f);
             float d = Mathx.FlatDistance(me, at);
             const float range = 12f;
             if (d > range) Walk(autoplay, input, scene, me, at, now, run: d > 18f, turn: false);
@@ -301,6 +305,60 @@ internal sealed partial class Autoplay
             fire = Burst(fire, ref _fireHeld, host.Clock.UnscaledDeltaTime);
             if (fire) input.ActionStickTouched = true;
             return true;
+        }
+
+        /// <summary>
+        /// A car standing near is shot till it blows up (from beyond the blast's reach), for a few seconds at
+        /// most, as the opening spree begins. False when there is none (or it is done).
+        /// </summary>
+        private bool BlowACar(Autoplay autoplay, InputState input, Host host, Scene scene, Vector3 me, float now)
+        {
+            if (_blowUntil < 0f) _blowUntil = now + 12f;
+            if (now > _blowUntil || host.Stats.Get(CarStats.CarsExploded) != _explodedAtSpree) return false;
+            if (_carToBlow == null || !_carToBlow.Object.ActiveInHierarchy || !_carToBlow.explode_once
+                || Mathx.FlatDistance(_carToBlow.Transform.Position, me) > 32f)
+                _carToBlow = CarToBlow(autoplay, scene, me);
+            if (_carToBlow == null) return false;
+            var c = _carToBlow.Transform.Position + new Vector3(0f, 0.8f, 0f);
+            float dc = Mathx.FlatDistance(me, c);
+            // Too near to be safe from the blast: back off first.
+            if (dc < 17f) Walk(autoplay, input, scene, me, me + Mathx.Normalized(Mathx.Flat(me - c)) * 6f, now, run: true, turn: false);
+            Turn(input, scene, c);
+            bool shoot = dc >= 16f && MathF.Abs(YawError(scene, c)) < 2.5f;
+            if (Burst(shoot, ref _fireHeld, host.Clock.UnscaledDeltaTime)) input.ActionStickTouched = true;
+            return true;
+        }
+
+        private float _blowUntil = -1f;
+        private main_car_ai_script? _carToBlow;
+        private long _explodedAtSpree;
+        private readonly List<SceneObject> _carBodies = new();
+
+        /// <summary>A car in sight 18-30 m away, standing or slow, nobody's in particular (not the police's).</summary>
+        private main_car_ai_script? CarToBlow(Autoplay autoplay, Scene scene, Vector3 me)
+        {
+            _carBodies.Clear();
+            scene.FindAllWithTag(main_car_ai_script.AiCarsTag, _carBodies);
+            main_car_ai_script? best = null;
+            float bestD = float.MaxValue;
+            for (int i = 0; i < _carBodies.Count; i++)
+            {
+                if (_carBodies[i].Name != "main_body") continue;
+                var car = _carBodies[i].Transform.Parent?.Parent?.Object.GetComponent<main_car_ai_script>();
+                if (car == null || !car.Object.ActiveInHierarchy || car.police_car || car.check_player || car.mission_car || !car.explode_once) continue;
+                var at = car.Transform.Position;
+                float d = Mathx.FlatDistance(at, me);
+                if (d < 18f || d > 30f) continue;
+                if (car.car_rigidbody != null && car.car_rigidbody.Velocity.Length() > 3f) continue;
+                if (!CanSee(scene, me, at + new Vector3(0f, 0.8f, 0f))) continue;
+                if (d < bestD)
+                {
+                    bestD = d;
+                    best = car;
+                }
+            }
+            _carBodies.Clear();
+            return best;
         }
 
         /// <summary>Runs along the streets away from where the crimes were, a new corner each time one is reached.</summary>
@@ -350,3 +408,4 @@ internal sealed partial class Autoplay
         }
     }
 }
+

@@ -97,34 +97,8 @@ internal sealed partial class Autoplay : IInputSource
     public void Feed(InputState input, Host host)
     {
         if (FeedPlay(input, host)) Unstick(input, host);
-        input0h = input.GetAxis("Horizontal"); input0v = input.GetAxis("Vertical"); input0held = input.MoveStickTouched; // TEMP-DEBUG
-        DebugTrace(host); // TEMP-DEBUG
-        if (_dbg) { _stopFrames = host.ActiveScene != null && host.Clock.TimeScale <= 0f ? _stopFrames + 1 : 0; if (_stopFrames > 0 && _stopFrames % 600 == 0) { var sc = host.ActiveScene!; var sys = sc.FindObjectOfType<Mission_Generic_System>(); string z = ""; var zs = new List<Generic_Dialogues>(); foreach (var o in sc.AllObjects) { var g = o.GetComponent<Generic_Dialogues>(); if (g != null && g.Playing) z += $" {o.Name} idx={g.index} btn={g.btn?.Object.ActiveSelf} txt='{sys?.textmesh_display?.Text}'"; } host.Log.Info($"TRACE stopped {_stopFrames} frames: pass={sys?.mission_pass_panel?.ActiveInHierarchy} pause={Pause_functionality.pause} lose={Player_Tps_Controller.tps_controller?.lose_panel?.ActiveInHierarchy} ads={host.Ads.Showing != null} zones:{z}"); } } // TEMP-DEBUG
     }
 
-    private static readonly bool _dbg = Environment.GetEnvironmentVariable("OC_TRACE") != null; // TEMP-DEBUG
-    private float _dbgNext; // TEMP-DEBUG
-    private int _stopFrames; // TEMP-DEBUG
-    private float input0h, input0v; private bool input0held; // TEMP-DEBUG
-    private void DebugTrace(Host host) // TEMP-DEBUG
-    { // TEMP-DEBUG
-        if (!_dbg) return; // TEMP-DEBUG
-        float now = host.Clock.Time; if (now < _dbgNext) return; _dbgNext = now + 3f; // TEMP-DEBUG
-        var p = Player_Tps_Controller.tps_controller; if (p == null || p.IsDestroyed) return; // TEMP-DEBUG
-        string acts = ""; foreach (var a in _activities) { if (a is CarDrive cd) acts += " car=" + cd.State; if (a is MissionsActivity ma) acts += " m=" + ma.Dbg; if (a is WantedRun wr) acts += " w=" + wr.DbgStep; } // TEMP-DEBUG
-        var sys = (_scene ?? host.ActiveScene)?.FindObjectOfType<Mission_Generic_System>(); // TEMP-DEBUG
-        string foes = ""; var sc = host.ActiveScene; if (sc != null) foreach (var tag in PersonTags) { _scratch.Clear(); sc.FindAllWithTag(tag, _scratch); foreach (var o in _scratch) { var ai = o.GetComponent<EnemySubscribe>(); if (ai != null && ai.ai_behaviour_action == AI_Behaviour_Actions.Melee_Fight_and_shooting && ai.target == p.Object && !Dead(o)) foes += " " + tag.Substring(6, 3) + (int)Vector3.Distance(o.Transform.Position, p.Transform.Position); } } // TEMP-DEBUG
-        var camf = host.ActiveScene?.MainCamera?.Transform.Forward ?? Vector3.Zero; var rag = p.ragdoll_script_functionality?.ragdolled ?? false; // TEMP-DEBUG
-        var anim = p.GetComponent<Animator>(); string st = anim != null ? (anim.GetCurrentAnimatorStateInfo(0).IsName("Car_Exit") ? "exit" : anim.GetCurrentAnimatorStateInfo(0).IsName("Car_Seated") ? "seat" : anim.GetCurrentAnimatorStateInfo(0).IsName("Car_Enter") ? "enter" : "other") + ":" + anim.GetCurrentAnimatorStateInfo(0).NormalizedTime.ToString("F2") : "-"; // TEMP-DEBUG
-        if (p.Drive) host.Log.Info($"TRACE car: walk={p.go_towards_car_door} open={p.car_door_open_smoothness} close={p.car_door_close_smoothness} out={p.get_out_of_car} shut={p.close_door_outing_car} naw={Player_Tps_Controller.not_allowed_to_walk} anim={st} exitbool={anim?.GetBool("exit_car")} drivebool={anim?.GetBool("drive_car")} parent={p.Transform.Parent?.Object.Name} exitSelf={p.car_exit_btn?.ActiveSelf} exitHier={p.car_exit_btn?.ActiveInHierarchy} hud={p.car_exit_btn?.Transform.Parent?.Object.ActiveInHierarchy} dui={p.drive_car_ui?.ActiveSelf} tgtd={(p.target != null ? Vector3.DistanceSquared(p.Transform.Position, p.target.Position) : -1f):E2} tpos={p.target?.Position} ppos={p.Transform.Position} en={p.enabled} hp={p.player_health} rotdot={(p.target != null ? MathF.Abs(Quaternion.Dot(p.Transform.Rotation, p.target.Rotation)) : -1f):F6} door={p.car_door?.Transform.LocalRotation} cargc={p.car_ai_get_components?.Object.GetHashCode()} seatcar={p.Transform.Root.Object.GetHashCode()} hit={p.object_that_hit?.Transform.Root.Object.GetHashCode()}"); // TEMP-DEBUG
-        var yardc = host.ActiveScene?.FindObjectOfType<Car_Trigger_stay_mission_based>(); // TEMP-DEBUG
-        host.Log.Info($"TRACE deliv:{Activity<MissionsActivity>()?.DebugDelivered()}"); // TEMP-DEBUG
-        host.Log.Info($"TRACE yard={yardc?.count} run={Player_Tps_Controller.run_player} mul={p.tp_character?.m_MoveSpeedMultiplier} runbtn={host.Input.GetButton("Run")} naw={Player_Tps_Controller.not_allowed_to_walk} stam={p.player_stamina:F0} shoot={Player_Tps_Controller.shoot_pressed}"); // TEMP-DEBUG
-        host.Log.Info($"TRACE foes:{foes} c={AI_Manager.counter_increment_star} cam={camf.X:F2},{camf.Y:F2},{camf.Z:F2} rag={rag} corner={(_corner < _corners.Count ? _corners[_corner].ToString("F0", null) : "-")} n={_corners.Count} h={input0h:F2} v={input0v:F2} stick={input0held} ways={WaysOut} fo={_fightOutUntil:F0} wo={_wayOutUntil:F0} holder={_holder?.Name} side={_sidestepUntil:F0} fl={p.go_towards_car_door}{p.car_door_open_smoothness}{p.car_door_close_smoothness}{p.get_out_of_car}{p.close_door_outing_car} dbtn={p.car_drive_btn?.ActiveInHierarchy}"); // TEMP-DEBUG
-        { var hs = new List<Collider>(); host.ActiveScene!.Physics().OverlapSphere(p.Transform.Position + Vector3.UnitY, 1.0f, hs, ~0, QueryTriggers.Ignore); string nm = ""; foreach (var h in hs) nm += " " + h.Object.Name + "@" + h.Transform.Position.X.ToString("F1") + "," + h.Transform.Position.Z.ToString("F1"); host.Log.Info($"TRACE near y={p.Transform.Position.Y:F2}{nm}"); } // TEMP-DEBUG
-        host.Log.Info($"TRACE anim fwd={anim?.GetFloat("Forward"):F2} turn={anim?.GetFloat("Turn"):F2} ground={anim?.GetBool("OnGround")} mv={p.GetComponent<ThirdPersonUserControl>()?.m_Move} vel={p.GetComponent<Rigidbody>()?.Velocity} kin={p.GetComponent<Rigidbody>()?.IsKinematic} rbEn={p.GetComponent<Rigidbody>()?.Enabled} cap={p.GetComponent<CapsuleCollider>()?.Enabled} tpc={p.tp_character?.Enabled} parent={p.Transform.Parent?.Object.Name} ts={host.Clock.TimeScale} pause={Pause_functionality.pause} drive={p.Drive} naw={Player_Tps_Controller.not_allowed_to_walk}"); // TEMP-DEBUG
-        host.Log.Info($"TRACE t={now:F0} pos={p.Transform.Position.X:F0},{p.Transform.Position.Z:F0} hp={p.player_health:F0} mode={_mode} stars={(int)AI_Manager.police_star} gun={p.gun_name_selected}:{p.bullets_in_clip}/{p.total_bullets_selected} drive={p.Drive}{acts} dest={sys?.destiny_point_selected?.Name} dpos={sys?.destiny_point_selected?.Transform.Position.X:F0},{sys?.destiny_point_selected?.Transform.Position.Z:F0} deaths={host.Stats.Get("player_deaths")} tgt={_target?.Name}"); // TEMP-DEBUG
-    } // TEMP-DEBUG
 
     /// <summary>Feeds the frame's input; true when the player is up in the game scene and was given it.</summary>
     private bool FeedPlay(InputState input, Host host)
@@ -541,7 +515,7 @@ internal sealed partial class Autoplay : IInputSource
     }
 
     /// <summary>The nearest living person of any kind within <paramref name="within"/> metres, in sight unless <paramref name="seenOrNot"/>.</summary>
-    private SceneObject? NearestPerson(Scene scene, Vector3 me, float within, bool seenOrNot = false)
+    private SceneObject? NearestPerson(Scene scene, Vector3 me, float within, bool seenOrNot = false, bool notFleeing = false)
     {
         SceneObject? best = null;
         float bestD = within;
@@ -553,6 +527,7 @@ internal sealed partial class Autoplay : IInputSource
             {
                 var o = _scratch[i];
                 if (Dead(o)) continue;
+                if (notFleeing && o.GetComponent<EnemySubscribe>() is { ai_behaviour_action: AI_Behaviour_Actions.Fear_and_run }) continue;
                 float d = Vector3.Distance(o.Transform.Position, me);
                 if (d < bestD && (seenOrNot || CanSee(scene, me, o.Transform.Position)))
                 {
