@@ -252,7 +252,7 @@ public sealed partial class Autoplay
                 switch (_bought == 0 && k == 0 ? 1 : (_trips + _bought + k) % 5)
                 {
                     case 0:
-                        for (int i = 0; i < view.GunCount; i++)
+                        for (int i = 0, n = view.GunCount; i < n; i++)
                         {
                             var g = view.Gun(i);
                             if (!g.Owned && g.Price <= balance)
@@ -263,7 +263,7 @@ public sealed partial class Autoplay
                         }
                         break;
                     case 1:
-                        for (int i = 0; i < view.GunCount; i++)
+                        for (int i = 0, n = view.GunCount; i < n; i++)
                         {
                             var g = view.Gun(i);
                             if (!g.Owned) continue;
@@ -304,7 +304,7 @@ public sealed partial class Autoplay
                         }
                         break;
                     default:
-                        for (int i = 0; i < view.DressCount; i++)
+                        for (int i = 0, n = view.DressCount; i < n; i++)
                         {
                             var d = view.Dress(i);
                             if (!d.Owned && d.Price <= balance)
@@ -323,7 +323,7 @@ public sealed partial class Autoplay
         {
             if (view.GunInHand != null && !view.FistsOut) return false;
             int best = -1;
-            for (int i = 0; i < view.GunCount; i++)
+            for (int i = 0, n = view.GunCount; i < n; i++)
                 if (view.Gun(i).Owned && (best < 0 || view.Gun(i).Price > view.Gun(best).Price)) best = i;
             if (best < 0) return false;
             _goalIndex = best;

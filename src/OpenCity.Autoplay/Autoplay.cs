@@ -373,7 +373,7 @@ public sealed partial class Autoplay : IInputSource
     /// <summary>Metres of extra walk a gun is worth: its reserve times its damage, scaled.</summary>
     private static float GunWorth(PlayView view, string name)
     {
-        for (int i = 0; i < view.GunCount; i++)
+        for (int i = 0, n = view.GunCount; i < n; i++)
         {
             var g = view.Gun(i);
             if (!g.IsNone && g.Name == name) return Mathx.Clamp(g.TotalBullets * (float)g.Damage / 400f, 0f, 30f);

@@ -148,12 +148,19 @@ public sealed class PlayView
     public Vector3 PlayerPosition => P.Transform.Position;
     public Quaternion PlayerRotation => P.Transform.Rotation;
     /// <summary>The player sits in a car (its transform hangs under the car's).</summary>
-    public bool SeatedInCar => P.Transform.Root != P.Transform;
+    public bool SeatedInCar
+    {
+        get
+        {
+            var t = P.Transform;
+            return t.Root != t;
+        }
+    }
     public float Health => P.player_health;
     /// <summary>The lose panel is up: the player is dead and may pay to revive.</summary>
-    public bool LosePanelShown => P.lose_panel != null && P.lose_panel.ActiveInHierarchy;
+    public bool LosePanelShown => P.lose_panel is { } panel && panel.ActiveInHierarchy;
     /// <summary>The player is knocked down, limp.</summary>
-    public bool Ragdolled => P.ragdoll_script_functionality != null && P.ragdoll_script_functionality.ragdolled;
+    public bool Ragdolled => P.ragdoll_script_functionality is { } rag && rag.ragdolled;
     /// <summary>The fists are out (a combo taken in place of a gun).</summary>
     public bool FistsOut => P.melee_attack;
 
@@ -167,7 +174,7 @@ public sealed class PlayView
     public GunView Gun(int i) => new(P.guns[i]);
 
     /// <summary>The quick weapon panel is open.</summary>
-    public bool QuickWeaponsOpen => P.instant_action_gun_combo_panel != null && P.instant_action_gun_combo_panel.ActiveInHierarchy;
+    public bool QuickWeaponsOpen => P.instant_action_gun_combo_panel is { } panel && panel.ActiveInHierarchy;
 
     /// <summary>The player is taken up with a car: walking to its door, seated, or getting out.</summary>
     public bool Drive => P.Drive;
