@@ -176,6 +176,7 @@ internal class Generic_Dialogues : Behaviour
                 missions_system?.Mission_Complete();
                 if (missions_system != null) missions_system.destiny_point_selected = null;
                 missions_system?.myRectTransform?.Object.SetActive(false);
+                Log.Info("hi");
             }
             break;
         }
