@@ -28,6 +28,9 @@ public static class GameBench
         const float dt = 1f / 60f;
         for (int i = 0; i < 600; i++) host.Step(dt);
         host.ProfilePhases = true;
+        // OPENCITY_BENCH_TALLY=1: each behaviour's and system's share, printed (the tally's own entries are made in
+        // the warm-up where it can, but read this run's figures as a guide, not the measure).
+        if (Environment.GetEnvironmentVariable("OPENCITY_BENCH_TALLY") == "1") host.AllocationTally = new Dictionary<(Type Owner, string What), long>(4096);
         var people = new List<SceneObject>();
         long peopleSum = 0;
         int peopleSamples = 0;
@@ -79,6 +82,9 @@ public static class GameBench
             string[] parts = { "sync_in", "simulate", "sync_out", "triggers", "events" };
             for (int p = 0; p < st.Length; p++) Console.Error.WriteLine($"physics {parts[p]}: {st[p] * 1000.0 / Stopwatch.Frequency / (frames + 600):0.000} ms/frame");
         }
+        if (host.AllocationTally != null)
+            foreach (var kv in host.AllocationTally.OrderByDescending(k => k.Value).Take(30))
+                Console.Error.WriteLine($"game {kv.Key.Owner.Name}.{kv.Key.What}: {kv.Value / (double)frames:0.00} bytes/frame");
         o.Report("game_people_active", peopleSamples > 0 ? peopleSum / (double)peopleSamples : 0, "people");
         o.Report("game_cars_active", peopleSamples > 0 ? carsSum / (double)peopleSamples : 0, "cars");
         o.Report("game_peak_working_set_mb", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");

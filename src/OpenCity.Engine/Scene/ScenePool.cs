@@ -64,6 +64,34 @@ public sealed partial class Scene
         else _delayedRelease.Add((o, Host.Clock.Time + delay));
     }
 
+    /// <summary>
+    /// Makes clones of <paramref name="template"/> until its pool holds <paramref name="count"/>, asleep and waiting
+    /// for <see cref="Spawn"/>: a pool sized at the scene's build grows no more in play. A waiting clone wakes on its
+    /// first spawn as a fresh clone would (awake, then switched on), so play is the same as without it.
+    /// </summary>
+    public void Prewarm(SceneObject template, int count)
+    {
+        int have = _pools.TryGetValue(template, out var free) ? free.Count : 0;
+        if (have >= count) return;
+        if (free == null)
+        {
+            free = new Stack<PoolEntry>(count);
+            _pools[template] = free;
+        }
+        // Each copy of an effect gets its sparks by its number among the copies: these asleep ones take no number.
+        var effects = template.GetComponentsInChildren<ParticleEffect>(true);
+        var copies = new int[effects.Length];
+        for (int i = 0; i < effects.Length; i++) copies[i] = effects[i].Copies;
+        for (int n = have; n < count; n++)
+        {
+            var root = Cloner.Clone(this, template, null, template.Transform.Position, template.Transform.Rotation, true, pooled: true, asleep: true);
+            var e = root.Pool!;
+            e.Out = false;
+            free.Push(e);
+        }
+        for (int i = 0; i < effects.Length; i++) effects[i].Copies = copies[i];
+    }
+
     internal void AdoptPooled(SceneObject template, List<(SceneObject src, SceneObject dst)> pairs)
     {
         int n = pairs.Count;
