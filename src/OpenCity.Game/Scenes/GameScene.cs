@@ -19,6 +19,7 @@ internal static class GameScene
         SoundBank.PrepareInBackground();
         PhysicsWorld.PrepareNext();
         ClipLibrary.PrepareAllInBackground();
+        RecordFile.PrepareInBackground();
         Save_Playerpref.Bind(scene.Host.Prefs);
         City.Build(scene);
         var player = PlayerBuilder.Build(scene, City.PlayerStart);
