@@ -136,6 +136,40 @@ public sealed class PooledSpawnTests : IDisposable
     }
 
     [Fact]
+    public void A_pool_made_at_the_build_serves_its_first_shots_asleep_until_spawned_and_as_fresh_copies_would()
+    {
+        SceneObject warm = null!, cold = null!;
+        var scene = _t.Load(s =>
+        {
+            warm = Flash(s, true);
+            cold = Flash(s, true);
+            s.Prewarm(warm, 3);
+            s.Prewarm(warm, 2); // already as large: nothing more
+        });
+        Assert.Equal(3, scene.PooledCloneCount);
+        // Asleep: none of them is in the scene's play yet.
+        Assert.Null(scene.FindObjectOfType<SpawnProbe>());
+        _t.Step();
+        // Three at once come from the pool, each woken as a fresh copy (the same sparks as the cold template's
+        // fresh copies); a fourth is cloned.
+        var got = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var a = scene.Spawn(warm, new Vector3(i, 1, 0), Quaternion.Identity);
+            var b = scene.Spawn(cold, new Vector3(i, 1, 0), Quaternion.Identity);
+            Assert.True(a.ActiveInHierarchy);
+            Assert.Equal(Look(b), Look(a));
+            got.Add(a);
+        }
+        Assert.Equal(6, scene.PooledCloneCount);
+        Assert.Equal(3, new HashSet<SceneObject>(got).Count);
+        scene.Spawn(warm, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(7, scene.PooledCloneCount);
+        _t.Step();
+        foreach (var a in got) Assert.Equal(1, a.GetComponent<SpawnProbe>()!.Starts);
+    }
+
+    [Fact]
     public void Spawning_and_retiring_in_steady_state_allocates_nothing()
     {
         SceneObject pooled = null!, place = null!;
