@@ -147,7 +147,11 @@ public abstract class Behaviour : Component
 internal static class HookTable
 {
     private static readonly Dictionary<Type, Hooks> Masks = new();
-    private static readonly Dictionary<(Type, string), MethodInfo?> Named = new();
+    // Room for every operation of the game's hundred-odd behaviour types (some 3,500 names with the misses): the
+    // tables are filled from two threads, and a growth that fell to the main thread was a third of a megabyte in
+    // one frame of play.
+    private const int NameRoom = 8192;
+    private static readonly Dictionary<(Type, string), MethodInfo?> Named = new(NameRoom);
     private static readonly object Gate = new();
 
     private static readonly (string name, Hooks hook)[] Checks =
@@ -212,7 +216,7 @@ internal static class HookTable
                 Monitor.Pulse(BindGate);
                 return;
             }
-            _binder = new Thread(BindLoop) { IsBackground = true, Name = "operation binder", Priority = ThreadPriority.BelowNormal };
+            _binder = new Thread(BindLoop) { IsBackground = true, Name = "operation binder" };
         }
         _binder.Start();
     }
@@ -296,7 +300,7 @@ internal static class HookTable
         return mi != null && typeof(IEnumerator).IsAssignableFrom(mi.ReturnType) && mi.GetParameters().Length == 0 ? mi : null;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), NamedCall?> Calls = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), NamedCall?> Calls = new(Environment.ProcessorCount, NameRoom);
 
     /// <summary>The operation of that name on that type, callable on any of its behaviours; null if there is none.</summary>
     public static NamedCall? CallFor(Type t, string name)
