@@ -39,12 +39,13 @@ internal static class GameScene
     }
 
     /// <summary>
-    /// The shots' and hits' effect pools, made at about the most of each that play has alive at once, so a fight
-    /// clones nothing (a gun's first flash was some kilobytes on its frame).
+    /// The shots' and hits' effect pools and the dropped money's, made at about the most of each that play has alive
+    /// at once, so a fight clones nothing (a gun's first flash was some kilobytes on its frame).
     /// </summary>
     private static void PrewarmEffects(Scene scene, Player_Tps_Controller player, PeopleTemplates.Shared people)
     {
         Prewarm(scene, people.Muzzle, 16);
+        Prewarm(scene, people.Money, 8);
         Prewarm(scene, people.Blood, 10);
         Prewarm(scene, people.CarSparks, 6);
         Prewarm(scene, player.blood_impact, 8);

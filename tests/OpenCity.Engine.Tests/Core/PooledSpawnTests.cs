@@ -170,6 +170,31 @@ public sealed class PooledSpawnTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_retired_early_and_out_again_is_not_retired_by_its_earlier_trips_timer()
+    {
+        SceneObject pooled = null!;
+        var scene = _t.Load(s =>
+        {
+            pooled = Flash(s, true);
+            pooled.GetComponent<SpawnProbe>()!.life = 1f;
+        });
+        var first = scene.Spawn(pooled, Vector3.Zero, Quaternion.Identity);
+        // Taken early: still there for the rest of this frame, off at its end.
+        scene.ReleaseAtFrameEnd(first);
+        Assert.True(first.ActiveInHierarchy);
+        _t.Step();
+        Assert.False(first.ActiveInHierarchy);
+        _t.Step(30); // half a second: the smoke retires too, and the copy waits in its pool
+        var again = scene.Spawn(pooled, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first, again);
+        // Past the first trip's second, within this trip's: still out.
+        _t.Step(40);
+        Assert.True(again.ActiveInHierarchy);
+        _t.Step(30);
+        Assert.False(again.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Spawning_and_retiring_in_steady_state_allocates_nothing()
     {
         SceneObject pooled = null!, place = null!;
