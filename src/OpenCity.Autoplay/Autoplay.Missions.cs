@@ -12,7 +12,7 @@ public sealed partial class Autoplay
     /// mission's dialogue zone, reads the lines and presses the button, heads for each destination the
     /// mission gives (the mission gun, a hideout, a yard), shoots or punches marked enemies, and presses
     /// Continue on the passed panel. It does not stop for street fights on the way: those cost it more
-    /// lives than they win. Its day is interleaved: a little over three minutes of free play when the city opens (street
+    /// lives than they win. Its day is interleaved: under three minutes of free play when the city opens (street
     /// fights, a wanted level and the police cars after it, drives, the shop), then the missions with half
     /// a minute of free play after each pass; a drive under way is finished first. While a mission has
     /// nothing it can do (a car to drive before the player can drive) and after the last one, it plays as
@@ -23,7 +23,7 @@ public sealed partial class Autoplay
         /// <summary>Seconds of free play after each passed mission.</summary>
         public float FreePlaySeconds = 30f;
         /// <summary>Seconds of free play when the game scene starts.</summary>
-        public float FirstFreePlaySeconds = 200f;
+        public float FirstFreePlaySeconds = 160f;
 
         private Scene? _scene;
         private readonly List<DialogueView> _zones = new();

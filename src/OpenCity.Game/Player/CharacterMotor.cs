@@ -340,12 +340,15 @@ internal abstract class CharacterMotor : Behaviour
         var dir = flat / speed;
         float radius = m_Capsule != null ? m_Capsule.Radius : 0.3f;
         var from = Transform.Position + new Vector3(0f, radius + 0.3f, 0f) - dir * 0.1f;
-        if (!Scene.Physics().SphereCast(from, radius, dir, out var hit, speed * dt + 0.2f, CarBodyMask, QueryTriggers.Ignore, Transform)) return v;
-        var n = new Vector3(hit.Normal.X, 0f, hit.Normal.Z);
+        var physics = Scene.Physics();
+        if (!physics.SphereCast(from, radius, dir, out var hit, speed * dt + 0.2f, CarBodyMask, QueryTriggers.Ignore, Transform)) return v;
         // Already touching the body where the sweep starts (wedged between two cars, a car stopped against
-        // the player), the sweep has no face to tell: the side of the car the player is on tells instead,
-        // or every walk, away from it too, would be taken for one into it.
-        if (hit.Distance <= 1e-4f) n = Mathx.Flat(Transform.Position - hit.Collider.Transform.Position);
+        // the player), the sweep has no face to tell and every walk, away from it too, would be taken for one
+        // into it: a thinner sweep from where the player stands tells instead.
+        if (hit.Distance <= 1e-4f
+            && !physics.SphereCast(from + dir * 0.1f, radius * 0.6f, dir, out hit, speed * dt + 0.1f, CarBodyMask, QueryTriggers.Ignore, Transform))
+            return v;
+        var n = new Vector3(hit.Normal.X, 0f, hit.Normal.Z);
         if (n.LengthSquared() < 1e-6f) return v;
         n = Vector3.Normalize(n);
         float into = Vector3.Dot(flat, n);
