@@ -33,7 +33,7 @@ public abstract class Behaviour : Component
 
     protected Behaviour()
     {
-        HookMask = HookTable.For(GetType());
+        HookMask = HookTable.For(this);
     }
 
     public bool Enabled
@@ -146,7 +146,9 @@ public abstract class Behaviour : Component
 
 internal static class HookTable
 {
-    private static readonly Dictionary<Type, Hooks> Masks = new();
+    // Read without a lock: every behaviour made asks (21,000 in the game scene), and the binder thread takes the gate
+    // for every name it binds.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> Masks = new();
     // Room for every operation of the game's hundred-odd behaviour types (some 3,500 names with the misses): the
     // tables are filled from two threads, and a growth that fell to the main thread was a third of a megabyte in
     // one frame of play.
@@ -154,30 +156,33 @@ internal static class HookTable
     private static readonly Dictionary<(Type, string), MethodInfo?> Named = new(NameRoom);
     private static readonly object Gate = new();
 
-    private static readonly (string name, Hooks hook)[] Checks =
+    /// <summary>
+    /// Which hooks the behaviour's type overrides, read once per type. The hooks are virtual: each one's most
+    /// derived override is where a delegate on this instance lands, so its declaring type tells without searching
+    /// the type's methods by name (eight searches a type, under the lock that the binder thread takes too, were
+    /// 7-13 ms of the game scene's build for its 95 behaviour types; now about 5).
+    /// </summary>
+    public static Hooks For(Behaviour b)
     {
-        ("Awake", Hooks.Awake), ("OnEnable", Hooks.OnEnable), ("Start", Hooks.Start),
-        ("FixedUpdate", Hooks.FixedUpdate), ("Update", Hooks.Update), ("LateUpdate", Hooks.LateUpdate),
-        ("OnDisable", Hooks.OnDisable), ("OnDestroy", Hooks.OnDestroy),
-    };
-
-    public static Hooks For(Type t)
-    {
-        Hooks m;
-        lock (Gate)
-        {
-            if (Masks.TryGetValue(t, out m)) return m;
-            m = Hooks.None;
-            foreach (var (name, hook) in Checks)
-            {
-                var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
-                if (mi != null && mi.DeclaringType != typeof(Behaviour)) m |= hook;
-            }
-            Masks[t] = m;
-        }
-        BindLater(t);
+        var t = b.GetType();
+        if (Masks.TryGetValue(t, out var known)) return known;
+        var m = Hooks.None;
+        if (Overrides(b.Awake)) m |= Hooks.Awake;
+        if (Overrides(b.OnEnable)) m |= Hooks.OnEnable;
+        if (Overrides(b.Start)) m |= Hooks.Start;
+        if (Overrides(b.FixedUpdate)) m |= Hooks.FixedUpdate;
+        if (Overrides(b.Update)) m |= Hooks.Update;
+        if (Overrides(b.LateUpdate)) m |= Hooks.LateUpdate;
+        if (Overrides(b.OnDisable)) m |= Hooks.OnDisable;
+        if (Overrides(b.OnDestroy)) m |= Hooks.OnDestroy;
+        // Made on two threads at once: the first one kept stands, and only its maker queues the binding.
+        bool added = Masks.TryAdd(t, m);
+        if (!added) m = Masks[t];
+        if (added) BindLater(t);
         return m;
     }
+
+    private static bool Overrides(Action hook) => hook.Method.DeclaringType != typeof(Behaviour);
 
     public static MethodInfo? FindNamed(Type t, string name)
     {

@@ -56,6 +56,34 @@ public class FrameOrderTests
         t.AssertNoExceptions();
     }
 
+    private class Walker : Behaviour
+    {
+        public List<string> Out = null!;
+        protected internal override void Update() => Out.Add(GetType().Name + ":update");
+    }
+
+    // Overrides only Start; Update comes from the class between it and Behaviour.
+    private sealed class Runner : Walker
+    {
+        protected internal override void Start() => Out.Add("Runner:start");
+    }
+
+    [Fact]
+    public void HooksInheritedFromABaseBehaviourRun()
+    {
+        using var t = new TestHost();
+        var log = new List<string>();
+        t.Load(s =>
+        {
+            var o = s.CreateObject("a");
+            o.AddComponent<Runner>().Out = log;
+            o.AddComponent<Walker>().Out = log;
+        });
+        t.Step(1, 0.02f);
+        Assert.Equal(new[] { "Runner:start", "Runner:update", "Walker:update" }, log);
+        t.AssertNoExceptions();
+    }
+
     [Theory]
     [InlineData(1f, 66, 55, 2)]     // 1.1 s of frames: 55 physics ticks, two half-second waits
     [InlineData(0.1f, 66, 5, 0)]    // slow motion: 0.11 s of game time
