@@ -54,7 +54,7 @@ internal partial class main_car_ai_script
     /// <summary>Where the police car steers now: the player, or the road corner on the way to the player.</summary>
     public Vector3 police_goal;
 
-    /// <summary>Full throttle, but not into the car ahead and not flat out into a turn.</summary>
+    /// <summary>Full throttle, but not into the car ahead, not across a car about to pass in front, and not flat out into a turn.</summary>
     private float PoliceThrottle()
     {
         float v = zVel;
@@ -62,11 +62,16 @@ internal partial class main_car_ai_script
         var here = Mathx.Flat(Transform.Position);
         _ahead[_aheadCount++] = here;
         _ahead[_aheadCount++] = here + Mathx.Normalized(Mathx.Flat(Transform.Forward)) * (12f + v * v / (2f * PlannedBraking));
-        // A police car runs across the lanes: it looks out along a wider strip than traffic does, and stops further off.
-        gap_ahead = GapAhead(out float leaderSpeed, PoliceLookOut);
+        // A police car runs across the lanes: it looks out along a wider strip than traffic does, and stops
+        // further off; passing a standing car it looks along its own width only (the car beside is not ahead).
+        gap_ahead = GapAhead(out float leaderSpeed, _passing != null ? LaneReach : PoliceLookOut);
         float closing = MathF.Max(0f, v - MathF.Max(0f, leaderSpeed));
-        if (gap_ahead < float.PositiveInfinity && gap_ahead - StopGap - 1.5f < closing * closing / (2f * PlannedBraking) + 1f)
+        float room = _passing != null ? 1f : StopGap + 1.5f;
+        if (gap_ahead < float.PositiveInfinity && gap_ahead - room < closing * closing / (2f * PlannedBraking) + 1f)
             return 0f;
+        // A car about to cross in front has the way: wait for it rather than cut across it.
+        if (CrossingAhead()) return 0f;
+        if (_passing != null && v > bend_speed) return 0f;
         var to = Mathx.Flat(police_goal - Transform.Position);
         float turn = to.LengthSquared() > 1e-4f ? Vector3.Dot(Mathx.Normalized(to), Mathx.Normalized(Mathx.Flat(Transform.Forward))) : 1f;
         // A sharp turn ahead: slow to about the speed traffic takes a bend at.
@@ -74,6 +79,64 @@ internal partial class main_car_ai_script
         // Close to the player the street is full of people and cars: no faster than traffic in a bend.
         if (target != null && Mathx.FlatDistance(target.Transform.Position, Transform.Position) < PoliceSlowWithin && v > bend_speed + 1.5f) return 0f;
         return 1f;
+    }
+
+    /// <summary>How far ahead a police car looks for a car that will cross its way, seconds.</summary>
+    public const float PoliceYieldWithin = 2.5f;
+    /// <summary>The speed a police car reckons it will make in that time however slowly it rolls now, m/s.</summary>
+    private const float PoliceYieldSpeed = 4f;
+    /// <summary>Room kept round each car in that reckoning, metres.</summary>
+    private const float PoliceYieldMargin = 0.5f;
+
+    /// <summary>
+    /// A moving car whose body, held to its course and speed, would meet this car's body ahead of it within
+    /// a few seconds (a car crossing or pulling out in front, or one coming the other way in its path).
+    /// </summary>
+    private bool CrossingAhead()
+    {
+        var me = Mathx.Flat(Transform.Position);
+        var fwd = Mathx.Normalized(Mathx.Flat(Transform.Forward));
+        if (fwd.LengthSquared() < 1e-6f) return false;
+        var myVel = fwd * MathF.Max(zVel, PoliceYieldSpeed);
+        var myHalf = HalfSize + new Vector2(PoliceYieldMargin, PoliceYieldMargin);
+        var cars = cars_on;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (c == this || c.IsDestroyed || !c.Object.ActiveInHierarchy || c.car_rigidbody == null) continue;
+            var p = Mathx.Flat(c.Transform.Position);
+            if (Vector3.DistanceSquared(p, me) > 35f * 35f) continue;
+            var vel = Mathx.Flat(c.car_rigidbody.Velocity);
+            if (vel.LengthSquared() < 0.5f * 0.5f) continue; // a standing car is the strip ahead's business
+            var cf = Mathx.Normalized(Mathx.Flat(c.Transform.Forward));
+            var half = c.HalfSize + new Vector2(PoliceYieldMargin, PoliceYieldMargin);
+            for (float t = 0.25f; t <= PoliceYieldWithin + 1e-3f; t += 0.25f)
+            {
+                var a = me + myVel * t;
+                var b = p + vel * t;
+                if (Vector3.Dot(b - a, fwd) <= 0f) continue; // it meets the car's side or back: not one to wait for
+                if (BoxesOverlap(a, fwd, myHalf, b, cf, half)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Two boxes on the ground (centre, heading, half length and half width) overlap.</summary>
+    private static bool BoxesOverlap(Vector3 a, Vector3 af, Vector2 ah, Vector3 b, Vector3 bf, Vector2 bh)
+    {
+        var ar = new Vector3(af.Z, 0f, -af.X);
+        var br = new Vector3(bf.Z, 0f, -bf.X);
+        var d = b - a;
+        return Separate(d, af, af, ar, ah, bf, br, bh) && Separate(d, ar, af, ar, ah, bf, br, bh)
+            && Separate(d, bf, af, ar, ah, bf, br, bh) && Separate(d, br, af, ar, ah, bf, br, bh);
+    }
+
+    /// <summary>False when the axis parts the two boxes.</summary>
+    private static bool Separate(Vector3 d, Vector3 axis, Vector3 af, Vector3 ar, Vector2 ah, Vector3 bf, Vector3 br, Vector2 bh)
+    {
+        float ra = ah.X * MathF.Abs(Vector3.Dot(af, axis)) + ah.Y * MathF.Abs(Vector3.Dot(ar, axis));
+        float rb = bh.X * MathF.Abs(Vector3.Dot(bf, axis)) + bh.Y * MathF.Abs(Vector3.Dot(br, axis));
+        return MathF.Abs(Vector3.Dot(d, axis)) <= ra + rb;
     }
 
     /// <summary>Brakes within 10 m of the player, or when stopped within 60 m, and lets the officer out.</summary>
@@ -99,8 +162,56 @@ internal partial class main_car_ai_script
     {
         if (target == null) return;
         police_goal = PoliceGoal(target.Transform.Position);
-        SteerToward(police_goal);
+        SteerToward(PassingPoint(police_goal));
     }
+
+    /// <summary>The standing car the police car is going round now, if any.</summary>
+    private main_car_ai_script? _passing;
+    /// <summary>A standing car this near ahead is one to go round, metres bumper to bumper.</summary>
+    public const float PoliceGoRoundWithin = 20f;
+    /// <summary>Room left between the two cars' sides going round, metres.</summary>
+    private const float PoliceGoRoundRoom = 1.2f;
+
+    /// <summary>
+    /// Where to steer: the goal, or, with a standing car in the way, a point beside it on the side toward the
+    /// goal (the other side when a building stands there), until the car is level with it.
+    /// </summary>
+    private Vector3 PassingPoint(Vector3 goal)
+    {
+        var here = Transform.Position;
+        var fwd = Mathx.Normalized(Mathx.Flat(Transform.Forward));
+        if (_passing != null)
+        {
+            var q = _passing;
+            bool gone = q.IsDestroyed || !q.Object.ActiveInHierarchy || Vector3.Dot(Mathx.Flat(q.Transform.Position - here), fwd) < -q.HalfSize.X
+                || Mathx.FlatDistance(q.Transform.Position, here) > PoliceGoRoundWithin + 10f;
+            if (gone) _passing = null;
+        }
+        if (_passing == null)
+        {
+            var blocker = _aheadCar;
+            if (blocker == null || gap_ahead > PoliceGoRoundWithin || blocker.car_rigidbody == null
+                || Mathx.Flat(blocker.car_rigidbody.Velocity).Length() > PoliceStoppedSpeed) return goal;
+            _passing = blocker;
+            _passSide = 0f;
+        }
+        var other = _passing;
+        var p = Mathx.Flat(other.Transform.Position);
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        // How far the other car reaches to either side of this car's heading.
+        var oh = other.HalfSize;
+        float reach = oh.X * MathF.Abs(Vector3.Dot(Mathx.Flat(other.Transform.Forward), right)) + oh.Y * MathF.Abs(Vector3.Dot(Mathx.Flat(other.Transform.Right), right));
+        float off = reach + HalfSize.Y + PoliceGoRoundRoom;
+        if (_passSide == 0f)
+        {
+            float toward = Vector3.Dot(Mathx.Flat(goal) - p, right);
+            _passSide = toward >= 0f ? 1f : -1f;
+            if (!ClearView(here, p + right * (off * _passSide))) _passSide = -_passSide;
+            if (!ClearView(here, p + right * (off * _passSide))) { _passing = null; return goal; }
+        }
+        return p + right * (off * _passSide) + new Vector3(0f, here.Y, 0f);
+    }
+    private float _passSide;
 
     /// <summary>
     /// The player when nothing stands between, else the next turn of the way there along the roads: down

@@ -135,6 +135,7 @@ internal partial class main_car_ai_script
     private float GapAhead(out float leaderSpeed, float reach = LaneReach)
     {
         leaderSpeed = 0f;
+        _aheadCar = null;
         float best = float.PositiveInfinity;
         var me = Transform.Position;
         var heading = Mathx.Normalized(Mathx.Flat(Transform.Forward));
@@ -153,6 +154,7 @@ internal partial class main_car_ai_script
             float along = MathF.Min(AlongLane(p, reach), MathF.Min(MathF.Min(AlongLane(p + f + r, reach), AlongLane(p + f - r, reach)), MathF.Min(AlongLane(p - f + r, reach), AlongLane(p - f - r, reach))));
             if (along >= best) continue;
             best = along;
+            _aheadCar = c;
             var v = c.car_rigidbody != null ? c.car_rigidbody.Velocity : Vector3.Zero;
             leaderSpeed = Vector3.Dot(v, heading);
         }
@@ -164,11 +166,15 @@ internal partial class main_car_ai_script
             if (along < best)
             {
                 best = along;
+                _aheadCar = null;
                 leaderSpeed = 0f;
             }
         }
         return best < float.PositiveInfinity ? MathF.Max(0f, best - HalfSize.X) : float.PositiveInfinity;
     }
+
+    /// <summary>The car <see cref="GapAhead"/> found nearest ahead; none when the lane was clear or the player nearer.</summary>
+    private main_car_ai_script? _aheadCar;
 
     /// <summary>How far along the lane ahead a point lies, from the car's centre, when it is in the lane; else infinity.</summary>
     private float AlongLane(Vector3 point, float reach)

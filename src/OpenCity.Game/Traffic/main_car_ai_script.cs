@@ -250,6 +250,7 @@ internal partial class main_car_ai_script : Behaviour
         _lastCrashWith = null;
         _playerMovedAt = float.NegativeInfinity;
         not_more_police = false;
+        _passing = null;
         car_speed_axis = 0f;
         inputX = 0f;
 
