@@ -28,7 +28,7 @@ internal struct ShapeInstance
 /// </summary>
 internal sealed unsafe class InstancedShapes
 {
-    public const int Templates = 10;
+    public const int Templates = 14;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     private const int TemplateStride = 52;
 
@@ -48,7 +48,7 @@ internal sealed unsafe class InstancedShapes
     private int[] _fill = new int[2 * 32 * Templates];
     // The opaque things that cast into the sun's map, by template alone (the shadow pass needs no
     // texture): one draw a shape, from a buffer of their own.
-    private int[] _casterItems = new int[4096];
+    private int[] _casterItems = new int[4096], _casterTemplates = new int[4096];
     private ShapeInstance[] _casterStaging = new ShapeInstance[4096];
     private readonly int[] _casterCounts = new int[Templates], _casterFirst = new int[Templates], _casterFill = new int[Templates];
     public int Instances { get; private set; }
@@ -61,14 +61,16 @@ internal sealed unsafe class InstancedShapes
         Grow(ref _casterInstances, ref _casterCapacity, 1024);
     }
 
-    /// <summary>Template index: the six shapes, then the coarser rounds.</summary>
-    public static int TemplateIndex(PrimitiveShape s, bool far) => far && s is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone
-        ? 6 + s switch { PrimitiveShape.Sphere => 0, PrimitiveShape.Capsule => 1, PrimitiveShape.Cylinder => 2, _ => 3 }
+    /// <summary>Template index: the six shapes, then the coarser rounds, then the coarsest (see <see cref="UnitShapes.For(PrimitiveShape, int)"/>).</summary>
+    public static int TemplateIndex(PrimitiveShape s, int detail) => detail > UnitShapes.Full && s is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone
+        ? 2 + 4 * detail + s switch { PrimitiveShape.Sphere => 0, PrimitiveShape.Capsule => 1, PrimitiveShape.Cylinder => 2, _ => 3 }
         : (int)s;
+
+    private static readonly PrimitiveShape[] Rounds = { PrimitiveShape.Sphere, PrimitiveShape.Capsule, PrimitiveShape.Cylinder, PrimitiveShape.Cone };
 
     private static ShapeVertex[] TemplateOf(int t) => t < 6
         ? UnitShapes.For((PrimitiveShape)t)
-        : UnitShapes.For(t switch { 6 => PrimitiveShape.Sphere, 7 => PrimitiveShape.Capsule, 8 => PrimitiveShape.Cylinder, _ => PrimitiveShape.Cone }, true);
+        : UnitShapes.For(Rounds[(t - 6) % 4], (t - 2) / 4);
 
     private void Load(int t, ShapeVertex[] shape)
     {
@@ -133,8 +135,12 @@ internal sealed unsafe class InstancedShapes
         Casters = 0;
     }
 
-    /// <summary>Adds a moving renderer with its shape matrix.</summary>
-    public void Add(MeshRenderer r, in Matrix4x4 m, int texture, bool far, bool casts = false)
+    /// <summary>
+    /// Adds a moving renderer with its shape matrix, drawn at level of detail <paramref name="detail"/>
+    /// (see <see cref="UnitShapes.For(PrimitiveShape, int)"/>), and into the sun's map at
+    /// <paramref name="casterDetail"/> (below zero: it casts nothing there).
+    /// </summary>
+    public void Add(MeshRenderer r, in Matrix4x4 m, int texture, int detail, int casterDetail = -1)
     {
         var mat = r.Material;
         bool blended = mat.Color.A < 0.99f;
@@ -149,7 +155,7 @@ internal sealed unsafe class InstancedShapes
             _first = new int[grown.Length];
             _fill = new int[grown.Length];
         }
-        int index = ((blended ? 1 : 0) * TextureSlots + texture) * Templates + TemplateIndex(r.Shape, far);
+        int index = ((blended ? 1 : 0) * TextureSlots + texture) * Templates + TemplateIndex(r.Shape, detail);
         if (Instances == _items.Length)
         {
             Array.Resize(ref _items, _items.Length * 2);
@@ -167,11 +173,17 @@ internal sealed unsafe class InstancedShapes
         };
         _keys[Instances] = index;
         _counts[index]++;
-        if (casts && !blended)
+        if (casterDetail >= 0 && !blended)
         {
-            if (Casters == _casterItems.Length) Array.Resize(ref _casterItems, _casterItems.Length * 2);
+            if (Casters == _casterItems.Length)
+            {
+                Array.Resize(ref _casterItems, _casterItems.Length * 2);
+                Array.Resize(ref _casterTemplates, _casterItems.Length);
+            }
+            int template = TemplateIndex(r.Shape, casterDetail);
+            _casterTemplates[Casters] = template;
             _casterItems[Casters++] = Instances;
-            _casterCounts[index % Templates]++;
+            _casterCounts[template]++;
         }
         Instances++;
     }
@@ -206,11 +218,7 @@ internal sealed unsafe class InstancedShapes
             _casterFill[t] = used;
             used += _casterCounts[t];
         }
-        for (int i = 0; i < Casters; i++)
-        {
-            int item = _casterItems[i];
-            _casterStaging[_casterFill[_keys[item] % Templates]++] = _items[item];
-        }
+        for (int i = 0; i < Casters; i++) _casterStaging[_casterFill[_casterTemplates[i]]++] = _items[_casterItems[i]];
         Rlgl.EnableVertexBuffer(_casterInstances);
         fixed (ShapeInstance* p = _casterStaging) Rlgl.UpdateVertexBuffer(_casterInstances, p, Casters * ShapeInstance.Stride, 0);
         Rlgl.DisableVertexBuffer();

@@ -124,6 +124,8 @@ internal sealed unsafe class SceneRenderer
         public EColor Bg;
         public Vector3 CamPos, Forward, Right, Up, SunDir, SunColor, Ambient;
         public float Aspect, FovTan, FogStart, FogEnd;
+        /// <summary>Pixels of the city's picture a metre spans at one metre away, and the moving things' sun map's texel in metres.</summary>
+        public float PixelsPerRadian, CasterTexel;
         public Matrix4x4 ViewProj, LightVp;
         public bool Shadows;
     }
@@ -190,6 +192,8 @@ internal sealed unsafe class SceneRenderer
             FovTan = fovTan,
             FogStart = MathF.Max(near, fogEnd * 0.35f),
             FogEnd = fogEnd,
+            PixelsPerRadian = height * MathF.Min(1f, level.RenderScale) / (2f * fovTan),
+            CasterTexel = shadows ? 2f * level.ShadowDistance / ShadowMap.MovingSize(level.ShadowMapSize) : 0f,
             ViewProj = view * proj,
             // The sun's square first: the moving things that cast into it are picked as they are gathered.
             LightVp = shadows ? _shadow.Fit(camPos, forward, sunDir, level.ShadowDistance) : Matrix4x4.Identity,
@@ -881,6 +885,9 @@ internal sealed unsafe class SceneRenderer
 
     // ----- moving things -----
 
+    /// <summary>Moving things (or their parts) fewer pixels across than this are not drawn.</summary>
+    private const float MinPixels = 0.75f;
+
     /// <summary>The boxes of this frame's moving things that cast into the moving things' shadow map.</summary>
     private readonly List<Bounds> _casters = new(4096);
 
@@ -892,6 +899,7 @@ internal sealed unsafe class SceneRenderer
         _particles.Clear();
         bool blobs = !level.SunShadows;
         float propFar2 = level.PropDistance * level.PropDistance;
+        float pixelsPerRadian = _view.PixelsPerRadian, casterTexel = _view.CasterTexel;
         var renderers = Unbaked(scene);
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -900,16 +908,25 @@ internal sealed unsafe class SceneRenderer
             var m = MeshEmitter.ShapeMatrix(r);
             var b = MeshEmitter.BoundsOf(m, r.Size);
             if (!Camera.TestPlanesAABB(_planes, b)) continue;
+            float d2 = Vector3.DistanceSquared(b.Center, camPos);
             // Small things far away are left to the fog at the lower levels.
-            if (b.Extents.LengthSquared() < 1f && Vector3.DistanceSquared(b.Center, camPos) > propFar2) continue;
+            if (b.Extents.LengthSquared() < 1f && d2 > propFar2) continue;
+            // How many pixels across it is: a part smaller than a pixel (an eye, a button) is not drawn.
+            float across = 2f * MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z));
+            float distance = MathF.Sqrt(d2);
+            float pixels = across * pixelsPerRadian / MathF.Max(distance, 0.01f);
+            if (pixels < MinPixels) continue;
             DrawnRenderers++;
             int tex = _textures.Get(r.Material.MainTexture);
-            // Rounds seen from afar are drawn coarser.
-            bool farAway = Vector3.DistanceSquared(b.Center, camPos) > 14f * 14f;
-            // Only what falls in the sun's square casts into its map (most of what is in view lies beyond it).
-            bool casts = shadows && _shadow.Receives(b);
-            _instanced.Add(r, m, tex, farAway, casts);
-            if (casts) _casters.Add(b);
+            // Rounds seen from afar are drawn coarser, and coarser still a few pixels across.
+            int detail = UnitShapes.DetailFor(distance, pixels);
+            // Only what falls in the sun's square casts into its map (most of what is in view lies beyond
+            // it), and only what covers a texel of it; at the map's texels the coarser rounds are as round.
+            int casterDetail = -1;
+            if (shadows && across >= casterTexel && _shadow.Receives(b))
+                casterDetail = across < 6f * casterTexel ? UnitShapes.Tiny : UnitShapes.Coarse;
+            _instanced.Add(r, m, tex, detail, casterDetail);
+            if (casterDetail >= 0) _casters.Add(b);
             // Blob shadows where the sun casts none.
             if (r.BlobShadow && blobs) Blob(b, r.Transform.Root.Position.Y);
         }
