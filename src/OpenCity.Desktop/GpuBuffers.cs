@@ -33,8 +33,16 @@ internal static unsafe class VertexLayout
 internal sealed unsafe class StaticMesh
 {
     private TriangleBuffers _gl;
-    /// <summary>Triangle corners drawn: all of them, and the big things' ones that come first.</summary>
+    /// <summary>Triangle corners drawn: all of them, and the big things' ones.</summary>
     public int Count, SolidCount;
+    /// <summary>
+    /// The corners stand in four runs: the big things' faces toward the sun, the small things' faces
+    /// toward it, then the big things' and the small things' faces turned from it (<see cref="Sun"/>): a
+    /// face turned from the sun needs no look into its shadow map, so it can take a cheaper program.
+    /// </summary>
+    public int SolidLit, Lit, SolidDark;
+    /// <summary>The sun's direction the faces were sorted by.</summary>
+    public Vector3 Sun;
     /// <summary>Distinct corners stored.</summary>
     public int Stored;
     public int Texture;
@@ -49,20 +57,36 @@ internal sealed unsafe class StaticMesh
     {
     }
 
-    public StaticMesh(ReadOnlySpan<DrawVertex> vertices, int texture) => Load(vertices, default, texture);
+    public StaticMesh(ReadOnlySpan<DrawVertex> vertices, int texture) => Load(vertices, default, texture, Vector3.Zero);
 
     /// <summary>
     /// Puts new triangles in this mesh's place (the old buffers go): one texture's big things, then its
-    /// small things, which a region beyond their reach leaves out by drawing the first part alone.
+    /// small things, which a region beyond their reach leaves out, each sorted into the faces toward the
+    /// sun coming along <paramref name="sun"/> and those turned from it (a zero sun counts every face toward it).
     /// </summary>
-    public void Load(ReadOnlySpan<DrawVertex> solid, ReadOnlySpan<DrawVertex> detail, int texture)
+    public void Load(ReadOnlySpan<DrawVertex> solid, ReadOnlySpan<DrawVertex> detail, int texture, Vector3 sun)
     {
         if (_gl.Loaded) Unload();
         Texture = texture;
+        Sun = sun;
         int total = solid.Length + detail.Length;
-        if (_joined.Length < total) _joined = new DrawVertex[Math.Max(total, _joined.Length * 2)];
-        solid.CopyTo(_joined);
-        detail.CopyTo(_joined.AsSpan(solid.Length));
+        if (_joined.Length < 2 * total) _joined = new DrawVertex[Math.Max(2 * total, _joined.Length * 2)];
+        // The runs are sorted into the second half of the scratch array, then put in their order.
+        var sorted = _joined.AsSpan(total, total);
+        bool sortBySun = sun != Vector3.Zero;
+        SolidLit = sortBySun ? StaticGeometry.SunFirst(solid, sorted, sun) : solid.Length;
+        int detailLit = sortBySun ? StaticGeometry.SunFirst(detail, sorted[solid.Length..], sun) : detail.Length;
+        if (!sortBySun)
+        {
+            solid.CopyTo(sorted);
+            detail.CopyTo(sorted[solid.Length..]);
+        }
+        Lit = SolidLit + detailLit;
+        SolidDark = solid.Length - SolidLit;
+        sorted[..SolidLit].CopyTo(_joined);
+        sorted.Slice(solid.Length, detailLit).CopyTo(_joined.AsSpan(SolidLit));
+        sorted.Slice(SolidLit, SolidDark).CopyTo(_joined.AsSpan(Lit));
+        sorted.Slice(solid.Length + detailLit, detail.Length - detailLit).CopyTo(_joined.AsSpan(Lit + SolidDark));
         var vertices = new ReadOnlySpan<DrawVertex>(_joined, 0, total);
         Count = total;
         SolidCount = solid.Length;
@@ -103,18 +127,39 @@ internal sealed unsafe class StaticMesh
     /// <summary>Corners a draw takes: all, or the big things' alone when <paramref name="details"/> is false.</summary>
     public int Drawn(bool details) => details ? Count : SolidCount;
 
+    /// <summary>Corners of the faces toward the sun, and turned from it, that a draw takes.</summary>
+    public int DrawnLit(bool details) => details ? Lit : SolidLit;
+    public int DrawnDark(bool details) => details ? Count - Lit : SolidDark;
+
+    /// <summary>True when the faces were sorted by this sun (else the two parts are drawn alike).</summary>
+    public bool SortedFor(Vector3 sun) => Sun != Vector3.Zero && Vector3.Dot(Sun, sun) > 0.9999f;
+
     /// <summary>Draws the big things' triangles, and the small things' too when <paramref name="details"/>.</summary>
     public void Draw(bool details = true)
     {
-        int count = Drawn(details);
-        if (count == 0) return;
-        _gl.Draw(count);
+        if (details) DrawRange(0, Count);
+        else
+        {
+            DrawRange(0, SolidLit);
+            DrawRange(Lit, SolidDark);
+        }
+    }
+
+    /// <summary>Draws the faces toward the sun.</summary>
+    public void DrawLit(bool details) => DrawRange(0, DrawnLit(details));
+
+    /// <summary>Draws the faces turned from the sun.</summary>
+    public void DrawDark(bool details) => DrawRange(Lit, DrawnDark(details));
+
+    private void DrawRange(int first, int count)
+    {
+        if (count > 0) _gl.Draw(first, count);
     }
 
     public void Unload()
     {
         _gl.Unload();
-        Count = SolidCount = Stored = 0;
+        Count = SolidCount = Stored = SolidLit = Lit = SolidDark = 0;
         Top = float.NegativeInfinity;
     }
 }
@@ -129,11 +174,14 @@ internal struct TriangleBuffers
     public readonly bool Loaded => Vao != 0;
 
     /// <summary>Draws the first <paramref name="count"/> corners.</summary>
-    public readonly void Draw(int count)
+    public readonly void Draw(int count) => Draw(0, count);
+
+    /// <summary>Draws <paramref name="count"/> corners from the <paramref name="first"/>.</summary>
+    public readonly void Draw(int first, int count)
     {
         Rlgl.EnableVertexArray(Vao);
-        if (Ebo != 0) GlCalls.DrawTriangles(count, Wide);
-        else Rlgl.DrawVertexArray(0, count);
+        if (Ebo != 0) GlCalls.DrawTriangles(first, count, Wide);
+        else Rlgl.DrawVertexArray(first, count);
     }
 
     public void Unload()

@@ -344,7 +344,7 @@ internal sealed unsafe class SceneRenderer
         bool depthFirst = GlCalls.CanSetDepthFunc;
         if (depthFirst) DrawStaticDepth(camPos, level.PropDistance);
         _overdraw.BeginFrame();
-        DrawStatic(camPos, level.PropDistance);
+        DrawStatic(camPos, level.PropDistance, sunDir);
         _overdraw.EndStatic();
         if (depthFirst)
         {
@@ -718,6 +718,8 @@ internal sealed unsafe class SceneRenderer
         // alone beyond the small things' reach).
         var meshes = _gpu[index];
         var chunkList = region.Chunks;
+        // Each mesh's faces are sorted into those toward the sun and those turned from it.
+        Sun(_static!.Scene, out var sun, out _, out _);
         int textures = 0;
         for (int c = 0; c < chunkList.Count; c++)
             if (FirstOfTexture(chunkList, c)) textures++;
@@ -740,7 +742,7 @@ internal sealed unsafe class SceneRenderer
                 if (chunk.Detail) detail = chunk.Vertices.Span;
                 else solid = chunk.Vertices.Span;
             }
-            (meshes[at] ??= new StaticMesh()).Load(solid, detail, tex);
+            (meshes[at] ??= new StaticMesh()).Load(solid, detail, tex, sun);
             at++;
         }
         for (int c = at; c < meshes.Length; c++) meshes[c]?.Unload();
@@ -796,7 +798,7 @@ internal sealed unsafe class SceneRenderer
     private bool InView(StaticMesh m, bool details) =>
         m.Drawn(details) > 0 && Camera.TestPlanesAABB(_planes, details ? m.Box : m.SolidBox);
 
-    private void DrawStatic(Vector3 camPos, float detailDistance)
+    private void DrawStatic(Vector3 camPos, float detailDistance, Vector3 sunDir)
     {
         int bound = -1;
         var g = _static!;
@@ -811,7 +813,8 @@ internal sealed unsafe class SceneRenderer
             int lamps = LampsReaching(bounds);
             int lampCount = System.Numerics.BitOperations.PopCount((uint)lamps);
             // Where nothing that moves casts this frame, only the still city's map is looked up.
-            var program = _programs.Get(WorldKind.Baked, _shadowsThisFrame ? _shadow.LookupFor(bounds) : SunLookup.None, lampCount);
+            var lookup = _shadowsThisFrame ? _shadow.LookupFor(bounds) : SunLookup.None;
+            var program = _programs.Get(WorldKind.Baked, lookup, lampCount);
             if (program != current || program.LampsSet != lamps)
             {
                 Enable(program, lamps);
@@ -820,6 +823,7 @@ internal sealed unsafe class SceneRenderer
             // Street furniture and roof details are left out of regions beyond the level's reach.
             bool details = DistanceTo(bounds, camPos) <= detailDistance;
             // The meshes stand tallest first (see Upload): buildings hide the pavement under them before it is shaded.
+            bool dark = false;
             for (int c = 0; c < meshes.Length; c++)
             {
                 var m = meshes[c];
@@ -829,8 +833,39 @@ internal sealed unsafe class SceneRenderer
                     BindTexture(m.Texture);
                     bound = m.Texture;
                 }
-                m.Draw(details);
-                StaticVerticesDrawn += m.Drawn(details);
+                // The faces turned from the sun are drawn after, without the shadow lookups they cannot show.
+                if (lookup != SunLookup.None && m.SortedFor(sunDir))
+                {
+                    m.DrawLit(details);
+                    StaticVerticesDrawn += m.DrawnLit(details);
+                    dark |= m.DrawnDark(details) > 0;
+                }
+                else
+                {
+                    m.Draw(details);
+                    StaticVerticesDrawn += m.Drawn(details);
+                }
+                DrawCalls++;
+            }
+            if (!dark) continue;
+            var plain = _programs.Get(WorldKind.Baked, SunLookup.None, lampCount);
+            if (plain != current || plain.LampsSet != lamps)
+            {
+                Enable(plain, lamps);
+                current = plain;
+            }
+            // Backwards, so the first texture is the one still bound.
+            for (int c = meshes.Length - 1; c >= 0; c--)
+            {
+                var m = meshes[c];
+                if (!InView(m, details) || !m.SortedFor(sunDir) || m.DrawnDark(details) == 0) continue;
+                if (m.Texture != bound)
+                {
+                    BindTexture(m.Texture);
+                    bound = m.Texture;
+                }
+                m.DrawDark(details);
+                StaticVerticesDrawn += m.DrawnDark(details);
                 DrawCalls++;
             }
         }

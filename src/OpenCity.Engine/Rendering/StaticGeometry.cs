@@ -138,6 +138,33 @@ public sealed class StaticGeometry
         return n;
     }
 
+    /// <summary>
+    /// Copies <paramref name="triangles"/> into <paramref name="into"/> with the triangles that face the
+    /// light coming along <paramref name="sunDir"/> first, each part in its order; returns the corners of
+    /// those facing it. A face turned from the sun is lit by the sky and the lamps alone, so it needs no
+    /// look into the sun's shadow map. The triangles are wound outward, as the unit shapes are.
+    /// </summary>
+    public static int SunFirst(ReadOnlySpan<DrawVertex> triangles, Span<DrawVertex> into, Vector3 sunDir)
+    {
+        int lit = 0;
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+            if (FacesSun(triangles, i, sunDir)) lit += 3;
+        int front = 0, back = lit;
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            ref int at = ref FacesSun(triangles, i, sunDir) ? ref front : ref back;
+            triangles.Slice(i, 3).CopyTo(into[at..]);
+            at += 3;
+        }
+        return lit;
+    }
+
+    private static bool FacesSun(ReadOnlySpan<DrawVertex> t, int i, Vector3 sunDir)
+    {
+        var a = t[i].P;
+        return Vector3.Dot(Vector3.Cross(t[i + 1].P - a, t[i + 2].P - a), sunDir) < 0f;
+    }
+
     /// <summary>True while the renderer is drawn from the baked geometry.</summary>
     public bool IsBaked(MeshRenderer r) => _baked.Contains(r);
 

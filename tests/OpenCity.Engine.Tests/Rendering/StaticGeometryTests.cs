@@ -167,6 +167,31 @@ public class StaticGeometryTests
     }
 
     [Fact]
+    public void Faces_toward_the_sun_are_sorted_first_and_none_is_lost()
+    {
+        using var t = new TestHost();
+        MeshRenderer box = null!;
+        var scene = t.Load(s => box = Box(s, "block", new Vector3(3f, 6f, 3f), new Vector3(2f, 3f, 4f)));
+        t.Step();
+        var whole = new VertexList(64);
+        MeshEmitter.Emit(box, MeshEmitter.ShapeMatrix(box), whole);
+        // The sun comes down from -X and -Z: the top, the -X and the -Z faces are lit, two triangles each.
+        var sun = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
+        var sorted = new DrawVertex[whole.Count];
+        int lit = StaticGeometry.SunFirst(whole.Span, sorted, sun);
+        Assert.Equal(18, lit);
+        for (int i = 0; i < sorted.Length; i += 3)
+        {
+            var n = Vector3.Cross(sorted[i + 1].P - sorted[i].P, sorted[i + 2].P - sorted[i].P);
+            // Every face's normal points out of the box, and the first ones toward the sun.
+            Assert.True(Vector3.Dot(n, (sorted[i].P + sorted[i + 1].P + sorted[i + 2].P) / 3f - box.Transform.Position) > 0f);
+            Assert.Equal(i < lit, Vector3.Dot(n, sun) < 0f);
+        }
+        Assert.Equal(whole.Span.ToArray().OrderBy(v => (v.P.X, v.P.Y, v.P.Z, v.Uv.X, v.Uv.Y)), sorted.OrderBy(v => (v.P.X, v.P.Y, v.P.Z, v.Uv.X, v.Uv.Y)));
+        t.AssertNoExceptions();
+    }
+
+    [Fact]
     public void Baking_repeats_exactly()
     {
         DrawVertex[] Run()
