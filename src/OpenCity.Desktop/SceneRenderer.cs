@@ -136,6 +136,9 @@ internal sealed unsafe class SceneRenderer
 
     // What GatherNext left for the next Draw, and the state it was gathered for.
     private bool _gathered;
+    /// <summary>GatherNext also uploaded the moving things and sent the sun's maps (their time in <see cref="_sunMapsMs"/>).</summary>
+    private bool _sunMapsSent;
+    private double _sunMapsMs;
     private GatherKey _gatheredFor;
     private double _gatherMs;
 
@@ -216,18 +219,44 @@ internal sealed unsafe class SceneRenderer
     /// Gathers the next frame's moving things now, while the rasteriser's threads finish this frame's
     /// picture and the processor would wait for the swap: the game has stepped, and nothing moves before
     /// the next <see cref="Draw"/>, which uses them when it is asked for the same scene, level, size and
-    /// <paramref name="stamp"/> (the caller's count of steps); else it gathers them itself.
+    /// <paramref name="stamp"/> (the caller's count of steps); else it gathers them itself. Their records
+    /// go to the GPU and the sun's maps are sent now too (into buffers of their own, so this frame's are
+    /// left to the rasteriser): the next frame's first picture is then its city, and its colour pass finds
+    /// the maps drawn.
     /// </summary>
     public void GatherNext(Scene? scene, int quality, int width, int height, long stamp)
     {
         _gathered = false;
+        _sunMapsSent = false;
         if (scene == null || _static == null || !ReferenceEquals(_static.Scene, scene)) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!BeginView(scene, quality, width, height, false)) return;
         Gather(scene);
-        _gatherMs = Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp());
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _gatherMs = Ms(t0, t1);
         _gathered = true;
         _gatheredFor = new GatherKey(scene, _static, quality, width, height, stamp);
+        _instanced.Upload();
+        if (_view.Shadows)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SendSunMaps(_view.LightVp);
+            // Hand the state back as the frame's drawing leaves it.
+            Rlgl.DisableDepthTest();
+            Rlgl.SetCullFace(1);
+            Rlgl.EnableBackfaceCulling();
+        }
+        _sunMapsSent = true;
+        _sunMapsMs = Ms(t1, System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>The sun's maps of this view (the still city's when its square moved), handed to the driver at once.</summary>
+    private void SendSunMaps(in Matrix4x4 lightVp)
+    {
+        _shadow.ClearMoving();
+        for (int i = 0; i < _casters.Count; i++) _shadow.MarkMoving(_casters[i]);
+        DrawShadowPass(lightVp);
+        GlCalls.Flush();
     }
 
     public void Draw(Scene scene, int quality, int width, int height, long stamp = -1)
@@ -245,10 +274,12 @@ internal sealed unsafe class SceneRenderer
         }
         EnsureBaked(scene);
         bool gathered = _gathered && stamp >= 0 && _gatheredFor == new GatherKey(scene, _static, quality, width, height, stamp);
-        _gathered = false;
+        bool mapsSent = gathered && _sunMapsSent;
+        _gathered = _sunMapsSent = false;
 
-        // The moving things first, so their shadow pass goes to the rasteriser's threads early and is
-        // drawn there while the regions in view are gathered and checked here.
+        // The moving things first (unless the last frame gathered them and sent their sun maps), so their
+        // shadow pass goes to the rasteriser's threads early and is drawn there while the regions in view
+        // are gathered and checked here.
         long m0 = GC.GetAllocatedBytesForCurrentThread();
         long tStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!gathered)
@@ -270,25 +301,19 @@ internal sealed unsafe class SceneRenderer
         var viewProj = fv.ViewProj;
         bool shadows = fv.Shadows;
         var lightVp = fv.LightVp;
-        UploadMoving();
+        if (mapsSent) UploadStream();
+        else UploadMoving();
         long m1 = GC.GetAllocatedBytesForCurrentThread();
         long tMovingCollected = System.Diagnostics.Stopwatch.GetTimestamp();
         double gatherMs = gathered ? _gatherMs : 0;
 
         Rlgl.DrawRenderBatchActive();
-        if (shadows)
-        {
-            _shadow.ClearMoving();
-            for (int i = 0; i < _casters.Count; i++) _shadow.MarkMoving(_casters[i]);
-            DrawShadowPass(lightVp);
-            GlCalls.Flush();
-        }
+        if (shadows && !mapsSent) SendSunMaps(lightVp);
         long tShadowSent = System.Diagnostics.Stopwatch.GetTimestamp();
 
         long m2 = GC.GetAllocatedBytesForCurrentThread();
-        int evictions = _static?.Evictions ?? 0;
         CollectVisibleRegions();
-        if (_static != null && _static.Evictions != evictions)
+        if (_static != null && _static.Evictions != _movingEvictions)
         {
             // Something left the baked city this frame (knocked over, moved, switched off): it is drawn
             // as a moving thing from this frame on, not missing for one (its shadow waits a frame).
@@ -342,7 +367,12 @@ internal sealed unsafe class SceneRenderer
 
         // Opaque: the baked regions (their depth first, then their colour), then the moving things from the unit shapes.
         bool depthFirst = GlCalls.CanSetDepthFunc;
-        if (depthFirst) DrawStaticDepth(camPos, level.PropDistance);
+        if (depthFirst)
+        {
+            DrawStaticDepth(camPos, level.PropDistance);
+            // The rasteriser's threads lay the city's depth while its colour pass is sent.
+            GlCalls.Flush();
+        }
         _overdraw.BeginFrame();
         DrawStatic(camPos, level.PropDistance, sunDir);
         _overdraw.EndStatic();
@@ -425,7 +455,7 @@ internal sealed unsafe class SceneRenderer
         VerticesStreamed = _stream.Written;
         long tEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectMs = gatherMs + Ms(tStart, tMovingCollected) + Ms(tShadowSent, tShadow);
-        ShadowPassMs = Ms(tMovingCollected, tShadowSent);
+        ShadowPassMs = mapsSent ? _sunMapsMs : Ms(tMovingCollected, tShadowSent);
         StaticMs = Ms(tShadow, tStatic);
         MovingMs = Ms(tStatic, tMoving);
         RestMs = Ms(tMoving, tEnd);
@@ -926,8 +956,12 @@ internal sealed unsafe class SceneRenderer
     /// <summary>The boxes of this frame's moving things that cast into the moving things' shadow map.</summary>
     private readonly List<Bounds> _casters = new(4096);
 
+    /// <summary>The baked city's count of things that left it when the moving things were last collected.</summary>
+    private int _movingEvictions;
+
     private void CollectMoving(Scene scene, Vector3 camPos, Vector3 right, Vector3 up, QualityLevel level, float fogEnd, bool shadows)
     {
+        _movingEvictions = _static?.Evictions ?? 0;
         _instanced.Clear();
         _casters.Clear();
         _blobs.Clear();
@@ -1033,6 +1067,12 @@ internal sealed unsafe class SceneRenderer
     private void UploadMoving()
     {
         _instanced.Upload();
+        UploadStream();
+    }
+
+    /// <summary>The frame's blob shadows and particles into the stream buffer.</summary>
+    private void UploadStream()
+    {
         int total = _blobs.Count + _particles.Blended.Count + _particles.Additive.Count;
         _stream.BeginFrame(total);
         _blobFirst = _stream.Write(_blobs);
