@@ -811,7 +811,7 @@ internal sealed unsafe class SceneRenderer
             bool details = DistanceTo(g.Regions[index].Bounds, camPos) <= detailDistance;
             // The whole region in one draw: its chunks outside the view are clipped, at a cost of
             // positions alone.
-            int drawn = _depthGpu[index].Draw(details);
+            int drawn = _depthGpu[index].Draw(details, camPos);
             StaticVerticesDrawn += drawn;
             if (drawn > 0) DrawCalls++;
         }
@@ -863,18 +863,14 @@ internal sealed unsafe class SceneRenderer
                     BindTexture(m.Texture);
                     bound = m.Texture;
                 }
-                // The faces turned from the sun are drawn after, without the shadow lookups they cannot show.
+                // The faces turned from the sun are drawn after, without the shadow lookups they cannot
+                // show; the faces that all turn their back on the camera are not sent.
                 if (lookup != SunLookup.None && m.SortedFor(sunDir))
                 {
-                    m.DrawLit(details);
-                    StaticVerticesDrawn += m.DrawnLit(details);
-                    dark |= m.DrawnDark(details) > 0;
+                    StaticVerticesDrawn += m.DrawLit(details, camPos);
+                    dark |= m.HasDark(details);
                 }
-                else
-                {
-                    m.Draw(details);
-                    StaticVerticesDrawn += m.Drawn(details);
-                }
+                else StaticVerticesDrawn += m.Draw(details, camPos);
                 DrawCalls++;
             }
             if (!dark) continue;
@@ -888,14 +884,13 @@ internal sealed unsafe class SceneRenderer
             for (int c = meshes.Length - 1; c >= 0; c--)
             {
                 var m = meshes[c];
-                if (!InView(m, details) || !m.SortedFor(sunDir) || m.DrawnDark(details) == 0) continue;
+                if (!InView(m, details) || !m.SortedFor(sunDir) || !m.HasDark(details)) continue;
                 if (m.Texture != bound)
                 {
                     BindTexture(m.Texture);
                     bound = m.Texture;
                 }
-                m.DrawDark(details);
-                StaticVerticesDrawn += m.DrawnDark(details);
+                StaticVerticesDrawn += m.DrawDark(details, camPos);
                 DrawCalls++;
             }
         }

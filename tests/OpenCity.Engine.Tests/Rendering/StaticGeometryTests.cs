@@ -167,27 +167,40 @@ public class StaticGeometryTests
     }
 
     [Fact]
-    public void Faces_toward_the_sun_are_sorted_first_and_none_is_lost()
+    public void Faces_are_told_by_the_axis_they_look_along_and_sorted_into_runs_without_loss()
     {
         using var t = new TestHost();
-        MeshRenderer box = null!;
-        var scene = t.Load(s => box = Box(s, "block", new Vector3(3f, 6f, 3f), new Vector3(2f, 3f, 4f)));
-        t.Step();
-        var whole = new VertexList(64);
-        MeshEmitter.Emit(box, MeshEmitter.ShapeMatrix(box), whole);
-        // The sun comes down from -X and -Z: the top, the -X and the -Z faces are lit, two triangles each.
-        var sun = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
-        var sorted = new DrawVertex[whole.Count];
-        int lit = StaticGeometry.SunFirst(whole.Span, sorted, sun);
-        Assert.Equal(18, lit);
-        for (int i = 0; i < sorted.Length; i += 3)
+        MeshRenderer box = null!, ramp = null!;
+        var scene = t.Load(s =>
         {
-            var n = Vector3.Cross(sorted[i + 1].P - sorted[i].P, sorted[i + 2].P - sorted[i].P);
-            // Every face's normal points out of the box, and the first ones toward the sun.
-            Assert.True(Vector3.Dot(n, (sorted[i].P + sorted[i + 1].P + sorted[i + 2].P) / 3f - box.Transform.Position) > 0f);
-            Assert.Equal(i < lit, Vector3.Dot(n, sun) < 0f);
+            box = Box(s, "block", new Vector3(3f, 6f, 3f), new Vector3(2f, 3f, 4f));
+            ramp = Box(s, "ramp", new Vector3(-6f, 6f, 3f), new Vector3(2f, 1f, 2f));
+            ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        });
+        t.Step();
+        var all = new VertexList(128);
+        foreach (var r in new[] { box, ramp }) MeshEmitter.Emit(r, MeshEmitter.ShapeMatrix(r), all);
+        var v = all.Span.ToArray();
+        var facings = new int[v.Length / 3];
+        for (int i = 0; i < facings.Length; i++) facings[i] = StaticGeometry.FacingOf(v[i * 3].P, v[i * 3 + 1].P, v[i * 3 + 2].P);
+        // The upright box's faces look along the six axes, two triangles each and outward (+X at the
+        // greatest X); four of the tilted box's faces look along no axis.
+        Assert.Equal(new[] { 0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5 }, facings[..12].OrderBy(f => f));
+        for (int i = 0; i < 12; i++)
+            if (facings[i] < 6) Assert.Equal((facings[i] & 1) == 0, v[i * 3].P[facings[i] >> 1] > box.Transform.Position[facings[i] >> 1]);
+        Assert.Equal(8, facings[12..].Count(f => f == 6));
+
+        // Sorted by a key a triangle (here its facing): each run holds its own triangles in their order.
+        var keys = facings.Select(f => (byte)f).ToArray();
+        var sorted = new DrawVertex[v.Length];
+        var starts = new int[StaticGeometry.Facings + 1];
+        StaticGeometry.SortByKey<DrawVertex>(v, sorted, keys, starts);
+        Assert.Equal(v.Length, starts[^1]);
+        for (int f = 0; f < StaticGeometry.Facings; f++)
+        {
+            var expected = Enumerable.Range(0, facings.Length).Where(i => facings[i] == f).SelectMany(i => v[(i * 3)..(i * 3 + 3)]);
+            Assert.Equal(expected, sorted[starts[f]..starts[f + 1]]);
         }
-        Assert.Equal(whole.Span.ToArray().OrderBy(v => (v.P.X, v.P.Y, v.P.Z, v.Uv.X, v.Uv.Y)), sorted.OrderBy(v => (v.P.X, v.P.Y, v.P.Z, v.Uv.X, v.Uv.Y)));
         t.AssertNoExceptions();
     }
 
