@@ -374,7 +374,7 @@ internal sealed unsafe class SceneRenderer
             GlCalls.Flush();
         }
         _overdraw.BeginFrame();
-        DrawStatic(camPos, level.PropDistance, sunDir);
+        DrawStatic(camPos, level.PropDistance, sunDir, depthFirst);
         _overdraw.EndStatic();
         if (depthFirst)
         {
@@ -795,9 +795,17 @@ internal sealed unsafe class SceneRenderer
     }
 
     /// <summary>
-    /// The baked regions in view into the depth buffer alone, so that their colour pass shades each pixel
-    /// once, only what is in front (drawn in any order the city hides half of what it draws).
-    /// Leaves the depth test passing equal depths and depth writes off for the colour pass.
+    /// Regions nearer than this (metres) are drawn depth first. Beyond it a region covers few pixels, so
+    /// its colour pass writes its own depth, nearest first behind the near ones' depth, and the few pixels
+    /// it shades twice cost less than sending all its corners once more.
+    /// </summary>
+    private const float DepthFirstReach = 100f;
+
+    /// <summary>
+    /// The baked regions in view nearer than <see cref="DepthFirstReach"/> into the depth buffer alone, so
+    /// that their colour pass shades each pixel once, only what is in front (drawn in any order the city
+    /// hides half of what it draws). Leaves the depth test passing equal depths and depth writes off for
+    /// the colour pass.
     /// </summary>
     private void DrawStaticDepth(Vector3 camPos, float detailDistance)
     {
@@ -808,7 +816,9 @@ internal sealed unsafe class SceneRenderer
         for (int k = 0; k < _visibleRegions.Count; k++)
         {
             int index = _visibleRegions[k];
-            bool details = DistanceTo(g.Regions[index].Bounds, camPos) <= detailDistance;
+            float distance = DistanceTo(g.Regions[index].Bounds, camPos);
+            if (distance > DepthFirstReach) continue;
+            bool details = distance <= detailDistance;
             // The whole region in one draw: its chunks outside the view are clipped, at a cost of
             // positions alone.
             int drawn = _depthGpu[index].Draw(details, camPos);
@@ -828,9 +838,10 @@ internal sealed unsafe class SceneRenderer
     private bool InView(StaticMesh m, bool details) =>
         m.Drawn(details) > 0 && Camera.TestPlanesAABB(_planes, details ? m.Box : m.SolidBox);
 
-    private void DrawStatic(Vector3 camPos, float detailDistance, Vector3 sunDir)
+    private void DrawStatic(Vector3 camPos, float detailDistance, Vector3 sunDir, bool depthFirst)
     {
         int bound = -1;
+        bool depthWrites = false;
         var g = _static!;
         WorldProgram? current = null;
         for (int k = 0; k < _visibleRegions.Count; k++)
@@ -851,7 +862,17 @@ internal sealed unsafe class SceneRenderer
                 current = program;
             }
             // Street furniture and roof details are left out of regions beyond the level's reach.
-            bool details = DistanceTo(bounds, camPos) <= detailDistance;
+            float distance = DistanceTo(bounds, camPos);
+            bool details = distance <= detailDistance;
+            // A region beyond the depth pass's reach writes its own depth.
+            bool writes = depthFirst && distance > DepthFirstReach;
+            if (writes != depthWrites)
+            {
+                GlCalls.DepthFunc(writes ? GlCalls.DepthLess : GlCalls.DepthLessOrEqual);
+                if (writes) Rlgl.EnableDepthMask();
+                else Rlgl.DisableDepthMask();
+                depthWrites = writes;
+            }
             // The meshes stand tallest first (see Upload): buildings hide the pavement under them before it is shaded.
             bool dark = false;
             for (int c = 0; c < meshes.Length; c++)
