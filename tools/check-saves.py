@@ -5,7 +5,8 @@ Each case builds a data folder damaged in one way, runs the program, and checks 
 intact (in place or in a .bad copy), that the log says what happened, that the run did not hang or
 crash, and its exit status (0 clean, 1 could not start, 2 bad command line, 3 exceptions caught or a
 save not written). Then it kills automatic runs with SIGKILL at random moments and checks that every
-saved file is whole.
+saved file is whole, and runs the start-up cases: two copies on one folder, a display that does not
+open, a replay that is a named pipe, and data folders that can never hold saves.
 
 Usage: python3 tools/check-saves.py [--kills N] [--seed N] [--keep]
 Run it from the repository root, as root (two cases run the game as the user nobody, so that file
@@ -130,6 +131,123 @@ def case_prefs_value(base, name, text, expect_score, bad_copy, log_says):
     if log_says:
         conds.append((f"log says {log_says!r}", log_says in log))
     check(f"prefs.json {name}", conds, err)
+
+
+def wait_for_log(data, text, seen, proc, timeout=120):
+    """Waits until the program's log in the data folder holds the text more than `seen` times (False when it ended first or took too long)."""
+    start = time.monotonic()
+    while time.monotonic() - start < timeout:
+        if log_of(data).count(text) > seen:
+            return True
+        if proc.poll() is not None:
+            return False
+        time.sleep(0.1)
+    return False
+
+
+def window(data, args, env=None, timeout=120):
+    """A window run under a virtual display: (exit status, stderr, hung)."""
+    try:
+        p = subprocess.run(["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", DLL] + args + ["--data-dir", data],
+                           capture_output=True, text=True, timeout=timeout, env=env)
+        return p.returncode, p.stderr, False
+    except subprocess.TimeoutExpired:
+        return None, "", True
+
+
+def case_two_copies(base):
+    """Two copies on one folder: the second saves nothing (a headless one is refused), and a kill -9 frees the folder."""
+    data = os.path.join(base, "two-copies")
+    os.makedirs(data)
+    run(data, game(60))
+    os.remove(os.path.join(data, "Rifle.dat"))
+    saved = prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score")
+    # The first copy waits on the menu, which writes nothing while it waits.
+    seen = log_of(data).count("headless run")
+    first = subprocess.Popen(["dotnet", DLL, "--headless", "--scene", "menu", "--frames", "1000000", "--data-dir", data],
+                             stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    try:
+        started = wait_for_log(data, "headless run", seen, first)
+        code, out, err, secs, hung = run(data, game())
+        lines = [l for l in err.splitlines() if l.strip()]
+        check("two copies on one folder: the second, headless, is refused", [
+            ("first started", started), ("no hang", not hung), ("exit 1", code == 1),
+            ("one line", len(lines) == 1 and "in use by another copy of the game" in lines[0]),
+            ("names the first", f"(process {first.pid})" in err),
+            ("no stats", out.strip() == ""),
+        ], err)
+        if shutil.which("xvfb-run"):
+            code, err, hung = window(data, ["--scene", "game", "--frames", "120"])
+            check("two copies on one folder: the second, in a window, plays on and saves nothing", [
+                ("no hang", not hung), ("exit 3", code == 3),
+                ("one log line", err.count("in use by another copy of the game") == 1 and "saves nothing" in err),
+                ("prefs.json not written", prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score") == saved),
+                ("Rifle.dat not written", not os.path.exists(os.path.join(data, "Rifle.dat"))),
+                ("no recording kept", not os.path.exists(os.path.join(data, "replays"))),
+                ("not in the first's log", "in use" not in log_of(data)),
+            ], err)
+        else:
+            print("skip two copies on one folder, window mode (no xvfb-run here)")
+    finally:
+        first.send_signal(signal.SIGKILL)
+        first.wait()
+    code, out, err, secs, hung = run(data, game())
+    check("two copies on one folder: after a kill -9 of the first the next run saves", [
+        ("no hang", not hung), ("exit 0", code == 0),
+        ("saved", prefs_of(os.path.join(data, "prefs.json"))["ints"].get("score") == saved + 80000),
+        ("Rifle.dat written", record_ok(os.path.join(data, "Rifle.dat"))),
+    ], err)
+
+
+def case_bad_display(base):
+    """A DISPLAY that names no display that opens: the same one line as no display, exit 1."""
+    for display in (":998", "garbage"):
+        data = os.path.join(base, "display-" + display.strip(":"))
+        os.makedirs(data)
+        env = dict(os.environ, DISPLAY=display)
+        env.pop("WAYLAND_DISPLAY", None)
+        try:
+            p = subprocess.run(["dotnet", DLL, "--frames", "30", "--data-dir", data], capture_output=True, text=True, timeout=60, env=env)
+            code, err, hung = p.returncode, p.stderr, False
+        except subprocess.TimeoutExpired:
+            code, err, hung = None, "", True
+        lines = [l for l in err.splitlines() if l.strip()]
+        check(f"DISPLAY={display}, window mode", [
+            ("no hang", not hung), ("no crash", code is not None and code >= 0), ("exit 1", code == 1),
+            ("one line", len(lines) == 1 and "No display found" in lines[0] and "--headless" in lines[0]),
+            ("in the log", "No display found" in log_of(data)),
+        ], err)
+
+
+def case_replay_fifo(base):
+    """--replay given a named pipe: refused in one line at once, not waiting for a writer."""
+    data = os.path.join(base, "replay-fifo")
+    os.makedirs(data)
+    fifo = os.path.join(data, "r.ocrp")
+    os.mkfifo(fifo)
+    code, out, err, secs, hung = run(data, ["--headless", "--replay", fifo, "--verify"], timeout=30)
+    lines = [l for l in err.splitlines() if l.strip()]
+    check("--replay a named pipe", [
+        ("no hang", not hung), ("exit 2", code == 2),
+        ("one line", len(lines) == 1 and lines[0].startswith("replay refused:")),
+        ("pipe kept", stat.S_ISFIFO(os.lstat(fifo).st_mode)),
+    ], err)
+
+
+def case_data_dir_refused(base):
+    """--data-dir at a file, under a file or in /proc: the usage line and exit 2, nothing touched."""
+    folder = os.path.join(base, "data-dir-file")
+    os.makedirs(folder)
+    plain = os.path.join(folder, "file")
+    with open(plain, "w") as f:
+        f.write("mine")
+    for name, path in (("at a file", plain), ("under a file", os.path.join(plain, "data")), ("at /proc/1", "/proc/1")):
+        code, out, err, secs, hung = run(path, game())
+        check(f"--data-dir {name}", [
+            ("no hang", not hung), ("exit 2", code == 2),
+            ("one usage line", err.count("usage:") == 1 and len([l for l in err.splitlines() if l.strip()]) == 1),
+            ("file untouched", open(plain).read() == "mine"),
+        ], err)
 
 
 # ----- Damaged bytes in prefs.json and settings.json, a flag byte no run writes in a record -----
@@ -568,6 +686,12 @@ def main():
         ("progress kept", saved > 0 and money == saved + 80000),
         ("nothing damaged", "damaged" not in log_of(data) and "unreadable" not in log_of(data)),
     ], "\n".join(notes) + err)
+
+    # 15-18. Start-up: two copies on one folder, a display that does not open, a replay pipe, impossible data folders.
+    case_two_copies(base)
+    case_bad_display(base)
+    case_replay_fifo(base)
+    case_data_dir_refused(base)
 
     passed = sum(1 for _, ok in results if ok)
     print(f"{passed} passed, {len(results) - passed} failed")

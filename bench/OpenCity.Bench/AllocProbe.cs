@@ -1,8 +1,12 @@
 using System.Diagnostics.Tracing;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Bench;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
 
 /// <summary>
 /// Finds what allocates in the game scene's frames: listens to the runtime's allocation samples (one per

@@ -1,7 +1,11 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
 
 namespace OpenCity.Bench;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// The headless automatic player's run as the desktop program makes it (from the menu on, seed 7, logs

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
 
 namespace OpenCity.Bench;
 

@@ -1,10 +1,15 @@
 using System.Diagnostics;
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
-using Layers = OpenCity.Game.Layers;
+using OpenCity.Game.Content;
+using OpenCity.Game.People;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Bench;
+
+using Traffic = OpenCity.Game.Scenes.Traffic;
 
 /// <summary>
 /// Twenty traffic cars built from the game's templates driving lane loops on an empty ground: the time of

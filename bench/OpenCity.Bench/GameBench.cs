@@ -1,8 +1,13 @@
 using System.Diagnostics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Bench;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
 
 /// <summary>
 /// The game scene headless with its full population, the automatic player driving (walking the

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using OpenCity.Game;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Bench;
 

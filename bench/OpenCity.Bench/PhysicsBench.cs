@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
-using Layers = OpenCity.Game.Layers;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Bench;
 

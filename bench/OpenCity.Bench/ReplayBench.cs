@@ -1,7 +1,10 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
 
 namespace OpenCity.Bench;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// Recording and replaying the game scene with the automatic player: what recording costs a frame
@@ -40,16 +43,16 @@ public static class ReplayBench
         SavedState.Restore(seg.Saves, playDir);
         var replay = new Host(new HostOptions { Seed = recording.Seed, DataDir = playDir, LogToConsole = false });
         Scenes.Register(replay, true);
-        var player = InputPlayer.Start(replay, recording, 0, WorldDigests.Take);
+        var playback = InputReplay.Start(replay, recording, 0, WorldDigests.Take);
         replay.LoadScene(seg.Scene);
-        for (int i = 0; i < Warm && player.HasFrame; i++) replay.Step(player.NextDt);
+        for (int i = 0; i < Warm && playback.HasFrame; i++) replay.Step(playback.NextDt);
         alloc = BenchOut.Allocated(() =>
         {
-            while (player.HasFrame) replay.Step(player.NextDt);
+            while (playback.HasFrame) replay.Step(playback.NextDt);
         });
         o.Report("replay_play_alloc_bytes_per_frame", alloc / (double)Frames, "bytes");
-        o.Report("replay_digests_differing", player.Mismatch == null ? 0 : 1, "digests");
-        if (player.Mismatch != null) Console.Error.WriteLine("replay bench: " + player.Mismatch);
+        o.Report("replay_digests_differing", playback.Mismatch == null ? 0 : 1, "digests");
+        if (playback.Mismatch != null) Console.Error.WriteLine("replay bench: " + playback.Mismatch);
         if (exceptions + replay.Stats.Exceptions > 0) Console.Error.WriteLine("replay bench: " + (exceptions + replay.Stats.Exceptions) + " exceptions");
         try { Directory.Delete(root, true); } catch (IOException) { }
     }

@@ -1,7 +1,8 @@
 using OpenCity.Engine;
-using OpenCity.Game;
 
 namespace OpenCity.Desktop;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
 
 /// <summary>Starts the automatic player: it drives the game through the virtual input from the menu on.</summary>
 internal static class AutoplayHook

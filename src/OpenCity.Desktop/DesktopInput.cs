@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
 
 namespace OpenCity.Desktop;
 
@@ -9,28 +10,17 @@ namespace OpenCity.Desktop;
 /// Keyboard, mouse and gamepad into the game's virtual input. While the cursor is locked the mouse looks
 /// (Mouse X/Y) and its left button holds the action stick; while it is free the mouse is the pointer
 /// the on-screen sticks and buttons answer to. Play locks the cursor; Esc frees it; a click in the view
-/// outside the interface, or the window getting the focus back, locks it again.
+/// outside the interface, or the window getting the focus back, locks it again; while a full-screen ad
+/// holds the input (<see cref="InputState.Modal"/>) the cursor stays free. The keys and the gamepad
+/// become virtual input in <see cref="ControlMapping"/>, through the player's keys kept in settings.json.
 /// </summary>
 internal sealed class DesktopInput : IInputSource
 {
     /// <summary>Look axis units per mouse pixel.</summary>
     public const float MouseSensitivity = 0.1f;
-    /// <summary>Look axis units per frame (at 60 frames per second) for a fully pushed right stick.</summary>
-    public const float StickLookSpeed = 2.5f;
-    private const float DeadZone = 0.18f;
+    private readonly RaylibKeys _keys;
 
-    private static readonly (KeyboardKey key, string name)[] Keys =
-    {
-        (KeyboardKey.W, "w"), (KeyboardKey.A, "a"), (KeyboardKey.S, "s"), (KeyboardKey.D, "d"),
-        (KeyboardKey.C, "c"), (KeyboardKey.E, "e"), (KeyboardKey.F, "f"), (KeyboardKey.Q, "q"), (KeyboardKey.R, "r"),
-        (KeyboardKey.G, "g"), (KeyboardKey.M, "m"), (KeyboardKey.P, "p"), (KeyboardKey.Tab, "tab"),
-        (KeyboardKey.Space, "space"), (KeyboardKey.Enter, "enter"), (KeyboardKey.KpEnter, "enter"),
-        (KeyboardKey.Escape, "escape"), (KeyboardKey.Up, "up"), (KeyboardKey.Down, "down"),
-        (KeyboardKey.Left, "left"), (KeyboardKey.Right, "right"), (KeyboardKey.LeftShift, "left shift"),
-        (KeyboardKey.RightShift, "right shift"), (KeyboardKey.LeftControl, "left ctrl"),
-        (KeyboardKey.One, "1"), (KeyboardKey.Two, "2"), (KeyboardKey.Three, "3"), (KeyboardKey.Four, "4"),
-        (KeyboardKey.Five, "5"), (KeyboardKey.Six, "6"), (KeyboardKey.Seven, "7"), (KeyboardKey.Eight, "8"), (KeyboardKey.Nine, "9"),
-    };
+    public DesktopInput() => _keys = new RaylibKeys(this);
 
     private bool _locked;
     private bool _lastWritten;
@@ -85,6 +75,13 @@ internal sealed class DesktopInput : IInputSource
             _freedByUser = false;
             _swallowClick = true;
         }
+        // A full-screen ad over the game wants the pointer for its close button: never locked under it.
+        // The lock comes back when the game asks for it once the ad is gone.
+        if (input.Modal)
+        {
+            if (_locked) _relockOnFocus = false;
+            _locked = false;
+        }
         if (_locked != Raylib.IsCursorHidden())
         {
             if (_locked) Raylib.DisableCursor();
@@ -95,33 +92,18 @@ internal sealed class DesktopInput : IInputSource
         _lastWritten = _locked;
         if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _swallowClick = false;
 
-        // Keyboard.
-        float h = 0f, v = 0f;
-        if (Raylib.IsKeyDown(KeyboardKey.D)) h += 1f;
-        if (Raylib.IsKeyDown(KeyboardKey.A)) h -= 1f;
-        if (Raylib.IsKeyDown(KeyboardKey.W)) v += 1f;
-        if (Raylib.IsKeyDown(KeyboardKey.S)) v -= 1f;
-        if (h != 0f || v != 0f)
-        {
-            input.AddAxis("Horizontal", h);
-            input.AddAxis("Vertical", v);
-            input.MoveStickTouched = true;
-        }
-        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) input.PressButton("Run");
-        if (Raylib.IsKeyDown(KeyboardKey.Space)) input.PressButton("Jump");
-        for (int i = 0; i < Keys.Length; i++)
-            if (Raylib.IsKeyDown(Keys[i].key)) input.PressKey(Keys[i].name);
+        // Keyboard and mouse buttons, through the player's keys.
+        var settings = DesktopSettings.Of(host);
+        ControlMapping.FeedKeys(input, settings.Bindings, _keys);
 
         // Mouse, with the player's sensitivity and invert-look settings.
         input.Focused = Raylib.IsWindowFocused();
         if (_locked)
         {
-            var settings = DesktopSettings.Of(host);
             float k = MouseSensitivity * settings.MouseSensitivity;
             var d = Raylib.GetMouseDelta();
             input.AddAxis("Mouse X", d.X * k);
             input.AddAxis("Mouse Y", (settings.InvertLook ? d.Y : -d.Y) * k);
-            if (Raylib.IsMouseButtonDown(MouseButton.Left) && !_swallowClick) input.ActionStickTouched = true;
         }
         else
         {
@@ -130,36 +112,147 @@ internal sealed class DesktopInput : IInputSource
         }
 
         // Gamepad.
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            float lx = Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
-            float ly = Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            if (lx != 0f || ly != 0f)
-            {
-                input.AddAxis("Horizontal", lx);
-                input.AddAxis("Vertical", -ly);
-                input.MoveStickTouched = true;
-            }
-            float rx = Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
-            float ry = Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
-            float frames = Math.Clamp(host.Clock.UnscaledDeltaTime * 60f, 0f, 4f);
-            if (rx != 0f) input.AddAxis("Mouse X", rx * StickLookSpeed * frames);
-            if (ry != 0f) input.AddAxis("Mouse Y", -ry * StickLookSpeed * frames);
-            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.3f)
-            {
-                input.ActionStickTouched = true;
-                input.PressButton("Race"); // the driving panel's throttle while seated
-            }
-            if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f) input.PressButton("Brake");
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) input.PressButton("Jump");
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftThumb)) input.PressButton("Run");
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp)) input.PressKey("e");
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft)) input.PressKey("c");
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)) input.PressKey("escape");
-        }
+        var pad = ReadPad(0);
+        ControlMapping.FeedPad(input, pad, host.Clock.UnscaledDeltaTime, settings.InvertLook);
     }
 
-    private static float Dead(float v) => MathF.Abs(v) < DeadZone ? 0f : v;
+    /// <summary>One reading of a gamepad (nothing when none is plugged in).</summary>
+    internal static PadState ReadPad(int pad)
+    {
+        var s = new PadState();
+        if (!Raylib.IsGamepadAvailable(pad)) return s;
+        s.Connected = true;
+        s.LeftX = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+        s.LeftY = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        s.RightX = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX);
+        s.RightY = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY);
+        s.LeftTrigger = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger);
+        s.RightTrigger = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger);
+        for (int i = 0; i < PadButtonMap.Length; i++)
+            if (Raylib.IsGamepadButtonDown(pad, PadButtonMap[i].device)) s.Buttons |= PadButtonMap[i].button;
+        return s;
+    }
+
+    private static readonly (GamepadButton device, PadButtons button)[] PadButtonMap =
+    {
+        (GamepadButton.RightFaceDown, PadButtons.A), (GamepadButton.RightFaceRight, PadButtons.B),
+        (GamepadButton.RightFaceLeft, PadButtons.X), (GamepadButton.RightFaceUp, PadButtons.Y),
+        (GamepadButton.MiddleRight, PadButtons.Start), (GamepadButton.MiddleLeft, PadButtons.Back),
+        (GamepadButton.LeftThumb, PadButtons.LeftStickPress), (GamepadButton.RightThumb, PadButtons.RightStickPress),
+        (GamepadButton.LeftTrigger1, PadButtons.LeftBumper), (GamepadButton.RightTrigger1, PadButtons.RightBumper),
+    };
+
+    /// <summary>
+    /// An action the window itself carries out (full screen, the frame-time overlay) was pressed this
+    /// frame on its key; never while the Controls page waits for a key, nor by the press that chose it.
+    /// </summary>
+    public static bool WindowActionPressed(Host host, int action)
+    {
+        var b = DesktopSettings.Of(host).Bindings;
+        if (b.Capturing >= 0) return false;
+        string key = b.Key(action);
+        if (key.Length == 0 || key == b.HeldAfterCapture) return false;
+        if (RaylibKeys.Mouse(key) is MouseButton m) return Raylib.IsMouseButtonPressed(m);
+        return RaylibKeys.Device(key) is KeyboardKey k && Raylib.IsKeyPressed(k);
+    }
+
+    /// <summary>The window's keys and mouse buttons by the game's key names.</summary>
+    private sealed class RaylibKeys : IKeyReader
+    {
+        private static readonly Dictionary<string, KeyboardKey> ByName = BuildNames(out ByKey);
+        private static readonly Dictionary<KeyboardKey, string> ByKey;
+        private readonly DesktopInput _owner;
+
+        public RaylibKeys(DesktopInput owner) => _owner = owner;
+
+        public bool IsDown(string key)
+        {
+            if (Mouse(key) is MouseButton m)
+            {
+                // The mouse's buttons act in play, while the cursor is locked (free, they are the pointer's);
+                // the click that locked it does nothing.
+                if (!_owner._locked) return false;
+                if (m == MouseButton.Left && _owner._swallowClick) return false;
+                return Raylib.IsMouseButtonDown(m);
+            }
+            return Device(key) is KeyboardKey k && Raylib.IsKeyDown(k);
+        }
+
+        public string? FirstPressed()
+        {
+            for (int guard = 0; guard < 32; guard++)
+            {
+                int k = Raylib.GetKeyPressed();
+                if (k == 0) break;
+                if (ByKey.TryGetValue((KeyboardKey)k, out var name)) return name;
+            }
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) return "mouse left";
+            if (Raylib.IsMouseButtonPressed(MouseButton.Right)) return "mouse right";
+            if (Raylib.IsMouseButtonPressed(MouseButton.Middle)) return "mouse middle";
+            return null;
+        }
+
+        public static MouseButton? Mouse(string key) => key switch
+        {
+            "mouse left" => MouseButton.Left,
+            "mouse right" => MouseButton.Right,
+            "mouse middle" => MouseButton.Middle,
+            _ => null,
+        };
+
+        public static KeyboardKey? Device(string key) => ByName.TryGetValue(key, out var k) ? k : null;
+
+        private static Dictionary<string, KeyboardKey> BuildNames(out Dictionary<KeyboardKey, string> byKey)
+        {
+            var d = new Dictionary<string, KeyboardKey>(StringComparer.Ordinal);
+            for (char c = 'a'; c <= 'z'; c++) d[c.ToString()] = KeyboardKey.A + (c - 'a');
+            for (char c = '0'; c <= '9'; c++) d[c.ToString()] = KeyboardKey.Zero + (c - '0');
+            for (int f = 1; f <= 12; f++) d["f" + f] = KeyboardKey.F1 + (f - 1);
+            for (char c = '0'; c <= '9'; c++) d["keypad " + c] = KeyboardKey.Kp0 + (c - '0');
+            d["space"] = KeyboardKey.Space;
+            d["enter"] = KeyboardKey.Enter;
+            d["tab"] = KeyboardKey.Tab;
+            d["backspace"] = KeyboardKey.Backspace;
+            d["escape"] = KeyboardKey.Escape;
+            d["insert"] = KeyboardKey.Insert;
+            d["delete"] = KeyboardKey.Delete;
+            d["home"] = KeyboardKey.Home;
+            d["end"] = KeyboardKey.End;
+            d["page up"] = KeyboardKey.PageUp;
+            d["page down"] = KeyboardKey.PageDown;
+            d["up"] = KeyboardKey.Up;
+            d["down"] = KeyboardKey.Down;
+            d["left"] = KeyboardKey.Left;
+            d["right"] = KeyboardKey.Right;
+            d["left shift"] = KeyboardKey.LeftShift;
+            d["right shift"] = KeyboardKey.RightShift;
+            d["left ctrl"] = KeyboardKey.LeftControl;
+            d["right ctrl"] = KeyboardKey.RightControl;
+            d["left alt"] = KeyboardKey.LeftAlt;
+            d["right alt"] = KeyboardKey.RightAlt;
+            d["caps lock"] = KeyboardKey.CapsLock;
+            d["minus"] = KeyboardKey.Minus;
+            d["equal"] = KeyboardKey.Equal;
+            d["left bracket"] = KeyboardKey.LeftBracket;
+            d["right bracket"] = KeyboardKey.RightBracket;
+            d["backslash"] = KeyboardKey.Backslash;
+            d["semicolon"] = KeyboardKey.Semicolon;
+            d["apostrophe"] = KeyboardKey.Apostrophe;
+            d["grave"] = KeyboardKey.Grave;
+            d["comma"] = KeyboardKey.Comma;
+            d["period"] = KeyboardKey.Period;
+            d["slash"] = KeyboardKey.Slash;
+            d["keypad enter"] = KeyboardKey.KpEnter;
+            d["keypad plus"] = KeyboardKey.KpAdd;
+            d["keypad minus"] = KeyboardKey.KpSubtract;
+            d["keypad multiply"] = KeyboardKey.KpMultiply;
+            d["keypad divide"] = KeyboardKey.KpDivide;
+            d["keypad decimal"] = KeyboardKey.KpDecimal;
+            byKey = new Dictionary<KeyboardKey, string>();
+            foreach (var (name, key) in d) byKey[key] = name;
+            return d;
+        }
+    }
 
     /// <summary>A play view: the scene shows an on-screen stick (menus do not).</summary>
     private static bool PlayView(Host host)

@@ -7,7 +7,7 @@ public sealed partial record DesktopOptions
 {
     public const string Usage =
         "usage: OpenCity.Desktop [--headless] [--frames N] [--seed N] [--data-dir PATH] [--scene NAME] " +
-        "[--screenshot PATH] [--stats] [--autoplay] [--no-ads] [--width N] [--height N] [--quality 0-3] [--no-vsync] [--bench-window]" + ReplayUsage;
+        "[--screenshot PATH] [--stats] [--autoplay] [--no-ads] [--width N] [--height N] [--quality 0-3] [--no-vsync] [--bench-window] [--version]" + ReplayUsage;
 
     public bool Headless { get; init; }
     /// <summary>Stop after this many frames (0: run until the game quits or the window closes).</summary>
@@ -34,6 +34,8 @@ public sealed partial record DesktopOptions
     /// <summary>Tool mode for the CI: checks that a picture is not a single colour, then exits.</summary>
     public string? CheckImage { get; init; }
     public bool Help { get; init; }
+    /// <summary>Prints the build's version (the one its recordings carry) and exits.</summary>
+    public bool Version { get; init; }
 
     /// <summary>Parses the arguments; on a bad flag or value returns null with the reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -81,6 +83,7 @@ public sealed partial record DesktopOptions
                 case "--no-ads": o = o with { NoAds = true }; break;
                 case "--help":
                 case "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--frames":
                     if (!NeedValue(out var f) || !TryInt(f, 1, int.MaxValue, out int frames)) return Fail(out error, "--frames needs a whole number of at least 1");
                     o = o with { Frames = frames };

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Raylib_cs;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
 
 namespace OpenCity.Desktop;
 
@@ -140,7 +141,7 @@ internal sealed class DesktopWindow
             }
         }
         Fullscreen.Poll(_host, _settings);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        if (DesktopInput.WindowActionPressed(_host, Controls.Overlay)) _overlay.Visible = !_overlay.Visible;
         int w = Math.Max(1, Raylib.GetScreenWidth());
         int h = Math.Max(1, Raylib.GetScreenHeight());
         _host.Screen.Width = w;
@@ -217,7 +218,7 @@ internal sealed class DesktopWindow
         }
 
         bool last = _replay != null
-            ? _replay.Closed || (_options.Frames > 0 && _replay.Player.Played >= _options.Frames) || _host.QuitRequested
+            ? _replay.Closed || (_options.Frames > 0 && _replay.Replay.Played >= _options.Frames) || _host.QuitRequested
             : (_options.Frames > 0 && _host.Stats.Frames >= _options.Frames) || _host.QuitRequested;
         if (last && _options.Screenshot != null && !SaveScreenshot(_host, _options.Screenshot)) code = 1;
         long ts = Stopwatch.GetTimestamp();

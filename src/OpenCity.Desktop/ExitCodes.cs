@@ -27,7 +27,8 @@ public static class ExitCodes
         var why = new List<string>();
         if (exceptions > 0) why.Add($"{exceptions} exception{(exceptions == 1 ? "" : "s")} caught");
         if (host.Data.WriteFailures > 0) why.Add($"{host.Data.WriteFailures} write{(host.Data.WriteFailures == 1 ? "" : "s")} of saved files failed");
-        if (host.Data.HasUnsavedChanges) why.Add("changes of this run are not on disk");
+        if (host.Data.HasUnsavedChanges)
+            why.Add(host.Data.InUseByAnotherCopy ? "changes of this run are not on disk (another copy of the game holds the data folder)" : "changes of this run are not on disk");
         host.Log.Warn("exit status 3: " + string.Join(", ", why));
         return Faults;
     }

@@ -1,11 +1,12 @@
 using Raylib_cs;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
 
 namespace OpenCity.Desktop;
 
 /// <summary>
-/// F11 and Alt+Enter switch between the window and a borderless full screen. The choice, and the
+/// The full-screen key (F11 unless the player set another) and Alt+Enter switch between the window and a borderless full screen. The choice, and the
 /// window's size, are kept in the desktop settings for the next start.
 /// </summary>
 internal static class Fullscreen
@@ -13,7 +14,7 @@ internal static class Fullscreen
     public static void Poll(Host host, DesktopSettings? settings)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        if (DesktopInput.WindowActionPressed(host, Controls.Fullscreen) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
         {
             Set(host, !IsOn);
             if (settings != null)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Missions;
 using RColor = Raylib_cs.Color;
 
 namespace OpenCity.Desktop;
@@ -42,7 +42,7 @@ internal static class MinimapRenderer
         Raylib.DrawRing(c, radius - 1.5f * scale, radius, 0f, 360f, 48, SceneColors.ToRl(map.Rim));
 
         var icons = map.Scene.GetSystem<MinimapIcons>().Active;
-        // Places first, then people, the destination and the player on top.
+        // Places first, then people (and the police hunting the player), the destination and the player on top.
         for (int pass = 0; pass < 4; pass++)
         {
             for (int i = 0; i < icons.Count; i++)
@@ -65,8 +65,42 @@ internal static class MinimapRenderer
                 var p = Screen(c, m, ppm);
                 DrawIcon(icon.kind, p, scale, heading, icon.Transform.Parent);
             }
+            // The police after the player over the other people, under the destination and the player.
+            if (pass == 1) DrawHunters(map, c, centre, heading, ppm, scale);
         }
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>The police after the player: a ring flashing red and blue round each (a square for a car), on the rim when out of reach.</summary>
+    private static void DrawHunters(MinimapView map, Vector2 c, System.Numerics.Vector3 centre, float heading, float ppm, float scale)
+    {
+        var hunt = map.hunt;
+        if (hunt == null || hunt.IsDestroyed || !hunt.Hunted) return;
+        var hunters = hunt.Hunters;
+        bool red = (Raylib.GetTime() * 3.2) % 2.0 < 1.0;
+        var ring = red ? new RColor(240, 45, 40, 255) : new RColor(60, 115, 255, 255);
+        var dark = new RColor(10, 12, 20, 255);
+        float max = map.MinimapSize - 6f / ppm;
+        for (int i = 0; i < hunters.Count; i++)
+        {
+            var t = hunters[i];
+            if (t == null || t.Object.IsDestroyed) continue;
+            var m = MinimapView.ToMap(t.Position, centre, heading);
+            float len = m.Length();
+            if (len > max) m *= max / len;
+            var p = Screen(c, m, ppm);
+            if (i >= hunt.OnFoot)
+            {
+                var half = new Vector2(5.5f, 5.5f) * scale;
+                Raylib.DrawRectangleV(p - half - new Vector2(1.5f, 1.5f) * scale, (half + new Vector2(1.5f, 1.5f) * scale) * 2f, dark);
+                Raylib.DrawRectangleV(p - half, half * 2f, ring);
+            }
+            else
+            {
+                Raylib.DrawRing(p, 5f * scale, 7.5f * scale, 0f, 360f, 20, ring);
+                Raylib.DrawCircleV(p, 3.6f * scale, new RColor(60, 110, 255, 255));
+            }
+        }
     }
 
     private static Vector2 Screen(Vector2 c, Vector2 map, float ppm) => new(c.X + map.X * ppm, c.Y - map.Y * ppm);

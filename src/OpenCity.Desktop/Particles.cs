@@ -1,10 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
 using EColor = OpenCity.Engine.Color;
 
 namespace OpenCity.Desktop;
 
-/// <summary>Particle effects drawn procedurally from their kind, age and seed as camera-facing quads.</summary>
+/// <summary>Particle effects drawn procedurally from their kind (the game's <see cref="EffectKind"/>), age and seed as camera-facing quads.</summary>
 internal sealed class Particles
 {
     public float MaxDistance = 420f;
@@ -144,7 +145,7 @@ internal sealed class Particles
                     s = size * (0.3f + 0.8f * t);
                     c = new EColor(0.62f, 0.55f, 0.45f, 0.5f * (1f - t));
                     break;
-                default: // money
+                default: // money, and any kind this table does not know
                     dir.Y = MathF.Abs(dir.Y) + 0.6f;
                     p = origin + dir * speed * 2.5f * size * age + new Vector3(0, -3f * age * age, 0);
                     s = size * 0.16f;

@@ -3,9 +3,13 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
 
 namespace OpenCity.Desktop;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 public static class Program
 {
@@ -13,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -24,15 +29,29 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"Open City {Recordings.GameVersion}");
+            return 0;
+        }
         if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage);
+        if (options.DataDir != null && DataDirCheck.Problem(options.DataDir) is { } badFolder)
+        {
+            Console.Error.WriteLine($"{DesktopOptions.Usage} ({badFolder})");
+            return ExitCodes.BadCommandLine;
+        }
         if (options.Replay != null) return ReplayRun.Run(options);
+        JitProfile.Start(options);
 
         var host = new Host(new HostOptions
         {
+            // OPENCITY_QUIET_LOAD=0 lets the collector run as usual while scenes are built (to compare).
+            QuietLoading = Environment.GetEnvironmentVariable("OPENCITY_QUIET_LOAD") != "0",
             Seed = options.Seed,
             DataDir = options.DataDir,
             LogToConsole = true,
             LogToFile = true,
+            LockDataFolder = true,
             // Runs with a frame count and the window benchmark are repeatable: the wall clock is pinned to
             // the seed (else the benchmark's play, and what it draws, differs from run to run).
             WallClock = options.Headless || options.Frames > 0 || options.BenchWindow ? () => options.Seed : null,
@@ -41,6 +60,9 @@ public static class Program
         Scenes.Register(host, options.Autoplay);
         // --no-ads: the ad calls and their log lines still happen; nothing is drawn.
         host.Ads.DisplayEnabled = !options.NoAds;
+        // In the window a full-screen ad stands for its countdown until it is closed (by the player, the
+        // automatic player, or itself in runs nobody drives); nobody looks at a headless run.
+        host.Ads.FullScreenSeconds = options.Headless ? 0f : HouseAds.PersonSeconds;
         if (!host.HasScene(options.Scene))
         {
             Console.Error.WriteLine($"{DesktopOptions.Usage} (no scene named {options.Scene})");
@@ -53,10 +75,22 @@ public static class Program
         // The window library must not start without a display: it would crash the process.
         if (!options.Headless && !DisplayCheck.Found(out string why))
         {
-            host.Log.Error($"No display found ({why}); --headless runs the game without one");
+            host.Log.Error(DisplayCheck.NoDisplayLine(why));
             host.Shutdown();
             host.Log.Close();
             return ExitCodes.CouldNotStart;
+        }
+        if (host.Data.InUseByAnotherCopy)
+        {
+            // A window copy plays on under the notice; a headless run (a script, nobody watching) is refused.
+            string who = host.Data.Lock!.OtherProcess > 0 ? $" (process {host.Data.Lock.OtherProcess})" : "";
+            if (options.Headless)
+            {
+                host.Log.Error($"The data folder {host.Data.Path} is in use by another copy of the game{who}; give this run a folder of its own with --data-dir");
+                host.Log.Close();
+                return ExitCodes.CouldNotStart;
+            }
+            host.Log.Warn($"The data folder {host.Data.Path} is in use by another copy of the game{who}: this copy plays on and saves nothing (progress, settings, recording)");
         }
 
         // Ctrl+C and a polite kill end the run as Quit does, so the last changes are written.

@@ -1,8 +1,12 @@
 using System.Globalization;
+using System.Reflection;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Flow;
 
 namespace OpenCity.Desktop;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// Recording of runs: --record FILE keeps a whole run; a window run keeps its last five minutes in the
@@ -16,15 +20,25 @@ internal static class Recordings
     public const float KeepSeconds = 300f;
     public const int KeepFaults = 5;
 
-    /// <summary>The build a recording was made with: replays from another build would not repeat.</summary>
+    /// <summary>
+    /// The build a recording was made with: the version and the source identity of the engine and the game,
+    /// which every build of the same sources shares (see Directory.Build.targets), in any folder or
+    /// configuration. A build without one (made outside the project's build) falls back to the modules' ids.
+    /// </summary>
     public static string GameVersion { get; } = MakeVersion();
 
     private static string MakeVersion()
     {
         var v = typeof(Scenes).Assembly.GetName().Version ?? new Version(0, 0, 0);
         var h = Fnv64.Start();
-        h.Add(typeof(Host).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
-        h.Add(typeof(Scenes).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        foreach (var assembly in new[] { typeof(Host).Assembly, typeof(Scenes).Assembly })
+        {
+            string? identity = null;
+            foreach (var m in assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
+                if (m.Key == "SourceIdentity" && !string.IsNullOrEmpty(m.Value)) identity = m.Value;
+            if (identity != null) h.Add(System.Text.Encoding.ASCII.GetBytes(identity));
+            else h.Add(assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        }
         return string.Create(CultureInfo.InvariantCulture, $"{v.Major}.{v.Minor}.{v.Build}+{h.Value:x16}");
     }
 
@@ -41,7 +55,8 @@ internal static class Recordings
         float keep = 0f;
         if (path == null)
         {
-            if (options.Headless || options.NoRecording) return null;
+            // A copy of the game whose folder another copy holds writes nothing there, its recording neither.
+            if (options.Headless || options.NoRecording || host.Data.InUseByAnotherCopy) return null;
             var dir = Path.Combine(host.Data.Path, Folder);
             path = Path.Combine(dir, LastName);
             KeepCrashedLast(host, path);

@@ -13,7 +13,7 @@ internal sealed class ReplayPlayback
 {
     public static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f, 4f, 8f };
 
-    private readonly InputPlayer _player;
+    private readonly InputReplay _replay;
     private readonly Recording _rec;
     private readonly bool _closeAtEnd;
     private int _speed = 2;
@@ -23,25 +23,25 @@ internal sealed class ReplayPlayback
     /// <summary>Real milliseconds a displayed frame may spend playing the frames before --replay-from.</summary>
     private const double FastForwardMs = 30;
 
-    public ReplayPlayback(InputPlayer player, Recording rec, DesktopOptions options)
+    public ReplayPlayback(InputReplay replay, Recording rec, DesktopOptions options)
     {
-        _player = player;
+        _replay = replay;
         _rec = rec;
         _closeAtEnd = options.Frames > 0 || options.Screenshot != null || options.Verify;
         int wanted = Array.IndexOf(Speeds, options.ReplaySpeed);
         if (wanted >= 0) _speed = wanted;
         Paused = options.ReplayPaused;
-        _from = Math.Min(options.ReplayFrom, player.Total);
+        _from = Math.Min(options.ReplayFrom, replay.Total);
     }
 
     /// <summary>Still playing the frames before the one to show from.</summary>
-    public bool FastForwarding => _player.Played < _from && _player.HasFrame;
+    public bool FastForwarding => _replay.Played < _from && _replay.HasFrame;
 
     public bool Paused { get; private set; }
     public float Speed => Speeds[_speed];
     /// <summary>The window should close: the user asked, or the replay ended and this run wanted only to play it.</summary>
     public bool Closed { get; private set; }
-    public InputPlayer Player => _player;
+    public InputReplay Replay => _replay;
 
     /// <summary>Reads the playback keys and steps as many recorded frames as this displayed frame is worth.</summary>
     public void Advance(Host host)
@@ -68,32 +68,32 @@ internal sealed class ReplayPlayback
         else
         {
             _budget += Speed;
-            while (_budget >= 1f && _player.HasFrame)
+            while (_budget >= 1f && _replay.HasFrame)
             {
                 _budget -= 1f;
                 StepOne(host);
             }
         }
-        if (!_player.HasFrame && _closeAtEnd) Closed = true;
+        if (!_replay.HasFrame && _closeAtEnd) Closed = true;
     }
 
     private void StepOne(Host host)
     {
-        if (!_player.HasFrame) return;
-        ReplayRun.StepOne(host, _player, _rec);
+        if (!_replay.HasFrame) return;
+        ReplayRun.StepOne(host, _replay, _rec);
     }
 
     /// <summary>One line at the bottom middle of the window: the frame, the speed or pause, and the keys.</summary>
     public void DrawOverlay(int width, int height)
     {
-        string state = FastForwarding ? $"playing ahead to frame {_from}" : !_player.HasFrame ? "end of the replay (Esc closes)" : Paused ? "paused (Space plays, Right steps)" : $"{SpeedText()}x (Up/Down speed, Space pauses)";
-        string text = $"REPLAY  frame {_player.Played}/{_player.Total}  {state}";
-        if (_player.Mismatch != null) text += "  - differs from the recording";
+        string state = FastForwarding ? $"playing ahead to frame {_from}" : !_replay.HasFrame ? "end of the replay (Esc closes)" : Paused ? "paused (Space plays, Right steps)" : $"{SpeedText()}x (Up/Down speed, Space pauses)";
+        string text = $"REPLAY  frame {_replay.Played}/{_replay.Total}  {state}";
+        if (_replay.Mismatch != null) text += "  - differs from the recording";
         const int size = 20;
         int w = Raylib.MeasureText(text, size);
         int x = Math.Max(8, (width - w) / 2), y = Math.Max(8, height - size - 24);
         Raylib.DrawRectangle(x - 10, y - 6, w + 20, size + 12, new Color(0, 0, 0, 170));
-        Raylib.DrawText(text, x, y, size, _player.Mismatch != null ? new Color(255, 110, 90, 255) : new Color(255, 220, 90, 255));
+        Raylib.DrawText(text, x, y, size, _replay.Mismatch != null ? new Color(255, 110, 90, 255) : new Color(255, 220, 90, 255));
     }
 
     private string SpeedText() => Speed.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);

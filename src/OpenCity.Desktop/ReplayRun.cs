@@ -1,7 +1,10 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Flow;
 
 namespace OpenCity.Desktop;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// --replay FILE: plays a recording back, headless or in the window, from a copy of the saved state it
@@ -61,13 +64,13 @@ internal static class ReplayRun
 
         if (!options.Headless && !DisplayCheck.Found(out string noDisplay))
         {
-            host.Log.Error($"No display found ({noDisplay}); --headless runs the game without one");
+            host.Log.Error(DisplayCheck.NoDisplayLine(noDisplay));
             host.Log.Close();
             TryDelete(temp);
             return ExitCodes.CouldNotStart;
         }
 
-        var player = InputPlayer.Start(host, rec, first, WorldDigests.Take);
+        var playback = InputReplay.Start(host, rec, first, WorldDigests.Take);
         var stats = new StatsRecorder(options.Frames > 0 ? options.Frames : rec.TotalFrames);
         int code = 0;
         try
@@ -76,24 +79,27 @@ internal static class ReplayRun
             {
                 if (options.Screenshot != null) host.Log.Warn("--screenshot needs a window: no picture is saved in a headless run");
                 host.LoadScene(seg.Scene);
-                while (player.HasFrame && !host.QuitRequested && (options.Frames == 0 || player.Played < options.Frames))
+                while (playback.HasFrame && !host.QuitRequested && (options.Frames == 0 || playback.Played < options.Frames))
                 {
                     stats.BeginFrame(host);
-                    StepOne(host, player, rec);
+                    StepOne(host, playback, rec);
                     stats.EndFrame(host);
-                    if (options.Verify && player.Mismatch != null) break;
+                    if (options.Verify && playback.Mismatch != null) break;
                 }
             }
-            else code = DesktopWindow.Run(host, options with { Scene = seg.Scene }, stats, new ReplayPlayback(player, rec, options));
+            else code = DesktopWindow.Run(host, options with { Scene = seg.Scene }, stats, new ReplayPlayback(playback, rec, options));
         }
         catch (Exception e)
         {
             host.Log.Exception(e, "replay");
             code = host.Stats.Frames > 0 ? ExitCodes.Faults : ExitCodes.CouldNotStart;
         }
-        player.Detach();
+        // Asked before the player lets go of the host (which drops its waiting frame): a run cut short by
+        // --frames is checked as far as it went, not against the statistics of the whole recording.
+        bool whole = !playback.HasFrame;
+        playback.Detach();
 
-        if (options.Verify && code == 0) code = Verify(host, player, rec, options);
+        if (options.Verify && code == 0) code = Verify(host, playback, rec, whole);
         else if (code == 0 && host.Stats.Exceptions > seg.Stats.Exceptions) code = ExitCodes.Faults;
         if (options.Stats) Console.WriteLine(stats.Json(host));
         host.Log.Close();
@@ -102,26 +108,25 @@ internal static class ReplayRun
     }
 
     /// <summary>One recorded frame: the recorded frame time, and the ad service ticked as the recording run ticked it.</summary>
-    internal static void StepOne(Host host, InputPlayer player, Recording rec)
+    internal static void StepOne(Host host, InputReplay playback, Recording rec)
     {
-        float dt = player.NextDt;
+        float dt = playback.NextDt;
         host.Step(dt);
         if (rec.TicksAds) host.Ads.Tick(dt);
     }
 
-    private static int Verify(Host host, InputPlayer player, Recording rec, DesktopOptions options)
+    private static int Verify(Host host, InputReplay playback, Recording rec, bool whole)
     {
-        if (player.Mismatch != null)
+        if (playback.Mismatch != null)
         {
-            Console.WriteLine($"replay differs from the recording at {player.Mismatch}");
+            Console.WriteLine($"replay differs from the recording at {playback.Mismatch}");
             return Differs;
         }
-        if (player.ClockUnderrun)
+        if (playback.ClockUnderrun)
         {
             Console.WriteLine("replay differs from the recording: the game read the clock more often than in the recorded run");
             return Differs;
         }
-        bool whole = !player.HasFrame;
         if (whole && rec.Complete && rec.FinalStats != null)
         {
             var diff = rec.FinalStats.FirstDifference(StatsSnapshot.Of(host.Stats));
@@ -132,7 +137,7 @@ internal static class ReplayRun
             }
         }
         string how = whole && rec.Complete ? "the same digests and statistics" : whole ? "the same digests (the recording has no end: its run did not finish)" : "the same digests so far";
-        Console.WriteLine($"replay verified: {player.Played} of {player.Total} frames, {player.DigestsChecked} world digests, {how}");
+        Console.WriteLine($"replay verified: {playback.Played} of {playback.Total} frames, {playback.DigestsChecked} world digests, {how}");
         return 0;
     }
 

@@ -6,8 +6,8 @@ using RColor = Raylib_cs.Color;
 namespace OpenCity.Desktop;
 
 /// <summary>
-/// Text drawn glyph by glyph from a smooth system font (DejaVu Sans when the system has it, Raylib's own
-/// font otherwise), with word wrap, alignment, an outline and the rich-text tags &lt;b&gt;,
+/// Text drawn glyph by glyph from the game's own font (DejaVu Sans, built into the program, so text looks
+/// the same on every system; Raylib's pixel font only if it could not be read), with word wrap, alignment, an outline and the rich-text tags &lt;b&gt;,
 /// &lt;color=#rrggbb&gt; and &lt;size=n&gt;. Nothing is allocated per call.
 /// </summary>
 internal sealed class TextRenderer
@@ -43,33 +43,52 @@ internal sealed class TextRenderer
 
     public TextRenderer(Log log)
     {
-        string[] regular = { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf" };
-        string[] bold = { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf" };
         var cps = Codepoints();
-        string? r = FirstExisting(regular), b = FirstExisting(bold);
-        if (r != null)
+        _regular = LoadShipped(RegularFont, cps);
+        _bold = LoadShipped(BoldFont, cps);
+        _ownFonts = Loaded(_regular);
+        if (!_ownFonts)
         {
-            _regular = Raylib.LoadFontEx(r, BaseSize, cps, cps.Length);
-            _bold = b != null ? Raylib.LoadFontEx(b, BaseSize, cps, cps.Length) : _regular;
-            _ownFonts = true;
-            Smooth(_regular);
-            if (b != null) Smooth(_bold);
-        }
-        else
-        {
-            log.Info("no system font found: using the built-in pixel font");
+            log.Error($"the game's font {RegularFont} could not be read: using the built-in pixel font");
+            if (Loaded(_bold)) Raylib.UnloadFont(_bold);
             _regular = _bold = Raylib.GetFontDefault();
+        }
+        else if (!Loaded(_bold))
+        {
+            log.Error($"the game's font {BoldFont} could not be read: bold text uses the regular face");
+            _bold = _regular;
+        }
+        if (_ownFonts)
+        {
+            Smooth(_regular);
+            if (_bold.Texture.Id != _regular.Texture.Id) Smooth(_bold);
         }
         FillAdvances(_regular, _advanceRegular);
         FillAdvances(_bold, _advanceBold);
     }
 
-    private static string? FirstExisting(string[] paths)
+    /// <summary>The game's own font (DejaVu Sans, in fonts/ with its licence), built into the program.</summary>
+    public const string RegularFont = "fonts/DejaVuSans.ttf", BoldFont = "fonts/DejaVuSans-Bold.ttf";
+
+    /// <summary>The bytes of a font built into the program, or null.</summary>
+    public static byte[]? ShippedFontBytes(string name)
     {
-        foreach (var p in paths)
-            if (File.Exists(p)) return p;
-        return null;
+        using var s = typeof(TextRenderer).Assembly.GetManifestResourceStream(name);
+        if (s == null) return null;
+        var bytes = new byte[s.Length];
+        s.ReadExactly(bytes);
+        return bytes;
     }
+
+    private static Font LoadShipped(string name, int[] cps)
+    {
+        var bytes = ShippedFontBytes(name);
+        if (bytes == null) return default;
+        return Raylib.LoadFontFromMemory(".ttf", bytes, BaseSize, cps, cps.Length);
+    }
+
+    // A font that failed to load comes back empty or as the library's own pixel font.
+    private static bool Loaded(Font f) => f.GlyphCount > 0 && f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id;
 
     private static int[] Codepoints()
     {

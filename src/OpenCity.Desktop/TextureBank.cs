@@ -58,7 +58,7 @@ internal sealed class TextureBank
     public void Warm()
     {
         foreach (var name in KnownNames) Get(name);
-        foreach (var name in OpenCity.Game.MarketBuilder.DressTextures()) Get(name);
+        foreach (var name in OpenCity.Game.Shop.MarketBuilder.DressTextures()) Get(name);
     }
 
     public Texture2D this[int index] => _textures[index];

@@ -114,7 +114,7 @@ internal sealed class UiRenderer
                 if (ob.Caption.Length > 0) Use(true, 0);
                 DrawOnScreenButton(ob, rect);
                 break;
-            case OpenCity.Game.MinimapView map:
+            case OpenCity.Game.Missions.MinimapView map:
                 MinimapRenderer.Draw(map, rect, _scale);
                 break;
         }

@@ -1,8 +1,13 @@
 using System.Globalization;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Desktop;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// The window benchmark (--bench-window): the menu, then the automatic player's full city at each of the

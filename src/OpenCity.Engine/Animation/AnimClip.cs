@@ -157,7 +157,13 @@ public sealed class AnimClip
     /// <summary>The pose at a normalised time: looping clips wrap, others hold their last pose.</summary>
     public void Sample(float normalizedTime, Pose into)
     {
-        if (_bakedRot == null) Bake();
+        // Read before the frame count and hips: the table is published last by whichever thread baked it.
+        var rot = Volatile.Read(ref _bakedRot);
+        if (rot == null)
+        {
+            Bake();
+            rot = _bakedRot!;
+        }
         float t = normalizedTime;
         if (float.IsNaN(t)) t = 0f;
         float u;
@@ -179,7 +185,6 @@ public sealed class AnimClip
             i1 = i0 + 1;
         }
         float f = u - i0;
-        var rot = _bakedRot!;
         int a = i0 * Pose.BoneCount, b = i1 * Pose.BoneCount;
         for (int i = 0; i < Pose.BoneCount; i++) into.Rot[i] = Pose.Nlerp(rot[a + i], rot[b + i], f);
         into.HipsOffset = Vector3.Lerp(_bakedHips![i0], _bakedHips[i1], f);
@@ -188,7 +193,7 @@ public sealed class AnimClip
     /// <summary>Bakes the clip's table now (controllers do it as states are added, so play never allocates).</summary>
     public void Prepare()
     {
-        if (_bakedRot == null) Bake();
+        if (Volatile.Read(ref _bakedRot) == null) Bake();
     }
 
     private void Bake()

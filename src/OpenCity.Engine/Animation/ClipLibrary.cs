@@ -32,6 +32,22 @@ public static class ClipLibrary
     /// <summary>The clip of that name; an unknown name gives the stand-in clip (null while nothing is registered).</summary>
     public static AnimClip Get(string name) => TryGet(name, out var c) ? c : _fallback!;
 
+    /// <summary>
+    /// Bakes every registered clip's table on a worker thread (a game starts it as a scene full of animated people
+    /// starts building). A controller that takes a clip before the worker got to it bakes it itself, as before;
+    /// the table is the same whichever thread bakes it.
+    /// </summary>
+    public static void PrepareAllInBackground()
+    {
+        AnimClip[] all;
+        lock (Gate) all = Clips.Values.ToArray();
+        _ = new Worker<bool>("clip tables", () =>
+        {
+            foreach (var c in all) c.Prepare();
+            return true;
+        });
+    }
+
     /// <summary>A snapshot of the registered names.</summary>
     public static IReadOnlyCollection<string> Names
     {

@@ -17,7 +17,7 @@ public sealed class HumanoidLook
     public Color HeadgearColor = new(0.15f, 0.15f, 0.2f);
     /// <summary>A band tied round the forehead, or null.</summary>
     public Color? Bandana;
-    /// <summary>A vest over the shirt (police, soldiers), or null.</summary>
+    /// <summary>A vest over the shirt (a uniform), or null.</summary>
     public Color? Vest;
     /// <summary>Texture name for the shirt and trousers (clothes), or null for flat colours.</summary>
     public string? ClothesTexture;

@@ -5,17 +5,35 @@ namespace OpenCity.Engine;
 /// <summary>A mono sound held as samples in [-1, 1].</summary>
 public sealed class AudioClip
 {
+    private float[]? _samples;
+    private readonly Lazy<float[]>? _made;
+
     public AudioClip(string name, float[] samples, int sampleRate = 22050)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>
+    /// A clip whose samples are made the first time anything asks for them (or <see cref="Prepare"/> makes them
+    /// ahead, on any thread): a game can hand out all its clips at once and make them while it starts.
+    /// </summary>
+    public AudioClip(string name, Func<float[]> make, int sampleRate = 22050)
+    {
+        Name = name;
+        _made = new Lazy<float[]>(make, LazyThreadSafetyMode.ExecutionAndPublication);
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => _samples ??= _made!.Value;
     public int SampleRate { get; }
     public float Length => Samples.Length / (float)SampleRate;
+    /// <summary>Whether the samples are there already (asking for them would not make them).</summary>
+    public bool IsReady => _samples != null || _made!.IsValueCreated;
+    /// <summary>Makes the samples now if they are not there yet (another thread asking meanwhile waits for them).</summary>
+    public void Prepare() => _ = _made?.Value;
     public override string ToString() => Name;
 }
 

@@ -135,8 +135,8 @@ internal sealed class FrameEncoder
             if (id >= 0) c.Axes[id] = v;
         }
         byte f = 0;
-        if (input.MoveStickTouched) f |= InputFrame.MoveStick;
-        if (input.ActionStickTouched) f |= InputFrame.ActionStick;
+        if (input.RawMoveStick) f |= InputFrame.MoveStick;
+        if (input.RawActionStick) f |= InputFrame.ActionStick;
         if (input.CursorLocked) f |= InputFrame.CursorLocked;
         if (input.CursorVisible) f |= InputFrame.CursorVisible;
         if (input.PointerHeld) f |= InputFrame.PointerHeld;

@@ -6,11 +6,8 @@ public sealed class RecorderOptions
     /// <summary>The file the recording goes to (written through a temporary file, then renamed over it).</summary>
     public string Path = "";
     public string Version = "";
-    public bool Autoplay;
-    public float AdSeconds;
-    public bool TicksAds;
-    /// <summary>Full-screen ads closed themselves when their countdown ended (nobody was there to close them).</summary>
-    public bool AdsCloseThemselves;
+    /// <summary>How the run was set up, kept in the recording as it stands when recording starts (see <see cref="Recording.Settings"/>).</summary>
+    public readonly SortedDictionary<string, double> Settings = new(StringComparer.Ordinal);
     /// <summary>Keep only the newest segments that together cover this many seconds (0: keep everything).</summary>
     public float KeepSeconds;
     /// <summary>A segment whose frame stream grows past this stops recording (one log line) until the next scene load.</summary>
@@ -48,15 +45,8 @@ public sealed class InputRecorder
     {
         _host = host;
         _o = options;
-        _rec = new Recording
-        {
-            Version = options.Version,
-            Seed = host.Seed,
-            Autoplay = options.Autoplay,
-            AdSeconds = options.AdSeconds,
-            TicksAds = options.TicksAds,
-            AdsCloseThemselves = options.AdsCloseThemselves,
-        };
+        _rec = new Recording { Version = options.Version, Seed = host.Seed };
+        foreach (var kv in options.Settings) _rec.Settings[kv.Key] = kv.Value;
         _onInput = OnInputFed;
         _onFrameEnd = OnFrameEnding;
         _onScene = OnSceneChanging;
@@ -168,7 +158,7 @@ public sealed class InputRecorder
             var d = new WorldDigest();
             try
             {
-                _o.Digester(_host, ref d);
+                _o.Digester(_host, d);
             }
             catch (Exception e)
             {

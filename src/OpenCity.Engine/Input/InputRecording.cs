@@ -1,31 +1,7 @@
 using System.IO.Compression;
-using System.Numerics;
 using System.Security.Cryptography;
 
 namespace OpenCity.Engine;
-
-/// <summary>A small digest of the world at the end of one frame: a hash over everything that moves, and a few readable values.</summary>
-public struct WorldDigest
-{
-    public long Frame;
-    public ulong Hash;
-    public Vector3 Player;
-    public float Health;
-    public int Money;
-    public int Wanted;
-    public int People;
-    public int Cars;
-
-    public readonly bool SameWorld(in WorldDigest o) =>
-        Hash == o.Hash && Player == o.Player && BitConverter.SingleToUInt32Bits(Health) == BitConverter.SingleToUInt32Bits(o.Health)
-        && Money == o.Money && Wanted == o.Wanted && People == o.People && Cars == o.Cars;
-
-    public readonly override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"player ({Player.X:0.###}, {Player.Y:0.###}, {Player.Z:0.###}) health {Health:0.##} money {Money} wanted {Wanted} people {People} cars {Cars} hash {Hash:x16}");
-}
-
-/// <summary>Fills a digest of the world the host is running now (the game knows what its world holds).</summary>
-public delegate void WorldDigester(Host host, ref WorldDigest digest);
 
 /// <summary>One file of the saved state a recording started from.</summary>
 public sealed record SavedFile(string Name, byte[] Bytes);
@@ -157,7 +133,8 @@ public sealed class RecordingSegment
 /// </summary>
 public sealed class Recording
 {
-    public const ushort FormatVersion = 3;
+    /// <summary>The format this build writes and reads; a file of any other (older or newer) is refused.</summary>
+    public const ushort FormatVersion = 4;
     public static ReadOnlySpan<byte> Magic => "OCRP"u8;
     public const int MaxBodyBytes = 64 << 20;
     public const int MaxSavedBytes = 4 << 20;
@@ -165,16 +142,33 @@ public sealed class Recording
 
     public string Version = "";
     public int Seed;
-    public bool Autoplay;
-    /// <summary>How long a full-screen ad stands, and whether the run ticked the ad service each frame (window runs do).</summary>
-    public float AdSeconds;
-    public bool TicksAds;
-    /// <summary>Whether a full-screen ad closed itself when its countdown ended, or waited for the player's click.</summary>
-    public bool AdsCloseThemselves;
+    /// <summary>
+    /// How the run was set up, as named numbers the program chooses (what drove it, how its services were
+    /// set); a replay sets itself up the same way from them. Names follow <see cref="IsSettingName"/>.
+    /// </summary>
+    public readonly SortedDictionary<string, double> Settings = new(StringComparer.Ordinal);
+    /// <summary>At most this many settings go into the file, each within ±<see cref="MaxSettingValue"/>; others are left out.</summary>
+    public const int MaxSettings = 64;
+    public const double MaxSettingValue = 1e12;
     /// <summary>True when the run ended normally and <see cref="FinalStats"/> holds its statistics.</summary>
     public bool Complete;
     public StatsSnapshot? FinalStats;
     public readonly List<RecordingSegment> Segments = new();
+
+    /// <summary>A setting's value, or <paramref name="fallback"/> when the recording has none of that name.</summary>
+    public double Setting(string name, double fallback = 0) => Settings.TryGetValue(name, out double v) ? v : fallback;
+
+    /// <summary>A setting name: 1 to 40 small letters, digits or underscores.</summary>
+    public static bool IsSettingName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 40) return false;
+        foreach (char c in name)
+            if (!(char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_')) return false;
+        return true;
+    }
+
+    private static bool Writable(KeyValuePair<string, double> kv) =>
+        IsSettingName(kv.Key) && double.IsFinite(kv.Value) && Math.Abs(kv.Value) <= MaxSettingValue;
 
     public int TotalFrames
     {
@@ -190,6 +184,8 @@ public sealed class Recording
 
     private ByteWriter? _body;
     private MemoryStream? _packed;
+    private readonly Dictionary<string, int> _digestNames = new(StringComparer.Ordinal);
+    private readonly List<string> _digestNameOrder = new();
 
     /// <summary>The whole file as bytes (reusing its buffers between calls).</summary>
     public ReadOnlySpan<byte> ToBytes() => ToBytes(null, CompressionLevel.Optimal);
@@ -199,10 +195,20 @@ public sealed class Recording
         var w = _body ??= new ByteWriter(4096);
         w.Clear();
         w.VarInt(Seed);
-        w.Bool(Autoplay);
-        w.F32(AdSeconds);
-        w.Bool(TicksAds);
-        w.Bool(AdsCloseThemselves);
+        int settings = 0;
+        foreach (var kv in Settings)
+            if (Writable(kv)) settings++;
+        settings = Math.Min(settings, MaxSettings);
+        w.VarUInt((ulong)settings);
+        int written = 0;
+        foreach (var kv in Settings)
+        {
+            if (written == settings) break;
+            if (!Writable(kv)) continue;
+            w.Str(kv.Key);
+            w.F64(kv.Value);
+            written++;
+        }
         w.Bool(Complete && FinalStats != null);
         w.VarUInt((ulong)Segments.Count);
         for (int i = 0; i < Segments.Count; i++)
@@ -240,22 +246,7 @@ public sealed class Recording
                 s.Live.Truncate(before);
             }
             else w.Block(s.Stream);
-            w.VarUInt((ulong)s.Digests.Count);
-            long last = 0;
-            foreach (var d in s.Digests)
-            {
-                w.VarUInt((ulong)(d.Frame - last));
-                last = d.Frame;
-                w.U64(d.Hash);
-                w.F32(d.Player.X);
-                w.F32(d.Player.Y);
-                w.F32(d.Player.Z);
-                w.F32(d.Health);
-                w.VarInt(d.Money);
-                w.VarInt(d.Wanted);
-                w.VarUInt((ulong)Math.Max(0, d.People));
-                w.VarUInt((ulong)Math.Max(0, d.Cars));
-            }
+            WorldDigest.WriteAll(w, s.Digests, _digestNames, _digestNameOrder);
         }
         if (Complete && FinalStats != null) FinalStats.Write(w);
 
@@ -292,9 +283,14 @@ public sealed class Recording
         try
         {
             if (!File.Exists(path)) throw new ReplayFileException($"no replay file at {path}");
-            // Read with a cap, so a device or a pipe named as the file cannot make the read go on for ever.
+            // Opened without blocking and taken only when it is a regular file: a named pipe would block the
+            // open until something writes to it, a device could be read for ever.
+            var handle = FileProbe.OpenRegularForReading(path, out bool missing, out string? why);
+            if (handle == null)
+                throw new ReplayFileException(missing ? $"no replay file at {path}" : $"the replay file {path} cannot be read: {why}");
+            // Read with a cap all the same: the file can grow while it is read.
             const int cap = MaxBodyBytes + 4096;
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var fs = new FileStream(handle, FileAccess.Read);
             if (fs.CanSeek && fs.Length > cap) throw new ReplayFileException($"{path} is too large to be a replay file");
             using var ms = new MemoryStream();
             var chunk = new byte[81920];
@@ -323,6 +319,8 @@ public sealed class Recording
         if (bytes.Length < 4 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) throw new ReplayFileException("this is not a replay file");
         r.U32();
         ushort format = r.U16();
+        if (format < FormatVersion)
+            throw new ReplayFileException($"the replay file has format {format}, made by an older build; this game reads format {FormatVersion} only");
         if (format != FormatVersion) throw new ReplayFileException($"the replay file has format {format}; this game reads format {FormatVersion}");
         string version = r.Str(256, "version");
         if (expectedVersion != null && version != expectedVersion)
@@ -358,10 +356,13 @@ public sealed class Recording
         var rec = new Recording { Version = version };
         var b = new ByteReader(body);
         rec.Seed = (int)b.Int(int.MinValue, int.MaxValue, "seed");
-        rec.Autoplay = b.Bool();
-        rec.AdSeconds = b.Finite(3600f, "ad length");
-        rec.TicksAds = b.Bool();
-        rec.AdsCloseThemselves = b.Bool();
+        int settings = b.Count(MaxSettings, "setting count");
+        for (int i = 0; i < settings; i++)
+        {
+            string name = b.Str(40, "setting name");
+            if (!IsSettingName(name) || rec.Settings.ContainsKey(name)) throw new ReplayFileException("the replay file is damaged (a setting has no plain name of its own)");
+            rec.Settings[name] = b.FiniteDouble(MaxSettingValue, "setting " + name);
+        }
         rec.Complete = b.Bool();
         int segments = b.Count(4096, "segment count");
         if (segments == 0) throw new ReplayFileException("the replay file holds no play");
@@ -406,24 +407,7 @@ public sealed class Recording
         s.Frames = b.Count(int.MaxValue, "frame count");
         s.Seconds = b.Finite(1e9f, "length");
         s.Stream = b.Block(MaxBodyBytes, "frame stream");
-        int digests = b.Count(Math.Min(s.Frames, int.MaxValue - 1) + 1, "digest count");
-        long frame = 0;
-        for (int i = 0; i < digests; i++)
-        {
-            frame += b.Count(int.MaxValue, "digest frame");
-            var d = new WorldDigest
-            {
-                Frame = frame,
-                Hash = b.U64(),
-                Player = new Vector3(b.F32(), b.F32(), b.F32()),
-                Health = b.F32(),
-                Money = b.Int(int.MinValue, int.MaxValue, "money"),
-                Wanted = b.Int(int.MinValue, int.MaxValue, "wanted level"),
-                People = b.Count(1 << 20, "people"),
-                Cars = b.Count(1 << 20, "cars"),
-            };
-            s.Digests.Add(d);
-        }
+        WorldDigest.ReadAll(b, s.Digests, Math.Min(s.Frames, int.MaxValue - 1) + 1);
 
         // Every frame is checked before play starts, so a damaged stream is refused instead of played halfway.
         var dec = new FrameDecoder(s.Stream);
@@ -435,12 +419,13 @@ public sealed class Recording
     }
 }
 
-/// <summary>The saved state a recording starts from: the plain files directly in the data folder (not the log, temporaries, files kept aside or recordings).</summary>
+/// <summary>The saved state a recording starts from: the plain files directly in the data folder (not the log, the lock, temporaries, files kept aside or recordings).</summary>
 public static class SavedState
 {
     public static bool IsSaveName(string name) =>
         DataFolder.IsSafeName(name) && name.Length <= 128 && !name.StartsWith('.')
         && !name.StartsWith("opencity.log", StringComparison.OrdinalIgnoreCase)
+        && !name.Equals(DataFolderLock.FileName, StringComparison.OrdinalIgnoreCase)
         && !name.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase) && !name.EndsWith(".bad", StringComparison.OrdinalIgnoreCase)
         && !name.Contains(".bad.", StringComparison.OrdinalIgnoreCase)
         && !name.EndsWith(".ocrp", StringComparison.OrdinalIgnoreCase);

@@ -16,4 +16,9 @@ public sealed partial class InputState
     internal string AxisName(int i) => _axisNames[i];
 
     internal float RawAxis(int i) => _axes[_axisNames[i]];
+
+    /// <summary>The stick touches as the sources wrote them (a modal layer does not hide them from a recording).</summary>
+    internal bool RawMoveStick => _moveStick;
+
+    internal bool RawActionStick => _actionStick;
 }

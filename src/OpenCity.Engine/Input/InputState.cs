@@ -24,10 +24,38 @@ public sealed partial class InputState
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly List<string> _axisNames = new();
 
+    private bool _moveStick, _actionStick;
+
     /// <summary>True while the movement stick is being touched.</summary>
-    public bool MoveStickTouched { get; set; }
+    public bool MoveStickTouched { get => _moveStick && !_modalFrame; set => _moveStick = value; }
     /// <summary>True while the action stick is being touched.</summary>
-    public bool ActionStickTouched { get; set; }
+    public bool ActionStickTouched { get => _actionStick && !_modalFrame; set => _actionStick = value; }
+
+    private bool _modal, _modalFrame, _modalAtFrameStart;
+
+    /// <summary>
+    /// A modal layer (a full-screen ad) stands over the game: while it is set, the readers below see no
+    /// buttons, keys, axes or stick touches; the pointer still reaches the interface, whose top layer is
+    /// the modal one. Set, it holds at once; cleared, it lets go at the next frame, so the key or click
+    /// that closed the layer is not seen by the game as well (a layer that came and went within one
+    /// frame lets go at once: nothing of this frame's input was its own). The layer reads its own keys
+    /// with <see cref="ModalKeyDown"/>.
+    /// </summary>
+    public bool Modal
+    {
+        get => _modal;
+        set
+        {
+            _modal = value;
+            _modalFrame = value || _modalAtFrameStart;
+        }
+    }
+
+    /// <summary>True while the game's readers are held by <see cref="Modal"/> (this frame).</summary>
+    public bool HeldByModal => _modalFrame;
+
+    /// <summary>A key pressed this frame, as the modal layer reads it (whatever <see cref="Modal"/> says).</summary>
+    public bool ModalKeyDown(string key) => _keys.TryGetValue(key, out var s) && s.Held && !s.WasHeld;
 
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
@@ -57,8 +85,9 @@ public sealed partial class InputState
             k.Held = false;
         }
         for (int i = 0; i < _axisNames.Count; i++) _axes[_axisNames[i]] = 0f;
-        MoveStickTouched = false;
-        ActionStickTouched = false;
+        _moveStick = false;
+        _actionStick = false;
+        _modalFrame = _modalAtFrameStart = _modal;
         _pointerWasHeld = PointerHeld;
         PointerHeld = false;
         PointerOverUI = false;
@@ -98,12 +127,12 @@ public sealed partial class InputState
     }
 
     // ----- readers -----
-    public bool GetButton(string name) => _buttons.TryGetValue(name, out var s) && s.Held;
-    public bool GetButtonDown(string name) => _buttons.TryGetValue(name, out var s) && s.Held && !s.WasHeld;
-    public bool GetButtonUp(string name) => _buttons.TryGetValue(name, out var s) && !s.Held && s.WasHeld;
-    public bool GetKey(string key) => _keys.TryGetValue(key, out var s) && s.Held;
-    public bool GetKeyDown(string key) => _keys.TryGetValue(key, out var s) && s.Held && !s.WasHeld;
-    public bool GetKeyUp(string key) => _keys.TryGetValue(key, out var s) && !s.Held && s.WasHeld;
+    public bool GetButton(string name) => !_modalFrame && _buttons.TryGetValue(name, out var s) && s.Held;
+    public bool GetButtonDown(string name) => !_modalFrame && _buttons.TryGetValue(name, out var s) && s.Held && !s.WasHeld;
+    public bool GetButtonUp(string name) => !_modalFrame && _buttons.TryGetValue(name, out var s) && !s.Held && s.WasHeld;
+    public bool GetKey(string key) => !_modalFrame && _keys.TryGetValue(key, out var s) && s.Held;
+    public bool GetKeyDown(string key) => !_modalFrame && _keys.TryGetValue(key, out var s) && s.Held && !s.WasHeld;
+    public bool GetKeyUp(string key) => !_modalFrame && _keys.TryGetValue(key, out var s) && !s.Held && s.WasHeld;
 
     private readonly HashSet<string> _unitAxes = new(StringComparer.Ordinal);
 
@@ -113,7 +142,7 @@ public sealed partial class InputState
     /// <summary>The axis value, clamped to [-1, 1] for an axis marked with <see cref="ClampAxisToUnit"/>.</summary>
     public float GetAxis(string name)
     {
-        if (!_axes.TryGetValue(name, out var v)) return 0f;
+        if (_modalFrame || !_axes.TryGetValue(name, out var v)) return 0f;
         if (_unitAxes.Contains(name)) return Mathx.Clamp(v, -1f, 1f);
         return v;
     }

@@ -5,6 +5,8 @@ namespace OpenCity.Engine;
 public sealed partial class NavWorld
 {
     private NavGrid? _grid;
+    // A bake paints its grid on a worker thread while the caller goes on; the first use waits for it.
+    private Worker<NavGrid>? _baking;
     private NavBakeSettings _settings = new();
     private readonly List<NavMeshAgent> _agents = new();
     private readonly List<NavMeshObstacle> _obstacles = new();
@@ -18,16 +20,41 @@ public sealed partial class NavWorld
     public long PathsPlanned { get; private set; }
 
     /// <summary>Whether a grid has been baked; without one the whole ground is open.</summary>
-    public bool IsBaked => _grid != null;
+    public bool IsBaked => Current != null;
 
-    public float CellSize => _grid?.CellSize ?? 0f;
-    public int CellCount => _grid?.CellCount ?? 0;
+    public float CellSize => Current?.CellSize ?? 0f;
+    public int CellCount => Current?.CellCount ?? 0;
     internal int CarveVersion => _carveVersion;
-    internal NavGrid? Grid => _grid;
+    internal NavGrid? Grid => Current;
+
+    /// <summary>The baked grid, once a bake under way has finished painting it.</summary>
+    private NavGrid? Current
+    {
+        get
+        {
+            if (_baking != null) FinishBake();
+            return _grid;
+        }
+    }
+
+    private void FinishBake()
+    {
+        var task = _baking!;
+        _baking = null;
+        try
+        {
+            _grid = task.Result;
+        }
+        catch (Exception e)
+        {
+            _grid = null;
+            Scene.Host.Log.Exception(e, "navigation bake");
+        }
+    }
     public NavBakeSettings Settings => _settings;
     public int AgentCount => _agents.Count;
     /// <summary>Cells the last path search expanded.</summary>
-    public int LastSearchExpanded => _grid?.LastExpanded ?? 0;
+    public int LastSearchExpanded => Current?.LastExpanded ?? 0;
 
     // ----- baking -----
 
@@ -47,6 +74,7 @@ public sealed partial class NavWorld
     /// </summary>
     public void Bake(NavBakeSettings? settings = null)
     {
+        if (_baking != null) FinishBake();
         var s = settings ?? new NavBakeSettings();
         if (!(s.CellSize > 0.05f) || !float.IsFinite(s.CellSize))
         {
@@ -147,49 +175,73 @@ public sealed partial class NavWorld
         if (cell != s.CellSize) Scene.Host.Log.Warn("navigation: region too large for the cell size; baking at " + cell + " m");
         int w = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / cell));
         int d = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) / cell));
-        var g = new NavGrid(minX, minZ, cell, w, d);
-        var prio = new int[w * d];
-        Array.Fill(prio, int.MinValue);
-        Array.Fill(g.Area, s.DefaultArea);
-        Array.Fill(g.Height, s.GroundHeight);
-
-        // Areas, lowest priority first so that the higher ones paint over.
-        areas.Sort((a, b) => a.Priority.CompareTo(b.Priority));
-        foreach (var a in areas)
+        var paint = new Painting
         {
-            ForCells(g, a, 0f, i =>
-            {
-                if (a.Priority > prio[i])
-                {
-                    prio[i] = a.Priority;
-                    g.Area[i] = a.Area;
-                    g.Height[i] = a.Top;
-                }
-                else if (a.Priority == prio[i])
-                {
-                    g.Area[i] |= a.Area;
-                    g.Height[i] = MathF.Max(g.Height[i], a.Top);
-                }
-            });
-        }
-
-        float radius = s.AgentRadius;
-        foreach (var b in blockers) ForCells(g, b, radius, i => g.Area[i] = 0);
-        foreach (var (src, bottom) in colliders)
-        {
-            ForCells(g, src, radius, i =>
-            {
-                float h = g.Height[i];
-                if (src.Top > h + s.StepHeight && bottom < h + s.AgentHeight) g.Area[i] = 0;
-            });
-        }
-
-        g.HeuristicWeight = s.HeuristicWeight >= 1f && float.IsFinite(s.HeuristicWeight) ? s.HeuristicWeight : 1f;
-        g.RefreshWalk();
-        _grid = g;
+            MinX = minX, MinZ = minZ, Cell = cell, Width = w, Depth = d,
+            DefaultArea = s.DefaultArea, GroundHeight = s.GroundHeight, Radius = s.AgentRadius,
+            StepHeight = s.StepHeight, AgentHeight = s.AgentHeight,
+            HeuristicWeight = s.HeuristicWeight >= 1f && float.IsFinite(s.HeuristicWeight) ? s.HeuristicWeight : 1f,
+            Areas = areas, Blockers = blockers, Colliders = colliders,
+        };
+        // The sources are copies of what the scene holds now: the grid is painted from them on a worker (a city's
+        // takes tens of milliseconds) while the caller goes on building; every use of the grid waits for it.
+        _grid = null;
+        _baking = new Worker<NavGrid>("navigation bake", paint.Run);
         _carveVersion++;
         for (int i = 0; i < _obstacles.Count; i++) _obstacles[i].CarvedRect = default;
         for (int i = 0; i < _agents.Count; i++) _agents[i].MarkDirty();
+    }
+
+    /// <summary>What a bake paints its grid from, and the painting (touches nothing but its own data).</summary>
+    private sealed class Painting
+    {
+        public float MinX, MinZ, Cell, GroundHeight, Radius, StepHeight, AgentHeight, HeuristicWeight;
+        public int Width, Depth, DefaultArea;
+        public List<AreaSource> Areas = null!, Blockers = null!;
+        public List<(AreaSource src, float bottom)> Colliders = null!;
+
+        public NavGrid Run()
+        {
+            var g = new NavGrid(MinX, MinZ, Cell, Width, Depth);
+            var prio = new int[Width * Depth];
+            Array.Fill(prio, int.MinValue);
+            Array.Fill(g.Area, DefaultArea);
+            Array.Fill(g.Height, GroundHeight);
+
+            // Areas, lowest priority first so that the higher ones paint over.
+            Areas.Sort((a, b) => a.Priority.CompareTo(b.Priority));
+            foreach (var a in Areas)
+            {
+                ForCells(g, a, 0f, i =>
+                {
+                    if (a.Priority > prio[i])
+                    {
+                        prio[i] = a.Priority;
+                        g.Area[i] = a.Area;
+                        g.Height[i] = a.Top;
+                    }
+                    else if (a.Priority == prio[i])
+                    {
+                        g.Area[i] |= a.Area;
+                        g.Height[i] = MathF.Max(g.Height[i], a.Top);
+                    }
+                });
+            }
+
+            foreach (var b in Blockers) ForCells(g, b, Radius, i => g.Area[i] = 0);
+            foreach (var (src, bottom) in Colliders)
+            {
+                ForCells(g, src, Radius, i =>
+                {
+                    float h = g.Height[i];
+                    if (src.Top > h + StepHeight && bottom < h + AgentHeight) g.Area[i] = 0;
+                });
+            }
+
+            g.HeuristicWeight = HeuristicWeight;
+            g.RefreshWalk();
+            return g;
+        }
     }
 
     /// <summary>Bakes from explicit rectangles only, over the given region.</summary>
@@ -238,12 +290,13 @@ public sealed partial class NavWorld
     /// <summary>Sets the cost factor of walking one metre over an area (a single NavAreas bit).</summary>
     public void SetAreaCost(int areaBit, float cost)
     {
-        if (_grid == null || areaBit == 0 || (areaBit & (areaBit - 1)) != 0 || !(cost > 0f) || !float.IsFinite(cost))
+        var grid = Current;
+        if (grid == null || areaBit == 0 || (areaBit & (areaBit - 1)) != 0 || !(cost > 0f) || !float.IsFinite(cost))
         {
             Scene.Host.Log.Warn("navigation: area cost needs a baked grid, one area bit and a positive cost");
             return;
         }
-        _grid.SetAreaCost(System.Numerics.BitOperations.TrailingZeroCount(areaBit), MathF.Max(cost, 0.01f));
+        grid.SetAreaCost(System.Numerics.BitOperations.TrailingZeroCount(areaBit), MathF.Max(cost, 0.01f));
     }
 
     // ----- queries -----
@@ -265,13 +318,14 @@ public sealed partial class NavWorld
         corners.Clear();
         if (!Finite(from) || !Finite(to)) return 0;
         PathsPlanned++;
-        if (_grid == null)
+        var grid = Current;
+        if (grid == null)
         {
             corners.Add(from);
             corners.Add(to);
             return 2;
         }
-        return _grid.FindPath(from, to, areaMask, SnapDistance, corners);
+        return grid.FindPath(from, to, areaMask, SnapDistance, corners);
     }
 
     internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -281,8 +335,9 @@ public sealed partial class NavWorld
     {
         hit = default;
         if (!Finite(source) || float.IsNaN(maxDistance)) return false;
-        if (_grid == null) return false;
-        int i = _grid.Nearest(source.X, source.Z, maxDistance, areaMask, out var p);
+        var grid = Current;
+        if (grid == null) return false;
+        int i = grid.Nearest(source.X, source.Z, maxDistance, areaMask, out var p);
         if (i < 0) return false;
         float dist = Vector3.Distance(source, p);
         if (dist > maxDistance)
@@ -292,21 +347,22 @@ public sealed partial class NavWorld
         }
         hit.Position = p;
         hit.Distance = dist;
-        hit.Mask = _grid.Area[i];
+        hit.Mask = grid.Area[i];
         hit.Hit = true;
         return true;
     }
 
     /// <summary>Whether the straight line between two points stays on walkable ground of the mask.</summary>
     public bool Raycast(Vector3 from, Vector3 to, int areaMask) =>
-        _grid == null || _grid.LineOfSight(from.X, from.Z, to.X, to.Z, areaMask);
+        Current is not { } grid || grid.LineOfSight(from.X, from.Z, to.X, to.Z, areaMask);
 
     /// <summary>Area bits under a point (0 when not walkable or outside the grid).</summary>
     public int AreaAt(Vector3 p)
     {
-        if (_grid == null) return 0;
-        int i = _grid.CellAt(p.X, p.Z);
-        return i < 0 || _grid.Carved[i] != 0 ? 0 : _grid.Area[i];
+        var grid = Current;
+        if (grid == null) return 0;
+        int i = grid.CellAt(p.X, p.Z);
+        return i < 0 || grid.Carved[i] != 0 ? 0 : grid.Area[i];
     }
 
     // ----- agents and obstacles -----
@@ -359,12 +415,13 @@ public sealed partial class NavWorld
     {
         _agents.Clear();
         _obstacles.Clear();
+        _baking = null;
     }
 
     private void Recarve(NavMeshObstacle o)
     {
-        if (_grid == null) return;
-        var g = _grid;
+        var g = Current;
+        if (g == null) return;
         float r = _settings.AgentRadius;
         float ex = MathF.Abs(o.AxisX.X) * o.Half.X + MathF.Abs(o.AxisZ.X) * o.Half.Z + r;
         float ez = MathF.Abs(o.AxisX.Z) * o.Half.X + MathF.Abs(o.AxisZ.Z) * o.Half.Z + r;
@@ -400,8 +457,8 @@ public sealed partial class NavWorld
         if (!o.CarvedRect.Active) return;
         var rect = o.CarvedRect;
         o.CarvedRect = default;
-        if (_grid == null) return;
-        var g = _grid;
+        var g = Current;
+        if (g == null) return;
         // Recompute coverage with the pose it was carved at.
         var c = o.WorldCenter;
         var ax = o.AxisX;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -101,6 +102,20 @@ internal sealed class ColliderState
     public int StaticIndex = -1;
     /// <summary>Place in the world's list of empty static bodies kept for reuse, or -1.</summary>
     public int ParkIndex = -1;
+    /// <summary>
+    /// For the trigger pass: the last pass that saw this trigger (and where its body stood then), the pass that kept its
+    /// overlaps unchanged, and the pass in which a shape of it (or one a trigger touches) may have moved.
+    /// </summary>
+    public int PassedAt = -1, KeptAt = -1, MovedAt = -1;
+    public JVector PassPosition;
+    public JQuaternion PassOrientation;
+    /// <summary>A query-only marker standing alone: kept in the world's marker grid, out of the simulation.</summary>
+    public bool IsMarker;
+    /// <summary>The marker's pose, world box and grid cells when it was filed, and the last overlap query that found it.</summary>
+    public JVector MarkerPosition;
+    public JQuaternion MarkerOrientation;
+    public JBoundingBox MarkerBox;
+    public int MarkerX0, MarkerZ0, MarkerX1, MarkerZ1, MarkerStamp;
 
     public ColliderState(Collider c, int id)
     {
@@ -140,6 +155,10 @@ internal sealed class BodyState
     public Quaternion DriveRotation;
     public int Depth;
     public float LastDrag = -1f, LastAngularDrag = -1f, LastDt = -1f;
+    /// <summary>Waits in the world's list of bodies to rebuild at the end of a batch of changes.</summary>
+    public bool RebuildPending;
+    /// <summary>Awake as the step began (with the body awake now: it may have moved in the step).</summary>
+    public bool AwakeBefore;
 
     public BodyState(Rigidbody rb) => Rb = rb;
 }

@@ -75,6 +75,17 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, TriggerPair> _pairs = new();
     private readonly List<TriggerPair> _pairList = new();
     private readonly Stack<TriggerPair> _pairPool = new();
+
+    /// <summary>Trigger pairs made ahead, with room in their lists: a pair made in play was an allocation in the middle of it.</summary>
+    private void StockTriggerPairs(int count)
+    {
+        _pairs.EnsureCapacity(count);
+        _pairList.Capacity = Math.Max(_pairList.Capacity, count);
+        _pairPool.EnsureCapacity(count);
+        for (int i = _pairPool.Count; i < count; i++) _pairPool.Push(new TriggerPair());
+        if (_events.Capacity < count) _events.Capacity = count;
+        if (_delivering.Capacity < count) _delivering.Capacity = count;
+    }
     private readonly List<IDynamicTreeProxy> _proxyHits = new(64);
     private readonly List<Collision> _collisionPool = new();
 
@@ -163,14 +174,47 @@ public sealed partial class PhysicsWorld
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    private readonly List<ColliderShape> _movedShapes = new(256);
+    private int _triggerPass;
+
+    /// <summary>Triggers whose overlaps the last pass took over unchanged, and those it looked for again.</summary>
+    public long TriggersKept { get; private set; }
+    public long TriggersSearched { get; private set; }
+
+    /// <summary>
+    /// The trigger overlaps after a step, looked for again only where something moved. A trigger that stands
+    /// exactly where it stood at the last pass (a parked car's, a pick-up's), with no shape put into the world or
+    /// taken out and no object's layer changed since, and with no moved shape near it or among those it touches,
+    /// touches what it touched: its overlaps are kept without searching the tree. Every other trigger searches the
+    /// tree and tests what it finds, as always.
+    /// </summary>
     private void UpdateTriggers()
     {
         var tree = Sim.DynamicTree;
+        int pass = ++_triggerPass;
+        bool sameWorld = _shapeEpoch == _triggerShapeEpoch && Scene.LayerChanges == _triggerLayerChanges;
+        _triggerShapeEpoch = _shapeEpoch;
+        _triggerLayerChanges = Scene.LayerChanges;
+        if (sameWorld) CollectMoved(pass);
+
         for (int i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
             if (t.Shape == null || t.Body == null) continue;
             var box = t.Shape.WorldBoundingBox;
+            var body = t.Body;
+            if (sameWorld && t.PassedAt == pass - 1 && body.Position == t.PassPosition && body.Orientation == t.PassOrientation
+                && t.MovedAt != pass && !NearMoved(t, box))
+            {
+                t.KeptAt = pass;
+                t.PassedAt = pass;
+                TriggersKept++;
+                continue;
+            }
+            t.PassedAt = pass;
+            t.PassPosition = body.Position;
+            t.PassOrientation = body.Orientation;
+            TriggersSearched++;
             _proxyHits.Clear();
             tree.Query(_proxyHits, box);
             var touching = _shapeHits;
@@ -212,13 +256,61 @@ public sealed partial class PhysicsWorld
         }
         _proxyHits.Clear();
         _shapeHits.Clear();
+        _movedShapes.Clear();
         for (int i = _pairList.Count - 1; i >= 0; i--)
         {
             var p = _pairList[i];
             if (p.LastSeen == _stepIndex) continue;
+            // A pair is looked for from its first side (the trigger that found it): kept with that trigger's overlaps.
+            if (p.A.KeptAt == pass)
+            {
+                p.LastSeen = _stepIndex;
+                continue;
+            }
             _events.Add(new PendingEvent { Kind = EventKind.TriggerExit, A = p.A.Collider, B = p.B.Collider });
             RemovePairAt(i);
         }
+    }
+
+    private int _triggerShapeEpoch = -1;
+    private int _triggerLayerChanges = -1;
+
+    /// <summary>
+    /// The shapes of every body that was awake before the step or is now (only those can have moved since the last
+    /// pass; a body asleep at both ends stood still), and the triggers touching one of them.
+    /// </summary>
+    private void CollectMoved(int pass)
+    {
+        _movedShapes.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var bs = _bodies[i];
+            if (!bs.AwakeBefore && !bs.Body.IsActive) continue;
+            for (int c = 0; c < bs.Colliders.Count; c++)
+            {
+                var cs = bs.Colliders[c];
+                if (cs.Shape == null) continue;
+                cs.MovedAt = pass;
+                _movedShapes.Add(cs.Shape);
+            }
+        }
+        for (int i = 0; i < _pairList.Count; i++)
+        {
+            var p = _pairList[i];
+            if (p.B.MovedAt == pass) p.A.MovedAt = pass;
+        }
+    }
+
+    /// <summary>Whether a moved shape of another body is within a centimetre of the trigger's box.</summary>
+    private bool NearMoved(ColliderState t, in JBoundingBox box)
+    {
+        for (int i = 0; i < _movedShapes.Count; i++)
+        {
+            var m = _movedShapes[i];
+            if (m.State.Body == t.Body) continue;
+            if (!JConv.Apart(box, m.WorldBoundingBox)) return true;
+        }
+        return false;
     }
 
     private static bool Overlaps(ColliderShape a, ColliderShape b)

@@ -163,6 +163,7 @@ public sealed partial class PhysicsWorld
             if (!NarrowPhase.Overlap(sphere, s, q, p)) continue;
             found.Add(s);
         }
+        if (markers) OverlapMarkers(box, sphere, c, found);
         // The tree's shape (and so the order it reports in) is not the same from process to process:
         // hits go out in the colliders' creation order, so a game that takes the first one repeats.
         int n = 0;

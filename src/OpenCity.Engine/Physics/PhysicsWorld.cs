@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     private readonly bool[,] _ignore = new bool[32, 32];
     private Vector3 _gravity = new(0, -9.81f, 0);
 
-    internal readonly World Sim = new();
+    internal readonly World Sim;
     private readonly List<BodyState> _bodies = new();
     private readonly List<ColliderState> _statics = new();
     private readonly List<ColliderState> _triggers = new();
@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         Sim.Gravity = _gravity.J();
         Sim.BroadPhaseFilter = new PairFilter(this);
+        Sim.DynamicTree.Filter = TreePairs;
         Sim.NarrowPhaseFilter = new TriggerContactFilter();
         Sim.SubstepCount = 1;
         Sim.SolverIterations = (6, 4);
@@ -63,7 +64,69 @@ public sealed partial class PhysicsWorld : SceneSystem
         Sim.SolveMode = SolveMode.Deterministic;
         _onBeginCollide = OnBeginCollide;
         _sweepPre = SweepPre;
-        GiveRoom(Sim);
+        if (!_roomGiven) GiveRoom(Sim);
+        GiveThreadRoom();
+        StockTriggerPairs(256);
+    }
+
+    // ----- a world made ahead -----
+
+    private static readonly object PrepareGate = new();
+    private static Worker<World>? _prepared;
+    private bool _roomGiven;
+
+    /// <summary>
+    /// Starts making the next physics system's simulated world, with its pools stocked, on a worker thread: the
+    /// first world of a run took a game scene's build a good ten milliseconds of the main thread (the library's
+    /// types loaded and compiled, its buffers laid out, islands stocked by reflection). The next world the scene
+    /// makes takes it, waiting for it if it is not ready yet; nothing else about the world differs.
+    /// </summary>
+    public static void PrepareNext()
+    {
+        lock (PrepareGate)
+        {
+            _prepared ??= new Worker<World>("physics world", () =>
+            {
+                var w = new World();
+                GiveRoom(w);
+                return w;
+            });
+        }
+    }
+
+    public PhysicsWorld()
+    {
+        Worker<World>? t;
+        lock (PrepareGate)
+        {
+            t = _prepared;
+            _prepared = null;
+        }
+        try
+        {
+            Sim = t?.Result ?? new World();
+            _roomGiven = t != null;
+        }
+        catch (Exception)
+        {
+            Sim = new World();
+        }
+    }
+
+    /// <summary>
+    /// Which shapes the broad phase's tree keeps as possible pairs: not two of one body (the library's own rule)
+    /// and not two standing still for good. The city's thousands of static colliders touch the ground and their
+    /// neighbours; their pairs could never make a contact, yet every step went through them all.
+    /// </summary>
+    private static bool TreePairs(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        // A body made static here stays static (moving bodies are never switched to static), so a pair left out
+        // now can never be needed later.
+        return ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
     }
 
     /// <summary>
@@ -81,13 +144,39 @@ public sealed partial class PhysicsWorld : SceneSystem
         Room(sim, "sortedContacts", 2048);
         Room(sim, "islandRanges", 256);
         Room(sim.DynamicTree, "freeNodes", 4096);
+        SmallPairSet(sim.DynamicTree, PairSlots);
         Room(sim.DynamicTree, "tempList", 256);
+    }
+
+    /// <summary>The island-split search lists are the library's per thread: given room on the thread that steps.</summary>
+    private static void GiveThreadRoom()
+    {
         var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
         if (helper == null) return;
         Room(helper, "leftSearchQueue", 256);
         Room(helper, "rightSearchQueue", 256);
         Room(helper, "visitedBodiesLeft", 256);
         Room(helper, "visitedBodiesRight", 256);
+    }
+
+    /// <summary>Slots of the broad phase's pair set at the start (the library's own start is 16384).</summary>
+    internal const int PairSlots = 4096;
+
+    /// <summary>
+    /// The broad phase's set of possible pairs starts with 16384 slots, and the step goes over every slot to find
+    /// the pairs in it (so does the trigger pass): with the city's few hundred pairs most of that was empty slots.
+    /// Started smaller (a power of two, like the library's), it grows as the library's does, at half full, straight
+    /// to the library's own size. Only an empty set is changed.
+    /// </summary>
+    private static void SmallPairSet(DynamicTree tree, int slots)
+    {
+        var f = typeof(DynamicTree).GetField("potentialPairs", Private);
+        var set = f?.GetValue(tree);
+        var slotsField = set?.GetType().GetField("Slots");
+        var countField = set?.GetType().GetField("count", Private);
+        if (set == null || slotsField == null || countField == null || countField.GetValue(set) is not int n || n != 0) return;
+        if (slotsField.GetValue(set) is not Array old || old.Length <= slots) return;
+        slotsField.SetValue(set, Array.CreateInstance(old.GetType().GetElementType()!, slots));
     }
 
     /// <summary>Room for <paramref name="capacity"/> in a collection field of an object (or, given a type, a static one).</summary>
@@ -124,6 +213,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         Sim.Clear();
         _bodies.Clear();
         _statics.Clear();
+        _markerCells.Clear();
         _triggers.Clear();
         _byShapeId.Clear();
         _pairs.Clear();
@@ -166,7 +256,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             bs.Colliders.Add(cs);
             RebuildBody(bs);
         }
-        else BuildStatic(cs);
+        else BuildStandalone(cs);
         if (c.IsTrigger && !c.QueryOnly) _triggers.Add(cs);
     }
 
@@ -187,7 +277,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             else Detach(cs.Shape);
             Retire(cs);
         }
-        else DropStatic(cs);
+        else DropStandalone(cs);
         if (c.IsDestroyed) ReleaseStatic(cs);
     }
 
@@ -208,8 +298,8 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (cs.Owner != null) RebuildBody(cs.Owner);
         else
         {
-            DropStatic(cs);
-            BuildStatic(cs);
+            DropStandalone(cs);
+            BuildStandalone(cs);
         }
     }
 
@@ -249,7 +339,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 ForgetShape(cs);
                 RebuildBody(cs.Owner);
             }
-            else DropStatic(cs);
+            else DropStandalone(cs);
             cs.Owner = bs;
             bs.Colliders.Add(cs);
         }
@@ -289,7 +379,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             var cs = bs.Colliders[i];
             cs.Owner = null;
             Retire(cs);
-            if (cs.Live && cs.Collider.IsActiveAndEnabled && !(objectGoesOff && cs.Collider.Transform.IsChildOf(rb.Transform))) BuildStatic(cs);
+            if (cs.Live && cs.Collider.IsActiveAndEnabled && !(objectGoesOff && cs.Collider.Transform.IsChildOf(rb.Transform))) BuildStandalone(cs);
             else
             {
                 cs.Live = false;
@@ -307,10 +397,12 @@ public sealed partial class PhysicsWorld : SceneSystem
     internal int ParkedCount => _parkedBodies.Count + _parkedStatics.Count;
 
     /// <summary>The collider's shape is out of the simulation: keep it for the next build.</summary>
-    private static void Retire(ColliderState cs)
+    private void Retire(ColliderState cs)
     {
         if (cs.Shape is { } shape)
         {
+            // Inside a batch the body it was on may not have been rebuilt without it yet.
+            Detach(shape);
             if (shape.ForStatic) cs.StaticSpare = shape;
             else cs.Spare = shape;
         }
@@ -318,16 +410,25 @@ public sealed partial class PhysicsWorld : SceneSystem
         cs.Body = null;
     }
 
+    /// <summary>
+    /// Shapes put into the world or taken out, and static shapes moved, so far: the trigger pass keeps a trigger's
+    /// overlaps only while this stands still.
+    /// </summary>
+    private int _shapeEpoch;
+
     /// <summary>Takes every shape out of a body one by one (clearing them all at once allocates).</summary>
-    private static void EmptyBody(JBody body)
+    private void EmptyBody(JBody body)
     {
         var shapes = body.Shapes;
+        if (shapes.Count > 0) _shapeEpoch++;
         for (int i = shapes.Count - 1; i >= 0; i--) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
-    private static void Detach(ColliderShape? shape)
+    private void Detach(ColliderShape? shape)
     {
-        if (shape?.RigidBody is { } owner) owner.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (shape?.RigidBody is not { } owner) return;
+        owner.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapeEpoch++;
     }
 
     /// <summary>A body leaving the simulation takes its joints with it: they would hold its neighbours to a fixed point.</summary>
@@ -572,6 +673,114 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (cs.Shape != null) _byShapeId.Remove(cs.Shape.ShapeId);
     }
 
+    /// <summary>A collider with no body of its own to move with: a marker in the grid, anything else a static body.</summary>
+    private void BuildStandalone(ColliderState cs)
+    {
+        if (cs.Collider.QueryOnly) AddMarker(cs);
+        else BuildStatic(cs);
+    }
+
+    private void DropStandalone(ColliderState cs)
+    {
+        if (cs.IsMarker) RemoveMarker(cs);
+        else DropStatic(cs);
+    }
+
+    // ----- query-only markers -----
+    //
+    // A query-only collider standing alone (the paths' waypoint nodes, two thousand of them) is no part of the
+    // simulation: it makes no contact and no trigger overlap and stops no ray or sweep. It stays out of the
+    // simulation's tree, in a grid of its own that only the overlap queries look at: the city's start put every one
+    // of them into the tree as a static body, and every walk of the tree went past them. The grid is of columns
+    // over the ground; a marker is filed in every cell its box touches, and again when its transform moves.
+
+    private const float MarkerCell = 32f;
+    private readonly Dictionary<long, List<ColliderState>> _markerCells = new();
+    private readonly List<List<ColliderState>> _spareMarkerLists = new();
+    private int _markerStamp;
+
+    private static int MarkerCellOf(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / MarkerCell);
+    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private void AddMarker(ColliderState cs)
+    {
+        var t = cs.Collider.Transform;
+        cs.Owner = null;
+        cs.Body = null;
+        cs.IsMarker = true;
+        cs.MarkerPosition = t.Position.J();
+        cs.MarkerOrientation = t.Rotation.J();
+        // Made, measured and placed as a static body would have it, so the queries test the same numbers.
+        cs.Shape = MakeShape(cs, t.Position, t.Rotation, Vector3.Zero, true);
+        cs.Shape.CalculateBoundingBox(cs.MarkerOrientation, cs.MarkerPosition, out cs.MarkerBox);
+        cs.MarkerX0 = MarkerCellOf(cs.MarkerBox.Min.X);
+        cs.MarkerX1 = MarkerCellOf(cs.MarkerBox.Max.X);
+        cs.MarkerZ0 = MarkerCellOf(cs.MarkerBox.Min.Z);
+        cs.MarkerZ1 = MarkerCellOf(cs.MarkerBox.Max.Z);
+        for (int x = cs.MarkerX0; x <= cs.MarkerX1; x++)
+            for (int z = cs.MarkerZ0; z <= cs.MarkerZ1; z++)
+            {
+                long key = CellKey(x, z);
+                if (!_markerCells.TryGetValue(key, out var list))
+                {
+                    int n = _spareMarkerLists.Count;
+                    if (n > 0)
+                    {
+                        list = _spareMarkerLists[n - 1];
+                        _spareMarkerLists.RemoveAt(n - 1);
+                    }
+                    else list = new List<ColliderState>(8);
+                    _markerCells[key] = list;
+                }
+                list.Add(cs);
+            }
+        t.StaticColliders++;
+        Settle(t);
+    }
+
+    private void RemoveMarker(ColliderState cs)
+    {
+        if (!cs.IsMarker) return;
+        cs.IsMarker = false;
+        for (int x = cs.MarkerX0; x <= cs.MarkerX1; x++)
+            for (int z = cs.MarkerZ0; z <= cs.MarkerZ1; z++)
+            {
+                long key = CellKey(x, z);
+                if (!_markerCells.TryGetValue(key, out var list)) continue;
+                list.Remove(cs);
+                if (list.Count > 0) continue;
+                _markerCells.Remove(key);
+                _spareMarkerLists.Add(list);
+            }
+        cs.Collider.Transform.StaticColliders--;
+        Retire(cs);
+    }
+
+    /// <summary>Adds the markers on the query's mask whose shapes overlap the sphere (once each) to <paramref name="found"/>.</summary>
+    private void OverlapMarkers(in JBoundingBox box, in SupportPrimitives.Sphere sphere, in JVector center, List<ColliderShape> found)
+    {
+        if (_markerCells.Count == 0) return;
+        int stamp = ++_markerStamp;
+        int x0 = MarkerCellOf(box.Min.X), x1 = MarkerCellOf(box.Max.X), z0 = MarkerCellOf(box.Min.Z), z1 = MarkerCellOf(box.Max.Z);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_markerCells.TryGetValue(CellKey(x, z), out var list)) continue;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var cs = list[i];
+                    if (cs.MarkerStamp == stamp) continue;
+                    cs.MarkerStamp = stamp;
+                    var s = cs.Shape;
+                    if (s == null || !Accept(s)) continue;
+                    if (JConv.Apart(box, cs.MarkerBox)) continue;
+                    var p = cs.MarkerPosition - center;
+                    if (!NarrowPhase.Overlap(sphere, s, cs.MarkerOrientation, p)) continue;
+                    found.Add(s);
+                }
+            }
+    }
+
     private void BuildStatic(ColliderState cs)
     {
         var t = cs.Collider.Transform;
@@ -582,13 +791,16 @@ public sealed partial class PhysicsWorld : SceneSystem
             cs.StaticBody = body;
         }
         else UnparkStatic(cs);
+        // Static before the shape goes in: the tree then pairs it with nothing else that stands still, and a static
+        // body needs no mass worked out.
+        if (body.MotionType != MotionType.Static) body.MotionType = MotionType.Static;
         body.Position = t.Position.J();
         body.Orientation = t.Rotation.J();
         cs.Owner = null;
         cs.Body = body;
         cs.Shape = MakeShape(cs, t.Position, t.Rotation, Vector3.Zero, true);
-        body.AddShape(cs.Shape);
-        if (body.MotionType != MotionType.Static) body.MotionType = MotionType.Static;
+        body.AddShape(cs.Shape, MassInertiaUpdateMode.Preserve);
+        _shapeEpoch++;
         body.Friction = Math.Clamp(cs.Collider.Friction, 0f, 10f);
         body.Restitution = Math.Clamp(cs.Collider.Bounciness, 0f, 1f);
         RememberShape(cs);
@@ -627,8 +839,45 @@ public sealed partial class PhysicsWorld : SceneSystem
         Retire(cs);
     }
 
-    /// <summary>Re-creates every shape of a body, its centre of mass and mass, keeping its motion.</summary>
+    private int _batchDepth;
+    private readonly List<BodyState> _pendingRebuilds = new();
+
+    /// <summary>
+    /// Starts a batch of changes to bodies and colliders (a ragdoll's bones being given theirs): until the
+    /// batch ends, a body whose colliders change is rebuilt once, at the end, instead of at every change (each
+    /// rebuild takes every shape of the body out of the broad phase's tree and puts it back). Nothing may
+    /// query the world or step it inside a batch; batches nest.
+    /// </summary>
+    internal void BeginBatch() => _batchDepth++;
+
+    /// <summary>Ends a batch: every live body changed in it is rebuilt, in the order it was first changed.</summary>
+    internal void EndBatch()
+    {
+        if (_batchDepth == 0 || --_batchDepth > 0) return;
+        for (int i = 0; i < _pendingRebuilds.Count; i++)
+        {
+            var bs = _pendingRebuilds[i];
+            if (!bs.RebuildPending) continue;
+            bs.RebuildPending = false;
+            if (bs.Live) RebuildNow(bs);
+        }
+        _pendingRebuilds.Clear();
+    }
+
     private void RebuildBody(BodyState bs)
+    {
+        if (_batchDepth == 0)
+        {
+            RebuildNow(bs);
+            return;
+        }
+        if (bs.RebuildPending) return;
+        bs.RebuildPending = true;
+        _pendingRebuilds.Add(bs);
+    }
+
+    /// <summary>Re-creates every shape of a body, its centre of mass and mass, keeping its motion.</summary>
+    private void RebuildNow(BodyState bs)
     {
         var body = bs.Body;
         var rb = bs.Rb;
@@ -669,6 +918,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             cs.Body = body;
             cs.Shape = MakeShape(cs, pos, rot, com, false);
             body.AddShape(cs.Shape, MassInertiaUpdateMode.Preserve);
+            _shapeEpoch++;
             RememberShape(cs);
         }
         ApplySettings(bs, false);
@@ -974,6 +1224,13 @@ public sealed partial class PhysicsWorld : SceneSystem
             for (int k = 0; k < comps.Count; k++)
             {
                 if (comps[k] is not Collider c || c.PhysicsHandle is not ColliderState cs) continue;
+                if (cs.IsMarker)
+                {
+                    // Filed again where it stands now (a new shape if its scale changed).
+                    RemoveMarker(cs);
+                    AddMarker(cs);
+                    continue;
+                }
                 if (cs.StaticIndex < 0 || cs.Body == null) continue;
                 if (!Mathx.Same(t.LossyScale, cs.BuiltScale))
                 {
@@ -984,6 +1241,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 cs.Body.Position = t.Position.J();
                 cs.Body.Orientation = t.Rotation.J();
                 TreeMoves += 2 * cs.Body.Shapes.Count;
+                _shapeEpoch++;
             }
             Settle(t);
         }
@@ -1046,6 +1304,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 }
                 else Place(body, target, rot);
             }
+            bs.AwakeBefore = body.IsActive;
             bs.PreVelocity = body.Velocity.N();
             if (!rb.IsKinematic && (bs.LastDt != dt || bs.LastDrag != rb.Drag || bs.LastAngularDrag != rb.AngularDrag))
             {

@@ -89,19 +89,30 @@ public sealed class RagdollRig : Behaviour
         float scale = head != null ? Vector3.Distance(hips.Position, head.Position) / 0.75f : 1f;
         if (!(scale > 0.05f) || !float.IsFinite(scale)) scale = 1f;
 
-        foreach (var id in MainBones)
+        // Each bone's collider first joins the character's own body, is sized, then moves to the bone's new body,
+        // which is then switched off: one batch, so the character's body is rebuilt once and no bone body at all.
+        var world = Scene.TryGetSystem<PhysicsWorld>();
+        world?.BeginBatch();
+        try
         {
-            var t = id == HumanBone.Spine ? spine : Pick(bones, id);
-            if (t == null) continue;
-            var b = new Bone { Id = id, Transform = t, Parent = FindParent(id) };
-            if (b.Parent == null && id != HumanBone.Hips) continue;
-            b.RestLocalPosition = t.LocalPosition;
-            AddParts(b, bones, spine, head, scale);
-            _bones.Add(b);
-            _bodies.Add(b.Body);
-            _colliders.Add(b.Collider);
+            foreach (var id in MainBones)
+            {
+                var t = id == HumanBone.Spine ? spine : Pick(bones, id);
+                if (t == null) continue;
+                var b = new Bone { Id = id, Transform = t, Parent = FindParent(id) };
+                if (b.Parent == null && id != HumanBone.Hips) continue;
+                b.RestLocalPosition = t.LocalPosition;
+                AddParts(b, bones, spine, head, scale);
+                _bones.Add(b);
+                _bodies.Add(b.Body);
+                _colliders.Add(b.Collider);
+            }
+            ApplyKinematic(true);
         }
-        ApplyKinematic(true);
+        finally
+        {
+            world?.EndBatch();
+        }
     }
 
     private static Transform? Pick(IReadOnlyDictionary<HumanBone, Transform> bones, HumanBone id) =>

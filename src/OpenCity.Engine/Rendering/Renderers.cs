@@ -97,12 +97,11 @@ public sealed class Light : Behaviour
     }
 }
 
-public enum EffectKind { MuzzleFlash, Blood, Sparks, Smoke, Fire, Explosion, Dust, Money }
-
 /// <summary>A particle effect the front end draws procedurally from its kind and age.</summary>
 public sealed class ParticleEffect : Behaviour
 {
-    public EffectKind Kind = EffectKind.Sparks;
+    /// <summary>The kind of effect, a number from the game's own table of kinds; the front end draws each kind its way.</summary>
+    public int Kind;
     public Color Color = Color.White;
     public float Duration = 0.5f;
     public float Size = 1f;

@@ -178,24 +178,45 @@ internal static class HookTable
         lock (Gate)
         {
             if (Named.TryGetValue((t, name), out var mi)) return mi;
-            mi = null;
-            for (var type = t; type != null && mi == null; type = type.BaseType)
-            {
-                foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (m.Name != name || m.IsGenericMethod) continue;
-                    var ps = m.GetParameters();
-                    if (ps.Length == 0 ||
-                        (ps.Length == 1 && (ps[0].ParameterType == typeof(int) || ps[0].ParameterType == typeof(float) || ps[0].ParameterType == typeof(string))))
-                    {
-                        mi = m;
-                        if (ps.Length == 0) break;
-                    }
-                }
-            }
+            mi = NamedOf(t).GetValueOrDefault(name);
             Named[(t, name)] = mi;
             return mi;
         }
+    }
+
+    private static readonly Dictionary<Type, Dictionary<string, MethodInfo>> ByType = new();
+
+    /// <summary>
+    /// Every operation of a type that can be called by name, read once per type: the nearest type that has one of
+    /// that name decides, and there the first without an argument, else the last with one (an int, a float or a
+    /// text). A message goes to every behaviour of an object, most of which have no operation of its name: each
+    /// such miss read the type's methods again, level by level, a few kilobytes each time in the middle of play.
+    /// </summary>
+    private static Dictionary<string, MethodInfo> NamedOf(Type t)
+    {
+        if (ByType.TryGetValue(t, out var map)) return map;
+        map = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+        var level = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+        var settled = new HashSet<string>(StringComparer.Ordinal);
+        for (var type = t; type != null; type = type.BaseType)
+        {
+            level.Clear();
+            settled.Clear();
+            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.IsGenericMethod || map.ContainsKey(m.Name) || settled.Contains(m.Name)) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0 ||
+                    (ps.Length == 1 && (ps[0].ParameterType == typeof(int) || ps[0].ParameterType == typeof(float) || ps[0].ParameterType == typeof(string))))
+                {
+                    level[m.Name] = m;
+                    if (ps.Length == 0) settled.Add(m.Name);
+                }
+            }
+            foreach (var (n, m) in level) map[n] = m;
+        }
+        ByType[t] = map;
+        return map;
     }
 
     public static MethodInfo? FindSequenceMethod(Type t, string name)

@@ -29,6 +29,8 @@ public sealed partial class Scene
 
     public string Name { get; }
     public Host Host { get; }
+    /// <summary>How many times an object's layer has changed (the physics world's trigger pass looks for changes).</summary>
+    internal int LayerChanges;
     public Scheduler Scheduler { get; }
     public bool IsLoading { get; private set; }
     public bool IsUnloaded { get; private set; }
@@ -344,8 +346,23 @@ public sealed partial class Scene
     internal void RetagObject(SceneObject o, string oldTag, string newTag)
     {
         if (o.IsPrefab || o.IsDestroyed) return;
-        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(o);
+        if (_byTag.TryGetValue(oldTag, out var list)) RemoveNearEnd(list, o);
         IndexTag(o, newTag);
+    }
+
+    /// <summary>
+    /// Takes an object out of a list keeping the order of the rest, looking from the end: an object is
+    /// mostly retagged or destroyed soon after it was made, and a search from the front of the city's
+    /// thousands of untagged objects made building a scene quadratic.
+    /// </summary>
+    private static void RemoveNearEnd(List<SceneObject> list, SceneObject o)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], o)) continue;
+            list.RemoveAt(i);
+            return;
+        }
     }
 
     /// <summary>The first active object with the tag, or null.</summary>
@@ -546,8 +563,8 @@ public sealed partial class Scene
         o.IsDestroyed = true;
         if (!o.IsPrefab)
         {
-            _all.Remove(o);
-            if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+            RemoveNearEnd(_all, o);
+            if (_byTag.TryGetValue(o.Tag, out var list)) RemoveNearEnd(list, o);
         }
     }
 

@@ -15,7 +15,18 @@ public sealed class SceneObject
     internal int PoolPart;
 
     public string Name { get; set; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Scene.LayerChanges++;
+        }
+    }
+
+    private int _layer;
     public Transform Transform { get; }
     public Scene Scene { get; }
 

@@ -95,7 +95,12 @@ public sealed class DataFolder
     private int _failing;
     private int _tempCounter;
 
-    public DataFolder(string path, Log log, RunStats? stats = null)
+    /// <summary>
+    /// Opens the folder (making it when it is missing). With <paramref name="exclusive"/> the folder is
+    /// locked for this run (see <see cref="DataFolderLock"/>); when another copy of the game holds it, this
+    /// one writes nothing in it (<see cref="InUseByAnotherCopy"/>), and says nothing: its owner does.
+    /// </summary>
+    public DataFolder(string path, Log log, RunStats? stats = null, bool exclusive = false)
     {
         Path = System.IO.Path.GetFullPath(path);
         _log = log;
@@ -111,6 +116,15 @@ public sealed class DataFolder
             log.Warn($"Data folder {Path} not created ({e.Message}); the game plays on without saving and tries again at each save");
         }
         _realRoot = FileProbe.Resolve(Path, out _, out _) ?? Path;
+        if (exclusive && created)
+        {
+            Lock = DataFolderLock.Take(Path);
+            if (Lock.State == DataFolderLockState.InUse)
+            {
+                UpdateNotice();
+                return;
+            }
+        }
         RemoveStaleTemporaries();
         // Say at once (on the menu already) when nothing can be saved, not only at the first save.
         if (!created) _unwritable = true;
@@ -120,6 +134,8 @@ public sealed class DataFolder
             log.Warn($"The data folder {Path} cannot be written ({why}); the game plays on without saving and tries again at each save");
         }
         if (_unwritable) UpdateNotice();
+        else if (Lock is { State: DataFolderLockState.Unavailable } unlocked)
+            log.Warn($"The data folder {Path} could not be locked ({unlocked.Why}); a second copy of the game on it would not be noticed");
     }
 
     // The folder could not be made or written at start-up; cleared by the first write that succeeds.
@@ -144,6 +160,15 @@ public sealed class DataFolder
     }
 
     public string Path { get; }
+
+    /// <summary>The folder's lock when it was asked for (null otherwise, or when the folder could not be made).</summary>
+    public DataFolderLock? Lock { get; }
+
+    /// <summary>
+    /// Another copy of the game holds the folder: this run reads what is there but never writes, moves or
+    /// removes anything in it; its changes live in memory only.
+    /// </summary>
+    public bool InUseByAnotherCopy => Lock is { State: DataFolderLockState.InUse };
 
     /// <summary>The log the folder's operations write their single failure lines to.</summary>
     public Log Log => _log;
@@ -373,6 +398,11 @@ public sealed class DataFolder
     public string? KeepAside(StoredFile file, out string? why, ReadOnlyMemory<byte>? copyOf = null)
     {
         why = null;
+        if (InUseByAnotherCopy)
+        {
+            why = "another copy of the game is using the data folder";
+            return null;
+        }
         for (int i = 0; i < MaxAsideNames; i++)
         {
             string name = i == 0 ? file.FileName + ".bad" : file.FileName + ".bad." + i;
@@ -499,7 +529,7 @@ public sealed class DataFolder
 
     private void List(StoredFile file)
     {
-        if (file.Listed || file.Held) return;
+        if (file.Listed || file.Held || InUseByAnotherCopy) return;
         file.Listed = true;
         _dirty.Add(file);
     }
@@ -522,6 +552,7 @@ public sealed class DataFolder
     /// </summary>
     public bool Flush(bool retryFailed = false)
     {
+        if (InUseByAnotherCopy) return !HasUnsavedChanges;
         _flushes++;
         if (retryFailed)
         {
@@ -676,7 +707,18 @@ public sealed class DataFolder
         return kind == FileKind.Missing || kind == FileKind.Regular;
     }
 
+    /// <summary>The notice of a run whose folder another copy of the game holds.</summary>
+    public const string InUseNotice = "Another copy of the game is using this data folder: progress made in this one is not saved.";
+
     private void UpdateNotice()
+    {
+        string text = InUseByAnotherCopy ? InUseNotice : HeldOrFailingNotice();
+        if (text == Notice) return;
+        Notice = text;
+        NoticeVersion++;
+    }
+
+    private string HeldOrFailingNotice()
     {
         string text = "";
         int held = 0;
@@ -690,8 +732,6 @@ public sealed class DataFolder
         if (held > 2) names += $" and {held - 2} more";
         if (held > 0) text = $"Could not read {names}: left untouched, so this run's progress in it is not saved.";
         if (_failing > 0 || _unwritable) text += (text.Length > 0 ? "\n" : "") + "Progress is not being saved: the data folder is read-only or full.";
-        if (text == Notice) return;
-        Notice = text;
-        NoticeVersion++;
+        return text;
     }
 }

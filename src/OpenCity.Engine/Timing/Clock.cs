@@ -6,7 +6,10 @@ namespace OpenCity.Engine;
 /// </summary>
 public sealed class Clock
 {
-    private float _fixedDeltaTime = 0.02f;
+    /// <summary>The fixed physics step every scene starts with.</summary>
+    public const float StandardFixedDeltaTime = 0.02f;
+
+    private float _fixedDeltaTime = StandardFixedDeltaTime;
     private double _time, _unscaledTime, _sinceLevelLoad, _fixedTime;
 
     /// <summary>Scaled seconds since the host started, at the start of this frame.</summary>
@@ -64,9 +67,15 @@ public sealed class Clock
         _fixedTime = fixedTime;
     }
 
+    /// <summary>
+    /// A scene was loaded: it starts at normal speed with the standard fixed step, whatever the scene
+    /// before left (a stop or a slow motion whose end never came: its sequence went with its scene).
+    /// </summary>
     internal void LevelLoaded()
     {
         _sinceLevelLoad = 0;
         FixedAccumulator = 0f;
+        TimeScale = 1f;
+        _fixedDeltaTime = StandardFixedDeltaTime;
     }
 }

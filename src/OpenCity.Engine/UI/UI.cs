@@ -9,16 +9,48 @@ namespace OpenCity.Engine;
 public sealed class Canvas : Behaviour
 {
     public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
-    public int SortOrder;
+    private int _sortOrder;
+    private bool _listed;
+
+    /// <summary>
+    /// Where the canvas is drawn and hit among the others: higher is on top; equal orders keep the order
+    /// they were switched on in. A change takes effect at once (a canvas is usually given its order just
+    /// after it was made, when it is already switched on).
+    /// </summary>
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            if (!_listed) return;
+            Scene.Canvases.Remove(this);
+            Insert();
+        }
+    }
 
     protected internal override void OnEnable()
     {
-        Scene.Canvases.Add(this);
-        Scene.Canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        Insert();
+        _listed = true;
         Scene.GetSystem<UISystem>();
     }
 
-    protected internal override void OnDisable() => Scene.Canvases.Remove(this);
+    protected internal override void OnDisable()
+    {
+        Scene.Canvases.Remove(this);
+        _listed = false;
+    }
+
+    /// <summary>Into the scene's list after every canvas of the same or a lower order.</summary>
+    private void Insert()
+    {
+        var list = Scene.Canvases;
+        int at = list.Count;
+        while (at > 0 && list[at - 1]._sortOrder > _sortOrder) at--;
+        list.Insert(at, this);
+    }
 
     protected internal override void CopyFrom(Component source, CloneMap map) => SortOrder = ((Canvas)source).SortOrder;
 

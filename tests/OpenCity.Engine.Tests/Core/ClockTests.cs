@@ -22,4 +22,16 @@ public class ClockTests
         Assert.Equal(scaledSeconds, c.TimeSinceLevelLoad, 0.001);
         Assert.Equal(108_000, c.FrameCount);
     }
+
+    [Fact]
+    public void A_scene_load_starts_the_clock_again_at_normal_speed()
+    {
+        using var t = new TestHost();
+        t.Load(_ => { });
+        t.Host.Clock.TimeScale = 0f;
+        t.Host.Clock.FixedDeltaTime = 0.002f;
+        t.Load(_ => { });
+        Assert.Equal(1f, t.Host.Clock.TimeScale);
+        Assert.Equal(Clock.StandardFixedDeltaTime, t.Host.Clock.FixedDeltaTime);
+    }
 }

@@ -28,6 +28,21 @@ public sealed class NamedCallTests
         public void Ping() => Calls++;
     }
 
+    private class Near : Behaviour
+    {
+        public readonly List<string> Heard = new();
+        public void Tap(float f) => Heard.Add("base float");
+        public void Knock() => Heard.Add("base knock");
+    }
+
+    private sealed class Nearer : Near
+    {
+        // The nearest type with an operation of the name decides; there, the one without an argument first.
+        public void Tap(int n) => Heard.Add("int " + n);
+        public void Knock(string s) => Heard.Add("text " + s);
+        public new void Knock() => Heard.Add("knock");
+    }
+
     [Fact]
     public void Messages_reach_each_behaviour_with_the_operation_and_its_argument_and_the_most_derived_override()
     {
@@ -80,6 +95,38 @@ public sealed class NamedCallTests
         });
         Assert.Equal(0, bytes);
         Assert.Equal(1, later[0].Calls);
+        t.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void A_name_no_behaviour_has_is_looked_up_without_reading_their_types_again()
+    {
+        using var t = new TestHost();
+        Nearer nearer = null!;
+        SceneObject o = null!;
+        t.Load(s =>
+        {
+            o = s.CreateObject("o");
+            nearer = o.AddComponent<Nearer>();
+            o.AddComponent<Quiet>();
+        });
+        t.Step();
+        o.SendMessage("Tap", EventArg.Of(2));
+        o.SendMessage("Knock");
+        Assert.Equal(new[] { "int 2", "knock" }, nearer.Heard);
+        // Each type's operations were read once: a name none of them has costs a small entry at most, not a
+        // reading of every type's methods (kilobytes, for each name and each type in an object's make-up).
+        o.SendMessage("Unheard");
+        string[] names = { "Unheard_1", "Unheard_2", "Unheard_3", "Unheard_4", "Unheard_5", "Unheard_6" };
+        int n = 0;
+        long bytes = OpenCity.Tests.AllocationChecks.LeastOf(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            o.SendMessage(names[n++]);
+            o.SendMessage(names[n++]);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.True(bytes < 600, $"{bytes} bytes for two names nobody has");
         t.AssertNoExceptions();
     }
 }

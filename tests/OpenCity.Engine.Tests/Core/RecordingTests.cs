@@ -50,10 +50,10 @@ public class RecordingTests
 
     private const int Digest = 60;
 
-    private static readonly WorldDigester SumDigest = (Host h, ref WorldDigest d) =>
+    private static readonly WorldDigester SumDigest = (h, d) =>
     {
         var r = h.ActiveScene?.FindObjectOfType<Reader>();
-        d.Health = r?.Sum ?? -1f;
+        d.Add("sum", r?.Sum ?? -1f);
         d.Hash = (ulong)(h.ActiveScene?.Name.Length ?? 0);
     };
 
@@ -87,7 +87,11 @@ public class RecordingTests
         var input = new ScriptedInput();
         host.AddInputSource(input);
         host.Random.Range(0, 10); // draws made before the first scene (the automatic player's seed) are part of the start
-        var rec = new InputRecorder(host, new RecorderOptions { Path = r.File, Version = "test", KeepSeconds = keepSeconds, DigestEveryFrames = Digest, WriteEveryFrames = 100, Digester = SumDigest });
+        var options = new RecorderOptions { Path = r.File, Version = "test", KeepSeconds = keepSeconds, DigestEveryFrames = Digest, WriteEveryFrames = 100, Digester = SumDigest };
+        options.Settings["speed"] = 2.5;
+        options.Settings["driven"] = 1;
+        options.Settings["Not plain"] = 3; // left out of the file
+        var rec = new InputRecorder(host, options);
         rec.Attach();
         host.LoadScene("a");
         for (int f = 1; f <= frames; f++)
@@ -102,7 +106,7 @@ public class RecordingTests
         return r;
     }
 
-    private static (List<string> log, InputPlayer player) Replay(Recording rec, int segment = 0, Action<int>? eachFrame = null)
+    private static (List<string> log, InputReplay playback) Replay(Recording rec, int segment = 0, Action<int>? eachFrame = null)
     {
         var log = new List<string>();
         var dir = Path.Combine(Path.GetTempPath(), "opencity-play-" + Guid.NewGuid().ToString("N"));
@@ -110,17 +114,17 @@ public class RecordingTests
         var host = new Host(new HostOptions { Seed = rec.Seed, DataDir = dir, LogToConsole = false });
         host.Log.Capture = true;
         Register(host, log);
-        var player = InputPlayer.Start(host, rec, segment, SumDigest);
+        var playback = InputReplay.Start(host, rec, segment, SumDigest);
         host.LoadScene(rec.Segments[segment].Scene);
-        while (player.HasFrame)
+        while (playback.HasFrame)
         {
-            eachFrame?.Invoke(player.Played);
-            host.Step(player.NextDt);
+            eachFrame?.Invoke(playback.Played);
+            host.Step(playback.NextDt);
         }
         Assert.True(host.Stats.Exceptions == 0, string.Join("\n", host.Log.Lines));
         host.Log.Close();
         Directory.Delete(dir, true);
-        return (log, player);
+        return (log, playback);
     }
 
     [Fact]
@@ -129,17 +133,20 @@ public class RecordingTests
         var r = Record(500, 0f, 250);
         var rec = Recording.Load(r.File, "test");
         Assert.Equal(11, rec.Seed);
+        Assert.Equal(new[] { "driven", "speed" }, rec.Settings.Keys);
+        Assert.Equal(2.5, rec.Setting("speed"));
+        Assert.Equal(-1, rec.Setting("missing", -1));
         Assert.Equal(2, rec.Segments.Count);
         Assert.Equal(500, rec.TotalFrames);
         Assert.True(rec.Complete);
         Assert.Contains(rec.Segments[0].Saves, f => f.Name == "prefs.json");
         Assert.DoesNotContain(rec.Segments[0].Saves, f => f.Name.StartsWith("run.ocrp", StringComparison.Ordinal));
 
-        var (log, player) = Replay(rec);
+        var (log, playback) = Replay(rec);
         Assert.Equal(r.Log, log);
-        Assert.Null(player.Mismatch);
-        Assert.False(player.ClockUnderrun);
-        Assert.Equal(500 / Digest, player.DigestsChecked);
+        Assert.Null(playback.Mismatch);
+        Assert.False(playback.ClockUnderrun);
+        Assert.Equal(500 / Digest, playback.DigestsChecked);
         // A few bytes a frame: changes only, runs of unchanged frames as one count.
         Assert.True(new FileInfo(r.File).Length < 500 * 12, $"{new FileInfo(r.File).Length} bytes for 500 frames");
         Directory.Delete(r.Dir, true);
@@ -156,11 +163,11 @@ public class RecordingTests
         Assert.Equal(400, only.FrameCount);
         Assert.Equal(200, only.Frames);
 
-        var (log, player) = Replay(rec);
+        var (log, playback) = Replay(rec);
         Assert.Equal(200, log.Count);
         Assert.Equal(r.Log.GetRange(r.Log.Count - log.Count, log.Count), log);
-        Assert.Null(player.Mismatch);
-        Assert.Equal(4, player.DigestsChecked);
+        Assert.Null(playback.Mismatch);
+        Assert.Equal(4, playback.DigestsChecked);
         Directory.Delete(r.Dir, true);
     }
 
@@ -171,9 +178,11 @@ public class RecordingTests
         var rec = Recording.Load(r.File, "test");
         try
         {
-            var (_, player) = Replay(rec, 0, played => Reader.Skew = played >= 250 ? 1 : 0);
-            Assert.NotNull(player.Mismatch);
-            Assert.StartsWith("frame 300 (the last agreeing digest was at frame 240)", player.Mismatch);
+            var (_, playback) = Replay(rec, 0, played => Reader.Skew = played >= 250 ? 1 : 0);
+            Assert.NotNull(playback.Mismatch);
+            Assert.StartsWith("frame 300 (the last agreeing digest was at frame 240): sum ", playback.Mismatch);
+            // The game's named value that differs, in words, both readings round-tripped.
+            Assert.Matches(@"^frame 300 \(.*\): sum -?[\d.E+-]+ recorded, -?[\d.E+-]+ replayed; recorded sum ", playback.Mismatch);
         }
         finally
         {
@@ -208,9 +217,9 @@ public class RecordingTests
         var cut = Recording.Load(file, "test");
         Assert.False(cut.Complete);
         Assert.Equal(120, cut.TotalFrames);
-        var (replayed, player) = Replay(cut);
+        var (replayed, playback) = Replay(cut);
         Assert.Equal(log, replayed);
-        Assert.Null(player.Mismatch);
+        Assert.Null(playback.Mismatch);
         Directory.Delete(dir, true);
     }
 
@@ -236,9 +245,13 @@ public class RecordingTests
         Assert.Contains("not a replay file", Refusal("{\"ints\":{}}"u8.ToArray()));
         Assert.Contains("recorded by version test; this game is version 2.0", Refusal(good, "2.0"));
 
-        var format = (byte[])good.Clone();
-        format[4] = 9;
-        Assert.Contains("format 9", Refusal(format));
+        // An older format (3 kept the game's own fields in its digests) is refused like an unknown one.
+        foreach (var (format, says) in new[] { (3, "format 3, made by an older build; this game reads format 4 only"), (9, "format 9; this game reads format 4") })
+        {
+            var other = (byte[])good.Clone();
+            other[4] = (byte)format;
+            Assert.Contains(says, Refusal(other));
+        }
 
         foreach (int cut in new[] { 5, 12, good.Length / 2, good.Length - 1 })
             Assert.Contains("truncated", Refusal(good.AsSpan(0, cut).ToArray()));
@@ -293,6 +306,32 @@ public class RecordingTests
         Assert.True(refused > 100, $"only {refused} of 400 damaged bodies were refused");
     }
 
+    [Fact]
+    public void Digest_values_come_back_bit_for_bit_and_a_difference_is_told_by_its_name()
+    {
+        Sample(out var rec);
+        var values = new[] { 3.0, -7.0, -0.0, 1.5f, 0.1f, 0.1, 1e20, double.NaN, -double.Epsilon };
+        var d = new WorldDigest { Frame = 299, Hash = 0xfeed };
+        for (int i = 0; i < values.Length; i++) d.Add("v" + i, values[i]);
+        d.Add("not/plain", 1); // left out
+        var digests = rec.Segments[0].Digests;
+        digests.RemoveAll(x => x.Frame >= 299);
+        digests.Add(d);
+
+        var back = Recording.Parse(rec.ToBytes().ToArray(), "test").Segments[0].Digests[^1];
+        Assert.Equal(299, back.Frame);
+        Assert.Equal(values.Length, back.Values.Count);
+        for (int i = 0; i < values.Length; i++)
+            Assert.Equal(BitConverter.DoubleToInt64Bits(values[i]), BitConverter.DoubleToInt64Bits(back.Values[i].Value));
+        Assert.Null(d.FirstDifference(back));
+
+        back.Hash = 1;
+        Assert.StartsWith("hash 000000000000feed recorded, 0000000000000001 replayed (every named value agrees)", d.FirstDifference(back));
+        var fewer = new WorldDigest { Hash = 0xfeed };
+        fewer.Add("v0", 3);
+        Assert.Equal("v1 -7 recorded, not replayed", d.FirstDifference(fewer));
+    }
+
     [Theory]
     [InlineData("../prefs.json")]
     [InlineData("/etc/passwd")]
@@ -310,17 +349,31 @@ public class RecordingTests
     [Fact]
     public void Hostile_counts_are_refused_before_anything_is_allocated_for_them()
     {
-        // A body that claims 2^40 segments behind a valid header and checksum.
-        var w = new ByteWriter();
-        w.VarInt(1); // seed
-        w.Bool(false); // automatic player
-        w.F32(0f); // ad length
-        w.Bool(false); // ads ticked
-        w.Bool(false); // ads close themselves
-        w.Bool(false); // complete
-        w.VarUInt(1UL << 40);
-        using var ms = new MemoryStream();
-        Recording.Pack(ms, w.Span, "test");
-        Assert.Contains("segment count", Refusal(ms.ToArray()));
+        // A body that claims 2^40 segments (or settings) behind a valid header and checksum; settings that are no plain names or numbers.
+        static string Body(Action<ByteWriter> settings, ulong segments)
+        {
+            var w = new ByteWriter();
+            w.VarInt(1); // seed
+            settings(w);
+            w.Bool(false); // complete
+            w.VarUInt(segments);
+            using var ms = new MemoryStream();
+            Recording.Pack(ms, w.Span, "test");
+            return Refusal(ms.ToArray());
+        }
+        Assert.Contains("segment count", Body(w => w.VarUInt(0), 1UL << 40));
+        Assert.Contains("setting count", Body(w => w.VarUInt(1UL << 40), 1));
+        Assert.Contains("no plain name", Body(w =>
+        {
+            w.VarUInt(1);
+            w.Str("../x");
+            w.F64(1);
+        }, 1));
+        Assert.Contains("setting speed", Body(w =>
+        {
+            w.VarUInt(1);
+            w.Str("speed");
+            w.F64(double.NaN);
+        }, 1));
     }
 }

@@ -23,6 +23,23 @@ public class ServicesTests
         Assert.Equal(a.Value, b.Value);
     }
 
+    private interface IGreeter { string Hello { get; } }
+
+    private sealed class Greeter(string hello) : IGreeter { public string Hello => hello; }
+
+    [Fact]
+    public void A_service_is_found_by_the_type_it_was_put_in_under_and_null_empties_its_slot()
+    {
+        var slots = new ServiceSlots();
+        Assert.Null(slots.Get<IGreeter>());
+        slots.Set<IGreeter>(new Greeter("a"));
+        slots.Set<IGreeter>(new Greeter("b"));
+        Assert.Equal("b", slots.Get<IGreeter>()!.Hello);
+        Assert.Null(slots.Get<Greeter>()); // the slot is the interface's, not the class's
+        slots.Set<IGreeter>(null);
+        Assert.False(slots.Has<IGreeter>());
+    }
+
     [Theory]
     [InlineData("https://example.org/app?id=1", true)]
     [InlineData("http://example.org", false)]

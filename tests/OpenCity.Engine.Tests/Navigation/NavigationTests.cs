@@ -258,6 +258,28 @@ public sealed class NavigationTests : IDisposable
         foreach (var (at, area) in cases) Assert.True(area == nav.AreaAt(at), at + " expected " + area + " got " + nav.AreaAt(at));
     }
 
+    [Fact]
+    public void A_bake_paints_the_scene_as_it_stood_when_the_bake_was_asked_for()
+    {
+        SceneObject building = null!;
+        var nav = Load(s =>
+        {
+            var ground = s.CreateObject("ground", new Vector3(50, -0.5f, 50));
+            ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+            building = s.CreateObject("building", new Vector3(50, 10, 50));
+            building.AddComponent<BoxCollider>().Size = new Vector3(10, 20, 10);
+        });
+        nav.Bake(new NavBakeSettings { AgentRadius = 0.3f });
+        // The grid is painted on a worker while the scene goes on: what changes meanwhile is not in it.
+        building.Transform.Position = new Vector3(20, 10, 20);
+        building.SetActive(false);
+        Assert.Equal(0, nav.AreaAt(new Vector3(50, 0, 50)));
+        Assert.Equal(NavAreas.Sidewalk, nav.AreaAt(new Vector3(20, 0, 20)));
+        // A second bake sees the scene as it is now.
+        nav.Bake(new NavBakeSettings { AgentRadius = 0.3f });
+        Assert.Equal(NavAreas.Sidewalk, nav.AreaAt(new Vector3(50, 0, 50)));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -108,6 +108,129 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_marker_is_found_where_it_stands_now_in_creation_order_and_no_more_once_off_or_made_solid()
+    {
+        SceneObject marker = null!, post = null!;
+        Load(s =>
+        {
+            marker = Ball(s, "marker", new Vector3(0, 0.3f, 0), 0.5f, body: false);
+            marker.GetComponent<SphereCollider>()!.QueryOnly = true;
+            post = Box(s, "post", new Vector3(0.2f, 0.3f, 0), 0.4f, body: false);
+        });
+        _t.Step();
+        var found = new List<Collider>();
+        World.OverlapSphere(new Vector3(0.1f, 0.3f, 0), 0.1f, found);
+        Assert.Equal(new[] { "marker", "post" }, found.Select(c => c.Object.Name));
+
+        // Moved by its transform, it is found at its new place only (the grid's cells are 32 m: this is another one).
+        marker.Transform.Position = new Vector3(40f, 0.3f, 0);
+        _t.Step();
+        found.Clear();
+        World.OverlapSphere(new Vector3(0.1f, 0.3f, 0), 0.1f, found);
+        Assert.Equal(new[] { "post" }, found.Select(c => c.Object.Name));
+        found.Clear();
+        World.OverlapSphere(new Vector3(40.3f, 0.3f, 0), 0.3f, found);
+        Assert.Equal(new[] { "marker" }, found.Select(c => c.Object.Name));
+
+        // No longer query-only: a solid static collider that stops rays.
+        marker.GetComponent<SphereCollider>()!.QueryOnly = false;
+        Assert.True(World.Raycast(new Vector3(38f, 0.3f, 0), Vector3.UnitX, out var hit, 4f));
+        Assert.Equal(marker, hit.Collider!.Object);
+        marker.GetComponent<SphereCollider>()!.QueryOnly = true;
+        Assert.False(World.Raycast(new Vector3(38f, 0.3f, 0), Vector3.UnitX, out _, 4f));
+
+        marker.SetActive(false);
+        found.Clear();
+        World.OverlapSphere(new Vector3(40f, 0.3f, 0), 1f, found);
+        Assert.Empty(found);
+    }
+
+    [Fact]
+    public void Changes_in_a_batch_rebuild_the_body_once_with_what_its_colliders_are_at_the_end()
+    {
+        SceneObject root = null!;
+        Load(s =>
+        {
+            root = s.CreateObject("root", new Vector3(0, 2, 0));
+            var rb = root.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+        });
+        _t.Step();
+        var w = World;
+        w.BeginBatch();
+        var a = _scene.CreateObject("a", root.Transform);
+        var ball = a.AddComponent<SphereCollider>();
+        ball.Radius = 0.2f;
+        ball.Radius = 1f;
+        var b = _scene.CreateObject("b", root.Transform);
+        b.Transform.LocalPosition = new Vector3(0, 0, 3);
+        var box = b.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1, 1, 1);
+        box.Enabled = false;
+        w.EndBatch();
+        // The ball at its last size on the body; the box switched off is nowhere.
+        Assert.True(w.Raycast(new Vector3(-5, 2, 0), Vector3.UnitX, out var hit, 10f));
+        Assert.Equal(a, hit.Collider!.Object);
+        Assert.Equal(4f, hit.Distance, 3);
+        Assert.False(w.Raycast(new Vector3(-5, 2, 3), Vector3.UnitX, out _, 10f));
+        box.Enabled = true;
+        Assert.True(w.Raycast(new Vector3(-5, 2, 3), Vector3.UnitX, out hit, 10f));
+        Assert.Equal(b, hit.Collider!.Object);
+    }
+
+    [Fact]
+    public void Shapes_standing_still_for_good_are_never_paired_in_the_tree()
+    {
+        Load(s =>
+        {
+            // Two static boxes touching each other and the ground.
+            Box(s, "left", new Vector3(0, 0.5f, 0), body: false);
+            Box(s, "right", new Vector3(1f, 0.5f, 0), body: false);
+        });
+        _t.Step();
+        Assert.Equal(0, World.Sim.DynamicTree.HashSetInfo.Count);
+        Box(_scene, "dropped", new Vector3(0.5f, 1.6f, 0));
+        _t.Step(30);
+        Assert.True(World.Sim.DynamicTree.HashSetInfo.Count > 0);
+    }
+
+    [Fact]
+    public void A_trigger_standing_still_keeps_what_it_touches_until_a_layer_changes_or_something_moves()
+    {
+        SceneObject zone = null!, crate = null!;
+        Load(s =>
+        {
+            zone = Box(s, "zone", new Vector3(0, 1, 0), 3f, body: false);
+            zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+            zone.AddComponent<ContactLog>();
+            crate = Box(s, "crate", new Vector3(0, 0.5f, 0), 0.8f);
+        });
+        var log = zone.GetComponent<ContactLog>()!;
+        _t.Step(240);
+        Assert.Equal(new[] { "crate" }, log.Entered);
+        // The crate lies asleep in the zone: the pass takes the zone's overlaps over without searching.
+        long kept = World.TriggersKept, searched = World.TriggersSearched;
+        _t.Step(30);
+        Assert.Equal(searched, World.TriggersSearched);
+        Assert.True(World.TriggersKept > kept + 20, $"kept {World.TriggersKept - kept} passes");
+        Assert.Empty(log.Exited);
+
+        // Nothing moves, but the crate's layer no longer meets the zone's.
+        World.IgnoreLayerCollision(Layers.Default, TestLayers.Props);
+        crate.Layer = TestLayers.Props;
+        _t.Step(2);
+        Assert.Equal(new[] { "crate" }, log.Exited);
+        crate.Layer = Layers.Default;
+        _t.Step(2);
+        Assert.Equal(new[] { "crate", "crate" }, log.Entered);
+
+        // Carried out by its transform.
+        crate.Transform.Position = new Vector3(6, 0.5f, 0);
+        _t.Step(2);
+        Assert.Equal(new[] { "crate", "crate" }, log.Exited);
+    }
+
+    [Fact]
     public void Bodies_fall_and_come_to_rest_on_the_ground_including_offset_and_scaled_shapes()
     {
         SceneObject box = null!, capsule = null!, scaled = null!;

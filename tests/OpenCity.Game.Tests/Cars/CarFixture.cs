@@ -1,14 +1,22 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.People;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Cars;
+
+using Traffic = OpenCity.Game.Scenes.Traffic;
 
 /// <summary>
 /// A headless host with a small scene: a ground slab, a camera, optionally the player as the game builds
 /// it, and cars built from the game's own templates. Frames are a fixed 1/60 s.
 /// </summary>
-public sealed class CarFixture : IDisposable
+internal sealed class CarFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
     public readonly Host Host;
@@ -42,7 +50,7 @@ public sealed class CarFixture : IDisposable
             if (player)
             {
                 Player = PlayerBuilder.Build(s, playerAt, withGuns: false);
-                Game.Hud.Build(s, Player.Controller);
+                Scenes.Hud.Build(s, Player.Controller);
                 Camera = Player.Camera;
             }
             else

@@ -1,6 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Cars;
 
@@ -147,6 +149,37 @@ public class CarPhaseTests
         }
     }
 
+    /// <summary>At the door the player turns to it at 550 degrees a second at most, whichever way it faced (the motor's zero move adds no turn of its own).</summary>
+    [Theory]
+    [InlineData(180f)]
+    [InlineData(100f)]
+    [InlineData(-60f)]
+    public void At_the_door_the_player_turns_at_550_degrees_a_second_at_most(float away)
+    {
+        var (f, car) = TrafficCarWithDriver();
+        using (f)
+        {
+            var ctl = f.Ctl;
+            var spot = car.car_Trigger!.Transform.GetChild(1);
+            ctl.Transform.Position = spot.Position - spot.Forward * 0.3f;
+            ctl.Transform.Rotation = spot.Rotation * Rotations.Euler(0f, away, 0f);
+            f.Step();
+            ctl.contact_dispatch(car.car_Trigger.GetComponent<Collider>()!);
+            ctl.drive_car();
+            ctl.agent!.Speed = 0f;
+            float most = 0f;
+            for (int i = 0; i < 120 && ctl.go_towards_car_door; i++)
+            {
+                var before = ctl.Transform.Rotation;
+                f.Step();
+                most = MathF.Max(most, Rotations.Angle(before, ctl.Transform.Rotation));
+            }
+            Assert.False(ctl.go_towards_car_door);
+            Assert.True(Player_Tps_Controller.not_allowed_to_walk);
+            Assert.InRange(most, 550f * CarFixture.Dt * 0.5f, 550f * CarFixture.Dt + 0.01f);
+        }
+    }
+
     [Fact]
     public void The_stick_cancels_the_walk_to_the_door_until_the_player_is_committed()
     {
@@ -176,6 +209,34 @@ public class CarPhaseTests
             f.Input.MoveStick = true;
             f.Step(5);
             Assert.True(ctl.Drive);
+        }
+    }
+
+    /// <summary>
+    /// A player who stops at the door a little nearer the seat than the standing spot is seated before
+    /// the driver is dragged all the way out: the driver still comes out (on the spot, out of the car)
+    /// instead of riding along inside the door.
+    /// </summary>
+    [Fact]
+    public void The_driver_comes_out_even_when_the_player_is_seated_first()
+    {
+        var (f, car) = TrafficCarWithDriver();
+        using (f)
+        {
+            var ctl = f.Ctl;
+            var driver = car.Driver!;
+            var spot = car.car_Trigger!.Transform.GetChild(1);
+            var seat = car.car_sit_transform!.Transform;
+            ctl.Transform.Position = spot.Position + Mathx.Normalized(seat.Position - spot.Position) * 0.45f;
+            f.Step();
+            ctl.contact_dispatch(car.car_Trigger.GetComponent<Collider>()!);
+            ctl.drive_car();
+            ctl.agent!.Speed = 0f;
+            for (int i = 0; i < 60 * 8 && !car.check_player; i++) f.Step();
+            Assert.True(car.check_player);
+            Assert.Null(driver.Transform.Parent);
+            Assert.Equal(1, f.Host.Stats.Get(CarStats.DriversPulledOut));
+            Assert.True(Vector3.Distance(driver.Transform.Position, spot.Position) < 1f);
         }
     }
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Cars;
 
@@ -112,6 +117,56 @@ public class DamageAndPoliceTests
         f.Step(3);
         Assert.False(car.explode_once);
         Assert.Equal(healthLeft, f.Ctl.player_health);
+    }
+
+    /// <summary>A blast kills the people in it as an explosion dealt by the car, and leaves those beyond 15 m alone.</summary>
+    [Fact]
+    public void The_blast_kills_people_within_15_m_and_tells_each_death_as_the_cars_explosion()
+    {
+        main_car_ai_script car = null!;
+        Generic_Health_System near = null!, far = null!;
+        using var f = new CarFixture((fx, s) =>
+        {
+            car = fx.Car(Vector3.Zero, setup: c => c.mission_car = true);
+            near = PeopleTemplates.Make(s, PeopleTemplates.Thug(), fx.People, mission: true, at: new Vector3(6f, 0f, 0f)).GetComponent<Generic_Health_System>()!;
+            far = PeopleTemplates.Make(s, PeopleTemplates.Thug(), fx.People, mission: true, at: new Vector3(-20f, 0f, 0f)).GetComponent<Generic_Health_System>()!;
+        });
+        f.Step(3);
+        var deaths = new List<(Generic_Health_System, DamageCause, SceneObject?)>();
+        GameState.Of(f.Scene).PersonDied += (in DeathReport d) => deaths.Add((d.Victim, d.Cause, d.Source));
+        int farHealth = far.health;
+        car.Car_health = 0f;
+        f.Step(3);
+        Assert.False(car.explode_once);
+        Assert.True(near.health <= 0);
+        Assert.Equal(farHealth, far.health);
+        Assert.NotEmpty(deaths);
+        Assert.All(deaths, d => Assert.Equal((near, DamageCause.Explosion, car.Object), d));
+    }
+
+    /// <summary>
+    /// A player standing 10 m from a car that blows up, with health to spare, is knocked down and gets up
+    /// again a few seconds later, and walks on; the blast used to leave it lying for good, every key dead.
+    /// </summary>
+    [Fact]
+    public void A_player_who_survives_a_blast_near_by_gets_up_and_walks_again()
+    {
+        main_car_ai_script car = null!;
+        using var f = new CarFixture((fx, s) => car = fx.Car(new Vector3(10f, 0f, 0f), setup: c => c.mission_car = true), player: true);
+        f.Step(3);
+        var ctl = f.Ctl;
+        ctl.player_health = 150f;
+        car.Car_health = 0f;
+        f.Step(3);
+        Assert.Equal(50f, ctl.player_health);
+        Assert.True(ctl.ragdoll_script_functionality!.ragdolled);
+        f.Step(60 * 6);
+        Assert.False(ctl.ragdoll_script_functionality.ragdolled, "still lying after the blast");
+        var from = ctl.Transform.Position;
+        f.Input.SetAxis("Vertical", 1f);
+        f.Input.MoveStick = true;
+        f.Step(120);
+        Assert.True(Mathx.FlatDistance(from, ctl.Transform.Position) > 1.5f, "W does nothing after the blast");
     }
 
     /// <summary>The player seated in a street car 3 m off.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Cars;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.People;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Cars;
+
+using Traffic = OpenCity.Game.Scenes.Traffic;
 
 /// <summary>A traffic car's lane, removal, driver, horn and tuning, in a small scene with the game's car template.</summary>
 public class TrafficCarTests

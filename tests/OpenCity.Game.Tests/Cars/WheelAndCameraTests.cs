@@ -1,6 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Cars;
 
@@ -26,7 +28,7 @@ public class WheelAndCameraTests
     [Fact]
     public void A_wheel_over_a_deep_hole_hangs_its_full_range_and_reports_no_contact()
     {
-        // Lifted 2 m: the ray still finds the ground far below, so every wheel reports no contact.
+        // Lifted 2 m: the ground is far beyond the suspension's reach, so every wheel reports no contact.
         var (f, car, w) = HeldCar(2f);
         using (f)
         {
@@ -36,6 +38,48 @@ public class WheelAndCameraTests
             var mesh = w.wheelObj!.Transform.LocalPosition;
             Assert.Equal(w.WheelstartPos.Y - w.suspensionRange, mesh.Y, 3);
             Assert.Equal(w.radius / 3f * w.wheelHangDistance, w.suspensionRange, 5);
+        }
+    }
+
+    [Theory]
+    [InlineData(-0.004f, true)]
+    [InlineData(0.004f, false)]
+    [InlineData(0.0095f, false)]
+    public void The_probe_sees_the_ground_up_to_the_suspensions_reach_and_no_further(float pastReach, bool contact)
+    {
+        // The probe's ray ends just past the reach: a wheel held a few millimetres either side of it.
+        var (f0, _, w0) = HeldCar(0f);
+        float reach;
+        using (f0) reach = w0.suspensionRange;
+        var (f, car, w) = HeldCar(reach + pastReach);
+        using (f)
+        {
+            f.Step(120);
+            Assert.Equal(contact, w.touchGround);
+            Assert.Equal(contact, car.touchLF);
+            float hang = contact ? reach + pastReach : reach;
+            Assert.Equal(w.WheelstartPos.Y - hang, w.wheelObj!.Transform.LocalPosition.Y, 3);
+        }
+    }
+
+    [Fact]
+    public void A_far_wheel_out_of_view_keeps_its_contact_but_is_not_turned_until_it_comes_into_view()
+    {
+        var (f, car, w) = HeldCar(-0.2f);
+        using (f)
+        {
+            // The camera 100 m off, looking away from the car.
+            f.Camera.Transform.Position = new Vector3(0f, 5f, -100f);
+            f.Camera.Transform.Rotation = Rotations.Euler(0f, 180f, 0f);
+            var pivot = w.turnObj!.Transform.LocalRotation;
+            car.inputX = 1f;
+            f.Step(6);
+            Assert.True(w.touchGround);
+            Assert.Equal(pivot, w.turnObj.Transform.LocalRotation);
+            // Turned to look at it: the wheel steers again.
+            f.Camera.Transform.Rotation = Quaternion.Identity;
+            f.Step(6);
+            Assert.Equal(33f, Rotations.ToEuler(w.turnObj.Transform.LocalRotation).Y, 0);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OpenCity.Engine;
+using OpenCity.Game.Content;
 
 namespace OpenCity.Game.Tests.Content;
 

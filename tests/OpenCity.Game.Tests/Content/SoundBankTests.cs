@@ -1,4 +1,5 @@
 using OpenCity.Engine;
+using OpenCity.Game.Content;
 
 namespace OpenCity.Game.Tests.Content;
 
@@ -58,6 +59,20 @@ public class SoundBankTests
         }
         Assert.Same(SoundBank.Get(SoundBank.GunRifle), SoundBank.Get(SoundBank.GunRifle));
         Assert.Equal(SoundBank.Get(SoundBank.Explosion)!.Samples, SoundBank.Synthesize(SoundBank.Explosion));
+    }
+
+    [Fact]
+    public void ClipsMadeOnTheBanksOwnThreadAreTheSameAsMadeHere()
+    {
+        SoundBank.PrepareInBackground();
+        var until = DateTime.UtcNow.AddSeconds(60);
+        foreach (var name in SoundBank.Names)
+        {
+            var clip = SoundBank.Get(name)!;
+            while (!clip.IsReady && DateTime.UtcNow < until) Thread.Sleep(5);
+            Assert.True(clip.IsReady, name + " was never made");
+            Assert.Equal(SoundBank.Synthesize(name), clip.Samples);
+        }
     }
 
     [Fact]

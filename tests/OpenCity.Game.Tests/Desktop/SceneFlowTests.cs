@@ -1,6 +1,13 @@
 using OpenCity.Engine;
+using OpenCity.Game.Content;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Tests.Desktop;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>The menu and game scenes build and run headless, and the menu's buttons do what they say.</summary>
 public class SceneFlowTests
@@ -61,6 +68,75 @@ public class SceneFlowTests
         Assert.False(host.QuitRequested);
         FindButton(host.ActiveScene!, "Quit").Click();
         Assert.True(host.QuitRequested);
+        Assert.Equal(0, host.Stats.Exceptions);
+    }
+
+    /// <summary>
+    /// Back to the main menu while the game stands still (the mission-passed panel, a dialogue) or runs
+    /// in slow motion: the menu's Play still loads the game, and the game starts at normal speed.
+    /// </summary>
+    [Theory]
+    [InlineData("mission passed")]
+    [InlineData("dialogue")]
+    [InlineData("slow motion")]
+    public void Play_works_after_leaving_a_stopped_game_for_the_menu(string stop)
+    {
+        var host = NewHost();
+        host.LoadScene(Scenes.Game);
+        Steps(host, 10);
+        var game = host.ActiveScene!;
+        switch (stop)
+        {
+            case "mission passed":
+                game.FindObjectOfType<Mission_Generic_System>()!.Mission_Complete();
+                break;
+            case "dialogue":
+                var zone = game.FindObjectOfType<Generic_Dialogues>()!;
+                zone.dialogues_selected = new[] { "Hello there." };
+                zone.StartCoroutine(zone.Type());
+                break;
+            default:
+                var player = game.FindObjectOfType<Player_Tps_Controller>()!;
+                player.StartCoroutine(player.slow_mo_effect());
+                break;
+        }
+        Steps(host, 2);
+        Assert.True(host.Clock.TimeScale < 1f);
+
+        FindButton(game, "Menu").Click();
+        Steps(host, 1);
+        FindButton(game, "Main menu").Click();
+        Steps(host, 1);
+        var menu = host.ActiveScene!;
+        Assert.Equal("menu", menu.Name);
+        Assert.Equal(1f, host.Clock.TimeScale);
+        Assert.Equal(0.02f, host.Clock.FixedDeltaTime);
+
+        FindButton(menu, "Play").Click();
+        Steps(host, 125);
+        Assert.Equal("game", host.ActiveScene!.Name);
+        Assert.Equal(1f, host.Clock.TimeScale);
+        Assert.Equal(0, host.Stats.Exceptions);
+    }
+
+    [Fact]
+    public void A_store_link_the_system_cannot_open_is_said_on_the_menu_with_its_address()
+    {
+        var host = NewHost();
+        host.LoadScene(Scenes.Menu);
+        Steps(host, 2);
+        var menu = host.ActiveScene!;
+        var notice = menu.FindObjectOfType<LinkNotice>()!;
+        Assert.False(notice.panel!.ActiveSelf);
+        host.Urls.Launcher = "/nonexistent/opener";
+        FindButton(menu, "Rate us").Click();
+        Steps(host, 1);
+        Assert.True(notice.panel.ActiveSelf);
+        Assert.Contains(LinkNotice.Head, notice.text!.Text);
+        Assert.Contains(host.Urls.LastOpened!, notice.text.Text);
+        // It goes after a while.
+        Steps(host, 9 * 60);
+        Assert.False(notice.panel.ActiveSelf);
         Assert.Equal(0, host.Stats.Exceptions);
     }
 

@@ -1,7 +1,14 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
 
 namespace OpenCity.Game.Tests.Flow;
+
+using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>The automatic player with an empty gun and no pick-up about takes its fists through the quick weapon panel and fights on.</summary>
 public class AutoplayMeleeTests

@@ -1,6 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Tests.Flow;
 

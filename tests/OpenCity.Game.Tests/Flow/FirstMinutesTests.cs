@@ -1,7 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
 using OpenCity.Game.Tests.Npc;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Flow;
 
@@ -82,7 +86,7 @@ public class FirstMinutesTests
             Assert.True(physics.Raycast(at + Vector3.UnitY * 2f, -Vector3.UnitY, out var down, 5f));
             Assert.NotEqual(node.Object, down.Collider.Object);
             // The navigation grid is walkable on the node.
-            Assert.NotEqual(0, w.Scene.Navigation().AreaAt(at) & global::OpenCity.Game.City.WalkMask);
+            Assert.NotEqual(0, w.Scene.Navigation().AreaAt(at) & global::OpenCity.Game.Scenes.City.WalkMask);
             w.AssertClean();
         }
     }
@@ -95,8 +99,8 @@ public class FirstMinutesTests
         {
             var player = Player_Tps_Controller.tps_controller!;
             // Running straight out of the city along a road stops at the edge.
-            float road = global::OpenCity.Game.City.RoadLine(3);
-            player.Transform.Position = new Vector3(road + 3f, 0.05f, global::OpenCity.Game.City.Half - 20f);
+            float road = global::OpenCity.Game.Scenes.City.RoadLine(3);
+            player.Transform.Position = new Vector3(road + 3f, 0.05f, global::OpenCity.Game.Scenes.City.Half - 20f);
             player.Transform.Rotation = Quaternion.Identity;
             w.Step(2);
             input.SetAxis("Vertical", 1f);
@@ -105,11 +109,11 @@ public class FirstMinutesTests
             w.Seconds(12f);
             var p = player.Transform.Position;
             Assert.True(p.Y > -0.5f, "fell off at " + p);
-            Assert.True(p.Z < global::OpenCity.Game.City.Edge, "ran past the edge to " + p);
+            Assert.True(p.Z < global::OpenCity.Game.Scenes.City.Edge, "ran past the edge to " + p);
             input.ReleaseAll();
 
             // Put below the world anyway (a glitch, a car over the wall): back on a street near where it fell.
-            var lost = new Vector3(40f, -30f, global::OpenCity.Game.City.Edge + 30f);
+            var lost = new Vector3(40f, -30f, global::OpenCity.Game.Scenes.City.Edge + 30f);
             player.Transform.Position = lost;
             w.Seconds(1f);
             p = player.Transform.Position;

@@ -1,6 +1,11 @@
 using System.Reflection;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Flow;
 

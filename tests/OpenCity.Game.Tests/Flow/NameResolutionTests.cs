@@ -2,9 +2,12 @@ using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.People;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Flow;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>
 /// Operations called by name (animation events, delayed calls, timed sequences) do nothing when the
@@ -60,14 +63,28 @@ public class NameResolutionTests
         Type[]? typeArgs = m.DeclaringType is { IsGenericType: true } dt ? dt.GetGenericArguments() : null;
         int state = 0; // 1: "this" was just loaded, 2: then a literal
         string? literal = null;
+        // Locals an optimised iterator keeps its captured "this" in (ldarg.0; ldfld <>4__this; stloc).
+        var thisLocals = new HashSet<int>();
+        bool capturedThis = false;
         int i = 0;
         while (i < il.Length)
         {
             OpCode op = il[i] == 0xfe ? Two[il[++i]] : One[il[i]];
             i++;
             int token = op.OperandType is OperandType.InlineString or OperandType.InlineMethod or OperandType.InlineField ? BitConverter.ToInt32(il, i) : 0;
-            if (op == OpCodes.Ldarg_0) state = 1;
-            else if (state == 1 && op == OpCodes.Ldfld && module.ResolveField(token, typeArgs, null)?.Name.EndsWith("__this", StringComparison.Ordinal) == true) state = 1;
+            bool wasCaptured = capturedThis;
+            capturedThis = false;
+            if (StoredLocal(op, il, i) is int stored)
+            {
+                if (wasCaptured) thisLocals.Add(stored);
+                else thisLocals.Remove(stored);
+            }
+            if (op == OpCodes.Ldarg_0 || (LoadedLocal(op, il, i) is int loaded && thisLocals.Contains(loaded))) state = 1;
+            else if (state == 1 && op == OpCodes.Ldfld && module.ResolveField(token, typeArgs, null)?.Name.EndsWith("__this", StringComparison.Ordinal) == true)
+            {
+                state = 1;
+                capturedThis = true;
+            }
             else if (state == 1 && op == OpCodes.Ldstr)
             {
                 literal = module.ResolveString(token);
@@ -90,6 +107,14 @@ public class NameResolutionTests
             i += OperandSize(op, il, i);
         }
     }
+
+    private static int? StoredLocal(OpCode op, byte[] il, int at) =>
+        op == OpCodes.Stloc_0 ? 0 : op == OpCodes.Stloc_1 ? 1 : op == OpCodes.Stloc_2 ? 2 : op == OpCodes.Stloc_3 ? 3 :
+        op == OpCodes.Stloc_S ? il[at] : op == OpCodes.Stloc ? BitConverter.ToUInt16(il, at) : null;
+
+    private static int? LoadedLocal(OpCode op, byte[] il, int at) =>
+        op == OpCodes.Ldloc_0 ? 0 : op == OpCodes.Ldloc_1 ? 1 : op == OpCodes.Ldloc_2 ? 2 : op == OpCodes.Ldloc_3 ? 3 :
+        op == OpCodes.Ldloc_S ? il[at] : op == OpCodes.Ldloc ? BitConverter.ToUInt16(il, at) : null;
 
     private static int OperandSize(OpCode op, byte[] il, int at) => op.OperandType switch
     {

@@ -1,5 +1,5 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
 
 namespace OpenCity.Game.Tests.Flow;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
 using OpenCity.Game.Tests.Npc;
 
 namespace OpenCity.Game.Tests.Missions;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Missions;
 
@@ -81,6 +83,32 @@ public sealed class DialogueTests
         Assert.False(z.D.Object.ActiveSelf);
         Assert.Equal(0, w.Host.Stats.Get("missions_passed"));
         Assert.DoesNotContain(w.Host.Log.Lines, l => l.EndsWith("hi", StringComparison.Ordinal));
+    }
+
+    /// <summary>A stage with nothing to say ends as the player walks in: its destination is handed over (or the mission passed) and the game goes on.</summary>
+    [Theory]
+    [InlineData(false, "corner")]
+    [InlineData(true, "corner")]
+    [InlineData(false, "Complete")]
+    public void A_stage_with_no_lines_ends_at_once_and_leaves_the_game_running(bool nullLines, string destination)
+    {
+        Zone z = null!;
+        SceneObject next = null!;
+        using var w = new MissionWorld().Load(2, x =>
+        {
+            next = Hidden(x, destination);
+            z = AddZone(x, new Vector3(0f, 0f, 10f), new dialogues_and_destinations { dialogues = nullLines ? null! : Array.Empty<string>(), Next_Destination = next });
+        });
+        w.Step();
+        w.Player.Transform.Position = new Vector3(0f, 0f, 10f);
+        w.Step(3);
+        Assert.Equal(1f, w.Host.Clock.TimeScale);
+        Assert.False(z.Bg.ActiveSelf);
+        Assert.False(z.D.Object.ActiveSelf);
+        Assert.True(z.D.dialogue_destination[0].destination_covered);
+        bool passes = destination == Generic_Dialogues.CompleteName;
+        Assert.Equal(passes ? 1 : 0, w.Host.Stats.Get("missions_passed"));
+        Assert.Equal(passes ? null : next, w.System.destiny_point_selected);
     }
 
     [Fact]

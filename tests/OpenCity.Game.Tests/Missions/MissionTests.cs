@@ -1,6 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
+using OpenCity.Game.Missions;
+using OpenCity.Game.People;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Missions;
 
@@ -308,6 +313,43 @@ public sealed class MissionTests
         Assert.StartsWith("Congratulations \n Mission Passed \n LVL +1\n You are now in a threat of 'GRUNVALD' \n", w.PassText.Text);
     }
 
+    /// <summary>
+    /// Each man counts once, however often his death is reported (knocked down, shot, hurt again while
+    /// getting up): one man's reports never pass the mission, and reports after the third man's death
+    /// never pass it again.
+    /// </summary>
+    [Fact]
+    public void The_kill_all_judge_counts_each_man_once()
+    {
+        var men = new Generic_Health_System[3];
+        multiple_enemy_death_judge_mission_based judge = null!;
+        using var w = new MissionWorld().Load(2, x =>
+        {
+            for (int i = 0; i < 3; i++) men[i] = x.Scene.CreateObject("man" + i, x.Groups[0].Transform).AddComponent<Generic_Health_System>();
+            judge = x.Scene.CreateObject("judge", x.Groups[0].Transform).AddComponent<multiple_enemy_death_judge_mission_based>();
+            judge.enemy_health = men;
+            judge.mission = x.System;
+        });
+        w.Step();
+        men[0].health = -30;
+        for (int i = 0; i < 3; i++) judge.mission_pass();
+        Assert.Equal(1, judge.count);
+        w.Step(180);
+        Assert.Equal(0, w.Host.Stats.Get("missions_passed"));
+
+        men[1].health = 0;
+        judge.mission_pass();
+        men[2].health = -5;
+        judge.mission_pass();
+        judge.mission_pass();
+        judge.mission_pass();
+        Assert.Equal(3, judge.count);
+        w.Step(180);
+        Assert.Equal(1, w.Host.Stats.Get("missions_passed"));
+        Assert.False(w.System.missions[1].mission_cleared);
+        Assert.Equal(100, w.Balance);
+    }
+
     [Fact]
     public void Army_and_marked_enemy_deaths_report_to_their_mission()
     {
@@ -329,6 +371,97 @@ public sealed class MissionTests
         Assert.Same(boss, w.System.destiny_point_selected);
         Assert.Equal(0, w.Host.Stats.Get("missions_passed"));
         marked.mission_complete_enemy_death();
+        Assert.Equal(1, w.Host.Stats.Get("missions_passed"));
+    }
+
+    /// <summary>A person of a mission: health, controller (marked as a mission enemy unless told otherwise) and its tag.</summary>
+    private static Generic_Health_System MissionPerson(Scene s, Transform parent, string name, string tag = "Enemy_Gangster", bool marked = true)
+    {
+        var o = s.CreateObject(name, parent);
+        o.Tag = tag;
+        var h = o.AddComponent<Generic_Health_System>();
+        h.health = 30;
+        o.AddComponent<EnemySubscribe>().mission_enemy = marked;
+        o.AddComponent<Animator>();
+        return h;
+    }
+
+    private static readonly Hit Shot = new(40, DamageCause.PlayerGun, null, Vector3.Zero);
+
+    /// <summary>
+    /// The mission parts hear their own enemy's death from the death notice: a marked enemy passes its
+    /// mission, a soldier sends the player to the boss; nobody else's death, an unmarked person's or a
+    /// survived hit reports anything.
+    /// </summary>
+    [Fact]
+    public void A_marked_enemy_killed_reports_to_its_mission_through_the_death_notice()
+    {
+        Generic_Health_System snitch = null!, soldier = null!, unmarked = null!, bystander = null!;
+        SceneObject boss = null!;
+        using var w = new MissionWorld().Load(2, x =>
+        {
+            var g = x.Groups[0].Transform;
+            boss = x.Scene.CreateObject("boss", g);
+            boss.SetActive(false);
+            soldier = MissionPerson(x.Scene, g, "soldier", tag: "Enemy_Army");
+            var army = soldier.Object.AddComponent<enemy_death_mission_based>();
+            army.missions_system = x.System;
+            army.goto_boss = boss;
+            snitch = MissionPerson(x.Scene, g, "snitch");
+            snitch.Object.AddComponent<enemy_death_mission_based>().missions_system = x.System;
+            unmarked = MissionPerson(x.Scene, g, "unmarked", marked: false);
+            unmarked.Object.AddComponent<enemy_death_mission_based>().missions_system = x.System;
+            bystander = MissionPerson(x.Scene, g, "bystander");
+        });
+        w.Step();
+
+        bystander.TakeDamage(Shot);
+        unmarked.TakeDamage(Shot);
+        snitch.TakeDamage(new Hit(10, DamageCause.PlayerGun, null, Vector3.Zero));
+        Assert.False(boss.ActiveSelf);
+        Assert.Equal(0, w.Host.Stats.Get("missions_passed"));
+
+        soldier.TakeDamage(Shot);
+        Assert.True(boss.ActiveSelf);
+        Assert.Same(boss, w.System.destiny_point_selected);
+        Assert.Equal(0, w.Host.Stats.Get("missions_passed"));
+        snitch.TakeDamage(Shot);
+        Assert.Equal(1, w.Host.Stats.Get("missions_passed"));
+    }
+
+    /// <summary>
+    /// A kill-all mission's men tell their judge of each death through the death notice, and the third
+    /// passes the mission; a man who also carries his own mission part reports through that part only.
+    /// </summary>
+    [Fact]
+    public void The_kill_all_men_killed_reach_their_judge_through_the_death_notice()
+    {
+        var men = new Generic_Health_System[3];
+        multiple_enemy_death_judge_mission_based judge = null!;
+        Generic_Health_System own = null!;
+        using var w = new MissionWorld().Load(2, x =>
+        {
+            var g = x.Groups[0].Transform;
+            var judgeObj = x.Scene.CreateObject("judge", g);
+            judge = judgeObj.AddComponent<multiple_enemy_death_judge_mission_based>();
+            judge.mission = x.System;
+            for (int i = 0; i < 3; i++)
+            {
+                men[i] = MissionPerson(x.Scene, g, "man" + i);
+                men[i].Object.AddComponent<Give_player_target_to_enemy_mission_based>().multi_enemy_count_judge = judgeObj;
+            }
+            judge.enemy_health = men;
+            own = MissionPerson(x.Scene, g, "own");
+            own.Object.AddComponent<Give_player_target_to_enemy_mission_based>().multi_enemy_count_judge = judgeObj;
+            own.Object.AddComponent<enemy_death_mission_based>();
+        });
+        w.Step();
+
+        own.TakeDamage(Shot);
+        Assert.Equal(0, judge.count);
+        for (int i = 0; i < 3; i++) men[i].TakeDamage(Shot);
+        Assert.Equal(3, judge.count);
+        w.Step(125);
         Assert.Equal(1, w.Host.Stats.Get("missions_passed"));
     }
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Missions;
 
@@ -8,7 +11,7 @@ namespace OpenCity.Game.Tests.Missions;
 /// A headless scene for the missions: a camera at the origin looking down +Z, a player body tagged
 /// "Player" that a test moves around, and a mission system with a few groups and its display labels.
 /// </summary>
-public sealed class MissionWorld : IDisposable
+internal sealed class MissionWorld : IDisposable
 {
     public const float Dt = 1f / 60f;
     public readonly Host Host;
@@ -65,12 +68,12 @@ public sealed class MissionWorld : IDisposable
             System.textmesh_display = Display;
             System.distance_to_destination = Distance;
             System.myRectTransform = Marker;
-            var rows = new OpenCity.Game.Missions[missions];
+            var rows = new OpenCity.Game.Missions.Missions[missions];
             for (int i = 0; i < missions; i++)
             {
                 var g = s.CreateObject("group_" + (i + 1), root.Transform);
                 Groups.Add(g);
-                rows[i] = new OpenCity.Game.Missions { mission_name = "m" + (i + 1), mission_clear_reward = 100 * (i + 1), current_misssion_gameobject = g };
+                rows[i] = new OpenCity.Game.Missions.Missions { mission_name = "m" + (i + 1), mission_clear_reward = 100 * (i + 1), current_misssion_gameobject = g };
                 if (i > 0)
                 {
                     rows[i - 1].Next_misssion_gameobject = g;

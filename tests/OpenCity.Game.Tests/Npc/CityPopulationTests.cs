@@ -1,5 +1,7 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.People;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Npc;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Tests.Npc;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
+using OpenCity.Game.People;
+using OpenCity.Game.Shop;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Npc;
 
@@ -30,29 +33,39 @@ public class HealthTests
 
     private static int[] Pays(NpcWorld w) => Array.ConvertAll(w.Scene.FindAllWithTag("Money"), m => m.GetComponent<money_spawned_for_player>()!.pays);
 
-    /// <summary>Hears the deaths of the person it sits on.</summary>
-    public sealed class DeathEar : Behaviour, IPersonDeathListener
-    {
-        public readonly List<(DeathKind, DamageCause, int)> Heard = new();
-        public void OnPersonDied(in DeathReport death) => Heard.Add((death.Kind, death.Cause, death.Victim.health));
-    }
-
+    /// <summary>
+    /// Every lethal hit is told once through the scene's death notice, after its sequence (the money is
+    /// already down), with the kind the hit's cause picks, the cause and who dealt it; a survived hit
+    /// tells nothing, and a second death of the same body is told again.
+    /// </summary>
     [Fact]
-    public void EveryDeathIsHeardOnceByThePersonAndTheSceneWithItsKindAndCause()
+    public void EveryDeathIsToldOnceWithItsKindCauseAndSource()
     {
         var (w, p, _) = Build(health: 10);
         using var _w = w;
         var h = p.Object.GetComponent<Generic_Health_System>()!;
-        var ear = p.Object.AddComponent<DeathEar>();
-        var scene = new List<DamageCause>();
-        GameState.Of(w.Scene).PersonDied += (in DeathReport d) => scene.Add(d.Cause);
+        var shooter = w.Scene.CreateObject("shooter");
+        var car = w.Scene.CreateObject("car");
+        var heard = new List<(DeathKind, DamageCause, SceneObject?, int, int)>();
+        GameState.Of(w.Scene).PersonDied += (in DeathReport d) =>
+        {
+            Assert.Same(h, d.Victim);
+            heard.Add((d.Kind, d.Cause, d.Source, d.Victim.health, MoneyCount(w)));
+        };
 
-        h.Damage(5, DeathKind.Ragdoll, DamageCause.PlayerGun);          // survived: no death
-        h.Damage(5, DeathKind.Ragdoll, DamageCause.RagdollRecovery);    // dies
-        h.Damage(5, DeathKind.Ragdoll, DamageCause.PlayerGun);          // shot again while down: dies again
-        Assert.Equal(new[] { (DeathKind.Ragdoll, DamageCause.RagdollRecovery, 0), (DeathKind.Ragdoll, DamageCause.PlayerGun, -5) }, ear.Heard);
-        Assert.Equal(new[] { DamageCause.RagdollRecovery, DamageCause.PlayerGun }, scene);
-        Assert.Equal(2, w.Host.Stats.Get(PeopleStats.PeopleKilled));
+        IDamageable target = h;
+        target.TakeDamage(new Hit(5, DamageCause.PlayerGun, shooter, Vector3.Zero));         // survived: nothing told
+        target.TakeDamage(new Hit(5, DamageCause.RagdollRecovery, null, Vector3.Zero));     // dies as a ragdoll
+        target.TakeDamage(new Hit(5, DamageCause.PlayerMelee, shooter, Vector3.Zero));      // a blow into the body: knocked out
+        target.TakeDamage(new Hit(100, DamageCause.Explosion, car, Vector3.Zero));          // a blast: a ragdoll again
+        Assert.Equal(new (DeathKind, DamageCause, SceneObject?, int, int)[]
+        {
+            (DeathKind.Ragdoll, DamageCause.RagdollRecovery, null, 0, 1),
+            (DeathKind.MeleeKnockOut, DamageCause.PlayerMelee, shooter, -5, 2),
+            (DeathKind.Ragdoll, DamageCause.Explosion, car, -105, 3),
+        }, heard);
+        Assert.Equal(3, w.Host.Stats.Get(PeopleStats.PeopleKilled));
+        Assert.Equal(-5, p.Object.GetComponent<Animator>()!.GetInteger("Health")); // the blow ran the knock-out sequence
         w.AssertClean();
     }
 

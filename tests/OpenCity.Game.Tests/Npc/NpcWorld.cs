@@ -1,11 +1,14 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Npc;
 
 /// <summary>A headless game scene for the people: a camera, a player and whatever a test adds; the scene has its own game state.</summary>
-public sealed class NpcWorld : IDisposable
+internal sealed class NpcWorld : IDisposable
 {
     public const float Dt = 1f / 60f;
     public readonly Host Host;

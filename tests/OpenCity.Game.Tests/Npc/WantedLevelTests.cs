@@ -1,6 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.People;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Npc;
 

@@ -1,13 +1,95 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
 using OpenCity.Game.Tests.Cars;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Player;
 
 /// <summary>The player's camera with something solid behind the player.</summary>
 public class CameraGuardTests
 {
+    public enum Cramped { WallBehind, WallAndRoof, Corner }
+
+    /// <summary>
+    /// The player at the origin looking down +Z with the back to a wall 0.45 m behind (the capsule touches
+    /// it at 0.3): the camera cannot stand behind the head. Under a shelter's roof it cannot rise far
+    /// either; in a corner the wall also stands at the shoulder the camera looks over. In every frame it
+    /// stays out of the walls and out of the head, and a shot still goes from the camera through the
+    /// crosshair to what stands ahead.
+    /// </summary>
+    [Theory]
+    [InlineData(Cramped.WallBehind)]
+    [InlineData(Cramped.WallAndRoof)]
+    [InlineData(Cramped.Corner)]
+    public void Backed_against_a_wall_the_camera_stays_out_of_it_and_out_of_the_head(Cramped how)
+    {
+        SceneObject car = null!;
+        using var f = new PlayerFixture(s =>
+        {
+            var wall = s.CreateObject("wall", new Vector3(0f, 3f, -0.6f));
+            wall.Layer = Layers.Buildings;
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 6f, 0.3f);
+            if (how == Cramped.WallAndRoof)
+            {
+                var roof = s.CreateObject("roof", new Vector3(0f, 2.25f, 0.5f));
+                roof.AddComponent<BoxCollider>().Size = new Vector3(4f, 0.12f, 2.2f);
+            }
+            if (how == Cramped.Corner)
+            {
+                var side = s.CreateObject("side", new Vector3(0.55f, 3f, 5f));
+                side.Layer = Layers.Buildings;
+                side.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 6f, 10f);
+            }
+            car = PlayerFixture.TargetCar(s, 100f, out _);
+            car.Transform.Position = new Vector3(0f, 0f, 60f);
+        });
+        var cam = f.Built.Camera.Transform;
+        for (int i = 0; i < 90; i++)
+        {
+            f.Step();
+            if (i > 2 && CameraChecks.Misplaced(f.Scene, cam, f.Ctl) is string why) Assert.Fail($"frame {i}: {why}");
+        }
+
+        var c = f.Ctl;
+        c.contact_dispatch(f.Built.PickUps.Find(p => p.Name == "pickup_Pistol")!.Transform.Find("Pistol")!.Object.GetComponent<Collider>()!);
+        var origin = cam.Position;
+        car.Transform.Position = origin + Vector3.Normalize(c.crosshair!.Position - origin) * 20f;
+        f.Step(2);
+        c.Shoot_Now_Ray();
+        Assert.True(car.GetComponent<main_car_ai_script>()!.Car_health < 100f, "the shot did not reach the car ahead");
+    }
+
+    /// <summary>
+    /// Seated in a van with a wall 2 m behind its tail: the chase camera, which rests some 8 m back, stays
+    /// on the van's side of the wall and sees the van, not the inside of the wall.
+    /// </summary>
+    [Fact]
+    public void The_chase_camera_stays_in_front_of_a_wall_behind_the_car()
+    {
+        main_car_ai_script van = null!;
+        using var f = new CarFixture((fx, s) =>
+        {
+            van = fx.Car(Vector3.Zero, 0f, false, c => c.mission_car = true, CarTemplates.Style.Van);
+            var wall = s.CreateObject("wall", new Vector3(0f, 4f, -4.6f));
+            wall.Layer = Layers.Buildings;
+            wall.AddComponent<BoxCollider>().Size = new Vector3(30f, 8f, 0.3f);
+        }, player: true, playerAt: new Vector3(-3f, 0f, 0f));
+        f.Step(10);
+        DamageAndPoliceTests.Seat(f, van);
+        Assert.True(van.check_player);
+        var cam = f.Camera.Transform;
+        for (int i = 0; i < 240; i++)
+        {
+            f.Step();
+            if (i < 30) continue;
+            Assert.True(cam.Position.Z > -4.45f + 0.1f, $"frame {i}: the camera at {cam.Position} is in or behind the wall");
+            Assert.False(f.Scene.Physics().CheckSphere(cam.Position, 0.1f, CameraChecks.Solid), $"frame {i}: the camera at {cam.Position} is inside something");
+        }
+    }
+
     /// <summary>
     /// The player at the origin looking down +Z, the camera at rest 3.2 m behind; a slab on a layer whose
     /// face is 1.5 m behind the player: the camera stops in front of it, and goes back once it is gone.

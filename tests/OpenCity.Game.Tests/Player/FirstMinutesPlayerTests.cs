@@ -1,6 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
+using OpenCity.Game.People;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Player;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Player;
 

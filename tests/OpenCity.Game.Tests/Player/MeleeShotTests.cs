@@ -1,6 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
+using OpenCity.Game.People;
+using OpenCity.Game.Player;
+using OpenCity.Game.Shop;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Player;
 
@@ -231,6 +236,10 @@ public sealed class MeleeShotTests
         Assert.Equal(1, Crimes());
         c.Shoot_Now_Ray();
         Assert.True(health.health <= 0);
+        Assert.Equal(2, Crimes());
+        // The gun hears every death but claims only its own shots: a body dying again in a blast is no gun crime.
+        health.TakeDamage(new Hit(100, DamageCause.Explosion, car, Vector3.Zero));
+        Assert.Equal(2, f.Host.Stats.Get("people_killed"));
         Assert.Equal(2, Crimes());
         Assert.Equal(0, f.Host.Stats.Exceptions);
     }

@@ -1,6 +1,12 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Tests.Player;
 
@@ -8,7 +14,7 @@ namespace OpenCity.Game.Tests.Player;
 /// A headless host with a temporary data folder and a small scene: a ground slab, the player built
 /// as the game builds it (rig, guns, camera rig, display). Frames are a fixed 1/60 s.
 /// </summary>
-public sealed class PlayerFixture : IDisposable
+internal sealed class PlayerFixture : IDisposable
 {
     /// <summary>
     /// A parked mission car with one box collider on its body (a mission car stays switched on; a traffic
@@ -57,7 +63,7 @@ public sealed class PlayerFixture : IDisposable
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
             Built = PlayerBuilder.Build(s, Vector3.Zero);
-            if (hud) Hud = Game.Hud.Build(s, Built.Controller);
+            if (hud) Hud = Scenes.Hud.Build(s, Built.Controller);
             Ads = s.CreateObject("Ads").AddComponent<Ads_Delivery>();
             Ads_Delivery.ads_ = Ads;
             extra?.Invoke(s);

@@ -1,11 +1,36 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
 
 namespace OpenCity.Game.Tests.Player;
 
 public sealed class StaminaHealthTests
 {
+    /// <summary>Beside each bar what is left comes first, the maximum after "/ max": an empty bar reads 0, not the maximum.</summary>
+    [Fact]
+    public void The_bars_read_what_is_left_before_the_maximum()
+    {
+        using var f = new PlayerFixture();
+        f.Step();
+        Label L(string name) => f.Scene.Find(name)!.GetComponent<Label>()!;
+        Assert.Equal("100", L("HealthNow").Text);
+        Assert.Equal("/ max", L("HealthMaxTag").Text);
+        Assert.Equal("100%", L("HealthMax").Text);
+        // What is left stands before the maximum, on the same line.
+        Assert.True(L("HealthNow").CanvasRect.X < L("HealthMaxTag").CanvasRect.X && L("HealthMaxTag").CanvasRect.X < L("HealthMax").CanvasRect.X);
+        f.Ctl.player_health_functionality(38);
+        f.Ctl.player_stamina = 12.5f;
+        f.Step();
+        Assert.Equal("62", L("HealthNow").Text);
+        Assert.Equal("13", L("StaminaNow").Text);
+        f.Ctl.player_health_functionality(80);
+        f.Step();
+        Assert.Equal("0", L("HealthNow").Text);
+        Assert.Equal("100%", L("HealthMax").Text);
+    }
+
     [Fact]
     public void Running_draws_stamina_per_frame_and_walking_regains_it()
     {

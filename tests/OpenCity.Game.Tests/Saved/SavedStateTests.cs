@@ -1,5 +1,5 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Persistence;
 
 namespace OpenCity.Game.Tests.Saved;
 

@@ -1,9 +1,16 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Shop;
 using OpenCity.Game.Tests.Player;
 
 namespace OpenCity.Game.Tests.Saved;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>Saved state while the game plays: money at its limits, writes per frame, and the on-screen notice.</summary>
 [Collection(OpenCity.Tests.AllocationChecks.Name)]
@@ -29,7 +36,8 @@ public sealed class SavesInPlayTests
         // The money label's start-up bonus is the first gain of every start.
         using var f = new PlayerFixture(beforeLoad: h => h.Prefs.SetInt(Enum_save_var.score, Saturating.Add(balance, -Cash_Manager.startup_bonus)));
         f.Step();
-        Assert.Equal(Saturating.Add(Saturating.Add(balance, -Cash_Manager.startup_bonus), Cash_Manager.startup_bonus), Save_Playerpref.Get_Save_int(Enum_save_var.score));
+        // (A balance that would start below zero starts at nothing.)
+        Assert.Equal(Saturating.Add(Math.Max(0, Saturating.Add(balance, -Cash_Manager.startup_bonus)), Cash_Manager.startup_bonus), Save_Playerpref.Get_Save_int(Enum_save_var.score));
 
         f.Host.Prefs.SetInt(Enum_save_var.score, balance);
         f.Ctl.how_much_person_can_pay = pickUp;
@@ -51,6 +59,7 @@ public sealed class SavesInPlayTests
     /// </summary>
     [Theory]
     [InlineData("mission pick-up")]
+    [InlineData("mission reward")]
     [InlineData("money pick-up")]
     [InlineData("bonus")]
     [InlineData("health maximum and its doubling price")]
@@ -75,6 +84,9 @@ public sealed class SavesInPlayTests
                 m.Step(3);
                 Assert.False(cash.ActiveSelf);
                 Assert.Equal("2147483647", Cash_Manager.cash!.score_text!.Text);
+                break;
+            case "mission reward":
+                PassOneMission(m.F.Scene, 5000);
                 break;
             case "money pick-up":
                 ctl.how_much_person_can_pay = 5000;
@@ -134,6 +146,51 @@ public sealed class SavesInPlayTests
         Assert.Equal(expected, m.Money);
         m.Host.Data.Flush();
         Assert.Equal(m.Money, new Preferences(new DataFolder(m.F.Dir, m.Host.Log), m.Host.Log).GetInt(Enum_save_var.score));
+    }
+
+    /// <summary>A mission system of one mission paying <paramref name="reward"/>, passed at once.</summary>
+    private static void PassOneMission(Scene scene, int reward)
+    {
+        var system = scene.CreateObject("Missions").AddComponent<Mission_Generic_System>();
+        system.missions = new[] { new OpenCity.Game.Missions.Missions { mission_name = "reward_test", mission_clear_reward = reward } };
+        system.Mission_Complete();
+    }
+
+    /// <summary>
+    /// A negative balance in the saved preferences (a hand edit, an old fault) is no debt: it reads as
+    /// nothing, every display shows $0 or more, and nothing stores a balance below zero.
+    /// </summary>
+    [Theory]
+    [InlineData("start-up bonus", Cash_Manager.startup_bonus)]
+    [InlineData("money pick-up", 40)]
+    [InlineData("mission reward", 300)]
+    [InlineData("purchase", 0)]
+    public void A_negative_saved_balance_counts_as_nothing(string path, int after)
+    {
+        const int Debt = -5000;
+        using var f = new PlayerFixture(beforeLoad: h => h.Prefs.SetInt(Enum_save_var.score, path == "start-up bonus" ? Debt : 0));
+        f.Step();
+        if (path != "start-up bonus") f.Host.Prefs.SetInt(Enum_save_var.score, Debt);
+        var ctl = f.Ctl;
+        switch (path)
+        {
+            case "start-up bonus":
+                break;
+            case "money pick-up":
+                ctl.how_much_person_can_pay = 40;
+                ctl.contact_dispatch(MoneyPickUp(f));
+                break;
+            case "mission reward":
+                PassOneMission(f.Scene, 300);
+                break;
+            case "purchase":
+                ctl.Buy("Rivolver");
+                Assert.False(Array.Find(ctl.guns, g => g.Name == "Rivolver")!.equipped_gun_bool);
+                ctl.show_score_or_money();
+                break;
+        }
+        Assert.Equal(after, Save_Playerpref.Get_Save_int(Enum_save_var.score));
+        Assert.Equal("$" + after, f.Hud.Money.Text);
     }
 
     [Fact]
@@ -199,6 +256,59 @@ public sealed class SavesInPlayTests
             Assert.False(host.Shutdown());
             Assert.True(Directory.Exists(Path.Combine(dir, "prefs.json")));
             Assert.Equal(0, host.Stats.Exceptions);
+        }
+        finally
+        {
+            Save_Playerpref.Bind(null);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_folder_another_copy_holds_plays_under_its_notice_and_writes_nothing()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "opencity-second-copy-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Saves of an earlier run; two records are missing, which a start writes afresh.
+            var seed = HostOn(dir);
+            seed.LoadScene(Scenes.Game, GameScene.Build);
+            seed.Step(1f / 60f);
+            seed.LoadScene("empty", _ => { });
+            seed.Step(1f / 60f);
+            Assert.True(seed.Shutdown());
+            Save_Playerpref.Bind(null);
+            File.Delete(Path.Combine(dir, "Rifle.dat"));
+            string mission = Directory.GetFiles(dir, "mission_*.dat")[0];
+            File.Delete(mission);
+            int saved = new Preferences(new DataFolder(dir, seed.Log), seed.Log).GetInt(Enum_save_var.score);
+
+            using var first = DataFolderLock.Take(dir);
+            var before = Directory.GetFiles(dir).Where(f => Path.GetFileName(f) != DataFolderLock.FileName).ToDictionary(f => f, File.ReadAllBytes);
+
+            var host = new Host(new HostOptions { DataDir = dir, LogToConsole = false, LogToFile = true, WallClock = () => 500, LockDataFolder = true });
+            host.Log.Capture = true;
+            host.LoadScene(Scenes.Menu, MenuScene.Build);
+            host.Step(1f / 60f);
+            var notice = host.ActiveScene!.FindObjectOfType<StorageNoticeLabel>()!;
+            Assert.True(notice.panel!.ActiveSelf);
+            Assert.Equal(DataFolder.InUseNotice, notice.text!.Text);
+
+            host.LoadScene(Scenes.Game, GameScene.Build);
+            for (int i = 0; i < 5; i++) host.Step(1f / 60f);
+            // It plays from the saved progress, and its own gains count within the run.
+            Assert.Equal(saved + Cash_Manager.startup_bonus, Save_Playerpref.Get_Save_int(Enum_save_var.score));
+            var hudNotice = host.ActiveScene!.FindObjectOfType<StorageNoticeLabel>()!;
+            Assert.True(hudNotice.panel!.ActiveSelf);
+            Assert.Equal(DataFolder.InUseNotice, hudNotice.text!.Text);
+            Assert.False(host.Shutdown());
+            Assert.Equal(0, host.Stats.Exceptions);
+
+            // Nothing written: not the preferences, not the records a start writes, no log file.
+            var after = Directory.GetFiles(dir).Where(f => Path.GetFileName(f) != DataFolderLock.FileName).ToDictionary(f => f, File.ReadAllBytes);
+            Assert.Equal(before.Keys.Order(), after.Keys.Order());
+            foreach (var (f, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[f]), f + " was written");
+            Assert.Equal(0, host.Stats.Get("disk_writes"));
         }
         finally
         {

@@ -1,11 +1,15 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
 using OpenCity.Game.Tests.Player;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Shop;
 
 /// <summary>The player fixture with the game's panels: the market, the pause and settings panels, the ads.</summary>
-public sealed class MarketFixture : IDisposable
+internal sealed class MarketFixture : IDisposable
 {
     public readonly PlayerFixture F;
     public GamePanels.Built Panels = null!;

@@ -1,5 +1,12 @@
+using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Content;
+using OpenCity.Game.Core;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Shop;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Shop;
 
@@ -68,6 +75,41 @@ public class PauseMarketAdsTests
         Assert.False(ui.market_ui.ActiveSelf);
         Assert.False(ui.guns_system.ActiveSelf || ui.clothes_system.ActiveSelf || ui.melee_combat_system!.ActiveSelf);
         Assert.Same(ui.player_cam, m.F.Scene.MainCamera);
+    }
+
+    /// <summary>
+    /// A dialogue zone entered while the market is still closing (its exit pressed, the room up for its
+    /// last second) waits for the play view: stopping the game at once also stopped the market's own
+    /// closing, and the market stayed up over a dialogue nobody could see or answer.
+    /// </summary>
+    [Fact]
+    public void A_dialogue_begun_while_the_market_closes_waits_for_it_and_the_market_closes()
+    {
+        using var m = new MarketFixture(-1);
+        var ui = m.Ui;
+        var missions = m.F.Scene.CreateObject("Missions").AddComponent<Mission_Generic_System>();
+        missions.textmesh_display = m.F.Scene.CreateObject("line").AddComponent<Label>();
+        var zone = m.F.Scene.CreateObject("zone").AddComponent<Generic_Dialogues>();
+        zone.missions_system = missions;
+        zone.btn = m.F.Scene.CreateObject("next").AddComponent<Button>();
+        zone.btn.Object.SetActive(false);
+        zone.dialogues_selected = new[] { "Hi." };
+        ui.market_btn_click();
+        m.Seconds(1.2f);
+        Assert.True(ui.MarketOpen);
+
+        ui.Market_Exit_btn();
+        m.Step();
+        zone.StartCoroutine(zone.Type());
+        m.Seconds(1.5f);
+        Assert.False(ui.market_ui!.ActiveSelf);
+        Assert.True(ui.player_cam!.Enabled);
+        m.Step(5);
+        Assert.Equal(0f, m.Host.Clock.TimeScale);
+        Assert.Equal("Hi.", missions.textmesh_display.Text);
+        Assert.True(zone.btn.Object.ActiveSelf);
+        zone.btn.Click();
+        Assert.Equal(1f, m.Host.Clock.TimeScale);
     }
 
     [Fact]
@@ -204,19 +246,48 @@ public class PauseMarketAdsTests
         Assert.Equal("https://" + GameConfig.DefaultStoreHost + "/store/apps/developer?id=a%26b%3Dc%23d", odd.StoreLink("/store/apps/developer", odd.DeveloperId));
     }
 
+    /// <summary>
+    /// On the desktop the phone's sticks and buttons are not drawn, neither while the mouse looks nor with
+    /// the cursor free, nor the pedals while driving; a player who presses one with the pointer brings them
+    /// in until the cursor is locked again; the setting shows them always.
+    /// </summary>
     [Fact]
-    public void The_on_screen_controls_fade_while_the_mouse_looks_and_show_when_the_cursor_is_free_or_always_by_setting()
+    public void The_on_screen_controls_show_only_by_setting_or_while_the_pointer_uses_them()
     {
         using var m = new MarketFixture(-1);
         var stick = m.F.Hud.MoveStick;
+        var input = m.F.Input;
+        var pedal = m.Ctl.drive_car_ui!.GetComponentInChildren<OnScreenButton>(true)!;
         m.Host.Input.CursorLocked = true;
         m.Seconds(1f);
         Assert.Equal(0f, stick.Opacity);
         m.Host.Input.CursorLocked = false;
+        m.Seconds(1f);
+        Assert.Equal(0f, stick.Opacity);
+        m.Ctl.player_control_ui!.SetActive(false);
+        m.Ctl.drive_car_ui.SetActive(true);
+        m.Seconds(0.5f);
+        Assert.Equal(0f, pedal.Opacity);
+        m.Ctl.drive_car_ui.SetActive(false);
+        m.Ctl.player_control_ui.SetActive(true);
+
+        // Pressed with the pointer where it stands: it works and they all come in, and stay after the release.
+        input.Pointer = stick.CanvasCenter + new Vector2(0f, -40f);
+        input.PointerHeld = true;
+        m.Step(2);
+        Assert.True(m.Host.Input.MoveStickTouched);
         m.Seconds(0.5f);
         Assert.Equal(1f, stick.Opacity);
-        DesktopSettings.Of(m.Host).ShowTouchControls = true;
+        Assert.Equal(1f, pedal.Opacity);
+        input.PointerHeld = false;
+        m.Seconds(1f);
+        Assert.Equal(1f, stick.Opacity);
+        // Back to mouse look: they fade away.
         m.Host.Input.CursorLocked = true;
+        m.Seconds(1f);
+        Assert.Equal(0f, stick.Opacity);
+
+        DesktopSettings.Of(m.Host).ShowTouchControls = true;
         m.Seconds(1f);
         Assert.Equal(1f, stick.Opacity);
     }

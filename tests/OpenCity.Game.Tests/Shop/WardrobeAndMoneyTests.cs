@@ -1,9 +1,14 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Shop;
 using OpenCity.Game.Tests.Player;
 
 namespace OpenCity.Game.Tests.Shop;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>Combos, dresses, health and stamina upgrades, and the ways money comes in.</summary>
 public class WardrobeAndMoneyTests
@@ -50,6 +55,37 @@ public class WardrobeAndMoneyTests
         Assert.Equal("Combo2", Save_Playerpref.Get_Save_string("Combo2"));
         Assert.Null(ctl.gun_name_selected);
         Assert.Equal(Melee_Combos_Selection.melee_combo2, ctl.melee_combo_selected);
+    }
+
+    /// <summary>
+    /// The melee counter with combos 2 and 3 owned: the combo the fists fight with reads "Active" and the
+    /// others "Fight with it"; with a gun in hand none is active.
+    /// </summary>
+    [Fact]
+    public void The_combo_in_use_reads_active_on_the_melee_counter()
+    {
+        using var m = new MarketFixture(20000);
+        var ctl = m.Ctl;
+        ctl.fight_combo2_Buy();
+        ctl.fight_combo3_Buy();
+        m.Ui.market_btn_click();
+        m.Seconds(1.2f);
+        m.Ui.Melee_Combat_button_clicked();
+        var rows = new MarketComboRow[3];
+        foreach (var o in m.F.Scene.AllObjects)
+            if (o.GetComponent<MarketComboRow>() is { } r) rows[(int)r.combo] = r;
+        string[] Captions()
+        {
+            m.Step();
+            return rows.Select(r => r.use!.Caption).ToArray();
+        }
+        Assert.Equal(new[] { "Fight with it", "Fight with it", "Active" }, Captions());
+        ctl.fight_combo1_Equipped(null);
+        Assert.Equal(new[] { "Active", "Fight with it", "Fight with it" }, Captions());
+        ctl.fight_combo2_Equipped(null);
+        Assert.Equal(new[] { "Fight with it", "Active", "Fight with it" }, Captions());
+        ctl.Equipped("Pistol");
+        Assert.Equal(new[] { "Fight with it", "Fight with it", "Fight with it" }, Captions());
     }
 
     [Fact]
@@ -157,24 +193,34 @@ public class WardrobeAndMoneyTests
     }
 
     [Fact]
-    public void The_bonus_pays_1000_at_once_and_a_rewarded_video_through_the_ad_singleton_pays_nothing()
+    public void The_bonus_pays_1000_when_its_video_has_run_out_and_a_rewarded_video_through_the_ad_singleton_pays_nothing()
     {
         using var m = new MarketFixture(1000);
-        m.Host.Ads.Init("5e1c0a7d", AdUnit.RewardedVideo);
-        m.Host.Ads.FullScreenSeconds = 5f;
+        var ads = m.Host.Ads;
+        ads.Init("5e1c0a7d", AdUnit.RewardedVideo);
+        ads.FullScreenSeconds = 5f;
+        ads.AutoClose = false;
         m.Ctl.getdollar();
+        ads.Tick(4.9f); // "Reward in 1 s": nothing yet
+        Assert.Equal(1000, m.Money);
+        ads.Close(); // closed early: no bonus
+        Assert.Equal(1000, m.Money);
+
+        m.Ctl.getdollar();
+        ads.Tick(5.1f);
         Assert.Equal(2000, m.Money);
         Assert.Equal("$2000", m.Ctl.gameplayscore!.Text);
-        m.Host.Ads.Close(); // closed early: the bonus stays
+        ads.Close();
         Assert.Equal(2000, m.Money);
 
+        ads.AutoClose = true;
         Ads_Delivery.ads_!.Show_Rewarded();
         Assert.Equal(AdKind.Rewarded, m.Host.Ads.Showing);
         m.Host.Ads.Tick(6f); // the window counts it down in real seconds
         Assert.Null(m.Host.Ads.Showing);
         Assert.Equal(2000, m.Money);
         Assert.Contains(m.Host.Log.Lines, l => l.Contains("RewardedVideoAdRewardedEvent, amount = 1000 name = Dollars"));
-        Assert.Equal(2, m.Host.Stats.Get("rewarded_shown"));
+        Assert.Equal(3, m.Host.Stats.Get("rewarded_shown"));
     }
 
     [Fact]

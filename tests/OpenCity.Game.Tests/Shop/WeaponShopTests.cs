@@ -1,5 +1,6 @@
 using OpenCity.Engine;
-using OpenCity.Game;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Scenes;
 
 namespace OpenCity.Game.Tests.Shop;
 
@@ -147,6 +148,44 @@ public class WeaponShopTests
         Assert.Equal(1, m.Host.Stats.Get("upgrades"));
     }
 
+    /// <summary>
+    /// An ammunition or magazine upgrade fills the magazine of the gun it upgrades, and only when that
+    /// gun is the one in hand: the Pistol in hand (108 in reserve, 12 loaded) keeps its rounds, its
+    /// counter and its record while the Rifle is upgraded, and the Rifle's record takes the Rifle's figures.
+    /// </summary>
+    [Theory]
+    [InlineData("bullets", "Rifle")]
+    [InlineData("clip", "Rifle")]
+    [InlineData("bullets", "Pistol")]
+    [InlineData("clip", "Pistol")]
+    public void An_upgrade_fills_only_the_magazine_of_the_gun_it_upgrades(string kind, string upgraded)
+    {
+        using var m = new MarketFixture(100000);
+        var ctl = m.Ctl;
+        var g = m.Gun(upgraded);
+        g.equipped_gun_bool = true;
+        ctl.Equipped("Pistol");
+        Assert.Equal((12, 108), (ctl.bullets_in_clip, ctl.total_bullets_selected));
+        var pistolRecord = File.ReadAllBytes(m.F.RecordPath("Pistol"));
+
+        if (kind == "bullets") ctl.bullets_increment_store(upgraded);
+        else ctl.clipsize_increment_store(upgraded);
+
+        var rec = m.F.Record(upgraded)!;
+        Assert.Equal((g.total_bullets, g.clip_size), (rec.total_bullets_data, rec.clip_size_data));
+        Assert.Equal(1, m.Host.Stats.Get("upgrades"));
+        Assert.Equal("Pistol", ctl.gun_name_selected);
+        if (upgraded == "Pistol")
+        {
+            // The gun in hand: a fresh magazine of the new size out of the new reserve.
+            Assert.Equal((g.clip_size, g.total_bullets - g.clip_size), (ctl.bullets_in_clip, ctl.total_bullets_selected));
+            return;
+        }
+        Assert.Equal((12, 108), (ctl.bullets_in_clip, ctl.total_bullets_selected));
+        Assert.Equal(("12", " / 108"), (ctl.bullets_in_clip_remain!.Text, ctl.total_bullets!.Text));
+        Assert.Equal(pistolRecord, File.ReadAllBytes(m.F.RecordPath("Pistol")));
+    }
+
     [Fact]
     public void A_gun_not_owned_cannot_be_upgraded()
     {
@@ -254,5 +293,34 @@ public class WeaponShopTests
         Assert.False(pistolIcon.ActiveSelf);
         Assert.False(fists.ActiveSelf);
         Assert.False(ctl.instant_action_gun_combo_panel!.ActiveSelf);
+    }
+
+    /// <summary>
+    /// A gun chosen in the instant-action panel other than the one in hand (or after the fists) comes
+    /// out with its own magazine filled from its own reserve, as the equip button gives it; the gun
+    /// already in hand keeps the rounds it has.
+    /// </summary>
+    [Theory]
+    [InlineData("MachineGun", "Rivolver", 6, 54)]
+    [InlineData("fists", "Rivolver", 6, 54)]
+    [InlineData("Rivolver", "MachineGun", 100, 300)]
+    public void A_gun_chosen_in_the_instant_panel_comes_out_with_its_own_magazine(string held, string chosen, int loaded, int reserve)
+    {
+        using var m = new MarketFixture(-1);
+        var ctl = m.Ctl;
+        foreach (var g in ctl.guns) g.equipped_gun_bool = true;
+        if (held == "fists")
+        {
+            ctl.Equipped("MachineGun");
+            ctl.fight_combo1_Equipped(null);
+        }
+        else ctl.Equipped(held);
+        ctl.Instant_action();
+        ctl.Equipped_guns_for_instant_action(chosen);
+
+        Assert.Equal(chosen, ctl.gun_name_selected);
+        Assert.Equal((loaded, reserve), (ctl.bullets_in_clip, ctl.total_bullets_selected));
+        Assert.Equal((loaded.ToString(), " / " + reserve), (ctl.bullets_in_clip_remain!.Text, ctl.total_bullets!.Text));
+        Assert.Equal(reserve, m.F.Record(chosen)!.total_bullets_data);
     }
 }

@@ -1,0 +1,85 @@
+using System.Numerics;
+using OpenCity.Engine;
+using OpenCity.Game.Flow;
+using OpenCity.Game.Missions;
+using OpenCity.Game.People;
+using OpenCity.Game.Persistence;
+using OpenCity.Game.Player;
+using OpenCity.Game.Scenes;
+using OpenCity.Game.Traffic;
+
+namespace OpenCity.Game.Tests.Flow;
+
+using Scenes = OpenCity.Game.Scenes.Scenes;
+
+/// <summary>
+/// In the game scene as built: while anyone of the police fights the player the heads-up display says so
+/// (the star outlines flash, a line under them, the hunters on the minimap), also at zero stars; and the
+/// four-minute ad routine's star comes with the reason.
+/// </summary>
+public class PoliceHuntHudTests
+{
+    [Fact]
+    public void An_officer_fighting_the_player_at_zero_stars_shows_on_the_display_until_he_falls_and_the_ad_routine_says_why_it_called()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "opencity-hunt-" + Guid.NewGuid().ToString("N"));
+        var host = new Host(new HostOptions { Seed = 3, DataDir = dir, LogToConsole = false, WallClock = () => 3 });
+        host.Log.Capture = true;
+        Scenes.Register(host);
+        host.LoadScene(Scenes.Game);
+        void Step(int n)
+        {
+            for (int i = 0; i < n; i++) host.Step(1f / 60f);
+        }
+        Step(5);
+        var scene = host.ActiveScene!;
+        var hud = scene.FindObjectOfType<WantedHud>()!;
+        var hunt = scene.FindObjectOfType<PoliceHunt>()!;
+        Assert.Same(hunt, hud.hunt);
+        Assert.Same(hunt, scene.FindObjectOfType<MinimapView>()!.hunt);
+        Assert.False(hunt.Hunted);
+        Assert.False(hud.line!.Object.ActiveSelf);
+        Assert.Equal(WantedHud.Calm, hud.outline!.Color);
+
+        // An officer of the pool, already fighting the player, with no star at all.
+        var player = Player_Tps_Controller.tps_controller!;
+        var officer = AI_Manager.ai_manager_singleton!.all_ai_police_characters_spawned[0].GetComponent<EnemySubscribe>()!;
+        officer.Transform.Position = player.Transform.Position + new Vector3(4f, 0f, 4f);
+        officer.Object.SetActive(true);
+        officer.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
+        officer.define_statically_target(player.Object);
+        Step(15);
+        Assert.Equal(five_star_police.zero_star, AI_Manager.police_star);
+        Assert.Contains(officer.Transform, hunt.Hunters);
+        Assert.Equal(1, hunt.OnFoot);
+        Assert.True(hud.line.Object.ActiveSelf);
+        Assert.Equal(WantedHud.HuntedText, hud.line.Text);
+        Assert.NotEqual(WantedHud.Calm, hud.outline.Color);
+
+        // Down: the hunt is over and the display calms.
+        officer.health_script!.health = 0;
+        Step(15);
+        Assert.False(hunt.Hunted);
+        Assert.False(hud.line.Object.ActiveSelf);
+        Assert.Equal(WantedHud.Calm, hud.outline.Color);
+
+        // The ad routine's star to a player nobody was after comes with its reason, for a while.
+        var ads = scene.FindObjectOfType<ads_ai>()!;
+        ads.show();
+        Step(2);
+        Assert.Equal(five_star_police.first_star, AI_Manager.police_star);
+        Assert.True(hud.ShowingCall);
+        Step(7 * 60);
+        Assert.False(hud.ShowingCall);
+        // A player the police are already after (three stars) needs no reason.
+        AI_Manager.ai_manager_singleton.star_change_third();
+        ads.show();
+        Step(2);
+        Assert.False(hud.ShowingCall);
+
+        Assert.True(host.Stats.Exceptions == 0, string.Join("\n", host.Log.Lines));
+        host.Log.Close();
+        Save_Playerpref.Bind(null);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
