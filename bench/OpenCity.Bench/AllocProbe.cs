@@ -6,7 +6,7 @@ using OpenCity.Game.Scenes;
 
 namespace OpenCity.Bench;
 
-using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Autoplay = OpenCity.Autoplay.Autoplay;
 
 /// <summary>
 /// Finds what allocates in the game scene's frames: listens to the runtime's allocation samples (one per

@@ -4,7 +4,7 @@ using OpenCity.Game.Flow;
 
 namespace OpenCity.Bench;
 
-using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Autoplay = OpenCity.Autoplay.Autoplay;
 using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>

@@ -7,7 +7,7 @@ using OpenCity.Game.Traffic;
 
 namespace OpenCity.Bench;
 
-using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Autoplay = OpenCity.Autoplay.Autoplay;
 
 /// <summary>
 /// The game scene headless with its full population, the automatic player driving (walking the

@@ -184,6 +184,7 @@ public sealed class StatsRecorder
     {
         "people_placed", "people_active_max", "police_placed", "cars_placed", "shots_fired", "crimes_reported",
         "max_wanted_level", "people_killed", "people_retired", "player_deaths", "disk_writes", "save_failures",
+        "cars_exploded_unprovoked", "ai_car_crashes", "player_deaths_unprovoked", "player_fell_below_world",
         "people_fled_arrived", "player_stuck_seconds_max", "player_distance_m",
         "purchases", "upgrades", "money_spent", "market_visits", "pauses", "interstitials_shown", "rewarded_shown",
         "missions_passed", "dialogue_lines_shown", "destinations_reached",

@@ -6,7 +6,7 @@ using OpenCity.Game.Scenes;
 
 namespace OpenCity.Desktop;
 
-using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Autoplay = OpenCity.Autoplay.Autoplay;
 using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>

@@ -10,7 +10,7 @@ using OpenCity.Game.Player;
 
 namespace OpenCity.ProcessTests;
 
-using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Autoplay = OpenCity.Autoplay.Autoplay;
 using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>

@@ -1,10 +1,11 @@
 using OpenCity.Engine;
-using OpenCity.Game.Autoplay;
 using OpenCity.Game.Content;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Scenes;
 
 namespace OpenCity.ProcessTests;
+
+using Autoplay = OpenCity.Autoplay.Autoplay;
 
 /// <summary>
 /// A recording keeps how its run's full-screen ads ended (closing themselves, or waiting for a click), and a

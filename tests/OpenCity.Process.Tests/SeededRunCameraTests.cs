@@ -7,7 +7,7 @@ using OpenCity.Game.Tests.Player;
 
 namespace OpenCity.ProcessTests;
 
-using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Autoplay = OpenCity.Autoplay.Autoplay;
 using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>

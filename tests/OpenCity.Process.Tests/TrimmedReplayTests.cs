@@ -1,10 +1,11 @@
 using OpenCity.Engine;
-using OpenCity.Game.Autoplay;
 using OpenCity.Game.Content;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Scenes;
 
 namespace OpenCity.ProcessTests;
+
+using Autoplay = OpenCity.Autoplay.Autoplay;
 
 /// <summary>
 /// A recording cut to its newest scene load (as a window run keeps its last minutes) starts the game

@@ -77,6 +77,7 @@ internal sealed class GameState : SceneSystem
     public muzzle_impact_all_guns_AI? muzzle;
     public AI_Character_Control? Ai_ch_control;
     public destroy_flamer? flamer_destroy;
+    public KnockedProps? knocked_props;
 
     // ----- pause and the player's flags -----
     public bool pause;
@@ -90,6 +91,8 @@ internal sealed class GameState : SceneSystem
     public five_star_police police_star;
     public int counter_increment_star;
     public float timer_decrement_police_stars;
+    /// <summary>When (time since the scene loaded) the player last did something the police count as a crime.</summary>
+    public float last_player_crime = float.NegativeInfinity;
 
     // ----- the population's counters and removal distances -----
     public bool create_car_or_not;
@@ -98,6 +101,10 @@ internal sealed class GameState : SceneSystem
     public bool once_human_ai;
     public int count;
     public float radius_to_destroy_vehicle = 150f;
+    /// <summary>Cars made in this scene so far (each takes the next number).</summary>
+    public int cars_made;
+    /// <summary>Every car switched on now (traffic, parked, police, the player's): what a driver looks out for.</summary>
+    public readonly List<main_car_ai_script> cars_on = new();
     public int radius_to_destroy_human = 120;
 
     // ----- the people's shared values -----

@@ -180,6 +180,18 @@ internal partial class EnemySubscribe
         ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
     }
 
+    /// <summary>
+    /// Stops the firing animation (its shot events fire the gun) and keeps the gun: an officer put back in
+    /// a car's seat in the middle of a fight would otherwise go on shooting from the seat, into the car.
+    /// </summary>
+    public void HoldFire()
+    {
+        var a = m_Animator;
+        if (which_gun_animation_will_run.Length > 0) a?.SetBool(which_gun_animation_will_run, false);
+        a?.SetBool(ReloadingParam, false);
+        a?.SetBool(HaveBulletsParam, false);
+    }
+
     /// <summary>Re-arms a police officer or soldier sent after the player.</summary>
     public void bullets_spawn_again_when_finished_and_respawn_enemy()
     {

@@ -432,6 +432,9 @@ internal partial class EnemySubscribe : CharacterMotor
 
     public void GetUp_Event()
     {
+        // A driver put back in a car's seat while its get-up clip was still playing (its car went to the pool
+        // and came back) stays without its capsule: switched on in the seat, it would throw the car aside.
+        if (types_of_ai == AI_Types.Sit_in_car) return;
         if (m_Capsule != null) m_Capsule.enabled = true;
     }
 }

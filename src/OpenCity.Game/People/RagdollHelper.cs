@@ -221,8 +221,28 @@ internal class RagdollHelper : Behaviour
         if (_hips != null) ragdolledHipPosition = _hips.Position;
         if (_hips != null && _hips.Forward.Y > 0f) anim?.SetBool(GetUpFromBack, true);
         else anim?.SetBool(GetUpFromBelly, true);
-        if (enemy_collider != null) enemy_collider.enabled = true;
+        // A player getting up in a car's seat (revived in the middle of an entry or a drive) keeps its capsule
+        // off: switched on inside the car it would shove the car away.
+        if (enemy_collider != null && !SeatedPlayer) enemy_collider.enabled = true;
         if (CompareTag(PlayerTag) && agent != null) agent.Speed = 3.5f;
+    }
+
+    /// <summary>This is the player, and it sits in a car or is on its way into one.</summary>
+    private bool SeatedPlayer => !IsPerson && CompareTag(PlayerTag) && (GetComponent<Player_Tps_Controller>() ?? Player_Tps_Controller.tps_controller)?.Drive == true;
+
+    /// <summary>The hips bone, which a fallen body's limbs hang from.</summary>
+    public Transform? HipsBone => _hips;
+
+    /// <summary>The bone bodies that fall: the rig's, or those found under the character.</summary>
+    public IReadOnlyList<Rigidbody> BoneBodies => _rig != null && _rig.IsBuilt ? _rig.Bodies : components;
+
+    /// <summary>The character was carried by <paramref name="by"/> in the middle of its get-up: the pose it blends from goes along.</summary>
+    public void Reanchor(Vector3 by)
+    {
+        for (int i = 0; i < bodyParts.Count; i++) bodyParts[i].storedPosition += by;
+        ragdolledHipPosition += by;
+        ragdolledHeadPosition += by;
+        ragdolledFeetPosition += by;
     }
 
     protected override void LateUpdate()
@@ -273,6 +293,7 @@ internal class RagdollHelper : Behaviour
     private void FinishGetUp()
     {
         state = RagdollState.animated;
+        bool seated = false;
         if (IsPerson)
         {
             Object.Layer = Layers.Enemy;
@@ -283,9 +304,12 @@ internal class RagdollHelper : Behaviour
         {
             Object.Layer = Layers.Player;
             var p = GetComponent<Player_Tps_Controller>() ?? Player_Tps_Controller.tps_controller;
-            if (p != null) PlayerLink.ShowOnFootControls(p);
+            // Up again in the driver's seat: the driving controls stay, and so does the body the car carries
+            // (made dynamic inside the car it would shove the car aside on the next physics step).
+            seated = p != null && p.Drive;
+            if (p != null && !p.Drive) PlayerLink.ShowOnFootControls(p);
         }
-        if (m_rigidbody != null) m_rigidbody.isKinematic = false;
+        if (m_rigidbody != null && !seated) m_rigidbody.isKinematic = false;
         anim?.SetBool(GetUpFromBelly, false);
         anim?.SetBool(GetUpFromBack, false);
     }
@@ -325,6 +349,9 @@ internal class RagdollHelper : Behaviour
         return 100;
     }
 
+    private static main_car_ai_script? CarOf(SceneObject collider) =>
+        collider.CompareTag(AiCarsTag) || collider.CompareTag(FiveStarTag) ? collider.Transform.Parent?.Parent?.Object.GetComponent<main_car_ai_script>() : null;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         var body = collision.Rigidbody ?? collision.Collider.AttachedRigidbody;
@@ -344,9 +371,11 @@ internal class RagdollHelper : Behaviour
             controller.enabled = false;
             ragdolled = true;
             var manager = AI_Manager.ai_manager_singleton;
+            // A crime of the player's when the player or the player's car knocked the person down.
+            bool byPlayer = other.CompareTag(PlayerTag) || CarOf(other)?.check_player == true;
             if (damage < 100)
             {
-                manager?.police_five_stars();
+                manager?.police_five_stars(byPlayer);
                 StartCoroutine(recover_ragdoll(damage));
                 if (other.CompareTag(PlayerTag))
                 {
@@ -362,7 +391,7 @@ internal class RagdollHelper : Behaviour
             else
             {
                 StartCoroutine(recover_ragdoll(100));
-                manager?.police_five_stars();
+                manager?.police_five_stars(byPlayer);
                 if (other.CompareTag(AiCarsTag))
                 {
                     controller.Define_kind_from_tag();

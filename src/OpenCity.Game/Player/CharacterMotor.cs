@@ -1,6 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.Traffic;
+using Layers = OpenCity.Game.Content.Layers;
 
 namespace OpenCity.Game.Player;
 
@@ -309,7 +310,7 @@ internal abstract class CharacterMotor : Behaviour
     {
         float dt = Time.DeltaTime;
         if (!m_IsGrounded || !(dt > 0f) || m_Animator == null) return;
-        var v = m_Animator.DeltaPosition * Tuning.MoveSpeedMultiplier / dt;
+        var v = KeepOffCars(m_Animator.DeltaPosition * Tuning.MoveSpeedMultiplier / dt, dt);
         if (SlideMask != 0) v = SlideAlongWalls(v, dt);
         if (m_Rigidbody != null && !(Profile.MovesWithoutBody && m_Rigidbody.IsKinematic))
         {
@@ -321,5 +322,31 @@ internal abstract class CharacterMotor : Behaviour
             // Without a simulated body the displacement moves the character directly.
             Transform.Position += new Vector3(v.X, 0f, v.Z) * dt;
         }
+    }
+
+    /// <summary>The layers of the cars' bodies, which a walker slides along instead of pushing.</summary>
+    public const int CarBodyMask = (1 << Layers.Vehicle) | (1 << Layers.FiveStarCop);
+
+    /// <summary>
+    /// A walk into a car goes along its side instead: the walk sets the body's velocity every frame, so
+    /// leaning on a car would shove it down the street (a parked one into the next, a driving one off
+    /// its lane and onto the pavement) with whatever force it takes.
+    /// </summary>
+    private Vector3 KeepOffCars(Vector3 v, float dt)
+    {
+        var flat = new Vector3(v.X, 0f, v.Z);
+        float speed = flat.Length();
+        if (speed < 1e-3f) return v;
+        var dir = flat / speed;
+        float radius = m_Capsule != null ? m_Capsule.Radius : 0.3f;
+        var from = Transform.Position + new Vector3(0f, radius + 0.3f, 0f) - dir * 0.1f;
+        if (!Scene.Physics().SphereCast(from, radius, dir, out var hit, speed * dt + 0.2f, CarBodyMask, QueryTriggers.Ignore, Transform)) return v;
+        var n = new Vector3(hit.Normal.X, 0f, hit.Normal.Z);
+        if (n.LengthSquared() < 1e-6f) return v;
+        n = Vector3.Normalize(n);
+        float into = Vector3.Dot(flat, n);
+        if (into >= 0f) return v;
+        flat -= n * into;
+        return new Vector3(flat.X, v.Y, flat.Z);
     }
 }

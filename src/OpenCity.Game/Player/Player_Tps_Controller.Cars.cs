@@ -169,6 +169,14 @@ internal partial class Player_Tps_Controller
     private void car_phases()
     {
         float dt = Time.DeltaTime;
+        // Walked to the door, seated or getting out, the car carries the body: kinematic, whatever let it go
+        // meanwhile (a get-up finishing in the seat made it dynamic with its capsule off, and it fell through
+        // the road while the car drove on).
+        if (rb != null && !rb.IsKinematic) rb.IsKinematic = true;
+        // Driving, the player sits on the seat itself (a get-up blending there would stand it on the road).
+        if (car_ai_get_components != null && car_ai_get_components.check_player && !get_out_of_car && !close_door_outing_car
+            && sit_place != null && Transform.Parent == sit_place.Transform)
+            Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         if (go_towards_car_door) phase_walk_to_door(dt);
         if (car_door_open_smoothness) phase_open_and_seat(dt);
         if (car_door_close_smoothness) phase_close_seated(dt);
@@ -237,7 +245,17 @@ internal partial class Player_Tps_Controller
                 Transform.Position = Mathx.MoveTowards(Transform.Position, seat.Position, 3f * dt);
                 Transform.Rotation = Rotations.RotateTowards(Transform.Rotation, seat.Rotation, 250f * dt);
             }
-            if (driver != null && driver.ActiveInHierarchy && target != null) pull_driver_out(dt);
+            if (driver != null && driver.ActiveInHierarchy && target != null)
+            {
+                pull_driver_out(dt);
+                // The player got to the seat first (it stood nearer to it than the spot is): the driver, not
+                // yet out, is put out where the player stood and let go, not carried off at the car's side.
+                if (!car_door_open_smoothness && car_ai_get_components != null && driver.Transform.IsChildOf(car_ai_get_components.Transform))
+                {
+                    driver.Transform.Position = target.Position;
+                    pull_driver_out(dt);
+                }
+            }
         }
         car_door.Transform.LocalRotation = Rotations.RotateTowards(car_door.Transform.LocalRotation, CarDoorOpen, 300f * dt);
     }
@@ -338,6 +356,26 @@ internal partial class Player_Tps_Controller
         var q = Transform.Rotation;
         var flat = new Quaternion(0f, q.Y, 0f, q.W);
         Transform.Rotation = flat.LengthSquared() > 1e-12f ? Quaternion.Normalize(flat) : Quaternion.Identity;
+    }
+
+    /// <summary>Out of the car and on foot at once, wherever the entry, drive or exit had got to; the car is left braked.</summary>
+    public void LeaveCarAtOnce()
+    {
+        var car = car_ai_get_components;
+        if (car != null && car.check_player)
+        {
+            car.check_player = false;
+            car.BrakeApply_whenplayergetoutofcar();
+        }
+        get_out_of_car = close_door_outing_car = false;
+        not_allowed_to_walk = false;
+        switch_camera_towards_car = false;
+        m_Animator?.SetBool("exit_car", false);
+        car_exit_btn?.SetActive(false);
+        PlayerLink.ShowOnFootControls(this);
+        near_bullet_sound?.SetActive(true);
+        open_door_only_when_there_is_Car();
+        UprightPlayer();
     }
 
     /// <summary>The car blew up with the player inside: back on foot at once (the car then throws the player out).</summary>

@@ -2,6 +2,7 @@ using OpenCity.Engine;
 using OpenCity.Game.Core;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Persistence;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Player;
 
@@ -21,9 +22,17 @@ internal partial class Player_Tps_Controller : IDamageable
 
     public const int revive_price = 1000;
 
+    /// <summary>Deaths with no crime of the player's in the <see cref="UnprovokedAfter"/> seconds before (run statistics).</summary>
+    public const string DeathsUnprovokedStat = "player_deaths_unprovoked";
+    public const float UnprovokedAfter = 20f;
+
     public float player_health_functionality(int damage)
     {
-        if (player_health > 0f && player_health - damage <= 0f) Host.Stats.Count("player_deaths");
+        if (player_health > 0f && player_health - damage <= 0f)
+        {
+            Host.Stats.Count("player_deaths");
+            if (Time.TimeSinceLevelLoad - AI_Manager.last_player_crime > UnprovokedAfter) Host.Stats.Count(DeathsUnprovokedStat);
+        }
         player_health -= damage;
         SetFill(player_health_bar, player_health, default_saved_health);
         if (player_health <= 0f)
@@ -87,6 +96,9 @@ internal partial class Player_Tps_Controller : IDamageable
 
     public void Restart()
     {
+        // Revived in the middle of a car entry or drive (a car taken in the seconds before): out of it first,
+        // or the move home would leave the player hanging off the car's seat far from it.
+        if (Drive || Transform.Parent != null) LeaveCarAtOnce();
         Transform.Position = player_default_home_pos;
         if (rb != null) rb.Velocity = System.Numerics.Vector3.Zero;
         lose_panel?.SetActive(false);

@@ -68,6 +68,7 @@ internal partial class Player_Tps_Controller : Behaviour
     public bool gun_active_check;
     public bool melee_attack;
     public bool pause_once;
+    private bool _kinematic_before_pause;
     public Vector3 first_rot_player;
     public Vector3 player_default_home_pos;
     public Vector3 lookPos;
@@ -216,6 +217,9 @@ internal partial class Player_Tps_Controller : Behaviour
         if (Pause_functionality.pause)
         {
             if (m_Animator != null) m_Animator.Enabled = false;
+            // Seated in a car, fallen or walked by the agent the body is kinematic already, and stays so after
+            // the pause: a seated player's body made dynamic (its capsule is off) would drop through the world.
+            if (!pause_once && rb != null) _kinematic_before_pause = rb.IsKinematic;
             if (rb != null) rb.IsKinematic = true;
             pause_once = true;
             return;
@@ -223,7 +227,7 @@ internal partial class Player_Tps_Controller : Behaviour
         if (pause_once)
         {
             if (m_Animator != null) m_Animator.Enabled = true;
-            if (rb != null) rb.IsKinematic = false;
+            if (rb != null) rb.IsKinematic = _kinematic_before_pause;
             pause_once = false;
         }
 

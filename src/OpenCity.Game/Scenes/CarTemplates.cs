@@ -16,6 +16,9 @@ namespace OpenCity.Game.Scenes;
 /// </summary>
 internal static class CarTemplates
 {
+    /// <summary>The name of a car's main body collider, two levels below the car.</summary>
+    internal const string MainBodyName = "main_body";
+
     public enum Style { Saloon, Taxi, Van, Pickup, Hatchback, Police }
 
     public sealed class Look
@@ -101,7 +104,7 @@ internal static class CarTemplates
         // ----- body: meshes and the body colliders (two levels below the root) -----
         var body = b.Child(root, "Body");
         car.Body = body;
-        var main = b.Child(body, "main_body");
+        var main = b.Child(body, MainBodyName);
         main.Tag = colliderTag;
         main.Layer = police ? Layers.FiveStarCop : Layers.Vehicle;
         var mainCol = main.AddComponent<BoxCollider>();
@@ -261,7 +264,7 @@ internal static class CarTemplates
     {
         car.horsepower = s switch { Style.Van => 72f, Style.Pickup => 74f, Style.Hatchback => 76f, _ => 78f };
         car.steering = 85f;
-        car.tireGrip = 300f;
+        car.tireGrip = 700f;
         car.player_horse_power = s switch { Style.Van => 150f, Style.Police => 185f, _ => 170f };
         car.player_steering = 55f;
         car.player_tire_grip = 220f;

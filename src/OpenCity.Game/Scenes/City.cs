@@ -64,6 +64,7 @@ internal static class City
         Paths(scene);
         Sun(scene);
         Navigation(scene, root.Transform);
+        scene.CreateObject("KnockedProps", root.Transform).AddComponent<KnockedProps>();
         var guard = scene.CreateObject("FallRecovery", root.Transform).AddComponent<FallRecovery>();
         guard.floor_height = WaterLevel - 2f;
         guard.city_half_size = Half;
@@ -327,6 +328,8 @@ internal static class City
         c.Radius = 0.25f;
         c.Height = height;
         c.Center = new Vector3(0f, height / 2f, 0f);
+        // A young tree on a thin trunk: a car knocks it over.
+        t.Tag = CityDressing.PropsTag;
     }
 
     private static void SidewalkProps(Scene scene, Transform parent, Vector3 center, float size, Rng rng)
@@ -407,8 +410,10 @@ internal static class City
         hr.Material = new Material(new Color(1f, 0.95f, 0.75f)) { Unlit = true };
         CityDressing.LampLight(scene, o.Transform, hr.Offset);
         var c = o.AddComponent<BoxCollider>();
-        c.Size = new Vector3(0.2f, 6f, 0.2f);
+        c.Size = new Vector3(CityDressing.PoleThickness, 6f, CityDressing.PoleThickness);
         c.Center = new Vector3(0f, 3f, 0f);
+        // A car knocks the lamp over instead of stopping dead on its pole.
+        o.Tag = CityDressing.PropsTag;
     }
 
     private static void Sun(Scene scene)
@@ -423,6 +428,13 @@ internal static class City
 
     // ----- waypoint paths -----
 
+    /// <summary>Centre of the kerb-side lane of a road's half, from the road's centre line (clear of the parked cars).</summary>
+    public const float CurbLane = 4.7f;
+    /// <summary>Centre of the lane next to the centre line.</summary>
+    public const float InnerLane = 1.7f;
+    /// <summary>Radius of the kerb-side lane's turn at a corner; the inner lane turns about the same centre.</summary>
+    public const float CurbTurnRadius = 3f;
+
     private static void Paths(Scene scene)
     {
         var root = scene.CreateObject("Paths");
@@ -435,21 +447,32 @@ internal static class City
                 float walk = RoadWidth / 2f + Sidewalk / 2f;
                 Loop(scene, root.Transform, "walk_" + bx + "_" + bz, Layers.PedestrianPath, new Color(0.2f, 0.9f, 0.3f),
                     xa + walk, xb - walk, za + walk, zb - walk, true, 8f);
-                // Cars with the block on their right: the curb lane next to the block.
-                float curb = LaneWidth * 1.5f;
-                Loop(scene, root.Transform, "lane_fwd_" + bx + "_" + bz, Layers.LaneForward, new Color(0.2f, 0.5f, 1f),
-                    xa + curb, xb - curb, za + curb, zb - curb, true, 12f);
-                // Cars with the block on their left: the inner lane of the far half of each road.
-                float inner = LaneWidth * 0.5f;
-                Loop(scene, root.Transform, "lane_back_" + bx + "_" + bz, Layers.LaneBackward, new Color(1f, 0.4f, 0.2f),
-                    xa - inner, xb + inner, za - inner, zb + inner, false, 12f);
+                LaneLoops(scene, root.Transform, bx + "_" + bz, xa, xb, za, zb);
             }
         }
     }
 
-    /// <summary>A closed loop round a rectangle: clockwise seen from above keeps the inside on the right.</summary>
+    /// <summary>
+    /// The two lane loops round the block between the roads at <paramref name="xa"/>..<paramref name="xb"/> and
+    /// <paramref name="za"/>..<paramref name="zb"/>: both keep the block on their right, one in the kerb-side
+    /// lane, one in the lane by the centre line, and turn right at every corner on arcs about one centre. So
+    /// each half of a road carries one block's two lanes in one direction, and no lane ever crosses another
+    /// (a left turn would cross the oncoming lanes and the other loops' turns in the middle of the crossing).
+    /// </summary>
+    public static void LaneLoops(Scene scene, Transform parent, string name, float xa, float xb, float za, float zb)
+    {
+        Loop(scene, parent, "lane_fwd_" + name, Layers.LaneForward, new Color(0.2f, 0.5f, 1f),
+            xa + CurbLane, xb - CurbLane, za + CurbLane, zb - CurbLane, true, 12f, CurbTurnRadius);
+        Loop(scene, parent, "lane_back_" + name, Layers.LaneBackward, new Color(1f, 0.4f, 0.2f),
+            xa + InnerLane, xb - InnerLane, za + InnerLane, zb - InnerLane, true, 12f, CurbTurnRadius + CurbLane - InnerLane);
+    }
+
+    /// <summary>
+    /// A closed loop round a rectangle: clockwise seen from above keeps the inside on the right. With a
+    /// <paramref name="turnRadius"/> each corner is an arc of nodes at most 3.5 m apart.
+    /// </summary>
     private static void Loop(Scene scene, Transform parent, string name, int layer, Color color,
-        float x0, float x1, float z0, float z1, bool clockwise, float spacing)
+        float x0, float x1, float z0, float z1, bool clockwise, float spacing, float turnRadius = 0f)
     {
         var o = scene.CreateObject(name, parent);
         var pm = o.AddComponent<Path_maker>();
@@ -470,20 +493,37 @@ internal static class City
             corners[3] = new Vector3(x0, 0f, z1);
         }
         int n = 0;
+        var lift = new Vector3(0f, 0.3f, 0f);
+        void Node(Vector3 at)
+        {
+            var node = scene.CreateObject("node_" + n++, o.Transform);
+            node.Layer = layer;
+            node.Transform.Position = at + lift;
+            // Found by the population's node queries only: nothing walks, drives, shoots or looks into it.
+            var marker = node.AddComponent<SphereCollider>();
+            marker.Radius = 0.5f;
+            marker.QueryOnly = true;
+        }
         for (int s = 0; s < 4; s++)
         {
             var a = corners[s];
             var b = corners[(s + 1) % 4];
-            int steps = Math.Max(1, (int)MathF.Round(Vector3.Distance(a, b) / spacing));
-            for (int k = 0; k < steps; k++)
+            var c = corners[(s + 2) % 4];
+            var dir = Vector3.Normalize(b - a);
+            var next = Vector3.Normalize(c - b);
+            // The straight from the end of the last arc to the start of the next one.
+            var from = a + dir * turnRadius;
+            var to = b - dir * turnRadius;
+            int steps = Math.Max(1, (int)MathF.Round(Vector3.Distance(from, to) / spacing));
+            for (int k = 0; k < steps; k++) Node(Vector3.Lerp(from, to, k / (float)steps));
+            if (turnRadius <= 0f) continue;
+            // The arc about the corner's centre, from the end of this side to the start of the next.
+            var centre = b - dir * turnRadius + next * turnRadius;
+            int arcs = Math.Max(2, (int)MathF.Ceiling(turnRadius * MathF.PI / 2f / 3.5f));
+            for (int k = 0; k < arcs; k++)
             {
-                var node = scene.CreateObject("node_" + n++, o.Transform);
-                node.Layer = layer;
-                node.Transform.Position = Vector3.Lerp(a, b, k / (float)steps) + new Vector3(0f, 0.3f, 0f);
-                // Found by the population's node queries only: nothing walks, drives, shoots or looks into it.
-                var marker = node.AddComponent<SphereCollider>();
-                marker.Radius = 0.5f;
-                marker.QueryOnly = true;
+                float t = k / (float)arcs * MathF.PI / 2f;
+                Node(centre + (-next * MathF.Cos(t) + dir * MathF.Sin(t)) * turnRadius);
             }
         }
     }

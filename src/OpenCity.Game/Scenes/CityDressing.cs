@@ -217,9 +217,9 @@ internal static class CityDressing
         }
         // A street sign at one corner.
         var corner = center + new Vector3(-curb, 0f, -curb);
-        Pole(holder, corner, 3f);
-        Box(holder, corner + new Vector3(0f, 2.8f, 0.4f), new Vector3(0.06f, 0.3f, 1.1f), new Color(0.1f, 0.45f, 0.25f));
-        Box(holder, corner + new Vector3(0.4f, 2.5f, 0f), new Vector3(1.1f, 0.3f, 0.06f), new Color(0.1f, 0.45f, 0.25f));
+        var streetSign = Pole(holder, "street_sign", corner, 3f);
+        Box(streetSign, corner + new Vector3(0f, 2.8f, 0.4f), new Vector3(0.06f, 0.3f, 1.1f), new Color(0.1f, 0.45f, 0.25f));
+        Box(streetSign, corner + new Vector3(0.4f, 2.5f, 0f), new Vector3(1.1f, 0.3f, 0.06f), new Color(0.1f, 0.45f, 0.25f));
         if (d.Chance(0.45f)) BusStop(holder, center + new Vector3(d.Range(-8f, 8f), 0f, curb - 0.4f));
     }
 
@@ -233,8 +233,8 @@ internal static class CityDressing
         Box(holder, at + new Vector3(1.85f, 1.25f, -0.95f), new Vector3(0.1f, 2.5f, 0.1f), frame);
         Box(holder, at + new Vector3(0f, 0.45f, -0.65f), new Vector3(2.6f, 0.1f, 0.45f), new Color(0.5f, 0.33f, 0.2f));
         Box(holder, at + new Vector3(1.2f, 1.3f, -0.9f), new Vector3(1f, 1.5f, 0.05f), new Color(0.95f, 0.8f, 0.3f)).Glow = 0.6f;
-        Pole(holder, at + new Vector3(2.6f, 0f, 0.3f), 2.8f);
-        Shape(holder, PrimitiveShape.Cylinder, at + new Vector3(2.6f, 2.85f, 0.3f), new Vector3(0.6f, 0.06f, 0.6f), new Color(0.15f, 0.35f, 0.75f))
+        var stop = Pole(holder, "bus_stop_sign", at + new Vector3(2.6f, 0f, 0.3f), 2.8f);
+        Shape(stop, PrimitiveShape.Cylinder, at + new Vector3(2.6f, 2.85f, 0.3f), new Vector3(0.6f, 0.06f, 0.6f), new Color(0.15f, 0.35f, 0.75f))
             .LocalRotation = Rotations.Euler(90f, 0f, 0f);
     }
 
@@ -254,9 +254,9 @@ internal static class CityDressing
         }
     }
 
-    private static void TrafficLight(SceneObject holder, Vector3 at, bool green)
+    private static void TrafficLight(SceneObject root, Vector3 at, bool green)
     {
-        Pole(holder, at, 3.6f);
+        var holder = Pole(root, "traffic_light", at, 3.6f);
         Box(holder, at + new Vector3(0f, 3.2f, 0f), new Vector3(0.36f, 1.0f, 0.36f), new Color(0.12f, 0.12f, 0.13f));
         var off = new Color(0.22f, 0.22f, 0.22f);
         var lamps = new (float y, Color on)[] { (3.52f, new Color(1f, 0.15f, 0.1f)), (3.2f, new Color(1f, 0.7f, 0.1f)), (2.88f, new Color(0.2f, 1f, 0.35f)) };
@@ -285,12 +285,27 @@ internal static class CityDressing
         l.Range = 13f;
     }
 
-    private static void Pole(SceneObject holder, Vector3 at, float height)
+    /// <summary>The tag of the loose things a car knocks over (poles, signs, lamps, trees, cones, bins).</summary>
+    public const string PropsTag = "props";
+    /// <summary>Width of a pole's collider, metres.</summary>
+    public const float PoleThickness = 0.4f;
+
+    /// <summary>
+    /// A pole standing on its own object at its foot, with what it carries (a sign, a light): a prop a car
+    /// knocks over rather than stops dead on. It stands still (no body) until a car runs into it.
+    /// </summary>
+    private static SceneObject Pole(SceneObject holder, string name, Vector3 at, float height)
     {
-        Shape(holder, PrimitiveShape.Cylinder, at + new Vector3(0f, height / 2f, 0f), new Vector3(0.12f, height, 0.12f), Metal);
-        var c = holder.AddComponent<BoxCollider>();
-        c.Size = new Vector3(0.15f, height, 0.15f);
-        c.Center = at + new Vector3(0f, height / 2f, 0f) - holder.Transform.Position;
+        var scene = holder.Scene;
+        var pole = scene.CreateObject(name, holder.Transform);
+        pole.Transform.Position = at;
+        pole.Tag = PropsTag;
+        Shape(pole, PrimitiveShape.Cylinder, at + new Vector3(0f, height / 2f, 0f), new Vector3(0.12f, height, 0.12f), Metal);
+        var c = pole.AddComponent<BoxCollider>();
+        // Thicker than the pole: a car at speed would pass through a box as thin as the pole itself.
+        c.Size = new Vector3(PoleThickness, height, PoleThickness);
+        c.Center = new Vector3(0f, height / 2f, 0f);
+        return pole;
     }
 
     private static MeshRenderer Box(SceneObject holder, Vector3 center, Vector3 size, Color color, string? texture = null) =>

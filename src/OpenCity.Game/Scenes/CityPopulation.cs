@@ -34,7 +34,7 @@ internal static class CityPopulation
         m.Police_human = PolicePeople;
         m.humans_ai = walkers.ToArray();
         m.police_humans_ai = policePool;
-        m.radius_for_creating_ai_cars = 160;
+        m.radius_for_creating_ai_cars = 120;
         m.radius_for_creating_ai_humans = 60;
         m.radius_avoid_near_obstacle = 8f;
         m.radius_avoid_near_human = 1.5f;

@@ -26,10 +26,23 @@ internal static class GamePanels
         public ControlsPage Controls = null!;
     }
 
+    // The names of the objects the game's panels are found by (the automatic player presses its buttons by them).
+    internal const string ManagerName = "UI_Manager";
+    internal const string WeaponsButtonName = "WeaponsButton";
+    internal const string MarketButtonName = "MarketButton";
+    internal const string InstantPanelName = "InstantActionPanel";
+    internal const string CardName = "Card";
+    /// <summary>The quick weapon panel's combo buttons: this and the combo's number (1 is the fists' own).</summary>
+    internal const string ComboButtonPrefix = "Combo";
+    internal const string PanelsName = "GamePanels";
+    internal const string PausePanelName = "PausePanel";
+    internal const string ResumeButtonName = "Resume";
+    internal const string PauseMarketButtonName = "Market";
+
     public static Built Build(Scene scene, Player_Tps_Controller ctl, Hud.Built hud, Camera playerCam)
     {
         var b = new Built();
-        var managerObj = scene.CreateObject("UI_Manager");
+        var managerObj = scene.CreateObject(ManagerName);
         var ui = managerObj.AddComponent<UI_Manager>();
         b.Manager = ui;
         managerObj.AddComponent<Pause_functionality>();
@@ -40,14 +53,14 @@ internal static class GamePanels
         var hudRoot = hud.Canvas.Transform;
         hud.Canvas.Object.AddComponent<TouchControlsFade>();
         // The HUD's row of buttons under the banner: weapons, market, menu (the pause panel).
-        b.WeaponsButton = Button(scene, hudRoot, "WeaponsButton", "Weapons", Top, new Vector2(-140f, 62f), new Vector2(130f, 40f), new Color(0f, 0f, 0f, 0.5f), ctl.Instant_action, 20f);
-        b.MarketButton = Button(scene, hudRoot, "MarketButton", "Market", Top, new Vector2(0f, 62f), new Vector2(130f, 40f), new Color(0.45f, 0.32f, 0.05f, 0.7f), ui.market_btn_click, 20f);
+        b.WeaponsButton = Button(scene, hudRoot, WeaponsButtonName, "Weapons", Top, new Vector2(-140f, 62f), new Vector2(130f, 40f), new Color(0f, 0f, 0f, 0.5f), ctl.Instant_action, 20f);
+        b.MarketButton = Button(scene, hudRoot, MarketButtonName, "Market", Top, new Vector2(0f, 62f), new Vector2(130f, 40f), new Color(0.45f, 0.32f, 0.05f, 0.7f), ui.market_btn_click, 20f);
         hud.MenuButton.Position = new Vector2(140f, 62f);
         hud.MenuButton.Size = new Vector2(130f, 40f);
         hud.MenuButton.AddListener(ui.pause_panel);
 
         b.Instant = BuildInstant(scene, hudRoot, ctl);
-        var panels = scene.CreateObject("GamePanels");
+        var panels = scene.CreateObject(PanelsName);
         panels.AddComponent<Canvas>().SortOrder = 20;
         b.Pause = BuildPause(scene, panels.Transform, ui, b);
         b.Settings = BuildSettings(scene, panels.Transform, ui, b);
@@ -74,9 +87,9 @@ internal static class GamePanels
 
     private static SceneObject BuildInstant(Scene scene, Transform hudRoot, Player_Tps_Controller ctl)
     {
-        var root = scene.CreateObject("InstantActionPanel", hudRoot);
+        var root = scene.CreateObject(InstantPanelName, hudRoot);
         Backdrop(scene, root.Transform, "Dim", 0.45f);
-        var card = Panel(scene, root.Transform, "Card", Center, Vector2.Zero, new Vector2(760f, 420f), Sheet);
+        var card = Panel(scene, root.Transform, CardName, Center, Vector2.Zero, new Vector2(760f, 420f), Sheet);
         var t = card.Transform;
         Label(scene, t, "Title", "Quick weapon", TopLeft, new Vector2(28f, 18f), new Vector2(400f, 44f), 32f, Ink, TextAlign.Left);
         Label(scene, t, "Hint", "Owned guns and combos can be taken in a moment", TopLeft, new Vector2(28f, 62f), new Vector2(600f, 26f), 18f, Muted, TextAlign.Left);
@@ -100,7 +113,7 @@ internal static class GamePanels
         {
             var pos = new Vector2(28f + (c - 1) * 240f, 296f);
             string caption = c == 1 ? "Fists: Combo 1" : "Combo " + c;
-            var btn = Button(scene, t, "Combo" + c, caption, TopLeft, pos, new Vector2(224f, 74f), new Color(0.3f, 0.2f, 0.12f, 0.97f), null, 22f);
+            var btn = Button(scene, t, ComboButtonPrefix + c, caption, TopLeft, pos, new Vector2(224f, 74f), new Color(0.3f, 0.2f, 0.12f, 0.97f), null, 22f);
             var icon = MarkIcon(scene, btn.Transform, "Combo" + c);
             icons.Add(icon);
             if (c == 1)
@@ -140,16 +153,16 @@ internal static class GamePanels
 
     private static SceneObject BuildPause(Scene scene, Transform root, UI_Manager ui, Built b)
     {
-        var panel = scene.CreateObject("PausePanel", root);
+        var panel = scene.CreateObject(PausePanelName, root);
         Backdrop(scene, panel.Transform, "Dim", 0.55f);
-        var card = Panel(scene, panel.Transform, "Card", Center, Vector2.Zero, new Vector2(460f, 500f), Sheet);
+        var card = Panel(scene, panel.Transform, CardName, Center, Vector2.Zero, new Vector2(460f, 500f), Sheet);
         var t = card.Transform;
         Label(scene, t, "Title", "PAUSED", Top, new Vector2(0f, 26f), new Vector2(400f, 60f), 50f, Gold);
         Label(scene, t, "BalanceCaption", "Balance", Top, new Vector2(0f, 96f), new Vector2(400f, 26f), 19f, Muted);
         ui.total_score_pausepanel = Label(scene, t, "Balance", "$0", Top, new Vector2(0f, 122f), new Vector2(400f, 42f), 34f, Cash);
-        b.Resume = Button(scene, t, "Resume", "Resume", Top, new Vector2(0f, 186f), new Vector2(340f, 60f), Go, ui.resume_pause, 26f);
+        b.Resume = Button(scene, t, ResumeButtonName, "Resume", Top, new Vector2(0f, 186f), new Vector2(340f, 60f), Go, ui.resume_pause, 26f);
         b.SettingsButton = Button(scene, t, "Settings", "Settings", Top, new Vector2(0f, 258f), new Vector2(340f, 60f), Plain, ui.settings, 26f);
-        b.PauseMarket = Button(scene, t, "Market", "Market", Top, new Vector2(0f, 330f), new Vector2(340f, 60f), new Color(0.5f, 0.36f, 0.08f, 0.97f), ui.market_btn_click, 26f);
+        b.PauseMarket = Button(scene, t, PauseMarketButtonName, "Market", Top, new Vector2(0f, 330f), new Vector2(340f, 60f), new Color(0.5f, 0.36f, 0.08f, 0.97f), ui.market_btn_click, 26f);
         b.MainMenu = Button(scene, t, "MainMenu", "Main menu", Top, new Vector2(0f, 402f), new Vector2(340f, 60f), Stop, ui.menu, 26f);
         panel.SetActive(false);
         return panel;

@@ -14,9 +14,15 @@ namespace OpenCity.Game.Scenes;
 /// </summary>
 internal static class HouseAdCards
 {
+    // The names the full-screen ad's close button is found by.
+    internal const string CanvasName = "HouseAds";
+    internal const string FullScreenName = "FullScreen";
+    internal const string CardName = "Card";
+    internal const string CloseButtonName = "Close";
+
     public static HouseAdView Build(Scene scene)
     {
-        var canvasObj = scene.CreateObject("HouseAds");
+        var canvasObj = scene.CreateObject(CanvasName);
         canvasObj.AddComponent<Canvas>().SortOrder = 100;
         var root = canvasObj.Transform;
         var view = canvasObj.AddComponent<HouseAdView>();
@@ -27,9 +33,9 @@ internal static class HouseAdCards
         Label(scene, banner.Transform, "Text", HouseAdCreatives.Banner, Left, new Vector2(44f, 0f), new Vector2(368f, 30f), 18f, new Color(0.12f, 0.13f, 0.18f), TextAlign.Left);
         view.banner = banner.Object;
 
-        var full = scene.CreateObject("FullScreen", root);
+        var full = scene.CreateObject(FullScreenName, root);
         Backdrop(scene, full.Transform, "Dim", 0.9f);
-        var card = Panel(scene, full.Transform, "Card", Center, Vector2.Zero, new Vector2(780f, 460f), new Color(0.11f, 0.12f, 0.17f, 1f), 0.05f);
+        var card = Panel(scene, full.Transform, CardName, Center, Vector2.Zero, new Vector2(780f, 460f), new Color(0.11f, 0.12f, 0.17f, 1f), 0.05f);
         var t = card.Transform;
         view.accent = Panel(scene, t, "Accent", TopLeft, Vector2.Zero, new Vector2(780f, 10f), Gold, 0f);
         view.kicker = Label(scene, t, "Kicker", "", TopLeft, new Vector2(40f, 34f), new Vector2(460f, 26f), 18f, Gold, TextAlign.Left);
@@ -38,7 +44,7 @@ internal static class HouseAdCards
         view.art = Image(scene, t, "Art", TopRight, new Vector2(-50f, 60f), new Vector2(190f, 190f), Gold, "star");
         view.action = Button(scene, t, "Action", "", BottomLeft, new Vector2(40f, -36f), new Vector2(300f, 62f), Go, view.Act, 24f);
         view.countdown = Label(scene, t, "Countdown", "", BottomRight, new Vector2(-40f, -50f), new Vector2(320f, 34f), 22f, Muted, TextAlign.Right);
-        view.close = Button(scene, t, "Close", "Close", BottomRight, new Vector2(-40f, -36f), new Vector2(170f, 62f), Plain, () => view.Host.Ads.Close(), 24f);
+        view.close = Button(scene, t, CloseButtonName, "Close", BottomRight, new Vector2(-40f, -36f), new Vector2(170f, 62f), Plain, () => view.Host.Ads.Close(), 24f);
         Label(scene, t, "Sponsor", "House ad", TopRight, new Vector2(-24f, 22f), new Vector2(160f, 22f), 15f, Muted, TextAlign.Right);
         view.full = full;
         full.SetActive(false);

@@ -26,10 +26,14 @@ internal static class Hud
         public Button MenuButton = null!;
     }
 
+    // The names the HUD's canvas and its menu button are found by.
+    internal const string CanvasName = "HUD";
+    internal const string MenuButtonName = "MenuButton";
+
     public static Built Build(Scene scene, Player_Tps_Controller ctl)
     {
         var b = new Built();
-        var canvasObj = scene.CreateObject("HUD");
+        var canvasObj = scene.CreateObject(CanvasName);
         b.Canvas = canvasObj.AddComponent<Canvas>();
         var root = canvasObj.Transform;
         var topLeft = new Vector2(0f, 0f);
@@ -103,7 +107,7 @@ internal static class Hud
         jump.Caption = "JUMP";
 
         // The menu button opens the pause panel (wired by the game's panels).
-        var menu = UiKit.Place<Button>(scene, root, "MenuButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(120f, 40f));
+        var menu = UiKit.Place<Button>(scene, root, MenuButtonName, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(120f, 40f));
         menu.Caption = "Menu";
         menu.FontSize = 20f;
         menu.Color = new Color(0f, 0f, 0f, 0.45f);

@@ -8,6 +8,9 @@ namespace OpenCity.Game.Scenes;
 /// <summary>The main menu's buttons (Play, the two store links, Quit), its loading card and the ads.</summary>
 internal static class MenuPanels
 {
+    /// <summary>The caption of the menu's Play button (the automatic player finds the button by it).</summary>
+    internal const string PlayCaption = "Play";
+
     public static menu Build(Scene scene, Transform band, SceneObject canvas)
     {
         var menuObj = scene.CreateObject("Menu");
@@ -16,7 +19,7 @@ internal static class MenuPanels
         var ads = menuObj.AddComponent<Ads_Delivery>();
         Ads_Delivery.ads_ ??= ads;
 
-        var play = MenuScene.MenuButton(scene, band, "Play", 232, new Color(0.16f, 0.55f, 0.3f, 0.95f));
+        var play = MenuScene.MenuButton(scene, band, PlayCaption, 232, new Color(0.16f, 0.55f, 0.3f, 0.95f));
         play.AddListener(m.play);
         var more = Button(scene, band, "More games", "More games", Top, new Vector2(-77f, 318f), new Vector2(146f, 60f), Plain, m.moreapps, 22f);
         var rate = Button(scene, band, "Rate us", "Rate us", Top, new Vector2(77f, 318f), new Vector2(146f, 60f), Plain, m.feedback, 22f);

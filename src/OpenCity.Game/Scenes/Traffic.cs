@@ -28,12 +28,16 @@ internal static class Traffic
         manager.cars = PoolSize;
         manager.cars_ai = looks.ToArray();
         var police = CarTemplates.Make(scene, CarTemplates.PoliceLook(), shared, police: true);
+        var roads = new float[City.Blocks + 1];
+        for (int i = 0; i <= City.Blocks; i++) roads[i] = City.RoadLine(i);
+        police.GetComponent<main_car_ai_script>()!.police_road_lines = roads;
         manager.police_cars_ai = new[] { police };
         manager.police_cars = PoliceCars;
         manager.Object.AddComponent<police_car_dispatch>();
         manager.Object.AddComponent<car_census>();
 
         NodesPassThrough(scene);
+        FallenPeopleUnderCars(scene);
         ParkedCars(scene, player.Transform.Position, looks);
         MissionPoliceCars(scene, player.Transform.Position, police);
         WireDriving(player);
@@ -52,6 +56,18 @@ internal static class Traffic
             physics.IgnoreLayerCollision(Layers.LaneBackward, i);
             physics.IgnoreLayerCollision(Layers.PedestrianPath, i);
         }
+    }
+
+    /// <summary>
+    /// A person a car knocks down falls as a ragdoll right where the car is: limbs (and the fixed body they
+    /// leave standing) that met the car there would be pushed out of it with all the solver has, and throw
+    /// the car into the air. Fallen people lie under the cars instead.
+    /// </summary>
+    public static void FallenPeopleUnderCars(Scene scene)
+    {
+        var physics = scene.Physics();
+        physics.IgnoreLayerCollision(Layers.RagdollLayer, Layers.Vehicle);
+        physics.IgnoreLayerCollision(Layers.RagdollLayer, Layers.FiveStarCop);
     }
 
     /// <summary>The sounds and the driver templates every car shares.</summary>
@@ -100,8 +116,9 @@ internal static class Traffic
             float c = City.RoadLine(i);
             for (int s = 0; s < City.Blocks && spots.Count < max; s++)
             {
-                // Well clear of the crossings, where turning cars sweep the corners with their sensors.
-                float a = City.RoadLine(s) + City.RoadWidth / 2f + 15f, b = City.RoadLine(s + 1) - City.RoadWidth / 2f - 15f;
+                // Well clear of the crossings, where turning cars sweep the corners with their sensors and
+                // come out of their bends not quite in line yet.
+                float a = City.RoadLine(s) + City.RoadWidth / 2f + 20f, b = City.RoadLine(s + 1) - City.RoadWidth / 2f - 20f;
                 for (float z = a; z <= b && spots.Count < max; z += 11f)
                 {
                     // Both kinds of road: along z at x = c, and along x at z = c.
@@ -120,10 +137,55 @@ internal static class Traffic
         spots.Add((p, yaw));
     }
 
+    /// <summary>
+    /// Kerb spots with nothing standing on them (a bin, a bus stop's pole, a sign): a car put down on one
+    /// would be thrown off it at the first step and roll into the next.
+    /// </summary>
+    public static List<(Vector3 at, float yaw)> FreeKerbSpots(Scene scene, Vector3 around, float within, int max)
+    {
+        var spots = KerbSpots(around, within, max * 2);
+        // The solid things standing near the kerbs (built, not yet in the physics, so found by their bounds).
+        var solid = new List<Bounds>();
+        var colliders = new List<Collider>();
+        var all = scene.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o.Layer == Layers.Ground || o.Layer == Layers.LaneForward || o.Layer == Layers.LaneBackward || o.Layer == Layers.PedestrianPath) continue;
+            colliders.Clear();
+            o.GetComponents(colliders);
+            for (int k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                if (c.IsTrigger || c.QueryOnly) continue;
+                var b = c.Bounds;
+                if (Mathx.FlatDistance(b.Center, around) < within + 20f) solid.Add(b);
+            }
+        }
+        for (int i = spots.Count - 1; i >= 0; i--)
+        {
+            var (at, yaw) = spots[i];
+            // The car's footprint with a little room, along z (yaw 0) or along x (yaw 90).
+            var size = yaw == 0f ? new Vector3(2.4f, 2f, 5.4f) : new Vector3(5.4f, 2f, 2.4f);
+            var car = new Bounds(at + new Vector3(0f, 1f, 0f), size);
+            for (int k = 0; k < solid.Count; k++)
+            {
+                if (!Overlap(car, solid[k])) continue;
+                spots.RemoveAt(i);
+                break;
+            }
+        }
+        if (spots.Count > max) spots.RemoveRange(max, spots.Count - max);
+        return spots;
+    }
+
+    private static bool Overlap(in Bounds a, in Bounds b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y && a.Min.Z < b.Max.Z && b.Min.Z < a.Max.Z;
+
     /// <summary>Parked environment cars near the start, and two mission cars a little further out.</summary>
     private static void ParkedCars(Scene scene, Vector3 start, List<SceneObject> looks)
     {
-        var spots = KerbSpots(start, 130f, 40);
+        var spots = FreeKerbSpots(scene, start, 130f, 40);
         int parked = 0, mission = 0;
         for (int i = 0; i < spots.Count; i++)
         {
@@ -159,7 +221,7 @@ internal static class Traffic
     {
         var group = scene.CreateObject("Mission_Police_Cars");
         group.Tag = main_car_ai_script.FiveStarTag;
-        var spots = KerbSpots(start + new Vector3(0f, 0f, 120f), 60f, 12);
+        var spots = FreeKerbSpots(scene, start + new Vector3(0f, 0f, 120f), 60f, 12);
         for (int i = 0; i < spots.Count && i < 3 * 4; i += 4)
         {
             var (at, yaw) = spots[i];

@@ -127,9 +127,22 @@ internal static class MarketBuilder
 
     // ----- the panel -----
 
+    // The names the market's panel and its buttons are found by (the automatic player shops by them).
+    internal const string CanvasName = "MarketUI";
+    internal const string GunsTabName = "GunsTab";
+    internal const string ClothesTabName = "ClothesTab";
+    internal const string MeleeTabName = "MeleeTab";
+    internal const string ExitName = "Exit";
+    internal const string ContentName = "Content";
+    internal const string MeleePageName = "MeleePage";
+    internal const string MeleeBodyName = "Body";
+    internal const string HealthBlockName = "Max health";
+    internal const string StaminaBlockName = "Max stamina";
+    internal const string UpgradeButtonName = "Upgrade";
+
     private static void BuildUi(Scene scene, Player_Tps_Controller ctl, Built b)
     {
-        var canvasObj = scene.CreateObject("MarketUI");
+        var canvasObj = scene.CreateObject(CanvasName);
         canvasObj.AddComponent<Canvas>().SortOrder = 10;
         var root = canvasObj.Transform;
         b.Ui = canvasObj;
@@ -137,18 +150,18 @@ internal static class MarketBuilder
         var bar = Panel(scene, root, "TopBar", Top, new Vector2(0f, 50f), new Vector2(4000f, 72f), new Color(0.05f, 0.06f, 0.09f, 0.94f), 0f);
         bar.RaycastTarget = true;
         Label(scene, root, "Title", "MARKET", TopLeft, new Vector2(28f, 62f), new Vector2(220f, 48f), 38f, Gold, TextAlign.Left, true);
-        b.GunsTab = Button(scene, root, "GunsTab", "Guns", Top, new Vector2(-230f, 62f), new Vector2(150f, 48f), Plain, null, 24f);
-        b.ClothesTab = Button(scene, root, "ClothesTab", "Clothes", Top, new Vector2(-70f, 62f), new Vector2(150f, 48f), Plain, null, 24f);
-        b.MeleeTab = Button(scene, root, "MeleeTab", "Melee & Health", Top, new Vector2(130f, 62f), new Vector2(230f, 48f), Plain, null, 24f);
+        b.GunsTab = Button(scene, root, GunsTabName, "Guns", Top, new Vector2(-230f, 62f), new Vector2(150f, 48f), Plain, null, 24f);
+        b.ClothesTab = Button(scene, root, ClothesTabName, "Clothes", Top, new Vector2(-70f, 62f), new Vector2(150f, 48f), Plain, null, 24f);
+        b.MeleeTab = Button(scene, root, MeleeTabName, "Melee & Health", Top, new Vector2(130f, 62f), new Vector2(230f, 48f), Plain, null, 24f);
         b.Balance = Label(scene, root, "Balance", "$0", TopRight, new Vector2(-170f, 64f), new Vector2(260f, 44f), 32f, Cash, TextAlign.Right, true);
         ctl.total_score = b.Balance;
-        b.Exit = Button(scene, root, "Exit", "Exit", TopRight, new Vector2(-20f, 62f), new Vector2(130f, 48f), Stop, null, 24f);
+        b.Exit = Button(scene, root, ExitName, "Exit", TopRight, new Vector2(-20f, 62f), new Vector2(130f, 48f), Stop, null, 24f);
 
         // Under the preview figure: what it is, and the bonus video.
         Label(scene, root, "FigureHint", "Try on clothes and preview combos here", BottomLeft, new Vector2(24f, -96f), new Vector2(380f, 30f), 18f, Muted, TextAlign.Center, true);
         b.Bonus = Button(scene, root, "Bonus", "Watch a video: +$1000", BottomLeft, new Vector2(54f, -28f), new Vector2(320f, 54f), new Color(0.55f, 0.4f, 0.1f, 0.97f), ctl.getdollar, 22f);
 
-        var content = Add<Panel>(scene, root, "Content", TopRight, new Vector2(-20f, 136f), new Vector2(830f, 570f));
+        var content = Add<Panel>(scene, root, ContentName, TopRight, new Vector2(-20f, 136f), new Vector2(830f, 570f));
         content.Color = new Color(0f, 0f, 0f, 0f);
         var hint = Panel(scene, content.Transform, "Welcome", TopLeft, new Vector2(262f, 0f), new Vector2(568f, 200f), Sheet);
         Label(scene, hint.Transform, "WelcomeTitle", "Welcome in!", TopLeft, new Vector2(0f, 40f), new Vector2(568f, 50f), 36f, Ink);
@@ -268,17 +281,17 @@ internal static class MarketBuilder
 
     private static SceneObject BuildMelee(Scene scene, Transform content, Player_Tps_Controller ctl, Melee_combat_system_market_ui preview)
     {
-        var page = Page(scene, content, "MeleePage");
+        var page = Page(scene, content, MeleePageName);
         var left = Panel(scene, page.Transform, "Combos", TopLeft, Vector2.Zero, new Vector2(405f, 570f), Sheet);
         Label(scene, left.Transform, "Header", "Melee combos", TopLeft, new Vector2(22f, 16f), new Vector2(360f, 40f), 30f, Ink, TextAlign.Left);
         ComboRow(scene, left.Transform, 0, "Street Brawler", "Jabs and low kicks", 0, null, null, preview.Show_Reel_combo1, () => ctl.fight_combo1_Equipped(Icon(ctl, "Combo1")), ctl);
         ComboRow(scene, left.Transform, 1, "Heavy Hitter", "Hooks and an uppercut", ctl.price_combo_2, ctl.fight_combo2_Buy, "Combo2", preview.Show_Reel_combo2, () => ctl.fight_combo2_Equipped(Icon(ctl, "Combo2")), ctl);
         ComboRow(scene, left.Transform, 2, "Kick Master", "Spinning kicks, high and low", ctl.price_combo_3, ctl.fight_combo3_Buy, "Combo3", preview.Show_Reel_combo3, () => ctl.fight_combo3_Equipped(Icon(ctl, "Combo3")), ctl);
 
-        var right = Panel(scene, page.Transform, "Body", TopLeft, new Vector2(425f, 0f), new Vector2(405f, 570f), Sheet);
+        var right = Panel(scene, page.Transform, MeleeBodyName, TopLeft, new Vector2(425f, 0f), new Vector2(405f, 570f), Sheet);
         Label(scene, right.Transform, "Header", "Health & stamina", TopLeft, new Vector2(22f, 16f), new Vector2(360f, 40f), 30f, Ink, TextAlign.Left);
-        ctl.show_price_btn_health_text = UpgradeBlock(scene, right.Transform, 76f, "Max health", new Color(0.86f, 0.16f, 0.16f), () => ctl.total_health_text_show, ctl.health_increment_functionality, ctl.player_health_increment_storething);
-        ctl.show_price_btn_stamina_text = UpgradeBlock(scene, right.Transform, 320f, "Max stamina", new Color(0.2f, 0.62f, 0.95f), () => ctl.total_stamina_text_show, ctl.stamina_increment_functionality, ctl.player_stamina_increment_storething);
+        ctl.show_price_btn_health_text = UpgradeBlock(scene, right.Transform, 76f, HealthBlockName, new Color(0.86f, 0.16f, 0.16f), () => ctl.total_health_text_show, ctl.health_increment_functionality, ctl.player_health_increment_storething);
+        ctl.show_price_btn_stamina_text = UpgradeBlock(scene, right.Transform, 320f, StaminaBlockName, new Color(0.2f, 0.62f, 0.95f), () => ctl.total_stamina_text_show, ctl.stamina_increment_functionality, ctl.player_stamina_increment_storething);
         return page;
     }
 
@@ -338,7 +351,7 @@ internal static class MarketBuilder
         var value = Label(scene, t, "Value", "", TopRight, new Vector2(-16f, 8f), new Vector2(150f, 44f), 34f, color, TextAlign.Right);
         value.Object.AddComponent<LabelMirror>().source = source;
         Label(scene, t, "Blurb", "+" + IntText.Of(step) + " with each upgrade; the price doubles each time", TopLeft, new Vector2(16f, 58f), new Vector2(340f, 52f), 17f, Muted, TextAlign.Left);
-        var button = Button(scene, t, "Upgrade", "", Bottom, new Vector2(0f, -18f), new Vector2(337f, 62f), Go, buy);
+        var button = Button(scene, t, UpgradeButtonName, "", Bottom, new Vector2(0f, -18f), new Vector2(337f, 62f), Go, buy);
         Label(scene, button.Transform, "Caption", "Upgrade", Left, new Vector2(18f, 0f), new Vector2(150f, 34f), 24f, Ink, TextAlign.Left);
         Label(scene, button.Transform, "Dollar", "$", Right, new Vector2(-104f, 0f), new Vector2(20f, 34f), 24f, Gold, TextAlign.Right);
         return Label(scene, button.Transform, "Price", "", Right, new Vector2(-18f, 0f), new Vector2(86f, 34f), 24f, Gold, TextAlign.Left);

@@ -28,10 +28,17 @@ internal partial class AI_Manager
     /// <summary>The star bar: its fill shows the level, 0.2 per star.</summary>
     public Image? police_star_img;
 
-    /// <summary>Reports one crime.</summary>
-    public void police_five_stars()
+    /// <summary>When the player last committed a crime (time since the scene loaded); never: negative infinity.</summary>
+    public static float last_player_crime { get => GameState.Current.last_player_crime; set => GameState.Current.last_player_crime = value; }
+
+    /// <summary>Reports one crime of the player's.</summary>
+    public void police_five_stars() => police_five_stars(true);
+
+    /// <summary>Reports one crime; <paramref name="by_player"/> false for one the player had no part in (traffic knocking someone down).</summary>
+    public void police_five_stars(bool by_player)
     {
         Host.Stats.Count(PeopleStats.CrimesReported);
+        if (by_player) last_player_crime = Time.TimeSinceLevelLoad;
         int c = counter_increment_star;
         switch (police_star)
         {

@@ -241,6 +241,7 @@ internal partial class AI_Manager : Behaviour
         }
         avoid_near_obstacle.Clear();
         if (!create_car_or_not || all_cars_spawned.Count == 0) return;
+        if (!ClearOfOncomingCars(node.Transform.Position) || !CarFits(node.Transform.Position)) return;
         random_car = Random.Range(0, all_cars_spawned.Count);
         var car = all_cars_spawned[random_car];
         if (car.ActiveSelf) return;
@@ -254,6 +255,42 @@ internal partial class AI_Manager : Behaviour
         once = true;
         car.SetActive(true);
         Host.Stats.Count(PeopleStats.CarsPlaced);
+    }
+
+    /// <summary>A car coming this way within this distance keeps a node free: one placed in front of it could not stop in time.</summary>
+    public float radius_clear_ahead_of_cars = 30f;
+
+    /// <summary>No car is driving toward the spot within <see cref="radius_clear_ahead_of_cars"/> (nor stands on it).</summary>
+    private bool ClearOfOncomingCars(Vector3 at)
+    {
+        var cars = main_car_ai_script.cars_on;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            if (c.IsDestroyed || !c.Object.ActiveInHierarchy) continue;
+            var to = Mathx.Flat(at - c.Transform.Position);
+            float d = to.Length();
+            if (d < radius_avoid_near_obstacle) return false;
+            bool moving = c.car_rigidbody != null && c.car_rigidbody.Velocity.LengthSquared() > 1f;
+            if (moving && d < radius_clear_ahead_of_cars && Vector3.Dot(Mathx.Flat(c.Transform.Forward), to) > 0.8f * d) return false;
+        }
+        return true;
+    }
+
+    private readonly List<Collider> _carRoom = new();
+
+    /// <summary>
+    /// Nothing solid stands where a car would be put (a knocked-over pole, a loose bin, a person): a car
+    /// switched on inside something is thrown out of it, up into the air.
+    /// </summary>
+    public bool CarFits(Vector3 at)
+    {
+        _carRoom.Clear();
+        int mask = ~((1 << Layers.Ground) | (1 << Layers.LaneForward) | (1 << Layers.LaneBackward) | (1 << Layers.PedestrianPath) | (1 << Layers.Trigger));
+        Scene.Physics().OverlapSphere(new Vector3(at.X, 0.9f, at.Z), 2.6f, _carRoom, mask, QueryTriggers.Ignore);
+        bool fits = _carRoom.Count == 0;
+        _carRoom.Clear();
+        return fits;
     }
 
     // ----- pedestrians -----

@@ -13,4 +13,8 @@ internal static class CarStats
     public const string CarCrashes = "car_crashes";
     public const string HornsSounded = "horns_sounded";
     public const string PoliceCarsSent = "police_cars_sent";
+    /// <summary>Explosions of cars the player never shot, drove or drove into.</summary>
+    public const string CarsExplodedUnprovoked = "cars_exploded_unprovoked";
+    /// <summary>Crashes between cars nobody drives, and of such a car into a building (each crash once).</summary>
+    public const string AiCarCrashes = "ai_car_crashes";
 }

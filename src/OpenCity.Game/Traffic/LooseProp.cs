@@ -21,6 +21,9 @@ internal sealed class LooseProp : Behaviour
 
     public bool Resting => _rb != null && _rb.IsKinematic;
 
+    /// <summary>The frame it was last knocked loose (a car that hit it in that frame drives on through it).</summary>
+    public int knocked_frame = -1;
+
     // The player's own trigger volume reaches a little past its body: the prop goes loose before the
     // body meets it, so not even one step of the walk is lost.
     protected override void OnTriggerEnter(Collider other)
@@ -41,6 +44,7 @@ internal sealed class LooseProp : Behaviour
         if (Transform.Parent != null) Transform.SetParent(null, true);
         _rb.IsKinematic = false;
         _rb.WakeUp();
+        knocked_frame = Time.FrameCount;
         Host.Stats.Count(KnockedStat);
     }
 }

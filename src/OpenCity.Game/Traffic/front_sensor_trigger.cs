@@ -15,6 +15,7 @@ internal class front_sensor_trigger : Behaviour
 
     private const string PlayerTag = Tags.Player;
     private const string AiCarsTag = Tags.AiCars;
+    private const string FiveStarTag = Tags.FiveStar;
     private const string PropsTag = Tags.Props;
     private const string PersonTag = Tags.Enemy;
 
@@ -23,9 +24,9 @@ internal class front_sensor_trigger : Behaviour
         parent_script = Transform.Parent?.Object.GetComponent<main_car_ai_script>();
     }
 
-    /// <summary>The player, a car, or a person on foot: what a driver stops for.</summary>
+    /// <summary>The player, a car (a police car too), or a person on foot: what a driver stops for.</summary>
     private static bool StopsFor(SceneObject o) =>
-        o.CompareTag(PlayerTag) || o.CompareTag(AiCarsTag) || (o.Tag.StartsWith(PersonTag, StringComparison.Ordinal) && o.Layer == Layers.Enemy);
+        o.CompareTag(PlayerTag) || o.CompareTag(AiCarsTag) || o.CompareTag(FiveStarTag) || (o.Tag.StartsWith(PersonTag, StringComparison.Ordinal) && o.Layer == Layers.Enemy);
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -47,10 +47,43 @@ internal partial class main_car_ai_script : IDamageable
     private const string DeactiveCall = "deactive";
 
     /// <summary>A shot or a crash takes its amount from <see cref="Car_health"/>; the late-frame check smokes or explodes the car.</summary>
-    public void TakeDamage(in Hit hit) => Car_health -= hit.Amount;
+    public void TakeDamage(in Hit hit)
+    {
+        Car_health -= hit.Amount;
+        // The player's gun: a wreck it leaves is the player's doing (the run statistics).
+        if (hit.Cause == DamageCause.PlayerGun) player_harmed = true;
+    }
 
     /// <summary>The player was seated when the car blew up; the slow motion's end puts the player out.</summary>
     private bool _playerInsideAtBlast;
+
+    /// <summary>
+    /// The player shot this car, drove it, or drove into it since it was last switched on: its explosion is
+    /// the player's doing (the run statistics tell the others apart).
+    /// </summary>
+    public bool player_harmed;
+
+    /// <summary>
+    /// One crash is one crash: two cars (or a car and a building) touch with several of their colliders at
+    /// once and may bounce apart and meet again within a moment, all of it one crash that costs 50, once.
+    /// </summary>
+    public const float CrashWindow = 1f;
+    /// <summary>
+    /// Slower than this (m/s, the two bodies' speed towards each other) a car that meets the same car or
+    /// building again is still lying against it from the crash: two wrecks left standing nose to tail are
+    /// nudged together by the physics now and then, and that is no second crash.
+    /// </summary>
+    public const float TouchSpeed = 1f;
+    private object? _lastCrashWith;
+    private float _lastCrashAt = float.NegativeInfinity;
+    /// <summary>
+    /// When the player last moved this car: stepped out of it, or crashed into it (or into the car that hit
+    /// it). A car still rolling from that is the player's doing, and so is what it runs into.
+    /// </summary>
+    private float _playerMovedAt = float.NegativeInfinity;
+    private const float PlayerRollOn = 4f;
+    /// <summary>Tells two cars apart in a fixed order (both see the same crash; one of them counts it).</summary>
+    private readonly int _serial = ++GameState.Current.cars_made;
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -62,27 +95,104 @@ internal partial class main_car_ai_script : IDamageable
         {
             var otherCar = other.Transform.Parent?.Parent?.Object.GetComponent<main_car_ai_script>();
             if (otherCar == this) return;
-            otherCar?.TakeDamage(new Hit(CollisionDamage, DamageCause.Crash, Object, contact.Point));
+            if (otherCar != null)
+            {
+                LetRoll();
+                if (!check_player) Shaken();
+                // The player's crash, or one a car set rolling by the player's crash or drive runs into.
+                bool players = PlayersDoing() || otherCar.PlayersDoing();
+                if (players)
+                {
+                    player_harmed = true;
+                    otherCar.player_harmed = true;
+                    _playerMovedAt = otherCar._playerMovedAt = MathF.Max(Time.TimeSinceLevelLoad, MathF.Max(_playerMovedAt, otherCar._playerMovedAt));
+                }
+                if (otherCar.NewCrash(this, collision.RelativeVelocity.Length()))
+                {
+                    otherCar.TakeDamage(new Hit(CollisionDamage, DamageCause.Crash, Object, contact.Point));
+                    // Each car of a crash counts it once (not each contact of the bodies touching and bouncing).
+                    Host.Stats.Count(CarStats.CarCrashes);
+                    // Both cars see the crash: the first made counts it.
+                    if (_serial < otherCar._serial && !players) Host.Stats.Count(CarStats.AiCarCrashes);
+                }
+            }
             point_hit = contact;
             PlaceCollisionEffect(contact);
             if (check_player) particle_for_collision?.Play();
             car_collision_audiosource?.PlayOneShot(car_collide_sound);
-            Host.Stats.Count(CarStats.CarCrashes);
         }
         else if (other.CompareTag(BuildingsTag))
         {
-            TakeDamage(new Hit(CollisionDamage, DamageCause.Crash, other, contact.Point));
+            if (NewCrash(other, collision.RelativeVelocity.Length()))
+            {
+                TakeDamage(new Hit(CollisionDamage, DamageCause.Crash, other, contact.Point));
+                if (!PlayersDoing()) Host.Stats.Count(CarStats.AiCarCrashes);
+            }
             car_collision_audiosource?.PlayOneShot(human_collide_sound);
             if (check_player) particle_for_collision?.Play();
         }
-        else if (check_player && other.CompareTag(PropsTag))
+        else if (other.CompareTag(PropsTag))
         {
-            other.Transform.SetParent(null, true);
-            var body = other.GetComponent<Rigidbody>();
-            if (body != null) body.IsKinematic = false;
-            particle_for_collision?.Play();
-            car_collision_audiosource?.PlayOneShot(car_collide_sound);
+            KnockOver(other, collision);
         }
+    }
+
+    /// <summary>
+    /// True for the first contact of a crash with <paramref name="with"/>; the rest of it within a moment,
+    /// or a touch at a crawl while the two still lie together, is the same crash.
+    /// </summary>
+    private bool NewCrash(object with, float closing)
+    {
+        float now = Time.TimeSinceLevelLoad;
+        if (ReferenceEquals(with, _lastCrashWith) && (now - _lastCrashAt < CrashWindow || closing < TouchSpeed))
+        {
+            _lastCrashAt = now;
+            return false;
+        }
+        _lastCrashWith = with;
+        _lastCrashAt = now;
+        return true;
+    }
+
+    /// <summary>The player drives this car, or it still rolls on from the player's drive.</summary>
+    private bool PlayersDoing() => check_player || Time.TimeSinceLevelLoad - _playerMovedAt < PlayerRollOn;
+
+    /// <summary>
+    /// A car runs into a prop (a cone, a bin, a pole, a sign, a lamp, a young tree): the prop goes over
+    /// and the car drives on. A pole stands without a body of its own until then; it gets one as it falls.
+    /// </summary>
+    private void KnockOver(SceneObject prop, Collision collision)
+    {
+        var body = prop.GetComponent<Rigidbody>();
+        var loose = prop.GetComponent<LooseProp>();
+        bool freedNow = body == null || body.IsKinematic || (loose != null && loose.knocked_frame == Time.FrameCount);
+        if (!freedNow) return;
+        if (body == null)
+        {
+            KnockedProps.Note(prop);
+            prop.Transform.SetParent(null, true);
+            body = prop.AddComponent<Rigidbody>();
+            body.Mass = KnockedProps.MassOf(prop);
+            Host.Stats.Count(LooseProp.KnockedStat);
+        }
+        else if (body.IsKinematic)
+        {
+            if (loose != null) loose.KnockLoose();
+            else
+            {
+                KnockedProps.Note(prop);
+                prop.Transform.SetParent(null, true);
+                body.IsKinematic = false;
+                body.WakeUp();
+                Host.Stats.Count(LooseProp.KnockedStat);
+            }
+        }
+        // The standing prop held the car for the one step it stood fixed: a car ploughs through a pole.
+        var rb = car_rigidbody;
+        var before = collision.RelativeVelocity;
+        if (rb != null && !rb.IsKinematic && before.LengthSquared() > rb.Velocity.LengthSquared()) rb.Velocity = before * 0.85f;
+        if (check_player) particle_for_collision?.Play();
+        car_collision_audiosource?.PlayOneShot(car_collide_sound);
     }
 
     /// <summary>Moves the spark effect to a contact and turns its up axis along the contact normal.</summary>
@@ -123,6 +233,7 @@ internal partial class main_car_ai_script : IDamageable
         }
         car_collision_audiosource?.PlayOneShot(car_explosion_sound);
         Host.Stats.Count(CarStats.CarsExploded);
+        if (!player_harmed) Host.Stats.Count(CarStats.CarsExplodedUnprovoked);
         Blast_surrounding_effect();
     }
 

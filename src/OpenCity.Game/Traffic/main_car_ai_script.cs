@@ -76,6 +76,8 @@ internal partial class main_car_ai_script : Behaviour
     public bool once;
     public bool start_method_has_passed;
     public bool pause_once;
+    private bool _playerAtWheel;
+    private bool _kinematicBeforePause;
 
     // Names the scene contract fixes.
     public const string AiCarsTag = Tags.AiCars;
@@ -204,6 +206,7 @@ internal partial class main_car_ai_script : Behaviour
         {
             driver_enemy_script.types_of_ai = AI_Types.Sit_in_car;
             driver_enemy_script.ai_behaviour_action = AI_Behaviour_Actions.Sit_Car;
+            driver_enemy_script.HoldFire();
         }
         driver_animator?.SetBool(SitIdleParam, true);
         driver_animator?.SetBool("out_car", false);
@@ -223,9 +226,16 @@ internal partial class main_car_ai_script : Behaviour
 
     protected override void OnEnable()
     {
+        if (!cars_on.Contains(this)) cars_on.Add(this);
         if (!start_method_has_passed) return;
         Car_health = 100f;
-        if (car_rigidbody != null) car_rigidbody.IsKinematic = false;
+        if (car_rigidbody != null)
+        {
+            car_rigidbody.IsKinematic = false;
+            // A car placed on a node starts there at rest, whatever it was doing when it went to the pool.
+            car_rigidbody.Velocity = Vector3.Zero;
+            car_rigidbody.AngularVelocity = Vector3.Zero;
+        }
         Exploded_objects_parent?.SetActive(false);
         Body?.SetActive(true);
         Wheel_Meshes?.SetActive(true);
@@ -234,6 +244,11 @@ internal partial class main_car_ai_script : Behaviour
         explode_once = true;
         car_health_smoke_bool = true;
         check_player = false;
+        if (_standing && car_rigidbody != null) car_rigidbody.Constraints = _constraintsBefore;
+        _standing = false;
+        player_harmed = false;
+        _lastCrashWith = null;
+        _playerMovedAt = float.NegativeInfinity;
         not_more_police = false;
         car_speed_axis = 0f;
         inputX = 0f;
@@ -241,6 +256,9 @@ internal partial class main_car_ai_script : Behaviour
         if (Driver != null && car_sit_transform != null)
         {
             var seat = car_sit_transform.Transform;
+            // A driver who got out last time is still about (walking, fighting, lying dead as a ragdoll):
+            // switched off first, it comes back in one piece, not with its fallen limbs pulled into the car.
+            if (Driver.ActiveSelf && Driver.Transform.Parent != seat) Driver.SetActive(false);
             Driver.Transform.SetParent(seat, true);
             Driver.Transform.SetPositionAndRotation(seat.Position, seat.Rotation);
             if (driver_enemy_script != null) driver_enemy_script.types_of_ai = AI_Types.Sit_in_car;
@@ -269,6 +287,7 @@ internal partial class main_car_ai_script : Behaviour
 
     protected override void OnDisable()
     {
+        cars_on.Remove(this);
         car_audio_source?.Stop();
     }
 
@@ -288,13 +307,15 @@ internal partial class main_car_ai_script : Behaviour
         var rb = car_rigidbody;
         if (Pause_functionality.pause)
         {
+            // A wreck stays fixed after the pause as it was before it.
+            if (!pause_once && rb != null) _kinematicBeforePause = rb.IsKinematic;
             if (rb != null) rb.IsKinematic = true;
             pause_once = true;
             return;
         }
         if (pause_once)
         {
-            if (rb != null) rb.IsKinematic = false;
+            if (rb != null) rb.IsKinematic = _kinematicBeforePause;
             pause_once = false;
         }
 
@@ -313,6 +334,12 @@ internal partial class main_car_ai_script : Behaviour
         FtiresOnGround = (touchLF ? 1 : 0) + (touchRF ? 1 : 0);
         BtiresOnGround = (touchLB ? 1 : 0) + (touchRB ? 1 : 0);
 
+        if (check_player) _playerAtWheel = true;
+        else if (_playerAtWheel)
+        {
+            _playerAtWheel = false;
+            _playerMovedAt = Time.TimeSinceLevelLoad;
+        }
         if (check_player)
         {
             if (!once) FirstPlayerFrame();
@@ -341,12 +368,17 @@ internal partial class main_car_ai_script : Behaviour
             if (sphere != null) sphere.Radius = car_trigger_radius;
             once = false;
         }
-        inputY = isbrake ? 0f : 1f;
         Check_Waypoint_Distance();
         if (!Object.ActiveSelf) return;
+        // Braked by the sensor, or as fast as the lane ahead allows (the bends, the car in front). A car
+        // whose driver was pulled out (the player took it and left it) has nobody at the wheel: it stands.
+        inputY = isbrake || !DriverAtWheel ? 0f : TrafficThrottle();
         Steer_Method_AI();
         Accelerate_steer_mechanics();
     }
+
+    /// <summary>The car's own driver sits in it (a car built without one drives itself).</summary>
+    public bool DriverAtWheel => Driver == null || car_sit_transform == null || Driver.Transform.IsChildOf(car_sit_transform.Transform);
 
     private void FirstPlayerFrame()
     {
@@ -358,6 +390,7 @@ internal partial class main_car_ai_script : Behaviour
         if (environment_car) Transform.SetParent(null, true);
         if (police_car && main_body_collider != null) main_body_collider.Layer = Layers.Enemy;
         Player_Driver = FirstActiveChild(car_sit_transform);
+        player_harmed = true;
         once = true;
     }
 
@@ -417,6 +450,7 @@ internal partial class main_car_ai_script : Behaviour
             rb.AddForce(forward * (inputY * horsepower * DriveFactor * dt));
         else if (inputY <= 0f && !check_player && BtiresOnGround > 0)
             rb.AddForce(up * (BrakeFactor * MathF.Abs(zVel)));
+        HoldStill(rb, v);
 
         if (tiresOnGround >= 4)
         {
@@ -429,12 +463,45 @@ internal partial class main_car_ai_script : Behaviour
             rb.AddForce(Scene.Physics().Gravity * rb.Mass);
         }
 
-        float limit = MathF.Abs(SteeringLimit * zVel);
+        // The limit is per frame of 1/60 s: at another frame rate a car turns as sharply as at 60 frames a second.
+        float limit = MathF.Abs(SteeringLimit * zVel) * dt * 60f;
         float s = Mathx.Clamp(inputX * dt * steering, -limit, limit);
         var av = rb.AngularVelocity;
         rb.AngularVelocity = new Vector3(av.X, 0f, av.Z);
         float turn = zVel < 0f ? -TurnFactor * s : TurnFactor * s;
         if (turn != 0f) Transform.Rotation = rotation * Rotations.AngleAxis(turn, Vector3.UnitY);
+    }
+
+    /// <summary>
+    /// A traffic car braked to a stand stays where it stopped: its brake pushes down in proportion to its
+    /// speed, next to nothing at a crawl, and a car that had stopped a metre behind another would creep on
+    /// into it. It moves again when it drives off or another car runs into it.
+    /// </summary>
+    private const BodyConstraints StandStill = BodyConstraints.FreezePositionX | BodyConstraints.FreezePositionZ | BodyConstraints.FreezeRotationY;
+    private bool _standing;
+    private BodyConstraints _constraintsBefore;
+
+    private void HoldStill(Rigidbody rb, Vector3 v)
+    {
+        bool traffic = !mission_car && !environment_car && !police_car;
+        bool stand = traffic && !check_player && inputY <= 0f && !rb.IsKinematic && BtiresOnGround > 0
+            && (_standing || new Vector2(v.X, v.Z).Length() < 0.3f);
+        if (stand == _standing) return;
+        _standing = stand;
+        if (stand)
+        {
+            _constraintsBefore = rb.Constraints;
+            rb.Constraints = _constraintsBefore | StandStill;
+        }
+        else rb.Constraints = _constraintsBefore;
+    }
+
+    /// <summary>Another car ran into this one: a car held standing rolls with the blow.</summary>
+    private void LetRoll()
+    {
+        if (!_standing || car_rigidbody == null) return;
+        _standing = false;
+        car_rigidbody.Constraints = _constraintsBefore;
     }
 
     /// <summary>Traffic only: the next node once within 3 m (the path is a loop), and removal far from the camera.</summary>
@@ -456,7 +523,12 @@ internal partial class main_car_ai_script : Behaviour
             Object.SetActive(false);
     }
 
-    /// <summary>Steers smoothly toward the current node's side of the car.</summary>
+    /// <summary>
+    /// Steers smoothly toward the lane a little way ahead: the point of the lane's line (through the node
+    /// before the current one, the current one and those after it) a few metres on from where the car is.
+    /// Aimed at the node itself the car would cut every bend toward the kerb's corner and, coming out of
+    /// one, swing wide over the next lane before it found its own again.
+    /// </summary>
     public void Steer_Method_AI()
     {
         var nodes = path?.optimized_list_of_nodes;
@@ -464,7 +536,59 @@ internal partial class main_car_ai_script : Behaviour
         if (currentnode >= nodes.Count || currentnode < 0) currentnode = 0;
         var node = nodes[currentnode];
         if (node == null) return;
-        SteerToward(node.Transform.Position);
+        SteerToward(nodes.Count < 3 ? node.Transform.Position : LanePointAhead(nodes, LookAhead + MathF.Abs(zVel) * LookAheadPerSpeed));
+    }
+
+    /// <summary>How far ahead on its lane a traffic car aims, metres, and how much further per m/s of speed.</summary>
+    public const float LookAhead = 3f;
+    public const float LookAheadPerSpeed = 0.25f;
+
+    /// <summary>The point <paramref name="ahead"/> metres on along the lane from the car's nearest point on it.</summary>
+    private Vector3 LanePointAhead(List<SceneObject> nodes, float ahead)
+    {
+        int n = nodes.Count;
+        int cur = currentnode;
+        int prev = cur == 0 ? n - 1 : cur - 1;
+        int before = prev == 0 ? n - 1 : prev - 1;
+        var here = Transform.Position;
+        // The nearest of the two legs that lead to the current node.
+        var a0 = nodes[before].Transform.Position;
+        var a1 = nodes[prev].Transform.Position;
+        var a2 = nodes[cur].Transform.Position;
+        var onFirst = Closest(a0, a1, here, out float t0);
+        var onSecond = Closest(a1, a2, here, out float t1);
+        Vector3 from;
+        int next;
+        float d1 = Mathx.Flat(onFirst - here).Length(), d2 = Mathx.Flat(onSecond - here).Length();
+        if (d1 < d2 && t0 < 1f)
+        {
+            from = onFirst;
+            next = prev;
+        }
+        else
+        {
+            from = onSecond;
+            next = cur;
+        }
+        lane_offset = MathF.Min(d1, d2);
+        for (int i = 0; i < n; i++)
+        {
+            var to = nodes[next].Transform.Position;
+            float leg = Vector3.Distance(from, to);
+            if (leg >= ahead) return from + (to - from) * (ahead / leg);
+            ahead -= leg;
+            from = to;
+            next = next + 1 >= n ? 0 : next + 1;
+        }
+        return from;
+    }
+
+    private static Vector3 Closest(Vector3 a, Vector3 b, Vector3 p, out float t)
+    {
+        var d = b - a;
+        float len2 = d.LengthSquared();
+        t = len2 > 1e-6f ? Mathx.Clamp01(Vector3.Dot(p - a, d) / len2) : 0f;
+        return a + d * t;
     }
 
     private void SteerToward(Vector3 point)

@@ -100,7 +100,7 @@ internal class police_car_dispatch : Behaviour
             var n = _nodes[i];
             float d = Vector3.Distance(n.Transform.Position, me);
             if (d < min_distance || d > max_distance || Camera.TestPlanesAABB(_planes, n.Bounds)) continue;
-            if (!Clear(n.Transform.Position)) continue;
+            if (!Clear(n.Transform.Position) || !manager.CarFits(n.Transform.Position)) continue;
             var at = n.Transform.Position;
             var toward = Mathx.Flat(player.Transform.Position - at);
             var rotation = toward.LengthSquared() > 1e-4f ? Rotations.LookRotation(Vector3.Normalize(toward), Vector3.UnitY) : Quaternion.Identity;

@@ -61,6 +61,42 @@ public class CarPhaseTests
     }
 
     [Fact]
+    public void A_driver_the_player_beats_to_the_seat_is_still_let_go_and_the_car_left_empty_stands()
+    {
+        var (f, car) = TrafficCarWithDriver();
+        using (f)
+        {
+            var ctl = f.Ctl;
+            var driver = car.Driver!;
+            // Standing a little nearer the seat than the spot is: the walk ends at once and the seat is reached first.
+            var spot = car.car_Trigger!.Transform.GetChild(1);
+            var toSeat = Mathx.Flat(car.car_sit_transform!.Transform.Position - spot.Position);
+            ctl.Transform.Position = spot.Position + Vector3.Normalize(toSeat) * 0.35f;
+            f.Step(3);
+            ctl.contact_dispatch(car.car_Trigger.GetComponent<Collider>()!);
+            ctl.drive_car();
+            for (int i = 0; i < 60 * 8 && !car.check_player; i++) f.Step();
+            Assert.True(car.check_player);
+            Assert.Null(driver.Transform.Parent);
+            Assert.True(driver.GetComponent<RagdollHelper>()!.ragdolled);
+            f.Input.Hold("Race");
+            f.Step(120);
+            f.Input.Release("Race");
+            Assert.True(Mathx.FlatDistance(driver.Transform.Position, car.Transform.Position) > 5f, "the driver went along with the car");
+
+            // Out again: nobody is at the wheel, so the car stays put even once nothing holds its brake.
+            ctl.Exit_car();
+            for (int i = 0; i < 60 * 8 && ctl.Drive; i++) f.Step();
+            Assert.False(ctl.Drive);
+            for (int i = 0; i < 60 * 4 && car.car_rigidbody!.Velocity.Length() > 0.1f; i++) f.Step();
+            car.No_Brake();
+            var at = car.Transform.Position;
+            f.Step(60 * 4);
+            Assert.True(Mathx.FlatDistance(at, car.Transform.Position) < 0.5f, "an empty car drove off");
+        }
+    }
+
+    [Fact]
     public void Getting_out_brakes_the_car_every_frame_and_leaves_the_player_upright_with_the_obstacle_on()
     {
         var (f, car) = TrafficCarWithDriver();
@@ -124,6 +160,32 @@ public class CarPhaseTests
             Assert.True(Mathx.FlatDistance(ctl.Transform.Position, spot) < 0.5f, $"out at {ctl.Transform.Position}, the spot at {spot}");
             Assert.False(car.check_player);
             Assert.Equal(1, f.Host.Stats.Get(CarStats.CarExits));
+        }
+    }
+
+    [Fact]
+    public void A_driver_put_back_in_its_seat_neither_gets_up_nor_shoots_there()
+    {
+        var (f, car) = TrafficCarWithDriver();
+        using (f)
+        {
+            var driver = car.Driver!;
+            var person = driver.GetComponent<EnemySubscribe>()!;
+            var anim = driver.GetComponent<Animator>()!;
+            // As the car left it: out in a fight, its gun firing (an officer) or in the middle of getting up.
+            anim.SetBool("Have_Bullets", true);
+            car.Object.SetActive(false);
+            car.Object.SetActive(true);
+            car.isbrake = true;
+            f.Step(2);
+            var at = car.Transform.Position;
+            // The firing clip's shots went into the car from the seat; it stops.
+            Assert.False(anim.GetBool("Have_Bullets"));
+            // The get-up clip, still running, ends with its event: the capsule switched on in the seat threw the car aside.
+            person.GetUp_Event();
+            f.Step(30);
+            Assert.False(driver.GetComponent<CapsuleCollider>()!.Enabled);
+            Assert.True(Vector3.Distance(at, car.Transform.Position) < 0.1f, "the car moved " + Vector3.Distance(at, car.Transform.Position) + " m");
         }
     }
 

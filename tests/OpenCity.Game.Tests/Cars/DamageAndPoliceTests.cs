@@ -75,7 +75,8 @@ public class DamageAndPoliceTests
             f.Step();
             a.car_rigidbody!.Velocity = new Vector3(0f, 0f, 12f);
             b.car_rigidbody!.Velocity = new Vector3(0f, 0f, -12f);
-            f.Step(40);
+            // Long enough apart that the second is a crash of its own, not the rest of the first.
+            f.Step(90);
         }
         Crash();
         Assert.Equal(50f, a.Car_health);
@@ -85,6 +86,81 @@ public class DamageAndPoliceTests
         Assert.False(a.explode_once);
         Assert.False(b.explode_once);
         Assert.Equal(2, f.Host.Stats.Get(CarStats.CarsExploded));
+        // Nobody drove either: two crashes of the traffic's own, two explosions the player had no part in.
+        Assert.Equal(2, f.Host.Stats.Get(CarStats.AiCarCrashes));
+        Assert.Equal(2, f.Host.Stats.Get(CarStats.CarsExplodedUnprovoked));
+    }
+
+    [Theory]
+    [InlineData(135f, 9f)]  // head on at a slant: the two touch, bounce and touch again
+    [InlineData(135f, 12f)]
+    public void A_crash_costs_each_car_50_once_however_many_of_their_colliders_touch_and_bounce(float yaw, float speed)
+    {
+        main_car_ai_script a = null!, b = null!;
+        using var f = new CarFixture((fx, s) =>
+        {
+            var dir = Vector3.Transform(Vector3.UnitZ, Rotations.Euler(0f, yaw, 0f));
+            a = fx.Car(-dir * 7f, yaw, setup: c => c.mission_car = true);
+            b = fx.Car(Vector3.Zero, 0f, setup: c => c.mission_car = true);
+        });
+        f.Step(2);
+        a.car_rigidbody!.Velocity = Vector3.Transform(Vector3.UnitZ, Rotations.Euler(0f, yaw, 0f)) * speed;
+        f.Step(90);
+        Assert.Equal(50f, a.Car_health);
+        Assert.Equal(50f, b.Car_health);
+        // Between two cars nobody drives: one crash for the run statistics.
+        Assert.Equal(1, f.Host.Stats.Get(CarStats.AiCarCrashes));
+    }
+
+    [Fact]
+    public void Two_cars_left_lying_together_after_a_crash_and_nudged_at_a_crawl_crash_no_more()
+    {
+        main_car_ai_script a = null!, b = null!;
+        using var f = new CarFixture((fx, s) =>
+        {
+            a = fx.Car(new Vector3(0f, 0f, -7f), 0f, setup: c => c.mission_car = true);
+            b = fx.Car(Vector3.Zero, 0f, setup: c => c.mission_car = true);
+        });
+        f.Step(2);
+        a.car_rigidbody!.Velocity = new Vector3(0f, 0f, 8f);
+        f.Step(120);
+        Assert.Equal(50f, a.Car_health);
+        Assert.Equal(50f, b.Car_health);
+        // Long after the crash the two touch again, nose to tail, at walking pace: the physics nudging two
+        // standing wrecks (a second 50 each blew both up, over and over in the automatic player's runs).
+        float length = a.main_body_collider!.GetComponent<BoxCollider>()!.Size.Z;
+        a.Transform.SetPositionAndRotation(b.Transform.Position - b.Transform.Forward * (length + 0.05f), b.Transform.Rotation);
+        for (int i = 0; i < 30; i++)
+        {
+            a.car_rigidbody.Velocity = b.Transform.Forward * 0.6f;
+            f.Step();
+        }
+        f.Step(30);
+        Assert.Equal(50f, a.Car_health);
+        Assert.Equal(50f, b.Car_health);
+        // One crash, once for each car in it.
+        Assert.Equal(2, f.Host.Stats.Get(CarStats.CarCrashes));
+        Assert.Equal(1, f.Host.Stats.Get(CarStats.AiCarCrashes));
+    }
+
+    [Fact]
+    public void Pushing_into_a_parked_car_with_the_throttle_held_is_one_crash()
+    {
+        main_car_ai_script pushed = null!;
+        using var f = SeatedInCar(out var car);
+        pushed = f.Car(car.Transform.Position + car.Transform.Forward * 6.5f, Rotations.ToEuler(car.Transform.Rotation).Y, setup: c => c.environment_car = true);
+        f.Step(2);
+        f.Input.Hold("Race");
+        f.Step(60 * 3);
+        f.Input.Release("Race");
+        Assert.Equal(50f, pushed.Car_health);
+        Assert.Equal(50f, car.Car_health);
+        // The player's crash: not one of the traffic's own, and the wreck it leaves is the player's doing.
+        Assert.Equal(0, f.Host.Stats.Get(CarStats.AiCarCrashes));
+        pushed.Car_health = 0f;
+        f.Step(3);
+        Assert.Equal(1, f.Host.Stats.Get(CarStats.CarsExploded));
+        Assert.Equal(0, f.Host.Stats.Get(CarStats.CarsExplodedUnprovoked));
     }
 
     [Fact]
@@ -105,18 +181,68 @@ public class DamageAndPoliceTests
         Assert.Equal(50f, car.Car_health);
     }
 
+    [Fact]
+    public void A_car_knocks_a_pole_over_and_drives_on_and_out_of_sight_the_pole_stands_again()
+    {
+        main_car_ai_script car = null!;
+        SceneObject pole = null!;
+        KnockedProps keeper = null!;
+        using var f = new CarFixture((fx, s) =>
+        {
+            keeper = s.CreateObject("KnockedProps").AddComponent<KnockedProps>();
+            car = fx.Car(new Vector3(0f, 0f, -25f), setup: c => c.mission_car = true);
+            // A sign pole as the city stands them: its own object, a collider, no body.
+            pole = s.CreateObject("street_sign", new Vector3(0.3f, 0f, 0f));
+            pole.Tag = CityDressing.PropsTag;
+            var c = pole.AddComponent<BoxCollider>();
+            c.Size = new Vector3(CityDressing.PoleThickness, 3f, CityDressing.PoleThickness);
+            c.Center = new Vector3(0f, 1.5f, 0f);
+        });
+        f.Step(3);
+        car.check_player = true;
+        f.Input.Hold("Race");
+        float before = 0f, after = 0f;
+        for (int i = 0; i < 60 * 8 && car.Transform.Position.Z < 8f; i++)
+        {
+            f.Step();
+            float z = car.Transform.Position.Z;
+            if (z < -3f) before = car.zVel;
+            else if (z > 4f) after = car.zVel;
+        }
+        f.Input.Release("Race");
+        Assert.True(before > 8f, "speed " + before);
+        Assert.True(after > 0.7f * before, "from " + before + " to " + after + " m/s");
+        var body = pole.GetComponent<Rigidbody>();
+        Assert.True(body != null && !body.IsKinematic);
+        Assert.Equal(1, keeper.Lying);
+        Assert.Equal(1, f.Host.Stats.Get(LooseProp.KnockedStat));
+
+        // Nobody near to see it: it stands where it stood.
+        f.Camera.Transform.SetPositionAndRotation(new Vector3(0f, 5f, -300f), Rotations.LookRotation(-Vector3.UnitZ, Vector3.UnitY));
+        f.Step(60 * 3);
+        Assert.Equal(0, keeper.Lying);
+        Assert.True(body!.IsKinematic);
+        Assert.True(Vector3.Distance(new Vector3(0.3f, 0f, 0f), pole.Transform.Position) < 1e-3f);
+        Assert.True(Mathx.Same(Quaternion.Identity, pole.Transform.Rotation));
+    }
+
     [Theory]
-    [InlineData(14f, 0f)]
-    [InlineData(16f, 100f)]
-    public void The_blast_hurts_the_player_within_15_m(float distance, float healthLeft)
+    [InlineData(14f, 100f, 0f)]
+    [InlineData(16f, 100f, 100f)]
+    [InlineData(14f, 140f, 40f)] // upgraded health: knocked down, and up again
+    public void The_blast_hurts_the_player_within_15_m(float distance, float health, float healthLeft)
     {
         main_car_ai_script car = null!;
         using var f = new CarFixture((fx, s) => car = fx.Car(new Vector3(distance, 0f, 0f), setup: c => c.mission_car = true), player: true);
         f.Step(3);
+        f.Ctl.player_health = health;
         car.Car_health = 0f;
         f.Step(3);
         Assert.False(car.explode_once);
         Assert.Equal(healthLeft, f.Ctl.player_health);
+        // A survivor does not lie there for good (it did, for minutes on end, in the automatic player's runs).
+        f.Step(60 * 6);
+        if (healthLeft > 0f) Assert.False(f.Ctl.ragdoll_script_functionality!.ragdolled);
     }
 
     /// <summary>A blast kills the people in it as an explosion dealt by the car, and leaves those beyond 15 m alone.</summary>

@@ -107,11 +107,11 @@ public class DrivingModelTests
         {
             car.steering = 60f;
             float Yaw() => Rotations.ToEuler(car.Transform.Rotation).Y;
-            float TurnAt(float speed)
+            float TurnAt(float speed, float dt = Dt)
             {
                 car.Transform.Rotation = Quaternion.Identity;
                 car.car_rigidbody!.Velocity = new Vector3(0f, 0f, speed);
-                f.Host.Step(Dt);
+                f.Host.Step(dt);
                 car.inputX = 1f;
                 float before = Yaw();
                 car.Accelerate_steer_mechanics();
@@ -124,6 +124,8 @@ public class DrivingModelTests
             Assert.Equal(-forward, backward, 2);
             // At 2 m/s the limit 0.2·2 = 0.4 caps it.
             Assert.Equal(0.8f, TurnAt(2f), 2);
+            // The limit is per sixtieth of a second: a frame twice as long turns twice as far, as it does above the limit.
+            Assert.Equal(1.6f, TurnAt(2f, 2f * Dt), 2);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.People;
+using OpenCity.Game.Scenes;
 using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Cars;
@@ -31,7 +32,7 @@ public class TrafficCarTests
         // It turns to face the node after the one it was placed on.
         Assert.True(Vector3.Dot(car.Transform.Forward, Vector3.UnitZ) > 0.99f);
         int furthest = 0;
-        for (int i = 0; i < 60 * 12 && furthest < 6; i++)
+        for (int i = 0; i < 60 * 16 && furthest < 6; i++)
         {
             f.Step();
             furthest = Math.Max(furthest, car.currentnode);
@@ -176,5 +177,103 @@ public class TrafficCarTests
         other.Transform.Position = new Vector3(0f, 0f, -30f);
         f.Step(3);
         Assert.False(car.isbrake);
+        // A police car is a car too.
+        var police = f.Car(new Vector3(0f, 0f, 7f), 180f, police: true, setup: c => c.mission_car = true);
+        f.Step(3);
+        Assert.True(car.isbrake);
+        police.Transform.Position = new Vector3(0f, 0f, -40f);
+        f.Step(3);
+        Assert.False(car.isbrake);
+    }
+
+    [Fact]
+    public void Walking_into_a_standing_car_goes_along_its_side_and_does_not_push_it()
+    {
+        main_car_ai_script car = null!;
+        using var f = new CarFixture((fx, s) => car = fx.Car(new Vector3(0.4f, 0f, 4f), 0f, setup: c => c.environment_car = true),
+            player: true, playerAt: new Vector3(0f, 0f, -2f));
+        f.Step(10);
+        var at = car.Transform.Position;
+        f.Input.SetAxis("Vertical", 1f);
+        f.Input.MoveStick = true;
+        f.Step(60 * 5);
+        // Pushed at walking pace the car would have gone metres down the street (and into the next one).
+        Assert.True(Vector3.Distance(at, car.Transform.Position) < 0.05f, "the car moved " + Vector3.Distance(at, car.Transform.Position) + " m");
+    }
+
+    [Fact]
+    public void A_car_back_from_the_pool_starts_at_rest_where_it_is_placed()
+    {
+        main_car_ai_script car = null!;
+        using var f = new CarFixture((fx, s) => car = fx.Car(Vector3.Zero, setup: c => c.mission_car = true));
+        f.Step(3);
+        car.car_rigidbody!.Velocity = new Vector3(0f, 6f, 9f);
+        f.Step();
+        car.Object.SetActive(false);
+        car.Transform.SetPositionAndRotation(new Vector3(40f, 0.05f, 40f), Quaternion.Identity);
+        car.Object.SetActive(true);
+        f.Step(2);
+        Assert.True(Mathx.Flat(car.car_rigidbody.Velocity).Length() < 0.5f, "came back at " + car.car_rigidbody.Velocity);
+    }
+
+    public static TheoryData<string, Vector3, float, bool, bool> Placings => new()
+    {
+        // what stands about, where, facing (degrees), a bin on the node, placed
+        { "nothing", Vector3.Zero, 0f, false, true },
+        { "a car coming along 20 m back", new Vector3(0f, 0f, -20f), 0f, false, false },
+        { "a car 20 m back going away", new Vector3(0f, 0f, -20f), 180f, false, true },
+        { "a car coming along 40 m back", new Vector3(0f, 0f, -40f), 0f, false, true },
+        { "a knocked-over bin on the node", Vector3.Zero, 0f, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placings))]
+    public void A_car_is_not_placed_in_front_of_a_car_coming_its_way_nor_into_something_lying_on_the_node(
+        string what, Vector3 otherAt, float otherYaw, bool bin, bool placed)
+    {
+        AI_Manager m = null!;
+        Collider node = null!;
+        main_car_ai_script? other = null;
+        using var f = new CarFixture((fx, s) =>
+        {
+            m = s.CreateObject("AI_Manager").AddComponent<AI_Manager>();
+            m.cars = 1;
+            m.cars_ai = new[] { CarTemplates.Make(s, new CarTemplates.Look { Name = "Pool_Car", Style = CarTemplates.Style.Saloon, Paint = Color.White }, fx.Shared) };
+            m.radius_avoid_near_obstacle = 8f;
+            var lane = fx.Lane("lane", new Vector3(0f, 0.3f, 0f), new Vector3(0f, 0.3f, 12f));
+            node = lane.Transform.GetChild(0).Object.GetComponent<Collider>()!;
+            if (what != "nothing" && !bin) other = fx.Car(otherAt, otherYaw, setup: c => c.mission_car = true);
+            if (bin)
+            {
+                var b = s.CreateObject("bin", new Vector3(0.5f, 0.3f, 0.5f));
+                b.Tag = "props";
+                b.AddComponent<BoxCollider>().Size = new Vector3(0.55f, 0.6f, 0.9f);
+                b.AddComponent<Rigidbody>().Mass = 8f;
+            }
+        });
+        f.Step(3);
+        if (other != null)
+        {
+            other.car_rigidbody!.Velocity = other.Transform.Forward * 8f;
+            f.Step();
+        }
+        m.Create_cars_intelligently(node);
+        Assert.Equal(placed, m.all_cars_spawned[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void Parked_cars_are_not_put_where_a_bin_or_a_pole_stands_on_the_kerb()
+    {
+        using var f = new CarFixture();
+        var spots = Traffic.KerbSpots(City.PlayerStart, 130f, 12);
+        var taken = spots[3].at;
+        var pole = f.Scene.CreateObject("street_sign", taken + new Vector3(0.3f, 0f, 1.2f));
+        var c = pole.AddComponent<BoxCollider>();
+        c.Size = new Vector3(0.4f, 3f, 0.4f);
+        c.Center = new Vector3(0f, 1.5f, 0f);
+        var free = Traffic.FreeKerbSpots(f.Scene, City.PlayerStart, 130f, 12);
+        Assert.DoesNotContain(free, sp => sp.at == taken);
+        Assert.Contains(free, sp => sp.at == spots[2].at);
+        Assert.Contains(free, sp => sp.at == spots[4].at);
     }
 }

@@ -7,7 +7,7 @@ using OpenCity.Game.Player;
 
 namespace OpenCity.Game.Tests.Flow;
 
-using Autoplay = OpenCity.Game.Autoplay.Autoplay;
+using Autoplay = OpenCity.Autoplay.Autoplay;
 using Scenes = OpenCity.Game.Scenes.Scenes;
 
 /// <summary>The automatic player with an empty gun and no pick-up about takes its fists through the quick weapon panel and fights on.</summary>

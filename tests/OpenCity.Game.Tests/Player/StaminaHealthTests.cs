@@ -3,6 +3,7 @@ using OpenCity.Engine;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
+using OpenCity.Game.Traffic;
 
 namespace OpenCity.Game.Tests.Player;
 
@@ -102,6 +103,20 @@ public sealed class StaminaHealthTests
         Assert.Equal(-25f, f.Ctl.player_health_functionality(5));
         Assert.True(f.Hud.ReviveMoney.Interactable);
         Assert.Equal(1000, f.Ctl.getting_score);
+    }
+
+    [Theory]
+    [InlineData(-1f, 1)]   // no crime at all
+    [InlineData(25f, 1)]   // a crime 25 s before the death
+    [InlineData(15f, 0)]   // a crime 15 s before: the player's own doing
+    public void A_death_with_no_crime_of_the_players_in_the_20_s_before_is_counted_unprovoked(float crimeBefore, int unprovoked)
+    {
+        using var f = new PlayerFixture();
+        f.Step(60 * 30);
+        if (crimeBefore >= 0f) AI_Manager.last_player_crime = f.Host.Clock.TimeSinceLevelLoad - crimeBefore;
+        f.Ctl.player_health_functionality(150);
+        Assert.Equal(1, f.Host.Stats.Get("player_deaths"));
+        Assert.Equal(unprovoked, f.Host.Stats.Get(Player_Tps_Controller.DeathsUnprovokedStat));
     }
 
     [Theory]

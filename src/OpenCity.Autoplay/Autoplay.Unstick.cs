@@ -1,12 +1,10 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Flow;
-using OpenCity.Game.People;
-using OpenCity.Game.Player;
+using OpenCity.Game.View;
 
-namespace OpenCity.Game.Autoplay;
+namespace OpenCity.Autoplay;
 
-internal sealed partial class Autoplay
+public sealed partial class Autoplay
 {
     /// <summary>Meaning to move this long without getting half a metre anywhere counts as boxed in.</summary>
     public float boxed_in_seconds = 0.9f;
@@ -20,7 +18,7 @@ internal sealed partial class Autoplay
     private float _boxLast;
     private float _wayOutUntil = -1f;
     private float _fightOutUntil = -1f;
-    private SceneObject? _holder;
+    private ObjectView _holder;
     private Vector2 _wayOut;
     private int _wayOutTries;
 
@@ -32,33 +30,33 @@ internal sealed partial class Autoplay
     /// </summary>
     private void Unstick(InputState input, Host host)
     {
-        var player = Player_Tps_Controller.tps_controller;
+        var view = _view;
         var scene = host.ActiveScene;
-        if (player == null || scene == null) return;
+        if (!view.PlayerExists || scene == null) return;
         float now = host.Clock.Time;
         float dt = MathF.Max(0f, now - _boxLast);
         _boxLast = now;
-        var me = player.Transform.Position;
-        if (now < _fightOutUntil && _holder != null && _holder.ActiveInHierarchy && !Dead(_holder) && !player.Drive)
+        var me = view.PlayerPosition;
+        if (now < _fightOutUntil && _holder.Active && !Dead(_holder) && !view.Drive)
         {
             // Standing its ground: no stick, the view on the one holding it, fire.
             input.SetAxis("Horizontal", 0f);
             input.SetAxis("Vertical", 0f);
             input.SetAxis("Mouse X", 0f);
             input.SetAxis("Mouse Y", 0f);
-            Turn(input, scene, _holder.Transform.Position);
+            Turn(input, scene, view, _holder.Position);
             input.ActionStickTouched = true;
             _boxAnchor = me;
             _boxedFor = 0f;
             return;
         }
         _fightOutUntil = -1f;
-        _holder = null;
+        _holder = default;
         float h = input.GetAxis("Horizontal"), v = input.GetAxis("Vertical");
-        bool rag = player.ragdoll_script_functionality != null && player.ragdoll_script_functionality.ragdolled;
+        bool rag = view.Ragdolled;
         bool pushing = h * h + v * v > 0.04f || now < _wayOutUntil;
         bool moved = Vector3.Distance(me, _boxAnchor) >= 0.5f;
-        if (!pushing || player.Drive || rag || Pause_functionality.pause || moved || dt > 0.5f)
+        if (!pushing || view.Drive || rag || view.Paused || moved || dt > 0.5f)
         {
             _boxAnchor = me;
             _boxedFor = 0f;
@@ -71,7 +69,7 @@ internal sealed partial class Autoplay
         {
             _boxedFor = 0f;
             _boxAnchor = me;
-            if (_wayOutTries >= 2 && NearestPerson(scene, me, 2.2f, seenOrNot: true) is { } holder)
+            if (_wayOutTries >= 2 && NearestPerson(scene, view, me, 2.2f, seenOrNot: true) is { IsNone: false } holder)
             {
                 // Two ways out came to nothing and someone is at arm's length: fight out.
                 _holder = holder;
@@ -104,11 +102,7 @@ internal sealed partial class Autoplay
         }
     }
 
-    private static bool Dead(SceneObject o)
-    {
-        var h = o.GetComponent<Generic_Health_System>();
-        return h == null || h.health <= 0;
-    }
+    private static bool Dead(ObjectView o) => o.Dead;
 
     /// <summary>
     /// How often the automatic player had to get out of a spot it was boxed in. Kept here, not in the run

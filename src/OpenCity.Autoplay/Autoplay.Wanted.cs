@@ -1,14 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Core;
-using OpenCity.Game.Flow;
-using OpenCity.Game.Player;
-using OpenCity.Game.Traffic;
-using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.View;
+using Layers = OpenCity.Game.View.PlayLayers;
 
-namespace OpenCity.Game.Autoplay;
+namespace OpenCity.Autoplay;
 
-internal sealed partial class Autoplay
+public sealed partial class Autoplay
 {
     /// <summary>
     /// Once in the opening free play, the automatic player shows off the wanted level: armed, it goes on a
@@ -38,56 +35,54 @@ internal sealed partial class Autoplay
 
         private Step _step;
         private Scene? _scene;
-        private police_car_dispatch? _dispatch;
         private float _stepSince;
         private float _chasedSince = -1f;
         private float _nextThink;
-        private SceneObject? _target;
+        private ObjectView _target;
         private Vector3 _goal;
         private float _fireHeld;
         private float _startAt;
         private int _tries;
         private bool _startedOnce;
 
-        public bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, float now)
+        public bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, PlayView view, float now)
         {
             if (scene != _scene)
             {
                 _scene = scene;
-                _dispatch = scene.FindObjectOfType<police_car_dispatch>();
                 _step = Step.Waiting;
                 _startAt = now + start_after;
-                _target = null;
+                _target = default;
             }
-            var me = player.Transform.Position;
-            int stars = (int)AI_Manager.police_star;
+            var me = view.PlayerPosition;
+            int stars = view.WantedStars;
             switch (_step)
             {
                 case Step.Waiting:
-                    if (now < _startAt || player.Drive || Pause_functionality.pause || host.Ads.Showing != null) return false;
+                    if (now < _startAt || view.Drive || view.Paused || view.AdShowing) return false;
                     // The first drive comes first (a car taken and left), unless it is long in coming.
-                    if (!_startedOnce && host.Stats.Get(CarStats.CarExits) < 1 && now < _startAt + latest_after) return false;
+                    if (!_startedOnce && view.CarExits < 1 && now < _startAt + latest_after) return false;
                     if (autoplay.Activity<CarDrive>() is { Busy: true }) return false;
-                    if (player.ragdoll_script_functionality != null && player.ragdoll_script_functionality.ragdolled) return false;
+                    if (view.Ragdolled) return false;
                     if (stars >= 2)
                     {
                         Enter(Step.Getaway, now);
-                        PickGetaway(autoplay, scene, me);
+                        PickGetaway(autoplay, scene, view, me);
                         return false;
                     }
-                    if (!Armed(player)) return false;
+                    if (!Armed(view)) return false;
                     Enter(Step.Spree, now);
-                    return Spree(autoplay, input, host, scene, player, me, now);
+                    return Spree(autoplay, input, host, scene, view, me, now);
                 case Step.Spree:
                     if (stars >= 2)
                     {
                         Enter(Step.Getaway, now);
-                        PickGetaway(autoplay, scene, me);
-                        return Getaway(autoplay, input, scene, player, me, now);
+                        PickGetaway(autoplay, scene, view, me);
+                        return Getaway(autoplay, input, scene, view, me, now);
                     }
                     // Nothing to shoot with, nobody comes near, or the police lost interest before the second
                     // star: back to playing as before, and another try a little later.
-                    if (!Armed(player) || player.Drive || now - _stepSince > spree_seconds)
+                    if (!Armed(view) || view.Drive || now - _stepSince > spree_seconds)
                     {
                         if (++_tries < max_tries)
                         {
@@ -98,15 +93,15 @@ internal sealed partial class Autoplay
                         else Enter(Step.Done, now);
                         return false;
                     }
-                    return Spree(autoplay, input, host, scene, player, me, now);
+                    return Spree(autoplay, input, host, scene, view, me, now);
                 case Step.Getaway:
-                    if (player.Drive || stars == 0 || now - _stepSince > getaway_seconds
+                    if (view.Drive || stars == 0 || now - _stepSince > getaway_seconds
                         || (_chasedSince >= 0f && now - _chasedSince > chased_seconds))
                     {
                         Enter(Step.Done, now);
                         return false;
                     }
-                    return Getaway(autoplay, input, scene, player, me, now);
+                    return Getaway(autoplay, input, scene, view, me, now);
             }
             return false;
         }
@@ -116,39 +111,39 @@ internal sealed partial class Autoplay
             _step = step;
             _stepSince = now;
             _chasedSince = -1f;
-            _target = null;
+            _target = default;
             _nextThink = 0f;
             _fireHeld = 0f;
         }
 
-        private static bool Armed(Player_Tps_Controller player) =>
-            player.gun_name_selected != null && (player.bullets_in_clip > 0 || player.total_bullets_selected > 0);
+        private static bool Armed(PlayView view) =>
+            view.GunInHand != null && (view.BulletsInClip > 0 || view.BulletsInReserve > 0);
 
         /// <summary>Closes in on the nearest person in sight and shoots once the crosshair is on them.</summary>
-        private bool Spree(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, Vector3 me, float now)
+        private bool Spree(Autoplay autoplay, InputState input, Host host, Scene scene, PlayView view, Vector3 me, float now)
         {
-            if (now >= _nextThink || _target == null || !_target.ActiveInHierarchy || Dead(_target))
+            if (now >= _nextThink || _target.IsNone || !_target.Active || Dead(_target))
             {
                 _nextThink = now + 0.5f;
-                var next = autoplay.NearestPerson(scene, me, reach);
-                if (next != null) _target = next;
-                else if (_target != null && (!_target.ActiveInHierarchy || Dead(_target))) _target = null;
+                var next = autoplay.NearestPerson(scene, view, me, reach);
+                if (!next.IsNone) _target = next;
+                else if (!_target.IsNone && (!_target.Active || Dead(_target))) _target = default;
             }
-            if (_target == null)
+            if (_target.IsNone)
             {
                 // Nobody in sight: walk on along the sidewalks until someone is.
                 if (!autoplay._hasGoal || Mathx.FlatDistance(me, autoplay._goal) < 2f) autoplay.PickWalk(scene, me);
-                Walk(autoplay, input, scene, me, autoplay._goal, now, run: false, turn: true);
+                Walk(autoplay, input, scene, view, me, autoplay._goal, now, run: false, turn: true);
                 return true;
             }
-            var at = _target.Transform.Position;
+            var at = _target.Position;
             float d = Mathx.FlatDistance(me, at);
             const float range = 12f;
-            if (d > range) Walk(autoplay, input, scene, me, at, now, run: d > 18f, turn: false);
-            Turn(input, scene, at);
+            if (d > range) Walk(autoplay, input, scene, view, me, at, now, run: d > 18f, turn: false);
+            Turn(input, scene, view, at);
             float err = MathF.Abs(YawError(scene, at));
             float allowed = MathF.Max(1.2f, MathF.Atan2(0.3f, MathF.Max(d, 0.5f)) * Mathx.Rad2Deg);
-            bool fire = d <= range + 0.5f && err < allowed;
+            bool fire = d <= range + 0.5f && err < allowed && !CarInTheLineOfFire(scene, me, at);
             // Bursts, so the gun goes through its reloads like a person's.
             fire = Burst(fire, ref _fireHeld, host.Clock.UnscaledDeltaTime);
             if (fire) input.ActionStickTouched = true;
@@ -156,19 +151,19 @@ internal sealed partial class Autoplay
         }
 
         /// <summary>Runs along the streets away from where the crimes were, a new corner each time one is reached.</summary>
-        private bool Getaway(Autoplay autoplay, InputState input, Scene scene, Player_Tps_Controller player, Vector3 me, float now)
+        private bool Getaway(Autoplay autoplay, InputState input, Scene scene, PlayView view, Vector3 me, float now)
         {
-            if (_chasedSince < 0f && _dispatch != null && !_dispatch.IsDestroyed && _dispatch.CarsChasing() > 0) _chasedSince = now;
-            if (Mathx.FlatDistance(me, _goal) < 3f) PickGetaway(autoplay, scene, me);
-            Walk(autoplay, input, scene, me, _goal, now, run: true, turn: true);
+            if (_chasedSince < 0f && view.PoliceCarsChasing > 0) _chasedSince = now;
+            if (Mathx.FlatDistance(me, _goal) < 3f) PickGetaway(autoplay, scene, view, me);
+            Walk(autoplay, input, scene, view, me, _goal, now, run: true, turn: true);
             return true;
         }
 
-        private void PickGetaway(Autoplay autoplay, Scene scene, Vector3 me)
+        private void PickGetaway(Autoplay autoplay, Scene scene, PlayView view, Vector3 me)
         {
             // A sidewalk node well away, away from the nearest officer when one is near.
-            var cop = autoplay.Nearest(scene, Tags.EnemyPolice, me, 30f);
-            var away = cop != null ? Mathx.Normalized(Mathx.Flat(me - cop.Transform.Position)) : Vector3.Zero;
+            var cop = autoplay.Nearest(view, Things.Police, me, 30f);
+            var away = !cop.IsNone ? Mathx.Normalized(Mathx.Flat(me - cop.Position)) : Vector3.Zero;
             autoplay._hits.Clear();
             scene.Physics().OverlapSphere(me, 60f, autoplay._hits, 1 << Layers.PedestrianPath, QueryTriggers.Collide);
             float best = float.MinValue;
@@ -193,11 +188,11 @@ internal sealed partial class Autoplay
             }
         }
 
-        private static void Walk(Autoplay autoplay, InputState input, Scene scene, Vector3 me, Vector3 goal, float now, bool run, bool turn)
+        private static void Walk(Autoplay autoplay, InputState input, Scene scene, PlayView view, Vector3 me, Vector3 goal, float now, bool run, bool turn)
         {
             var corner = autoplay.NextCorner(scene, me, goal, now);
-            if (turn) Turn(input, scene, corner);
-            if (Mathx.FlatDistance(me, corner) > 0.5f) Steer(input, scene, corner);
+            if (turn) Turn(input, scene, view, corner);
+            if (Mathx.FlatDistance(me, corner) > 0.5f) Steer(input, scene, view, corner);
             if (run) input.PressButton("Run");
         }
     }

@@ -1,10 +1,9 @@
 using OpenCity.Engine;
-using OpenCity.Game.Flow;
-using OpenCity.Game.Player;
+using OpenCity.Game.View;
 
-namespace OpenCity.Game.Autoplay;
+namespace OpenCity.Autoplay;
 
-internal sealed partial class Autoplay
+public sealed partial class Autoplay
 {
     /// <summary>
     /// Out of rounds with no gun to pick up within reach: the automatic player does what a person would,
@@ -28,7 +27,7 @@ internal sealed partial class Autoplay
         private Scene? _scene;
         private readonly ButtonClicker _clicker = new(rest: 12, cycle: 30);
 
-        public bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, float now)
+        public bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, PlayView view, float now)
         {
             if (scene != _scene)
             {
@@ -42,37 +41,37 @@ internal sealed partial class Autoplay
                 case Stage.Idle:
                     if (now < _nextLook) return false;
                     _nextLook = now + look_every;
-                    if (!OutOfRounds(player) || player.Drive || Pause_functionality.pause || host.Ads.Showing != null) return false;
-                    if (autoplay.NearestPickup(scene, player.Transform.Position, pickup_reach, player.gun_name_selected, player) != null) return false;
+                    if (!OutOfRounds(view) || view.Drive || view.Paused || view.AdShowing) return false;
+                    if (!autoplay.NearestPickup(view, view.PlayerPosition, pickup_reach, view.GunInHand).IsNone) return false;
                     Enter(Stage.Opening, now);
                     return true;
 
                 case Stage.Opening:
-                    var panel = player.instant_action_gun_combo_panel;
-                    if (panel != null && panel.ActiveInHierarchy)
+                    if (view.QuickWeaponsOpen)
                     {
                         Enter(Stage.Choosing, now);
                         return true;
                     }
                     if (now - _stageSince > 5f) return GiveUp(now);
-                    var weapons = FindButton(scene, WeaponsButton);
-                    if (weapons == null || !weapons.IsActiveAndEnabled) return GiveUp(now);
+                    var weapons = view.Button(UiButton.HudWeapons);
+                    if (!weapons.Shown) return GiveUp(now);
                     Click(input, weapons);
                     return true;
 
                 case Stage.Choosing:
                     // The panel closes itself once a combo is taken.
-                    var open = player.instant_action_gun_combo_panel;
-                    if (open == null || !open.ActiveInHierarchy || player.gun_name_selected == null)
+                    if (!view.QuickWeaponsOpen || view.GunInHand == null)
                     {
-                        if (player.gun_name_selected == null) host.Stats.Count(SwitchStat);
+                        if (view.GunInHand == null) host.Stats.Count(SwitchStat);
                         _stage = Stage.Idle;
                         _clicker.Forget();
                         return false;
                     }
                     if (now - _stageSince > 5f) return GiveUp(now);
-                    var combo = Pressable(player.Combo_3_instant_btn) ?? Pressable(player.Combo_2_instant_btn) ?? Pressable(FindButton(scene, FistsButton));
-                    if (combo == null) return GiveUp(now);
+                    var combo = Pressable(view.Button(UiButton.QuickCombo3));
+                    if (combo.IsNone) combo = Pressable(view.Button(UiButton.QuickCombo2));
+                    if (combo.IsNone) combo = Pressable(view.Button(UiButton.QuickFists));
+                    if (combo.IsNone) return GiveUp(now);
                     Click(input, combo);
                     return true;
             }
@@ -80,8 +79,8 @@ internal sealed partial class Autoplay
         }
 
         /// <summary>A gun in hand with nothing in the magazine and nothing in reserve.</summary>
-        private static bool OutOfRounds(Player_Tps_Controller player) =>
-            player.gun_name_selected != null && player.bullets_in_clip <= 0 && player.total_bullets_selected <= 0;
+        private static bool OutOfRounds(PlayView view) =>
+            view.GunInHand != null && view.BulletsInClip <= 0 && view.BulletsInReserve <= 0;
 
         private void Enter(Stage s, float now)
         {
@@ -98,15 +97,8 @@ internal sealed partial class Autoplay
             return false;
         }
 
-        private static Button? Pressable(Button? b) => b != null && b.IsActiveAndEnabled && b.Interactable ? b : null;
+        private static ButtonView Pressable(ButtonView b) => b.Pressable ? b : default;
 
-        private void Click(InputState input, Button b) => _clicker.Click(input, b);
-
-        private static readonly string[] WeaponsButton = { "HUD", "WeaponsButton" };
-        private static readonly string[] FistsButton = { "HUD", "InstantActionPanel/Card/Combo1" };
-
-        private Button? FindButton(Scene scene, string[] path) => _buttons.Find(scene, path);
-
-        private readonly ButtonFinder _buttons = new();
+        private void Click(InputState input, ButtonView b) => _clicker.Click(input, b);
     }
 }

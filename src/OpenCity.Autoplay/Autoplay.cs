@@ -1,14 +1,9 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Core;
-using OpenCity.Game.Flow;
-using OpenCity.Game.Player;
-using OpenCity.Game.Traffic;
-using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.View;
+using Layers = OpenCity.Game.View.PlayLayers;
 
-namespace OpenCity.Game.Autoplay;
-
-using Scenes = OpenCity.Game.Scenes.Scenes;
+namespace OpenCity.Autoplay;
 
 /// <summary>
 /// The automatic player: a script that plays the game through the same virtual input a person uses.
@@ -16,17 +11,18 @@ using Scenes = OpenCity.Game.Scenes.Scenes;
 /// police when wanted, pays to revive when dead, and keeps going. It is the demo, the soak test and the
 /// benchmark load; with the same seed a headless run repeats exactly.
 /// </summary>
-internal sealed partial class Autoplay : IInputSource
+public sealed partial class Autoplay : IInputSource
 {
     private enum Mode { Wander, FetchGun, Fight, Flee, Revive }
 
     private readonly Rng _rng;
-    private readonly List<SceneObject> _scratch = new();
+    private PlayView _view = null!;
+    private readonly List<ObjectView> _scratch = new();
     private readonly List<Collider> _hits = new();
     private Mode _mode;
     private Vector3 _goal;
     private bool _hasGoal;
-    private SceneObject? _target;
+    private ObjectView _target;
     private float _modeUntil;
     private float _nextThink;
     private Vector3 _lastPos;
@@ -45,12 +41,15 @@ internal sealed partial class Autoplay : IInputSource
     public interface IActivity
     {
         /// <summary>Feeds this frame's input and returns true while the activity holds the controls.</summary>
-        bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, float now);
+        bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, PlayView view, float now);
     }
 
     private readonly List<IActivity> _activities = new();
 
     public Autoplay(int seed) => _rng = new Rng(seed);
+
+    /// <summary>What the automatic player knows of the game.</summary>
+    public PlayView View => _view;
 
     /// <summary>Random numbers of the automatic player's own (seeded, so runs repeat).</summary>
     public Rng Rng => _rng;
@@ -71,7 +70,7 @@ internal sealed partial class Autoplay : IInputSource
 
     public static Autoplay Attach(Host host)
     {
-        var a = new Autoplay(host.Random.Range(1, int.MaxValue));
+        var a = new Autoplay(host.Random.Range(1, int.MaxValue)) { _view = new PlayView(host) };
         a.AddActivity(new ShopTrip());
         a.AddActivity(new ToFists());
         a.AddActivity(new MissionsActivity());
@@ -92,62 +91,62 @@ internal sealed partial class Autoplay : IInputSource
     {
         var scene = host.ActiveScene;
         if (scene == null) return false;
+        var view = _view;
         // A full-screen ad holds the game: wait for its close button and press it, as a person would.
-        if (host.Ads.Showing != null)
+        if (view.AdShowing)
         {
-            CloseAd(input, host, scene);
+            CloseAd(input, view);
             return false;
         }
-        if (scene.Name == Scenes.Menu)
+        if (view.OnMenu)
         {
             // On the main menu: press Play.
-            _playButton ??= FindButton(scene, "Play");
-            if (_playButton != null) Press(input, _playButton);
+            if (_playButton.IsNone) _playButton = view.Button(UiButton.Play);
+            if (!_playButton.IsNone) Press(input, _playButton);
             return false;
         }
-        _playButton = null;
-        var player = Player_Tps_Controller.tps_controller;
-        if (player == null || player.IsDestroyed || !player.Object.ActiveInHierarchy) return false;
+        _playButton = default;
+        if (!view.PlayerUp) return false;
         if (scene != _scene)
         {
             _scene = scene;
             _hasGoal = false;
-            _target = null;
+            _target = default;
             _mode = Mode.Wander;
         }
         float now = host.Clock.Time;
-        var me = player.Transform.Position;
+        var me = view.PlayerPosition;
 
         // Dead: press the revive button the player can afford, like a person would, with the pointer.
-        if (player.lose_panel != null && player.lose_panel.ActiveInHierarchy)
+        if (view.LosePanelShown)
         {
             _mode = Mode.Revive;
-            Revive(input, player);
+            Revive(input, view);
             return false;
         }
         if (_mode == Mode.Revive) _mode = Mode.Wander;
         _presser.Restart();
 
         for (int i = 0; i < _activities.Count; i++)
-            if (_activities[i].Feed(this, input, host, scene, player, now)) return true;
+            if (_activities[i].Feed(this, input, host, scene, view, now)) return true;
 
         if (now >= _nextThink)
         {
             _nextThink = now + 0.25f;
-            Think(scene, player, me, now);
+            Think(scene, view, me, now);
         }
 
         Vector3 moveTo = me;
         bool move = false, run = false, fire = false;
-        Vector3 faceTo = me + Rotations.Forward(player.Transform.Rotation);
+        Vector3 faceTo = me + Rotations.Forward(view.PlayerRotation);
         switch (_mode)
         {
-            case Mode.Fight when _target != null && _target.ActiveInHierarchy:
+            case Mode.Fight when _target.Active:
             {
-                var tp = _target.Transform.Position;
+                var tp = _target.Position;
                 float d = Mathx.FlatDistance(me, tp);
                 faceTo = tp;
-                bool gun = player.gun_name_selected != null;
+                bool gun = view.GunInHand != null;
                 float reach = gun ? 14f : 1.4f;
                 if (d > reach)
                 {
@@ -158,12 +157,12 @@ internal sealed partial class Autoplay : IInputSource
                 float err = MathF.Abs(YawError(scene, tp));
                 // A gun needs the crosshair on the body: about a third of a metre either side at that distance.
                 float allowed = gun ? MathF.Max(1.2f, MathF.Atan2(0.3f, MathF.Max(d, 0.5f)) * Mathx.Rad2Deg) : 35f;
-                fire = d <= reach + 0.5f && err < allowed;
+                fire = d <= reach + 0.5f && err < allowed && !(gun && CarInTheLineOfFire(scene, me, tp));
                 break;
             }
-            case Mode.FetchGun when _target != null && _target.ActiveInHierarchy:
-                moveTo = _target.Transform.Position;
-                if (Mathx.FlatDistance(me, moveTo) < 1.2f) moveTo += Rotations.Forward(player.Transform.Rotation); // walk through it
+            case Mode.FetchGun when _target.Active:
+                moveTo = _target.Position;
+                if (Mathx.FlatDistance(me, moveTo) < 1.2f) moveTo += Rotations.Forward(view.PlayerRotation); // walk through it
                 faceTo = moveTo;
                 move = true;
                 run = Mathx.FlatDistance(me, moveTo) > 6f;
@@ -191,8 +190,8 @@ internal sealed partial class Autoplay : IInputSource
         // Getting round whatever it walked into: a few steps to one side.
         if (move && now < _sidestepUntil) moveTo = _sidestepTo;
         if (_mode == Mode.Wander || _mode == Mode.Flee || _mode == Mode.FetchGun) faceTo = moveTo;
-        Turn(input, scene, faceTo);
-        if (move && Mathx.FlatDistance(me, moveTo) > 0.8f) Steer(input, scene, moveTo);
+        Turn(input, scene, view, faceTo);
+        if (move && Mathx.FlatDistance(me, moveTo) > 0.8f) Steer(input, scene, view, moveTo);
         if (run) input.PressButton("Run");
         if (fire) input.ActionStickTouched = true;
 
@@ -209,13 +208,13 @@ internal sealed partial class Autoplay : IInputSource
         {
             input.PressButton("Jump");
             _sideSign = -_sideSign;
-            var right = Rotations.Forward(player.Transform.Rotation);
+            var right = Rotations.Forward(view.PlayerRotation);
             right = new Vector3(right.Z, 0f, -right.X) * _sideSign;
             _sidestepTo = me + right * 3f;
             _sidestepUntil = now + 1f;
             _hasGoal = false;
             if (_mode != Mode.Fight) _mode = Mode.Wander;
-            _target = null;
+            _target = default;
             _stuckFor = 0f;
             _lastPos = me;
         }
@@ -226,17 +225,18 @@ internal sealed partial class Autoplay : IInputSource
     private float _sidestepUntil = -1f;
     private float _sideSign = 1f;
 
-    private void Think(Scene scene, Player_Tps_Controller player, Vector3 me, float now)
+    private void Think(Scene scene, PlayView view, Vector3 me, float now)
     {
         // Wanted and the police close: run for a while.
-        int stars = AI_Manager.ai_manager_singleton != null ? (int)AI_Manager.police_star : 0;
+        int stars = view.PopulationUp ? view.WantedStars : 0;
         if (_mode == Mode.Flee && now < _modeUntil) return;
-        if (stars >= 2 && player.player_health < 60f)
+        if (stars >= 2 && view.Health < 60f)
         {
-            var cop = Nearest(scene, Tags.EnemyPolice, me, 25f) ?? Nearest(scene, Tags.EnemyArmy, me, 25f);
-            if (cop != null)
+            var cop = Nearest(view, Things.Police, me, 25f);
+            if (cop.IsNone) cop = Nearest(view, Things.Army, me, 25f);
+            if (!cop.IsNone)
             {
-                var away = Mathx.Normalized(Mathx.Flat(me - cop.Transform.Position));
+                var away = Mathx.Normalized(Mathx.Flat(me - cop.Position));
                 if (away == Vector3.Zero) away = Vector3.UnitX;
                 _goal = me + away * 40f;
                 _mode = Mode.Flee;
@@ -246,32 +246,32 @@ internal sealed partial class Autoplay : IInputSource
         }
 
         // No gun yet, or the gun is empty: fetch the nearest pick-up of another gun.
-        bool empty = player.gun_name_selected != null && player.bullets_in_clip <= 0 && player.total_bullets_selected <= 0;
-        bool wantGun = player.gun_name_selected == null || empty;
+        bool empty = view.GunInHand != null && view.BulletsInClip <= 0 && view.BulletsInReserve <= 0;
+        bool wantGun = view.GunInHand == null || empty;
         if (wantGun && now >= _nextPickupSearch)
         {
             _nextPickupSearch = now + 2f;
-            var pick = NearestPickup(scene, me, 120f, player.gun_name_selected, player);
-            if (pick != null)
+            var pick = NearestPickup(view, me, 120f, view.GunInHand);
+            if (!pick.IsNone)
             {
                 _target = pick;
                 _mode = Mode.FetchGun;
                 return;
             }
         }
-        if (_mode == Mode.FetchGun && _target != null && _target.ActiveInHierarchy && wantGun) return;
+        if (_mode == Mode.FetchGun && _target.Active && wantGun) return;
         if (empty)
         {
             // Nothing to shoot with: keep walking.
             _mode = Mode.Wander;
-            _target = null;
+            _target = default;
             if (!_hasGoal || Mathx.FlatDistance(me, _goal) < 2f) PickWalk(scene, me);
             return;
         }
 
         // Someone in reach: fight them.
-        var person = NearestPerson(scene, me, 22f);
-        if (person != null)
+        var person = NearestPerson(scene, view, me, 22f);
+        if (!person.IsNone)
         {
             _target = person;
             _mode = Mode.Fight;
@@ -279,7 +279,7 @@ internal sealed partial class Autoplay : IInputSource
         }
 
         _mode = Mode.Wander;
-        _target = null;
+        _target = default;
         if (!_hasGoal || Mathx.FlatDistance(me, _goal) < 2f) PickWalk(scene, me);
     }
 
@@ -328,15 +328,15 @@ internal sealed partial class Autoplay : IInputSource
         _hasGoal = true;
     }
 
-    private SceneObject? Nearest(Scene scene, string tag, Vector3 me, float within)
+    private ObjectView Nearest(PlayView view, Things kind, Vector3 me, float within)
     {
         _scratch.Clear();
-        scene.FindAllWithTag(tag, _scratch);
-        SceneObject? best = null;
+        view.FindAll(kind, _scratch);
+        ObjectView best = default;
         float bestD = within;
         for (int i = 0; i < _scratch.Count; i++)
         {
-            float d = Vector3.Distance(_scratch[i].Transform.Position, me);
+            float d = Vector3.Distance(_scratch[i].Position, me);
             if (d < bestD)
             {
                 bestD = d;
@@ -346,20 +346,20 @@ internal sealed partial class Autoplay : IInputSource
         return best;
     }
 
-    private SceneObject? NearestPickup(Scene scene, Vector3 me, float within, string? notThis, Player_Tps_Controller player)
+    private ObjectView NearestPickup(PlayView view, Vector3 me, float within, string? notThis)
     {
-        SceneObject? best = null;
+        ObjectView best = default;
         float bestD = within;
         for (int k = 0; k < 2; k++)
         {
             _scratch.Clear();
-            scene.FindAllWithTag(k == 0 ? Tags.PickableGuns : Tags.PickableRifles, _scratch);
+            view.FindAll(k == 0 ? Things.GunPickups : Things.RiflePickups, _scratch);
             for (int i = 0; i < _scratch.Count; i++)
             {
                 var o = _scratch[i];
                 if (notThis != null && o.Name == notThis) continue;
                 // A gun that does more harm over its rounds is worth a few more steps.
-                float d = Vector3.Distance(o.Transform.Position, me) - GunWorth(player, o.Name);
+                float d = Vector3.Distance(o.Position, me) - GunWorth(view, o.Name);
                 if (d < bestD)
                 {
                     bestD = d;
@@ -371,15 +371,17 @@ internal sealed partial class Autoplay : IInputSource
     }
 
     /// <summary>Metres of extra walk a gun is worth: its reserve times its damage, scaled.</summary>
-    private static float GunWorth(Player_Tps_Controller player, string name)
+    private static float GunWorth(PlayView view, string name)
     {
-        var guns = player.guns;
-        for (int i = 0; i < guns.Length; i++)
-            if (guns[i] != null && guns[i].Name == name) return Mathx.Clamp(guns[i].total_bullets * (float)guns[i].damage / 400f, 0f, 30f);
+        for (int i = 0, n = view.GunCount; i < n; i++)
+        {
+            var g = view.Gun(i);
+            if (!g.IsNone && g.Name == name) return Mathx.Clamp(g.TotalBullets * (float)g.Damage / 400f, 0f, 30f);
+        }
         return 0f;
     }
 
-    private static readonly string[] PersonTags = { Tags.EnemyCivilian, Tags.EnemyGangster, Tags.EnemyPolice, Tags.EnemyArmy };
+    private static readonly Things[] PersonKinds = { Things.Civilians, Things.Gangsters, Things.Police, Things.Army };
 
     /// <summary>Fire held for 2.5 s, then let go for half a second: bursts, as a person fires through the reloads.</summary>
     private static bool Burst(bool fire, ref float held, float dt)
@@ -396,20 +398,20 @@ internal sealed partial class Autoplay : IInputSource
     }
 
     /// <summary>The nearest living person of any kind within <paramref name="within"/> metres, in sight unless <paramref name="seenOrNot"/>.</summary>
-    private SceneObject? NearestPerson(Scene scene, Vector3 me, float within, bool seenOrNot = false)
+    private ObjectView NearestPerson(Scene scene, PlayView view, Vector3 me, float within, bool seenOrNot = false)
     {
-        SceneObject? best = null;
+        ObjectView best = default;
         float bestD = within;
-        foreach (var tag in PersonTags)
+        foreach (var kind in PersonKinds)
         {
             _scratch.Clear();
-            scene.FindAllWithTag(tag, _scratch);
+            view.FindAll(kind, _scratch);
             for (int i = 0; i < _scratch.Count; i++)
             {
                 var o = _scratch[i];
-                if (Dead(o)) continue;
-                float d = Vector3.Distance(o.Transform.Position, me);
-                if (d < bestD && (seenOrNot || CanSee(scene, me, o.Transform.Position)))
+                if (o.Dead) continue;
+                float d = Vector3.Distance(o.Position, me);
+                if (d < bestD && (seenOrNot || CanSee(scene, me, o.Position)))
                 {
                     bestD = d;
                     best = o;
@@ -420,6 +422,22 @@ internal sealed partial class Autoplay : IInputSource
     }
 
     private const int WallMask = (1 << Layers.Buildings) | (1 << Layers.Default) | (1 << Layers.Ground);
+    private const int ShotMask = (1 << Layers.Vehicle) | (1 << Layers.FiveStarCop) | (1 << Layers.Enemy) | (1 << Layers.Buildings) | (1 << Layers.Default);
+
+    /// <summary>
+    /// The gun's ray (from the camera through the crosshair) meets a car close enough to the player that its
+    /// blast (15 m) would reach it: the shots would go into the car, and the player would blow itself up.
+    /// </summary>
+    private static bool CarInTheLineOfFire(Scene scene, Vector3 me, Vector3 them)
+    {
+        var cam = scene.MainCamera;
+        if (cam == null) return false;
+        var from = cam.Transform.Position;
+        float reach = Vector3.Distance(from, them) + 3f;
+        return scene.Physics().Raycast(from, cam.Transform.Forward, out var hit, reach, ShotMask)
+            && (hit.Collider.Object.Layer == Layers.Vehicle || hit.Collider.Object.Layer == Layers.FiveStarCop)
+            && Vector3.Distance(hit.Point, me) < 17f;
+    }
 
     /// <summary>Nothing solid between the player's eyes and the person's chest.</summary>
     private static bool CanSee(Scene scene, Vector3 me, Vector3 them)
@@ -442,19 +460,19 @@ internal sealed partial class Autoplay : IInputSource
         return Mathx.SignedAngle(f, d, Vector3.UnitY);
     }
 
-    private static void Turn(InputState input, Scene scene, Vector3 target)
+    private static void Turn(InputState input, Scene scene, PlayView view, Vector3 target)
     {
-        Pitch(input, scene, target);
+        Pitch(input, scene, view, target);
         float err = YawError(scene, target);
         // The rig turns by Mouse X times its turn speed each frame: ask for a fraction of the error.
-        float turn = FreeLookCam.cam_script?.m_TurnSpeed ?? 1.5f;
+        float turn = view.CameraTurnSpeed ?? 1.5f;
         if (turn <= 0f) turn = 1.5f;
         float x = Mathx.Clamp(err * 0.25f / turn, -8f, 8f);
         if (MathF.Abs(err) > 1f) input.AddAxis("Mouse X", x);
     }
 
     /// <summary>Tilts the view so the crosshair sits on a person's chest (or a little below the horizon when walking).</summary>
-    private static void Pitch(InputState input, Scene scene, Vector3 target)
+    private static void Pitch(InputState input, Scene scene, PlayView view, Vector3 target)
     {
         var cam = scene.MainCamera;
         if (cam == null) return;
@@ -465,16 +483,15 @@ internal sealed partial class Autoplay : IInputSource
         float wanted = flat < 0.5f ? 8f : MathF.Atan2(from.Y - (target.Y + 1.15f), flat) * Mathx.Rad2Deg;
         wanted = Mathx.Clamp(wanted, -10f, 35f);
         float err = wanted - current;
-        float turn = FreeLookCam.cam_script?.m_TurnSpeed ?? 1.5f;
+        float turn = view.CameraTurnSpeed ?? 1.5f;
         if (turn <= 0f) turn = 1.5f;
         if (MathF.Abs(err) > 0.3f) input.AddAxis("Mouse Y", Mathx.Clamp(-err * 0.25f / turn, -6f, 6f));
     }
 
-    private static void Steer(InputState input, Scene scene, Vector3 target)
+    private static void Steer(InputState input, Scene scene, PlayView view, Vector3 target)
     {
         var cam = scene.MainCamera;
-        var player = Player_Tps_Controller.tps_controller!;
-        var d = Mathx.Normalized(Mathx.Flat(target - player.Transform.Position));
+        var d = Mathx.Normalized(Mathx.Flat(target - view.PlayerPosition));
         Vector3 f = Vector3.UnitZ, r = Vector3.UnitX;
         if (cam != null)
         {
@@ -486,49 +503,27 @@ internal sealed partial class Autoplay : IInputSource
         input.MoveStickTouched = true;
     }
 
-    private Button? _playButton;
-    private readonly List<Button> _buttons = new();
+    private ButtonView _playButton;
 
-    private Button? FindButton(Scene scene, string caption)
+    private void Revive(InputState input, PlayView view)
     {
-        foreach (var root in scene.Roots)
-        {
-            _buttons.Clear();
-            root.Object.GetComponentsInChildren(_buttons);
-            foreach (var b in _buttons)
-                if (b.Caption == caption && b.IsActiveAndEnabled) return b;
-        }
-        return null;
-    }
-
-    private void Revive(InputState input, Player_Tps_Controller player)
-    {
-        var button = player.retrieve_money_btn != null && player.retrieve_money_btn.Interactable && player.retrieve_money_btn.IsActiveAndEnabled
-            ? player.retrieve_money_btn
-            : player.retrieve_rewarded_btn;
-        if (button == null || !button.IsActiveAndEnabled || !button.Interactable) return;
+        var money = view.Button(UiButton.ReviveWithMoney);
+        var button = money.Pressable ? money : view.Button(UiButton.ReviveWithVideo);
+        if (!button.Pressable) return;
         Press(input, button);
     }
 
     private readonly ButtonClicker _adCloser = new(rest: 30, cycle: 40);
-    private static readonly string[] CloseAdPath = { "HouseAds", "FullScreen/Card/Close" };
 
-    private Button? _adClose;
-    private Scene? _adCloseScene;
-
-    private void CloseAd(InputState input, Host host, Scene scene)
+    private void CloseAd(InputState input, PlayView view)
     {
-        if (!host.Ads.CanClose) return;
-        if (_adCloseScene != scene || _adClose == null || _adClose.IsDestroyed)
-        {
-            _adCloseScene = scene;
-            _adClose = scene.Find(CloseAdPath[0])?.Transform.Find(CloseAdPath[1])?.Object.GetComponent<Button>();
-        }
-        if (_adClose != null && _adClose.IsActiveAndEnabled) _adCloser.Click(input, _adClose);
+        if (!view.AdCanClose) return;
+        var close = view.Button(UiButton.AdClose);
+        if (close.Shown) _adCloser.Click(input, close);
     }
 
     /// <summary>Moves the pointer onto a button, waits a moment as a person would, presses and lets go.</summary>
-    private void Press(InputState input, Button button)
+    private void Press(InputState input, ButtonView button)
     {
         _presser.Click(input, button);
     }

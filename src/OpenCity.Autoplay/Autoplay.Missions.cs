@@ -1,16 +1,11 @@
 using System.Numerics;
 using OpenCity.Engine;
-using OpenCity.Game.Missions;
-using OpenCity.Game.People;
-using OpenCity.Game.Player;
-using OpenCity.Game.Traffic;
-using Layers = OpenCity.Game.Content.Layers;
+using OpenCity.Game.View;
+using Layers = OpenCity.Game.View.PlayLayers;
 
-namespace OpenCity.Game.Autoplay;
+namespace OpenCity.Autoplay;
 
-using Missions = OpenCity.Game.Missions.Missions;
-
-internal sealed partial class Autoplay
+public sealed partial class Autoplay
 {
     /// <summary>
     /// The automatic player follows the mission chain: it tries a gun on a wall first, walks to the next
@@ -31,9 +26,7 @@ internal sealed partial class Autoplay
         public float FirstFreePlaySeconds = 180f;
 
         private Scene? _scene;
-        private Mission_Generic_System? _system;
-        private readonly List<Generic_Dialogues> _zones = new();
-        private readonly List<Button> _buttons = new();
+        private readonly List<DialogueView> _zones = new();
         private float _freeUntil;
         private long _passedSeen;
         private Vector3 _lastPos;
@@ -42,35 +35,33 @@ internal sealed partial class Autoplay
         private Vector3 _detour;
         private float _detourUntil;
 
-        public bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, Player_Tps_Controller player, float now)
+        public bool Feed(Autoplay autoplay, InputState input, Host host, Scene scene, PlayView view, float now)
         {
             if (scene != _scene)
             {
                 _scene = scene;
-                _system = scene.FindObjectOfType<Mission_Generic_System>();
                 // A look around the city first, as before there were missions.
                 _freeUntil = now + FirstFreePlaySeconds;
-                _passedSeen = host.Stats.Get(Mission_Generic_System.MissionsPassedStat);
+                _passedSeen = view.MissionsPassed;
             }
-            var sys = _system;
-            if (sys == null || sys.IsDestroyed) return false;
+            if (!view.HasMissions) return false;
 
             // The passed panel: read it, then Continue.
-            if (sys.mission_pass_panel != null && sys.mission_pass_panel.ActiveInHierarchy)
+            if (view.MissionPassedShown)
             {
-                var cont = FirstButton(sys.mission_pass_panel);
-                if (cont != null) Click(input, cont);
+                var cont = view.Button(UiButton.MissionContinue);
+                if (!cont.IsNone) Click(input, cont);
                 return true;
             }
             // A dialogue: wait for the line, then the button.
-            var shown = DialogueShown(scene, sys);
-            if (shown != null)
+            if (DialogueShown(view, out var shown))
             {
-                if (shown.btn != null && shown.btn.IsActiveAndEnabled) Click(input, shown.btn);
+                var btn = shown.Button;
+                if (btn.Shown) Click(input, btn);
                 return true;
             }
 
-            long passed = host.Stats.Get(Mission_Generic_System.MissionsPassedStat);
+            long passed = view.MissionsPassed;
             if (passed != _passedSeen)
             {
                 _passedSeen = passed;
@@ -79,19 +70,18 @@ internal sealed partial class Autoplay
             if (now < _freeUntil) return false;
             // A drive under way is finished first.
             if (autoplay.Activity<CarDrive>() is { Busy: true }) return false;
-            if (!_triedGun && TryTheGun(autoplay, input, scene, player, now, host.Clock.UnscaledDeltaTime)) return true;
+            if (!_triedGun && TryTheGun(autoplay, input, scene, view, now, host.Clock.UnscaledDeltaTime)) return true;
             // The jobs want a loaded gun: without one the player plays as before (fetches one, or fights with its fists).
-            bool armed = player.gun_name_selected != null && (player.bullets_in_clip > 0 || player.total_bullets_selected > 0);
+            bool armed = view.GunInHand != null && (view.BulletsInClip > 0 || view.BulletsInReserve > 0);
             if (!armed) return false;
-            var mission = sys.CurrentMission;
-            if (mission == null) return false;
+            if (!view.HasMission) return false;
 
-            var me = player.Transform.Position;
-            var dest = sys.destiny_point_selected;
+            var me = view.PlayerPosition;
+            var dest = view.Destination;
             // Still sitting in a car from a drive, and the mission is on foot: get out.
-            if (player.Drive && !(dest != null && dest.GetComponentInChildren<Car_Trigger_Mission_based>() != null))
+            if (view.Drive && !(!dest.IsNone && dest.WantsCar))
             {
-                if (player.car_exit_btn != null && player.car_exit_btn.ActiveInHierarchy && player.car_exit_btn.GetComponent<Button>() is { } exit)
+                if (view.Button(UiButton.CarExit) is { IsNone: false } exit)
                 {
                     Click(input, exit);
                     return true;
@@ -99,42 +89,40 @@ internal sealed partial class Autoplay
                 return false;
             }
             Vector3 goal;
-            if (dest != null && dest.ActiveInHierarchy)
+            if (dest.Active)
             {
                 // A marked enemy: close in, then the usual fighting takes over.
-                var health = dest.GetComponent<Generic_Health_System>();
-                if (health != null)
+                if (dest.IsPerson)
                 {
-                    if (health.health <= 0) return false;
-                    if (Mathx.FlatDistance(me, dest.Transform.Position) < 16f && CanSee(scene, me, dest.Transform.Position))
+                    if (dest.PersonHealth <= 0) return false;
+                    if (Mathx.FlatDistance(me, dest.Position) < 16f && CanSee(scene, me, dest.Position))
                     {
-                        Attack(autoplay, input, scene, player, me, dest, now);
+                        Attack(autoplay, input, scene, view, me, dest.Position, now);
                         return true;
                     }
                 }
                 // A car to take: driving is the cars' business; until the player sits in one, play on.
-                else if (dest.GetComponentInChildren<main_car_ai_script>() != null && !Driving(player)) return false;
-                goal = dest.Transform.Position;
-                if (dest.GetComponentInChildren<gun_get_mission_based>() != null)
+                else if (dest.IsCar && !view.SeatedInCar) return false;
+                goal = dest.Position;
+                if (dest.IsMissionGun)
                 {
                     // The mission gun is taken on contact: walk right through it.
-                    if (Mathx.FlatDistance(me, goal) < 1.2f) goal += Rotations.Forward(player.Transform.Rotation);
+                    if (Mathx.FlatDistance(me, goal) < 1.2f) goal += Rotations.Forward(view.PlayerRotation);
                 }
                 // Arrived at a place that is not a dialogue (a hideout, a yard): whatever happens there is a fight.
-                else if (Mathx.FlatDistance(me, goal) < 3f && dest.GetComponent<Generic_Dialogues>() == null) return false;
+                else if (Mathx.FlatDistance(me, goal) < 3f && !dest.IsDialogue) return false;
             }
             else
             {
-                var zone = NearestZone(mission, me);
-                if (zone == null) return false;
-                goal = zone.Transform.Position;
+                if (!NearestZone(view, me, out var zone)) return false;
+                goal = zone.Position;
             }
-            WalkTo(autoplay, input, scene, player, me, goal, now);
+            WalkTo(autoplay, input, scene, view, me, goal, now);
             return true;
         }
 
         private bool _triedGun;
-        private SceneObject? _pickUp;
+        private ObjectView _pickUp;
         private float _tryFrom = -1f;
         private Vector3? _wall;
         private float _burst;
@@ -177,21 +165,21 @@ internal sealed partial class Autoplay
         /// Before the first job, like a new arrival would: take the nearest gun lying about and try it on a
         /// wall for a moment. Nobody is hit, so nobody calls the police.
         /// </summary>
-        private bool TryTheGun(Autoplay autoplay, InputState input, Scene scene, Player_Tps_Controller player, float now, float dt)
+        private bool TryTheGun(Autoplay autoplay, InputState input, Scene scene, PlayView view, float now, float dt)
         {
-            var me = player.Transform.Position;
-            if (player.gun_name_selected == null)
+            var me = view.PlayerPosition;
+            if (view.GunInHand == null)
             {
-                if (_pickUp == null || !_pickUp.ActiveInHierarchy) _pickUp = autoplay.NearestPickup(scene, me, 40f, null, player);
-                if (_pickUp == null)
+                if (!_pickUp.Active) _pickUp = autoplay.NearestPickup(view, me, 40f, null);
+                if (_pickUp.IsNone)
                 {
                     _triedGun = true;
                     return false;
                 }
-                var at = _pickUp.Transform.Position;
+                var at = _pickUp.Position;
                 // Walk through it: the pick-up is taken on contact.
-                if (Mathx.FlatDistance(me, at) < 1.2f) at += Rotations.Forward(player.Transform.Rotation);
-                WalkTo(autoplay, input, scene, player, me, at, now);
+                if (Mathx.FlatDistance(me, at) < 1.2f) at += Rotations.Forward(view.PlayerRotation);
+                WalkTo(autoplay, input, scene, view, me, at, now);
                 return true;
             }
             // Face the nearest wall and put a short burst into it.
@@ -207,9 +195,9 @@ internal sealed partial class Autoplay
                 return false;
             }
             // No wall near: the pavement a few metres ahead will do.
-            var aim = _wall ?? me + Rotations.Forward(player.Transform.Rotation) * 6f;
-            Turn(input, scene, aim);
-            if (MathF.Abs(YawError(scene, aim)) < 10f && !PersonInLine(scene, me, aim))
+            var aim = _wall ?? me + Rotations.Forward(view.PlayerRotation) * 6f;
+            Turn(input, scene, view, aim);
+            if (MathF.Abs(YawError(scene, aim)) < 10f && !PersonInLine(scene, me, aim) && !CarInTheLineOfFire(scene, me, aim))
             {
                 _burst += dt;
                 input.ActionStickTouched = true;
@@ -219,27 +207,24 @@ internal sealed partial class Autoplay
         }
 
         /// <summary>Closes in on a marked enemy and shoots (or punches) once the crosshair is on them.</summary>
-        private void Attack(Autoplay autoplay, InputState input, Scene scene, Player_Tps_Controller player, Vector3 me, SceneObject enemy, float now)
+        private void Attack(Autoplay autoplay, InputState input, Scene scene, PlayView view, Vector3 me, Vector3 at, float now)
         {
-            var at = enemy.Transform.Position;
             float d = Mathx.FlatDistance(me, at);
-            bool gun = player.gun_name_selected != null && (player.bullets_in_clip > 0 || player.total_bullets_selected > 0);
+            bool gun = view.GunInHand != null && (view.BulletsInClip > 0 || view.BulletsInReserve > 0);
             float reach = gun ? 12f : 1.3f;
-            if (d > reach) WalkTo(autoplay, input, scene, player, me, at, now);
-            Turn(input, scene, at);
+            if (d > reach) WalkTo(autoplay, input, scene, view, me, at, now);
+            Turn(input, scene, view, at);
             float err = MathF.Abs(YawError(scene, at));
             float allowed = gun ? MathF.Max(1.2f, MathF.Atan2(0.3f, MathF.Max(d, 0.5f)) * Mathx.Rad2Deg) : 35f;
-            if (d <= reach + 0.5f && err < allowed) input.ActionStickTouched = true;
+            if (d <= reach + 0.5f && err < allowed && !(gun && CarInTheLineOfFire(scene, me, at))) input.ActionStickTouched = true;
         }
 
-        private static bool Driving(Player_Tps_Controller player) => player.Transform.Root != player.Transform;
-
-        private void WalkTo(Autoplay autoplay, InputState input, Scene scene, Player_Tps_Controller player, Vector3 me, Vector3 goal, float now)
+        private void WalkTo(Autoplay autoplay, InputState input, Scene scene, PlayView view, Vector3 me, Vector3 goal, float now)
         {
             // Stuck on a corner: step aside for a moment, then take the path again.
             var corner = now < _detourUntil ? _detour : autoplay.NextCorner(scene, me, goal, now);
-            Turn(input, scene, corner);
-            if (Mathx.FlatDistance(me, corner) > 0.3f) Steer(input, scene, corner);
+            Turn(input, scene, view, corner);
+            if (Mathx.FlatDistance(me, corner) > 0.3f) Steer(input, scene, view, corner);
             if (Mathx.FlatDistance(me, goal) > 10f) input.PressButton("Run");
             // Less than half a metre in a second and a bit (a lamp post, a bench, a person the path
             // does not know): jump and step to one side, the other side the next time.
@@ -257,7 +242,7 @@ internal sealed partial class Autoplay
                 _lastPos = me;
                 _side = -_side;
                 var ahead = Mathx.Normalized(Mathx.Flat(corner - me));
-                if (ahead == Vector3.Zero) ahead = Rotations.Forward(player.Transform.Rotation);
+                if (ahead == Vector3.Zero) ahead = Rotations.Forward(view.PlayerRotation);
                 var side = new Vector3(ahead.Z, 0f, -ahead.X) * _side;
                 _detour = me + (side * 2.5f - ahead);
                 _detourUntil = now + 1f;
@@ -267,57 +252,46 @@ internal sealed partial class Autoplay
         private float _side = 1f;
 
         /// <summary>The dialogue zone playing a stage now, if any.</summary>
-        private Generic_Dialogues? DialogueShown(Scene scene, Mission_Generic_System sys)
+        private bool DialogueShown(PlayView view, out DialogueView shown)
         {
-            var mission = sys.CurrentMission;
-            if (mission?.current_misssion_gameobject == null) return null;
+            shown = default;
             _zones.Clear();
-            mission.current_misssion_gameobject.GetComponentsInChildren(_zones);
+            if (!view.MissionDialogues(_zones)) return false;
             for (int i = 0; i < _zones.Count; i++)
-                if (_zones[i].Playing) return _zones[i];
-            return null;
+                if (_zones[i].Playing)
+                {
+                    shown = _zones[i];
+                    return true;
+                }
+            return false;
         }
 
         /// <summary>The nearest dialogue zone of the mission that still has a stage to play.</summary>
-        private Generic_Dialogues? NearestZone(Missions mission, Vector3 me)
+        private bool NearestZone(PlayView view, Vector3 me, out DialogueView best)
         {
-            if (mission.current_misssion_gameobject == null || !mission.current_misssion_gameobject.ActiveInHierarchy) return null;
+            best = default;
+            if (!view.MissionShown) return false;
             _zones.Clear();
-            mission.current_misssion_gameobject.GetComponentsInChildren(_zones);
-            Generic_Dialogues? best = null;
+            view.MissionDialogues(_zones);
+            bool found = false;
             float bestD = float.MaxValue;
             for (int i = 0; i < _zones.Count; i++)
             {
                 var z = _zones[i];
-                if (!z.IsActiveAndEnabled || !HasOpenStage(z)) continue;
-                float d = Vector3.Distance(me, z.Transform.Position);
+                if (!z.Enabled || !z.HasOpenStage) continue;
+                float d = Vector3.Distance(me, z.Position);
                 if (d < bestD)
                 {
                     bestD = d;
                     best = z;
+                    found = true;
                 }
             }
-            return best;
-        }
-
-        private static bool HasOpenStage(Generic_Dialogues z)
-        {
-            for (int i = 0; i < z.dialogue_destination.Length; i++)
-                if (z.dialogue_destination[i] != null && !z.dialogue_destination[i].destination_covered) return true;
-            return false;
+            return found;
         }
 
         private readonly ButtonClicker _clicker = new(rest: 20, cycle: 30);
 
-        private void Click(InputState input, Button button) => _clicker.Click(input, button);
-
-        private Button? FirstButton(SceneObject panel)
-        {
-            _buttons.Clear();
-            panel.GetComponentsInChildren(_buttons);
-            for (int i = 0; i < _buttons.Count; i++)
-                if (_buttons[i].IsActiveAndEnabled && _buttons[i].Interactable) return _buttons[i];
-            return null;
-        }
+        private void Click(InputState input, ButtonView button) => _clicker.Click(input, button);
     }
 }
