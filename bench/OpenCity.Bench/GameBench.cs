@@ -28,6 +28,10 @@ public static class GameBench
         const float dt = 1f / 60f;
         for (int i = 0; i < 600; i++) host.Step(dt);
         host.ProfilePhases = true;
+        // OPENCITY_BENCH_TALLY=1: each behaviour's and system's share, printed (the tally's own entries are made in
+        // the warm-up where it can, but read this run's figures as a guide, not the measure).
+        if (Environment.GetEnvironmentVariable("OPENCITY_BENCH_TALLY") == "1") host.AllocationTally = new Dictionary<(Type Owner, string What), long>(4096);
+        var stepBytesBefore = (long[])host.ActiveScene!.Physics().StepBytes.Clone();
         var people = new List<SceneObject>();
         long peopleSum = 0;
         int peopleSamples = 0;
@@ -78,6 +82,14 @@ public static class GameBench
             var st = host.ActiveScene!.Physics().StepTicks;
             string[] parts = { "sync_in", "simulate", "sync_out", "triggers", "events" };
             for (int p = 0; p < st.Length; p++) Console.Error.WriteLine($"physics {parts[p]}: {st[p] * 1000.0 / Stopwatch.Frequency / (frames + 600):0.000} ms/frame");
+        }
+        if (host.AllocationTally != null)
+        {
+            var sb = host.ActiveScene!.Physics().StepBytes;
+            for (int p = 0; p < sb.Length; p++) sb[p] -= stepBytesBefore[p];
+            Console.Error.WriteLine($"game physics bytes: sync_in {sb[0]}, simulate {sb[1]}, sync_out {sb[2]}, triggers {sb[3]}, events {sb[4]}");
+            foreach (var kv in host.AllocationTally.OrderByDescending(k => k.Value).Take(30))
+                Console.Error.WriteLine($"game {kv.Key.Owner.Name}.{kv.Key.What}: {kv.Value / (double)frames:0.00} bytes/frame");
         }
         o.Report("game_people_active", peopleSamples > 0 ? peopleSum / (double)peopleSamples : 0, "people");
         o.Report("game_cars_active", peopleSamples > 0 ? carsSum / (double)peopleSamples : 0, "cars");

@@ -110,6 +110,9 @@ public sealed class ParticleEffect : Behaviour
     public int Seed;
     private int _copies;
 
+    /// <summary>How many copies have taken their sparks from this effect.</summary>
+    internal int Copies { get => _copies; set => _copies = value; }
+
     public float Age { get; private set; }
     public bool IsPlaying { get; private set; }
     public bool Emitting { get; private set; }

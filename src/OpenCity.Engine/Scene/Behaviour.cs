@@ -147,7 +147,11 @@ public abstract class Behaviour : Component
 internal static class HookTable
 {
     private static readonly Dictionary<Type, Hooks> Masks = new();
-    private static readonly Dictionary<(Type, string), MethodInfo?> Named = new();
+    // Room for every operation of the game's hundred-odd behaviour types (some 3,500 names with the misses): the
+    // tables are filled from two threads, and a growth that fell to the main thread was a third of a megabyte in
+    // one frame of play.
+    private const int NameRoom = 8192;
+    private static readonly Dictionary<(Type, string), MethodInfo?> Named = new(NameRoom);
     private static readonly object Gate = new();
 
     private static readonly (string name, Hooks hook)[] Checks =
@@ -159,9 +163,10 @@ internal static class HookTable
 
     public static Hooks For(Type t)
     {
+        Hooks m;
         lock (Gate)
         {
-            if (Masks.TryGetValue(t, out var m)) return m;
+            if (Masks.TryGetValue(t, out m)) return m;
             m = Hooks.None;
             foreach (var (name, hook) in Checks)
             {
@@ -169,8 +174,9 @@ internal static class HookTable
                 if (mi != null && mi.DeclaringType != typeof(Behaviour)) m |= hook;
             }
             Masks[t] = m;
-            return m;
         }
+        BindLater(t);
+        return m;
     }
 
     public static MethodInfo? FindNamed(Type t, string name)
@@ -178,13 +184,75 @@ internal static class HookTable
         lock (Gate)
         {
             if (Named.TryGetValue((t, name), out var mi)) return mi;
-            mi = NamedOf(t).GetValueOrDefault(name);
-            Named[(t, name)] = mi;
-            return mi;
+        }
+        var found = NamedOf(t).GetValueOrDefault(name);
+        lock (Gate)
+        {
+            if (!Named.TryAdd((t, name), found)) found = Named[(t, name)];
+            return found;
         }
     }
 
     private static readonly Dictionary<Type, Dictionary<string, MethodInfo>> ByType = new();
+
+    // ----- binding ahead -----
+
+    // Each behaviour type's operations are bound on a thread of their own as soon as the type is first made, so
+    // the first animation event, delayed call or message in play (a gun's first flash) finds its call ready:
+    // reading a type's methods and making its delegates were kilobytes on the frame that first needed them.
+    private static readonly Queue<Type> ToBind = new();
+    private static readonly object BindGate = new();
+    private static Thread? _binder;
+    private static int _binding;
+
+    private static void BindLater(Type t)
+    {
+        lock (BindGate)
+        {
+            ToBind.Enqueue(t);
+            _binding++;
+            if (_binder != null)
+            {
+                Monitor.Pulse(BindGate);
+                return;
+            }
+            _binder = new Thread(BindLoop) { IsBackground = true, Name = "operation binder" };
+        }
+        _binder.Start();
+    }
+
+    private static void BindLoop()
+    {
+        while (true)
+        {
+            Type t;
+            lock (BindGate)
+            {
+                while (ToBind.Count == 0) Monitor.Wait(BindGate);
+                t = ToBind.Dequeue();
+            }
+            try
+            {
+                foreach (var name in NamedOf(t).Keys) CallFor(t, name);
+            }
+            catch (Exception)
+            {
+                // Bound again, and reported, when play first calls it.
+            }
+            lock (BindGate)
+            {
+                _binding--;
+                Monitor.PulseAll(BindGate);
+            }
+        }
+    }
+
+    /// <summary>Waits until every behaviour type made so far has its operations bound (for tests).</summary>
+    internal static void WaitForBinding()
+    {
+        lock (BindGate)
+            while (_binding > 0) Monitor.Wait(BindGate);
+    }
 
     /// <summary>
     /// Every operation of a type that can be called by name, read once per type: the nearest type that has one of
@@ -194,8 +262,11 @@ internal static class HookTable
     /// </summary>
     private static Dictionary<string, MethodInfo> NamedOf(Type t)
     {
-        if (ByType.TryGetValue(t, out var map)) return map;
-        map = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+        lock (Gate)
+        {
+            if (ByType.TryGetValue(t, out var known)) return known;
+        }
+        var map = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
         var level = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
         var settled = new HashSet<string>(StringComparer.Ordinal);
         for (var type = t; type != null; type = type.BaseType)
@@ -215,8 +286,12 @@ internal static class HookTable
             }
             foreach (var (n, m) in level) map[n] = m;
         }
-        ByType[t] = map;
-        return map;
+        lock (Gate)
+        {
+            // Read on two threads at once: the first one kept stands.
+            if (!ByType.TryAdd(t, map)) map = ByType[t];
+            return map;
+        }
     }
 
     public static MethodInfo? FindSequenceMethod(Type t, string name)
@@ -225,7 +300,7 @@ internal static class HookTable
         return mi != null && typeof(IEnumerator).IsAssignableFrom(mi.ReturnType) && mi.GetParameters().Length == 0 ? mi : null;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), NamedCall?> Calls = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), NamedCall?> Calls = new(Environment.ProcessorCount, NameRoom);
 
     /// <summary>The operation of that name on that type, callable on any of its behaviours; null if there is none.</summary>
     public static NamedCall? CallFor(Type t, string name)

@@ -31,11 +31,13 @@ public static class Cloner
     private static readonly object Gate = new();
 
     internal static SceneObject Clone(Scene scene, SceneObject original, Transform? parent, Vector3 position, Quaternion rotation, bool place,
-        bool pooled = false)
+        bool pooled = false, bool asleep = false)
     {
         var map = new CloneMap();
         var pairs = new List<(SceneObject src, SceneObject dst)>();
         var root = CopyTree(scene, original, parent, map, pairs, true);
+        // A clone made to wait in a pool stays switched off, so nothing of it wakes yet.
+        if (asleep) root.ActiveSelfField = false;
         // Placement before anything wakes up.
         if (place) root.Transform.SetPositionAndRotation(position, rotation);
         else if (parent == null)

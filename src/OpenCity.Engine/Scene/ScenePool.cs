@@ -19,6 +19,8 @@ public sealed partial class Scene
         public int[] ParentIndex = null!;
         public bool[] Pending = null!;
         public bool Out;
+        /// <summary>Counts the clone's trips out of the pool: a delayed release from an earlier trip is void.</summary>
+        public int Trip;
 
         public bool Intact()
         {
@@ -29,7 +31,7 @@ public sealed partial class Scene
     }
 
     private readonly Dictionary<SceneObject, Stack<PoolEntry>> _pools = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(SceneObject obj, float at)> _delayedRelease = new(64);
+    private readonly List<(SceneObject obj, float at, int trip)> _delayedRelease = new(64);
 
     /// <summary>How many clones made by <see cref="Spawn"/> exist in all (in use or waiting).</summary>
     public int PooledCloneCount { get; private set; }
@@ -61,7 +63,48 @@ public sealed partial class Scene
         if (e == null || !e.Out || o.IsPrefab) { Destroy(o, delay); return; }
         e.Pending[o.PoolPart] = true;
         if (delay <= 0f) ReleaseNow(o);
-        else _delayedRelease.Add((o, Host.Clock.Time + delay));
+        else _delayedRelease.Add((o, Host.Clock.Time + delay, e.Trip));
+    }
+
+    /// <summary>
+    /// Retires <paramref name="o"/> at the end of this frame, where <see cref="Destroy(SceneObject?)"/> would take a plain
+    /// clone away: a part of a clone from <see cref="Spawn"/> is switched off then; anything else is destroyed.
+    /// </summary>
+    public void ReleaseAtFrameEnd(SceneObject? o)
+    {
+        if (o == null) return;
+        var e = o.Pool;
+        if (e == null || !e.Out || o.IsPrefab) { Destroy(o); return; }
+        e.Pending[o.PoolPart] = true;
+        _delayedRelease.Add((o, Host.Clock.Time, e.Trip));
+    }
+
+    /// <summary>
+    /// Makes clones of <paramref name="template"/> until its pool holds <paramref name="count"/>, asleep and waiting
+    /// for <see cref="Spawn"/>: a pool sized at the scene's build grows no more in play. A waiting clone wakes on its
+    /// first spawn as a fresh clone would (awake, then switched on), so play is the same as without it.
+    /// </summary>
+    public void Prewarm(SceneObject template, int count)
+    {
+        int have = _pools.TryGetValue(template, out var free) ? free.Count : 0;
+        if (have >= count) return;
+        if (free == null)
+        {
+            free = new Stack<PoolEntry>(count);
+            _pools[template] = free;
+        }
+        // Each copy of an effect gets its sparks by its number among the copies: these asleep ones take no number.
+        var effects = template.GetComponentsInChildren<ParticleEffect>(true);
+        var copies = new int[effects.Length];
+        for (int i = 0; i < effects.Length; i++) copies[i] = effects[i].Copies;
+        for (int n = have; n < count; n++)
+        {
+            var root = Cloner.Clone(this, template, null, template.Transform.Position, template.Transform.Rotation, true, pooled: true, asleep: true);
+            var e = root.Pool!;
+            e.Out = false;
+            free.Push(e);
+        }
+        for (int i = 0; i < effects.Length; i++) effects[i].Copies = copies[i];
     }
 
     internal void AdoptPooled(SceneObject template, List<(SceneObject src, SceneObject dst)> pairs)
@@ -92,6 +135,7 @@ public sealed partial class Scene
     private SceneObject Reuse(PoolEntry e, Vector3 position, Quaternion rotation, Transform? parent)
     {
         e.Out = true;
+        e.Trip++;
         var root = e.Dst[0];
         // Asleep while it is put back together.
         root.ActiveSelfField = false;
@@ -136,9 +180,11 @@ public sealed partial class Scene
         for (int i = _delayedRelease.Count - 1; i >= 0; i--)
         {
             if (i >= _delayedRelease.Count) continue;
-            var (o, at) = _delayedRelease[i];
+            var (o, at, trip) = _delayedRelease[i];
             if (at > now) continue;
             _delayedRelease.RemoveAt(i);
+            // Retired early (a pick-up taken) and out again since: this release was for the earlier trip.
+            if (o.Pool == null || o.Pool.Trip != trip) continue;
             ReleaseNow(o);
         }
     }

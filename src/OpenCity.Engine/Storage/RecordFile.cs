@@ -155,6 +155,31 @@ public static class RecordFile
         return ReadCore(folder, recordName, className, values, default, layout);
     }
 
+    private static int _prepared;
+
+    /// <summary>
+    /// Reads a record made in memory on a thread of its own, once per process: the decoder's first use (its code
+    /// loaded and compiled) took several milliseconds of the game scene's start on the thread that first read a
+    /// record. Nothing of the data folder is touched.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        if (Interlocked.Exchange(ref _prepared, 1) != 0) return;
+        new Thread(() =>
+        {
+            try
+            {
+                var members = new[] { new RecordMember("warm", RecordMemberType.Boolean, 1), new RecordMember("count", RecordMemberType.Int32, 7) };
+                Span<int> values = stackalloc int[2];
+                Parse(Encode("warm_up", members), "warm_up", values, default, members);
+            }
+            catch (Exception)
+            {
+                // Only a head start: a real read reports its own faults.
+            }
+        }) { IsBackground = true, Name = "record decoder warm-up" }.Start();
+    }
+
     private static RecordReadResult TooFewValues(DataFolder folder)
     {
         folder.Log.Warn("Record read refused: fewer value slots than member names");

@@ -151,7 +151,7 @@ internal class Generic_Health_System : Behaviour, IDamageable
         int price = Price;
         if (money_pay_off != null)
         {
-            var m = Scene.Instantiate(money_pay_off, Transform.Position, System.Numerics.Quaternion.Identity);
+            var m = Scene.Spawn(money_pay_off, Transform.Position, System.Numerics.Quaternion.Identity);
             var pickup = m.GetComponent<money_spawned_for_player>();
             if (pickup != null) pickup.pays = price;
         }

@@ -363,14 +363,16 @@ internal partial class Player_Tps_Controller : Behaviour
             car_drive_btn?.SetActive(true);
             object_that_hit = o;
         }
-        else if (o.CompareTag(Tags.Money) && !o.IsDestroying && !o.IsDestroyed)
+        else if (o.CompareTag(Tags.Money) && !o.IsDestroying && !o.IsDestroyed && o.GetComponent<money_spawned_for_player>() is not { taken: true })
         {
             // The body and the pick-up volume can both touch the money in one step: it pays once.
             Fire_Sound_Method2(pickup_sound_effect);
             var pickup = o.GetComponent<money_spawned_for_player>();
             Save_Playerpref.Add_int(Enum_save_var.score, pickup != null ? pickup.pays : how_much_person_can_pay);
             show_score_or_money();
-            Scene.Destroy(o);
+            if (pickup != null) pickup.taken = true;
+            // Back to its pool at the end of the frame.
+            Scene.ReleaseAtFrameEnd(o);
         }
 
         if (o.CompareTag(Tags.PickableRifles)) gun_pickup(other, "Equip_Rifles");

@@ -1,5 +1,6 @@
 using OpenCity.Engine;
 using OpenCity.Game.Content;
+using OpenCity.Game.Core;
 using OpenCity.Game.Flow;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
@@ -18,6 +19,7 @@ internal static class GameScene
         SoundBank.PrepareInBackground();
         PhysicsWorld.PrepareNext();
         ClipLibrary.PrepareAllInBackground();
+        RecordFile.PrepareInBackground();
         Save_Playerpref.Bind(scene.Host.Prefs);
         City.Build(scene);
         var player = PlayerBuilder.Build(scene, City.PlayerStart);
@@ -33,5 +35,32 @@ internal static class GameScene
         MissionGroups.Build(scene, player.Player, missionHud, people);
         CityDetails.Build(scene, player.Controller, missionHud);
         scene.CreateObject("PlayerTravel").AddComponent<PlayerTravel>();
+        PrewarmEffects(scene, player.Controller, people);
+    }
+
+    /// <summary>
+    /// The shots' and hits' effect pools and the dropped money's, made at about the most of each that play has alive
+    /// at once, so a fight clones nothing (a gun's first flash was some kilobytes on its frame).
+    /// </summary>
+    private static void PrewarmEffects(Scene scene, Player_Tps_Controller player, PeopleTemplates.Shared people)
+    {
+        Prewarm(scene, people.Muzzle, 16);
+        Prewarm(scene, people.Money, 8);
+        Prewarm(scene, people.Blood, 10);
+        Prewarm(scene, people.CarSparks, 6);
+        Prewarm(scene, player.blood_impact, 8);
+        Prewarm(scene, player.car_collide_particle, 4);
+        for (int i = 0; i < player.guns.Length; i++)
+        {
+            var fx = player.guns[i]?.muzzle_Effect;
+            if (fx == null) continue;
+            Prewarm(scene, fx, 6);
+            Prewarm(scene, fx.GetComponent<muzzleparticle_off>()?.sniperbullet, 8);
+        }
+    }
+
+    private static void Prewarm(Scene scene, SceneObject? template, int count)
+    {
+        if (template != null) scene.Prewarm(template, count);
     }
 }

@@ -98,6 +98,36 @@ public sealed class NamedCallTests
         t.AssertNoExceptions();
     }
 
+    private sealed class FirstHeard : Behaviour
+    {
+        public int Calls;
+        public void Ring() => Calls++;
+        public void Ring2(int n) => Calls += n;
+        public void Ring3() => Calls++;
+    }
+
+    [Fact]
+    public void A_types_operations_are_bound_ahead_so_the_very_first_call_by_name_allocates_nothing()
+    {
+        using var t = new TestHost();
+        FirstHeard b = null!;
+        t.Load(s => b = s.CreateObject("o").AddComponent<FirstHeard>());
+        t.Step();
+        HookTable.WaitForBinding();
+        // Neither operation has been called before: each measure is a first call.
+        string[] names = { "Ring", "Ring2", "Ring3" };
+        int n = 0;
+        long bytes = OpenCity.Tests.AllocationChecks.LeastOf(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            b.Object.SendMessage(names[n], names[n++] == "Ring2" ? EventArg.Of(2) : EventArg.None);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(0, bytes);
+        Assert.True(b.Calls >= 1);
+        t.AssertNoExceptions();
+    }
+
     [Fact]
     public void A_name_no_behaviour_has_is_looked_up_without_reading_their_types_again()
     {

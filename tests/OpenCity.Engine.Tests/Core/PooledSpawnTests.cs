@@ -136,6 +136,65 @@ public sealed class PooledSpawnTests : IDisposable
     }
 
     [Fact]
+    public void A_pool_made_at_the_build_serves_its_first_shots_asleep_until_spawned_and_as_fresh_copies_would()
+    {
+        SceneObject warm = null!, cold = null!;
+        var scene = _t.Load(s =>
+        {
+            warm = Flash(s, true);
+            cold = Flash(s, true);
+            s.Prewarm(warm, 3);
+            s.Prewarm(warm, 2); // already as large: nothing more
+        });
+        Assert.Equal(3, scene.PooledCloneCount);
+        // Asleep: none of them is in the scene's play yet.
+        Assert.Null(scene.FindObjectOfType<SpawnProbe>());
+        _t.Step();
+        // Three at once come from the pool, each woken as a fresh copy (the same sparks as the cold template's
+        // fresh copies); a fourth is cloned.
+        var got = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var a = scene.Spawn(warm, new Vector3(i, 1, 0), Quaternion.Identity);
+            var b = scene.Spawn(cold, new Vector3(i, 1, 0), Quaternion.Identity);
+            Assert.True(a.ActiveInHierarchy);
+            Assert.Equal(Look(b), Look(a));
+            got.Add(a);
+        }
+        Assert.Equal(6, scene.PooledCloneCount);
+        Assert.Equal(3, new HashSet<SceneObject>(got).Count);
+        scene.Spawn(warm, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(7, scene.PooledCloneCount);
+        _t.Step();
+        foreach (var a in got) Assert.Equal(1, a.GetComponent<SpawnProbe>()!.Starts);
+    }
+
+    [Fact]
+    public void A_copy_retired_early_and_out_again_is_not_retired_by_its_earlier_trips_timer()
+    {
+        SceneObject pooled = null!;
+        var scene = _t.Load(s =>
+        {
+            pooled = Flash(s, true);
+            pooled.GetComponent<SpawnProbe>()!.life = 1f;
+        });
+        var first = scene.Spawn(pooled, Vector3.Zero, Quaternion.Identity);
+        // Taken early: still there for the rest of this frame, off at its end.
+        scene.ReleaseAtFrameEnd(first);
+        Assert.True(first.ActiveInHierarchy);
+        _t.Step();
+        Assert.False(first.ActiveInHierarchy);
+        _t.Step(30); // half a second: the smoke retires too, and the copy waits in its pool
+        var again = scene.Spawn(pooled, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first, again);
+        // Past the first trip's second, within this trip's: still out.
+        _t.Step(40);
+        Assert.True(again.ActiveInHierarchy);
+        _t.Step(30);
+        Assert.False(again.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Spawning_and_retiring_in_steady_state_allocates_nothing()
     {
         SceneObject pooled = null!, place = null!;

@@ -51,6 +51,32 @@ public sealed class SavesInPlayTests
         Assert.True(Save_Playerpref.Get_Save_int(Enum_save_var.score) >= after);
     }
 
+    [Fact]
+    public void A_pooled_pick_up_touched_twice_in_a_frame_pays_once_goes_back_at_the_frames_end_and_pays_again_when_dropped_anew()
+    {
+        using var f = new PlayerFixture();
+        f.Step();
+        var template = f.Scene.CreatePrefab("Money");
+        template.Tag = "Money";
+        template.AddComponent<SphereCollider>().IsTrigger = true;
+        template.AddComponent<money_spawned_for_player>();
+        var drop = f.Scene.Spawn(template, new Vector3(50f, 0f, 50f), Quaternion.Identity);
+        drop.GetComponent<money_spawned_for_player>()!.pays = 300;
+        f.Host.Prefs.SetInt(Enum_save_var.score, 1000);
+        var c = drop.GetComponent<SphereCollider>()!;
+        f.Ctl.contact_dispatch(c);
+        f.Ctl.contact_dispatch(c); // the body and the pick-up volume in one step
+        Assert.Equal(1300, Save_Playerpref.Get_Save_int(Enum_save_var.score));
+        f.Step();
+        Assert.False(drop.ActiveInHierarchy);
+        Assert.False(drop.IsDestroyed);
+        var again = f.Scene.Spawn(template, new Vector3(50f, 0f, 50f), Quaternion.Identity);
+        Assert.Same(drop, again);
+        again.GetComponent<money_spawned_for_player>()!.pays = 200;
+        f.Ctl.contact_dispatch(again.GetComponent<SphereCollider>()!);
+        Assert.Equal(1500, Save_Playerpref.Get_Save_int(Enum_save_var.score));
+    }
+
     public const int NearTheTop = 2147480000;
 
     /// <summary>
