@@ -80,8 +80,9 @@ internal static unsafe class GlCalls
     /// <summary>True when triangles can be drawn by index from the bound vertex array's index buffer.</summary>
     public static bool CanDrawElements => DrawElementsCall != null && DrawElementsInstancedCall != null;
 
-    /// <summary>Draws <paramref name="count"/> corners as triangles by the bound index buffer (32-bit indices when <paramref name="wide"/>, else 16-bit).</summary>
-    public static void DrawTriangles(int count, bool wide) => DrawElementsCall(0x0004, count, wide ? 0x1405 : 0x1403, null);
+    /// <summary>Draws <paramref name="count"/> corners from the <paramref name="first"/> as triangles by the bound index buffer (32-bit indices when <paramref name="wide"/>, else 16-bit).</summary>
+    public static void DrawTriangles(int first, int count, bool wide) =>
+        DrawElementsCall(0x0004, count, wide ? 0x1405 : 0x1403, (void*)((long)first * (wide ? sizeof(uint) : sizeof(ushort))));
 
     /// <summary>Draws <paramref name="instances"/> copies of the bound vertex array's triangles by its 16-bit index buffer.</summary>
     public static void DrawTrianglesInstanced(int count, int instances) => DrawElementsInstancedCall(0x0004, count, 0x1403, null, instances);

@@ -26,15 +26,93 @@ internal static unsafe class VertexLayout
 }
 
 /// <summary>
+/// A triangle list's runs on the GPU by the way their faces look (<see cref="StaticGeometry.FacingOf"/>),
+/// each split into the big things' triangles and the small things': a draw takes the runs it is asked
+/// for, leaves out the small things' beyond their reach and the runs of faces that all turn their back
+/// on the camera (the driver would work out their corners only to throw them away), and draws runs that
+/// follow one another in one call.
+/// </summary>
+internal sealed class FacingRuns
+{
+    /// <summary>Runs: a group of faces (see <see cref="Facing"/>) and then whether they are the small things'.</summary>
+    public const int Groups = 8, Runs = 2 * Groups;
+    /// <summary>Where each run begins, in corners (the last entry the end of all).</summary>
+    public readonly int[] Start = new int[Runs + 1];
+    /// <summary>The way each group's faces look: an axis (0 to 5) or any way (6).</summary>
+    public readonly byte[] Facing = new byte[Groups];
+    /// <summary>Per axis the plane of its faces nearest a viewer behind them all: the least X of the faces looking along +X, the greatest of those along -X, and so on.</summary>
+    private readonly float[] _plane = new float[6];
+
+    /// <summary>Corners of the runs from <paramref name="from"/> to <paramref name="to"/> (groups), the small things' too when <paramref name="details"/>.</summary>
+    public int Corners(int from, int to, bool details)
+    {
+        int n = 0;
+        for (int r = 2 * from; r < 2 * to; r++)
+            if (details || (r & 1) == 0) n += Start[r + 1] - Start[r];
+        return n;
+    }
+
+    /// <summary>Works out each axis's plane from the sorted corners.</summary>
+    public void FindPlanes<T>(ReadOnlySpan<T> corners, Func<T, Vector3> at)
+    {
+        for (int a = 0; a < 6; a++) _plane[a] = (a & 1) == 0 ? float.PositiveInfinity : float.NegativeInfinity;
+        for (int g = 0; g < Groups; g++)
+        {
+            int a = Facing[g];
+            if (a >= 6) continue;
+            for (int i = Start[2 * g]; i < Start[2 * g + 2]; i++)
+            {
+                float v = at(corners[i])[a >> 1];
+                _plane[a] = (a & 1) == 0 ? MathF.Min(_plane[a], v) : MathF.Max(_plane[a], v);
+            }
+        }
+    }
+
+    /// <summary>True when every face of axis <paramref name="a"/> turns its back on a camera at <paramref name="cam"/> (or is seen edge on).</summary>
+    private bool Behind(int a, Vector3 cam) => a < 6 && ((a & 1) == 0 ? cam[a >> 1] <= _plane[a] : cam[a >> 1] >= _plane[a]);
+
+    /// <summary>
+    /// Draws the groups from <paramref name="from"/> to <paramref name="to"/> (the small things' runs too
+    /// when <paramref name="details"/>), those all turned from <paramref name="cam"/> left out when it is
+    /// given; returns the corners drawn.
+    /// </summary>
+    public int Draw(in TriangleBuffers gl, int from, int to, bool details, Vector3? cam)
+    {
+        int drawn = 0, first = -1, end = -1;
+        for (int r = 2 * from; r < 2 * to; r++)
+        {
+            int a = Start[r], b = Start[r + 1];
+            if (a == b || (!details && (r & 1) == 1) || (cam is Vector3 c && Behind(Facing[r >> 1], c))) continue;
+            if (a != end)
+            {
+                if (end > first) gl.Draw(first, end - first);
+                first = a;
+            }
+            end = b;
+            drawn += b - a;
+        }
+        if (end > first) gl.Draw(first, end - first);
+        return drawn;
+    }
+}
+
+/// <summary>
 /// A baked triangle list kept on the GPU (one region's triangles of one texture). Corners that are the
 /// same in every attribute are stored once and drawn by index, so the driver transforms each once (a
-/// quad's two shared corners were transformed twice).
+/// quad's two shared corners were transformed twice). The triangles stand in runs by the way they face
+/// (<see cref="FacingRuns"/>): first the faces toward the sun (<see cref="Sun"/>), then those turned from
+/// it, which are lit by the sky and the lamps alone and need no look into its shadow map.
 /// </summary>
 internal sealed unsafe class StaticMesh
 {
     private TriangleBuffers _gl;
-    /// <summary>Triangle corners drawn: all of them, and the big things' ones that come first.</summary>
+    private readonly FacingRuns _runs = new();
+    /// <summary>Triangle corners drawn: all of them, and the big things' ones.</summary>
     public int Count, SolidCount;
+    /// <summary>Groups of faces toward the sun (the rest are turned from it).</summary>
+    private int _litGroups = FacingRuns.Groups;
+    /// <summary>The sun's direction the faces were sorted by (zero: all counted toward it).</summary>
+    public Vector3 Sun;
     /// <summary>Distinct corners stored.</summary>
     public int Stored;
     public int Texture;
@@ -43,27 +121,65 @@ internal sealed unsafe class StaticMesh
     /// <summary>The box round all its corners, and round the big things' alone (a region's chunk can lie outside the view while the region does not).</summary>
     public Bounds Box, SolidBox;
     private static DrawVertex[] _joined = new DrawVertex[4096];
+    private static byte[] _keys = new byte[2048];
+    private static readonly Func<DrawVertex, Vector3> PositionOf = static v => v.P;
+    private static readonly Vector3[] Axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
 
     /// <summary>An empty mesh, for <see cref="Load"/> to fill.</summary>
     public StaticMesh()
     {
     }
 
-    public StaticMesh(ReadOnlySpan<DrawVertex> vertices, int texture) => Load(vertices, default, texture);
+    public StaticMesh(ReadOnlySpan<DrawVertex> vertices, int texture) => Load(vertices, default, texture, Vector3.Zero);
 
     /// <summary>
-    /// Puts new triangles in this mesh's place (the old buffers go): one texture's big things, then its
-    /// small things, which a region beyond their reach leaves out by drawing the first part alone.
+    /// Puts new triangles in this mesh's place (the old buffers go): one texture's big things and its
+    /// small things, which a region beyond their reach leaves out, sorted into runs by the way they face,
+    /// those toward the sun coming along <paramref name="sun"/> first.
     /// </summary>
-    public void Load(ReadOnlySpan<DrawVertex> solid, ReadOnlySpan<DrawVertex> detail, int texture)
+    public void Load(ReadOnlySpan<DrawVertex> solid, ReadOnlySpan<DrawVertex> detail, int texture, Vector3 sun)
     {
         if (_gl.Loaded) Unload();
         Texture = texture;
+        Sun = sun;
         int total = solid.Length + detail.Length;
-        if (_joined.Length < total) _joined = new DrawVertex[Math.Max(total, _joined.Length * 2)];
+        if (_joined.Length < 2 * total) _joined = new DrawVertex[Math.Max(2 * total, _joined.Length * 2)];
+        if (_keys.Length < total / 3) _keys = new byte[Math.Max(total / 3, _keys.Length * 2)];
+        // The groups in their order: the axes the sun falls on, the other faces it falls on, the axes
+        // turned from it, the other faces turned from it (all toward it when there is no sun).
+        Span<int> place = stackalloc int[FacingRuns.Groups];
+        int at = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int a = 0; a < 6; a++)
+                if ((sun == Vector3.Zero || Vector3.Dot(Axes[a], sun) < 0f) == (pass == 0))
+                {
+                    _runs.Facing[at] = (byte)a;
+                    place[a] = at++;
+                }
+            _runs.Facing[at] = 6;
+            place[6 + pass] = at++;
+            if (pass == 0) _litGroups = at;
+        }
+        // The big things' corners and then the small things' into the first half of the scratch array,
+        // a key each triangle, then sorted into their runs in the second half.
         solid.CopyTo(_joined);
         detail.CopyTo(_joined.AsSpan(solid.Length));
+        for (int t = 0; t < total / 3; t++)
+        {
+            ref readonly var a = ref _joined[t * 3];
+            ref readonly var b = ref _joined[t * 3 + 1];
+            ref readonly var c = ref _joined[t * 3 + 2];
+            int facing = StaticGeometry.FacingOf(a.P, b.P, c.P);
+            bool toward = sun == Vector3.Zero || Vector3.Dot(Vector3.Cross(b.P - a.P, c.P - a.P), sun) < 0f;
+            int group = facing < 6 ? place[facing] : place[toward ? 6 : 7];
+            _keys[t] = (byte)(2 * group + (t * 3 >= solid.Length ? 1 : 0));
+        }
+        var sorted = _joined.AsSpan(total, total);
+        StaticGeometry.SortByKey<DrawVertex>(_joined.AsSpan(0, total), sorted, _keys.AsSpan(0, total / 3), _runs.Start);
+        sorted.CopyTo(_joined);
         var vertices = new ReadOnlySpan<DrawVertex>(_joined, 0, total);
+        _runs.FindPlanes(vertices, PositionOf);
         Count = total;
         SolidCount = solid.Length;
         Top = float.NegativeInfinity;
@@ -103,18 +219,26 @@ internal sealed unsafe class StaticMesh
     /// <summary>Corners a draw takes: all, or the big things' alone when <paramref name="details"/> is false.</summary>
     public int Drawn(bool details) => details ? Count : SolidCount;
 
-    /// <summary>Draws the big things' triangles, and the small things' too when <paramref name="details"/>.</summary>
-    public void Draw(bool details = true)
-    {
-        int count = Drawn(details);
-        if (count == 0) return;
-        _gl.Draw(count);
-    }
+    /// <summary>True when the faces were sorted by this sun (else its two parts are drawn alike).</summary>
+    public bool SortedFor(Vector3 sun) => Sun != Vector3.Zero && Vector3.Dot(Sun, sun) > 0.9999f;
+
+    /// <summary>True when some faces are turned from the sun (with the small things' when <paramref name="details"/>).</summary>
+    public bool HasDark(bool details) => _runs.Corners(_litGroups, FacingRuns.Groups, details) > 0;
+
+    /// <summary>Draws every triangle (the small things' when <paramref name="details"/>), leaving out the faces all turned from <paramref name="cam"/> when it is given; returns the corners drawn.</summary>
+    public int Draw(bool details = true, Vector3? cam = null) => _runs.Draw(_gl, 0, FacingRuns.Groups, details, cam);
+
+    /// <summary>Draws the faces toward the sun, as <see cref="Draw"/> does.</summary>
+    public int DrawLit(bool details, Vector3 cam) => _runs.Draw(_gl, 0, _litGroups, details, cam);
+
+    /// <summary>Draws the faces turned from the sun, as <see cref="Draw"/> does.</summary>
+    public int DrawDark(bool details, Vector3 cam) => _runs.Draw(_gl, _litGroups, FacingRuns.Groups, details, cam);
 
     public void Unload()
     {
         _gl.Unload();
         Count = SolidCount = Stored = 0;
+        Array.Clear(_runs.Start);
         Top = float.NegativeInfinity;
     }
 }
@@ -129,11 +253,14 @@ internal struct TriangleBuffers
     public readonly bool Loaded => Vao != 0;
 
     /// <summary>Draws the first <paramref name="count"/> corners.</summary>
-    public readonly void Draw(int count)
+    public readonly void Draw(int count) => Draw(0, count);
+
+    /// <summary>Draws <paramref name="count"/> corners from the <paramref name="first"/>.</summary>
+    public readonly void Draw(int first, int count)
     {
         Rlgl.EnableVertexArray(Vao);
-        if (Ebo != 0) GlCalls.DrawTriangles(count, Wide);
-        else Rlgl.DrawVertexArray(0, count);
+        if (Ebo != 0) GlCalls.DrawTriangles(first, count, Wide);
+        else Rlgl.DrawVertexArray(first, count);
     }
 
     public void Unload()
@@ -156,14 +283,18 @@ internal struct TriangleBuffers
 internal sealed unsafe class DepthMesh
 {
     private TriangleBuffers _gl;
-    /// <summary>Corners of the big things' triangles (drawn first), and of all the triangles.</summary>
+    /// <summary>The triangles in runs by the way they face (the big things' and the small things' of each).</summary>
+    private readonly FacingRuns _runs = new();
+    /// <summary>Corners of the big things' triangles, and of all the triangles.</summary>
     public int SolidCount, Count;
     /// <summary>Distinct positions stored.</summary>
     public int Stored;
 
-    private static Vector3[] _points = new Vector3[4096], _unique = new Vector3[4096];
+    private static Vector3[] _points = new Vector3[4096], _sorted = new Vector3[4096], _unique = new Vector3[4096];
     private static uint[] _indices = new uint[4096];
+    private static byte[] _keys = new byte[2048];
     private static readonly Dictionary<Vector3, uint> Seen = new(4096);
+    private static readonly Func<Vector3, Vector3> Same = static p => p;
 
     /// <summary>Puts the region's triangles in this mesh's place (the old buffers go); an empty region leaves it empty.</summary>
     public void Load(StaticGeometry.Region region)
@@ -172,6 +303,15 @@ internal sealed unsafe class DepthMesh
         Count = StaticGeometry.PositionsOf(region, ref _points, out SolidCount);
         Stored = 0;
         if (Count == 0) return;
+        // Sorted into runs by facing, each the big things' triangles and then the small things'.
+        if (_sorted.Length < Count) _sorted = new Vector3[_points.Length];
+        if (_keys.Length < Count / 3) _keys = new byte[Math.Max(Count / 3, _keys.Length * 2)];
+        for (int g = 0; g < FacingRuns.Groups; g++) _runs.Facing[g] = (byte)Math.Min(g, 6);
+        for (int t = 0; t < Count / 3; t++)
+            _keys[t] = (byte)(2 * StaticGeometry.FacingOf(_points[t * 3], _points[t * 3 + 1], _points[t * 3 + 2]) + (t * 3 >= SolidCount ? 1 : 0));
+        StaticGeometry.SortByKey<Vector3>(_points.AsSpan(0, Count), _sorted, _keys.AsSpan(0, Count / 3), _runs.Start);
+        (_points, _sorted) = (_sorted, _points);
+        _runs.FindPlanes<Vector3>(_points.AsSpan(0, Count), Same);
         _gl.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_gl.Vao);
         if (GlCalls.CanDrawElements)
@@ -197,20 +337,18 @@ internal sealed unsafe class DepthMesh
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>Draws the big things' triangles, and the small things' too when <paramref name="details"/>; returns the corners drawn.</summary>
-    public int Draw(bool details)
-    {
-        int count = details ? Count : SolidCount;
-        if (!_gl.Loaded || count == 0) return 0;
-        _gl.Draw(count);
-        return count;
-    }
+    /// <summary>
+    /// Draws the big things' triangles, and the small things' too when <paramref name="details"/>, leaving
+    /// out the faces all turned from <paramref name="cam"/> when it is given; returns the corners drawn.
+    /// </summary>
+    public int Draw(bool details, Vector3? cam = null) => _gl.Loaded ? _runs.Draw(_gl, 0, FacingRuns.Groups, details, cam) : 0;
 
     public void Unload()
     {
         if (!_gl.Loaded) return;
         _gl.Unload();
         Count = SolidCount = Stored = 0;
+        Array.Clear(_runs.Start);
     }
 }
 

@@ -4,7 +4,8 @@ using System.Runtime.InteropServices;
 namespace OpenCity.Desktop;
 
 /// <summary>
-/// Hands the C heap's free pages back to the system every 1,200 frames, on a thread of its own.
+/// Hands the C heap's free pages back to the system every 1,200 frames, on a thread of its own, and
+/// nowhere else (the C library's own trimming on free is turned off).
 /// The graphics driver (the software rasteriser above all) takes and frees blocks of many sizes every
 /// frame; the C library keeps what is freed for the next request, and as the blocks land in other places
 /// from frame to frame, more and more pages end up resident and free at once: the window's resident
@@ -41,6 +42,11 @@ internal sealed class HeapTrimmer : IDisposable
         {
             // One trim now: it binds the call on this thread, and a C library without it says so here.
             malloc_trim(0);
+            // The heap's top is given back only here, not on every free: the driver frees its frame's
+            // blocks and takes them again in the next, and with the C library's own threshold the top went
+            // back to the system and came back as fresh pages every frame (a sixth of the main thread's
+            // time in page faults and heap calls).
+            mallopt(MTrimThreshold, 1 << 30);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
@@ -78,4 +84,9 @@ internal sealed class HeapTrimmer : IDisposable
 
     [DllImport("libc", ExactSpelling = true)]
     private static extern int malloc_trim(nuint pad);
+
+    private const int MTrimThreshold = -1;
+
+    [DllImport("libc", ExactSpelling = true)]
+    private static extern int mallopt(int param, int value);
 }

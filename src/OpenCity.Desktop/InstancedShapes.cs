@@ -28,14 +28,18 @@ internal struct ShapeInstance
 /// </summary>
 internal sealed unsafe class InstancedShapes
 {
-    public const int Templates = 10;
+    public const int Templates = 14;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     private const int TemplateStride = 52;
 
     private readonly uint[] _vao = new uint[Templates], _vbo = new uint[Templates], _ebo = new uint[Templates];
     private readonly int[] _count = new int[Templates];
-    private uint _instances, _casterInstances;
-    private int _capacity, _casterCapacity;
+    // Two instance buffers (and two of casters), written in turn: the next frame's records go to the GPU
+    // while the rasteriser's threads may still read this frame's (a write into a buffer they read would
+    // wait for them).
+    private readonly uint[] _instanceBuffers = new uint[2], _casterBuffers = new uint[2];
+    private readonly int[] _capacity = new int[2], _casterCapacity = new int[2];
+    private int _turn;
     private int _used;
     // The frame's records in the order they came, each with its group (blended, texture, template); the
     // upload sorts them by group into the staging array. Sized for a crowded city up front, so a new kind
@@ -48,7 +52,7 @@ internal sealed unsafe class InstancedShapes
     private int[] _fill = new int[2 * 32 * Templates];
     // The opaque things that cast into the sun's map, by template alone (the shadow pass needs no
     // texture): one draw a shape, from a buffer of their own.
-    private int[] _casterItems = new int[4096];
+    private int[] _casterItems = new int[4096], _casterTemplates = new int[4096];
     private ShapeInstance[] _casterStaging = new ShapeInstance[4096];
     private readonly int[] _casterCounts = new int[Templates], _casterFirst = new int[Templates], _casterFill = new int[Templates];
     public int Instances { get; private set; }
@@ -57,18 +61,23 @@ internal sealed unsafe class InstancedShapes
     public InstancedShapes()
     {
         for (int t = 0; t < Templates; t++) Load(t, TemplateOf(t));
-        Grow(ref _instances, ref _capacity, 2048);
-        Grow(ref _casterInstances, ref _casterCapacity, 1024);
+        for (int b = 0; b < 2; b++)
+        {
+            Grow(ref _instanceBuffers[b], ref _capacity[b], 2048);
+            Grow(ref _casterBuffers[b], ref _casterCapacity[b], 1024);
+        }
     }
 
-    /// <summary>Template index: the six shapes, then the coarser rounds.</summary>
-    public static int TemplateIndex(PrimitiveShape s, bool far) => far && s is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone
-        ? 6 + s switch { PrimitiveShape.Sphere => 0, PrimitiveShape.Capsule => 1, PrimitiveShape.Cylinder => 2, _ => 3 }
+    /// <summary>Template index: the six shapes, then the coarser rounds, then the coarsest (see <see cref="UnitShapes.For(PrimitiveShape, int)"/>).</summary>
+    public static int TemplateIndex(PrimitiveShape s, int detail) => detail > UnitShapes.Full && s is PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder or PrimitiveShape.Cone
+        ? 2 + 4 * detail + s switch { PrimitiveShape.Sphere => 0, PrimitiveShape.Capsule => 1, PrimitiveShape.Cylinder => 2, _ => 3 }
         : (int)s;
+
+    private static readonly PrimitiveShape[] Rounds = { PrimitiveShape.Sphere, PrimitiveShape.Capsule, PrimitiveShape.Cylinder, PrimitiveShape.Cone };
 
     private static ShapeVertex[] TemplateOf(int t) => t < 6
         ? UnitShapes.For((PrimitiveShape)t)
-        : UnitShapes.For(t switch { 6 => PrimitiveShape.Sphere, 7 => PrimitiveShape.Capsule, 8 => PrimitiveShape.Cylinder, _ => PrimitiveShape.Cone }, true);
+        : UnitShapes.For(Rounds[(t - 6) % 4], (t - 2) / 4);
 
     private void Load(int t, ShapeVertex[] shape)
     {
@@ -133,8 +142,12 @@ internal sealed unsafe class InstancedShapes
         Casters = 0;
     }
 
-    /// <summary>Adds a moving renderer with its shape matrix.</summary>
-    public void Add(MeshRenderer r, in Matrix4x4 m, int texture, bool far, bool casts = false)
+    /// <summary>
+    /// Adds a moving renderer with its shape matrix, drawn at level of detail <paramref name="detail"/>
+    /// (see <see cref="UnitShapes.For(PrimitiveShape, int)"/>), and into the sun's map at
+    /// <paramref name="casterDetail"/> (below zero: it casts nothing there).
+    /// </summary>
+    public void Add(MeshRenderer r, in Matrix4x4 m, int texture, int detail, int casterDetail = -1)
     {
         var mat = r.Material;
         bool blended = mat.Color.A < 0.99f;
@@ -149,7 +162,7 @@ internal sealed unsafe class InstancedShapes
             _first = new int[grown.Length];
             _fill = new int[grown.Length];
         }
-        int index = ((blended ? 1 : 0) * TextureSlots + texture) * Templates + TemplateIndex(r.Shape, far);
+        int index = ((blended ? 1 : 0) * TextureSlots + texture) * Templates + TemplateIndex(r.Shape, detail);
         if (Instances == _items.Length)
         {
             Array.Resize(ref _items, _items.Length * 2);
@@ -167,11 +180,17 @@ internal sealed unsafe class InstancedShapes
         };
         _keys[Instances] = index;
         _counts[index]++;
-        if (casts && !blended)
+        if (casterDetail >= 0 && !blended)
         {
-            if (Casters == _casterItems.Length) Array.Resize(ref _casterItems, _casterItems.Length * 2);
+            if (Casters == _casterItems.Length)
+            {
+                Array.Resize(ref _casterItems, _casterItems.Length * 2);
+                Array.Resize(ref _casterTemplates, _casterItems.Length);
+            }
+            int template = TemplateIndex(r.Shape, casterDetail);
+            _casterTemplates[Casters] = template;
             _casterItems[Casters++] = Instances;
-            _casterCounts[index % Templates]++;
+            _casterCounts[template]++;
         }
         Instances++;
     }
@@ -181,7 +200,8 @@ internal sealed unsafe class InstancedShapes
     /// <summary>Writes every group into the instance buffer, once a frame, before any pass draws.</summary>
     public void Upload()
     {
-        if (Instances > _capacity) Grow(ref _instances, ref _capacity, Math.Max(Instances, _capacity * 2));
+        _turn ^= 1;
+        if (Instances > _capacity[_turn]) Grow(ref _instanceBuffers[_turn], ref _capacity[_turn], Math.Max(Instances, _capacity[_turn] * 2));
         if (_staging.Length < Instances) Array.Resize(ref _staging, Math.Max(Instances, _staging.Length * 2));
         _used = 0;
         for (int g = 0; g < _counts.Length; g++)
@@ -193,11 +213,11 @@ internal sealed unsafe class InstancedShapes
         // Each group keeps its records in the order they were added.
         for (int i = 0; i < Instances; i++) _staging[_fill[_keys[i]]++] = _items[i];
         if (_used == 0) return;
-        Rlgl.EnableVertexBuffer(_instances);
-        fixed (ShapeInstance* p = _staging) Rlgl.UpdateVertexBuffer(_instances, p, _used * ShapeInstance.Stride, 0);
+        Rlgl.EnableVertexBuffer(_instanceBuffers[_turn]);
+        fixed (ShapeInstance* p = _staging) Rlgl.UpdateVertexBuffer(_instanceBuffers[_turn], p, _used * ShapeInstance.Stride, 0);
         Rlgl.DisableVertexBuffer();
         if (Casters == 0) return;
-        if (Casters > _casterCapacity) Grow(ref _casterInstances, ref _casterCapacity, Math.Max(Casters, _casterCapacity * 2));
+        if (Casters > _casterCapacity[_turn]) Grow(ref _casterBuffers[_turn], ref _casterCapacity[_turn], Math.Max(Casters, _casterCapacity[_turn] * 2));
         if (_casterStaging.Length < Casters) Array.Resize(ref _casterStaging, Math.Max(Casters, _casterStaging.Length * 2));
         int used = 0;
         for (int t = 0; t < Templates; t++)
@@ -206,13 +226,9 @@ internal sealed unsafe class InstancedShapes
             _casterFill[t] = used;
             used += _casterCounts[t];
         }
-        for (int i = 0; i < Casters; i++)
-        {
-            int item = _casterItems[i];
-            _casterStaging[_casterFill[_keys[item] % Templates]++] = _items[item];
-        }
-        Rlgl.EnableVertexBuffer(_casterInstances);
-        fixed (ShapeInstance* p = _casterStaging) Rlgl.UpdateVertexBuffer(_casterInstances, p, Casters * ShapeInstance.Stride, 0);
+        for (int i = 0; i < Casters; i++) _casterStaging[_casterFill[_casterTemplates[i]]++] = _items[_casterItems[i]];
+        Rlgl.EnableVertexBuffer(_casterBuffers[_turn]);
+        fixed (ShapeInstance* p = _casterStaging) Rlgl.UpdateVertexBuffer(_casterBuffers[_turn], p, Casters * ShapeInstance.Stride, 0);
         Rlgl.DisableVertexBuffer();
     }
 
@@ -223,7 +239,7 @@ internal sealed unsafe class InstancedShapes
         for (int t = 0; t < Templates; t++)
         {
             if (_casterCounts[t] == 0) continue;
-            DrawGroup(t, _casterInstances, _casterFirst[t], _casterCounts[t]);
+            DrawGroup(t, _casterBuffers[_turn], _casterFirst[t], _casterCounts[t]);
             calls++;
         }
         return calls;
@@ -248,7 +264,7 @@ internal sealed unsafe class InstancedShapes
                     bind?.Invoke(tex);
                     bound = true;
                 }
-                DrawGroup(t, _instances, _first[g], count);
+                DrawGroup(t, _instanceBuffers[_turn], _first[g], count);
                 calls++;
             }
         }
@@ -279,7 +295,10 @@ internal sealed unsafe class InstancedShapes
             Rlgl.UnloadVertexBuffer(_vbo[t]);
             if (_ebo[t] != 0) Rlgl.UnloadVertexBuffer(_ebo[t]);
         }
-        Rlgl.UnloadVertexBuffer(_instances);
-        Rlgl.UnloadVertexBuffer(_casterInstances);
+        for (int b = 0; b < 2; b++)
+        {
+            Rlgl.UnloadVertexBuffer(_instanceBuffers[b]);
+            Rlgl.UnloadVertexBuffer(_casterBuffers[b]);
+        }
     }
 }

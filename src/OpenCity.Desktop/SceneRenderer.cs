@@ -124,6 +124,8 @@ internal sealed unsafe class SceneRenderer
         public EColor Bg;
         public Vector3 CamPos, Forward, Right, Up, SunDir, SunColor, Ambient;
         public float Aspect, FovTan, FogStart, FogEnd;
+        /// <summary>Pixels of the city's picture a metre spans at one metre away, and the moving things' sun map's texel in metres.</summary>
+        public float PixelsPerRadian, CasterTexel;
         public Matrix4x4 ViewProj, LightVp;
         public bool Shadows;
     }
@@ -134,6 +136,9 @@ internal sealed unsafe class SceneRenderer
 
     // What GatherNext left for the next Draw, and the state it was gathered for.
     private bool _gathered;
+    /// <summary>GatherNext also uploaded the moving things and sent the sun's maps (their time in <see cref="_sunMapsMs"/>).</summary>
+    private bool _sunMapsSent;
+    private double _sunMapsMs;
     private GatherKey _gatheredFor;
     private double _gatherMs;
 
@@ -190,6 +195,8 @@ internal sealed unsafe class SceneRenderer
             FovTan = fovTan,
             FogStart = MathF.Max(near, fogEnd * 0.35f),
             FogEnd = fogEnd,
+            PixelsPerRadian = height * MathF.Min(1f, level.RenderScale) / (2f * fovTan),
+            CasterTexel = shadows ? 2f * level.ShadowDistance / ShadowMap.MovingSize(level.ShadowMapSize) : 0f,
             ViewProj = view * proj,
             // The sun's square first: the moving things that cast into it are picked as they are gathered.
             LightVp = shadows ? _shadow.Fit(camPos, forward, sunDir, level.ShadowDistance) : Matrix4x4.Identity,
@@ -212,18 +219,44 @@ internal sealed unsafe class SceneRenderer
     /// Gathers the next frame's moving things now, while the rasteriser's threads finish this frame's
     /// picture and the processor would wait for the swap: the game has stepped, and nothing moves before
     /// the next <see cref="Draw"/>, which uses them when it is asked for the same scene, level, size and
-    /// <paramref name="stamp"/> (the caller's count of steps); else it gathers them itself.
+    /// <paramref name="stamp"/> (the caller's count of steps); else it gathers them itself. Their records
+    /// go to the GPU and the sun's maps are sent now too (into buffers of their own, so this frame's are
+    /// left to the rasteriser): the next frame's first picture is then its city, and its colour pass finds
+    /// the maps drawn.
     /// </summary>
     public void GatherNext(Scene? scene, int quality, int width, int height, long stamp)
     {
         _gathered = false;
+        _sunMapsSent = false;
         if (scene == null || _static == null || !ReferenceEquals(_static.Scene, scene)) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!BeginView(scene, quality, width, height, false)) return;
         Gather(scene);
-        _gatherMs = Ms(t0, System.Diagnostics.Stopwatch.GetTimestamp());
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _gatherMs = Ms(t0, t1);
         _gathered = true;
         _gatheredFor = new GatherKey(scene, _static, quality, width, height, stamp);
+        _instanced.Upload();
+        if (_view.Shadows)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SendSunMaps(_view.LightVp);
+            // Hand the state back as the frame's drawing leaves it.
+            Rlgl.DisableDepthTest();
+            Rlgl.SetCullFace(1);
+            Rlgl.EnableBackfaceCulling();
+        }
+        _sunMapsSent = true;
+        _sunMapsMs = Ms(t1, System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>The sun's maps of this view (the still city's when its square moved), handed to the driver at once.</summary>
+    private void SendSunMaps(in Matrix4x4 lightVp)
+    {
+        _shadow.ClearMoving();
+        for (int i = 0; i < _casters.Count; i++) _shadow.MarkMoving(_casters[i]);
+        DrawShadowPass(lightVp);
+        GlCalls.Flush();
     }
 
     public void Draw(Scene scene, int quality, int width, int height, long stamp = -1)
@@ -241,10 +274,12 @@ internal sealed unsafe class SceneRenderer
         }
         EnsureBaked(scene);
         bool gathered = _gathered && stamp >= 0 && _gatheredFor == new GatherKey(scene, _static, quality, width, height, stamp);
-        _gathered = false;
+        bool mapsSent = gathered && _sunMapsSent;
+        _gathered = _sunMapsSent = false;
 
-        // The moving things first, so their shadow pass goes to the rasteriser's threads early and is
-        // drawn there while the regions in view are gathered and checked here.
+        // The moving things first (unless the last frame gathered them and sent their sun maps), so their
+        // shadow pass goes to the rasteriser's threads early and is drawn there while the regions in view
+        // are gathered and checked here.
         long m0 = GC.GetAllocatedBytesForCurrentThread();
         long tStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!gathered)
@@ -266,25 +301,19 @@ internal sealed unsafe class SceneRenderer
         var viewProj = fv.ViewProj;
         bool shadows = fv.Shadows;
         var lightVp = fv.LightVp;
-        UploadMoving();
+        if (mapsSent) UploadStream();
+        else UploadMoving();
         long m1 = GC.GetAllocatedBytesForCurrentThread();
         long tMovingCollected = System.Diagnostics.Stopwatch.GetTimestamp();
         double gatherMs = gathered ? _gatherMs : 0;
 
         Rlgl.DrawRenderBatchActive();
-        if (shadows)
-        {
-            _shadow.ClearMoving();
-            for (int i = 0; i < _casters.Count; i++) _shadow.MarkMoving(_casters[i]);
-            DrawShadowPass(lightVp);
-            GlCalls.Flush();
-        }
+        if (shadows && !mapsSent) SendSunMaps(lightVp);
         long tShadowSent = System.Diagnostics.Stopwatch.GetTimestamp();
 
         long m2 = GC.GetAllocatedBytesForCurrentThread();
-        int evictions = _static?.Evictions ?? 0;
         CollectVisibleRegions();
-        if (_static != null && _static.Evictions != evictions)
+        if (_static != null && _static.Evictions != _movingEvictions)
         {
             // Something left the baked city this frame (knocked over, moved, switched off): it is drawn
             // as a moving thing from this frame on, not missing for one (its shadow waits a frame).
@@ -338,9 +367,14 @@ internal sealed unsafe class SceneRenderer
 
         // Opaque: the baked regions (their depth first, then their colour), then the moving things from the unit shapes.
         bool depthFirst = GlCalls.CanSetDepthFunc;
-        if (depthFirst) DrawStaticDepth(camPos, level.PropDistance);
+        if (depthFirst)
+        {
+            DrawStaticDepth(camPos, level.PropDistance);
+            // The rasteriser's threads lay the city's depth while its colour pass is sent.
+            GlCalls.Flush();
+        }
         _overdraw.BeginFrame();
-        DrawStatic(camPos, level.PropDistance);
+        DrawStatic(camPos, level.PropDistance, sunDir, depthFirst);
         _overdraw.EndStatic();
         if (depthFirst)
         {
@@ -421,7 +455,7 @@ internal sealed unsafe class SceneRenderer
         VerticesStreamed = _stream.Written;
         long tEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectMs = gatherMs + Ms(tStart, tMovingCollected) + Ms(tShadowSent, tShadow);
-        ShadowPassMs = Ms(tMovingCollected, tShadowSent);
+        ShadowPassMs = mapsSent ? _sunMapsMs : Ms(tMovingCollected, tShadowSent);
         StaticMs = Ms(tShadow, tStatic);
         MovingMs = Ms(tStatic, tMoving);
         RestMs = Ms(tMoving, tEnd);
@@ -714,6 +748,8 @@ internal sealed unsafe class SceneRenderer
         // alone beyond the small things' reach).
         var meshes = _gpu[index];
         var chunkList = region.Chunks;
+        // Each mesh's faces are sorted into those toward the sun and those turned from it.
+        Sun(_static!.Scene, out var sun, out _, out _);
         int textures = 0;
         for (int c = 0; c < chunkList.Count; c++)
             if (FirstOfTexture(chunkList, c)) textures++;
@@ -736,7 +772,7 @@ internal sealed unsafe class SceneRenderer
                 if (chunk.Detail) detail = chunk.Vertices.Span;
                 else solid = chunk.Vertices.Span;
             }
-            (meshes[at] ??= new StaticMesh()).Load(solid, detail, tex);
+            (meshes[at] ??= new StaticMesh()).Load(solid, detail, tex, sun);
             at++;
         }
         for (int c = at; c < meshes.Length; c++) meshes[c]?.Unload();
@@ -759,9 +795,17 @@ internal sealed unsafe class SceneRenderer
     }
 
     /// <summary>
-    /// The baked regions in view into the depth buffer alone, so that their colour pass shades each pixel
-    /// once, only what is in front (drawn in any order the city hides half of what it draws).
-    /// Leaves the depth test passing equal depths and depth writes off for the colour pass.
+    /// Regions nearer than this (metres) are drawn depth first. Beyond it a region covers few pixels, so
+    /// its colour pass writes its own depth, nearest first behind the near ones' depth, and the few pixels
+    /// it shades twice cost less than sending all its corners once more.
+    /// </summary>
+    private const float DepthFirstReach = 100f;
+
+    /// <summary>
+    /// The baked regions in view nearer than <see cref="DepthFirstReach"/> into the depth buffer alone, so
+    /// that their colour pass shades each pixel once, only what is in front (drawn in any order the city
+    /// hides half of what it draws). Leaves the depth test passing equal depths and depth writes off for
+    /// the colour pass.
     /// </summary>
     private void DrawStaticDepth(Vector3 camPos, float detailDistance)
     {
@@ -772,10 +816,12 @@ internal sealed unsafe class SceneRenderer
         for (int k = 0; k < _visibleRegions.Count; k++)
         {
             int index = _visibleRegions[k];
-            bool details = DistanceTo(g.Regions[index].Bounds, camPos) <= detailDistance;
+            float distance = DistanceTo(g.Regions[index].Bounds, camPos);
+            if (distance > DepthFirstReach) continue;
+            bool details = distance <= detailDistance;
             // The whole region in one draw: its chunks outside the view are clipped, at a cost of
             // positions alone.
-            int drawn = _depthGpu[index].Draw(details);
+            int drawn = _depthGpu[index].Draw(details, camPos);
             StaticVerticesDrawn += drawn;
             if (drawn > 0) DrawCalls++;
         }
@@ -792,9 +838,10 @@ internal sealed unsafe class SceneRenderer
     private bool InView(StaticMesh m, bool details) =>
         m.Drawn(details) > 0 && Camera.TestPlanesAABB(_planes, details ? m.Box : m.SolidBox);
 
-    private void DrawStatic(Vector3 camPos, float detailDistance)
+    private void DrawStatic(Vector3 camPos, float detailDistance, Vector3 sunDir, bool depthFirst)
     {
         int bound = -1;
+        bool depthWrites = false;
         var g = _static!;
         WorldProgram? current = null;
         for (int k = 0; k < _visibleRegions.Count; k++)
@@ -807,15 +854,27 @@ internal sealed unsafe class SceneRenderer
             int lamps = LampsReaching(bounds);
             int lampCount = System.Numerics.BitOperations.PopCount((uint)lamps);
             // Where nothing that moves casts this frame, only the still city's map is looked up.
-            var program = _programs.Get(WorldKind.Baked, _shadowsThisFrame ? _shadow.LookupFor(bounds) : SunLookup.None, lampCount);
+            var lookup = _shadowsThisFrame ? _shadow.LookupFor(bounds) : SunLookup.None;
+            var program = _programs.Get(WorldKind.Baked, lookup, lampCount);
             if (program != current || program.LampsSet != lamps)
             {
                 Enable(program, lamps);
                 current = program;
             }
             // Street furniture and roof details are left out of regions beyond the level's reach.
-            bool details = DistanceTo(bounds, camPos) <= detailDistance;
+            float distance = DistanceTo(bounds, camPos);
+            bool details = distance <= detailDistance;
+            // A region beyond the depth pass's reach writes its own depth.
+            bool writes = depthFirst && distance > DepthFirstReach;
+            if (writes != depthWrites)
+            {
+                GlCalls.DepthFunc(writes ? GlCalls.DepthLess : GlCalls.DepthLessOrEqual);
+                if (writes) Rlgl.EnableDepthMask();
+                else Rlgl.DisableDepthMask();
+                depthWrites = writes;
+            }
             // The meshes stand tallest first (see Upload): buildings hide the pavement under them before it is shaded.
+            bool dark = false;
             for (int c = 0; c < meshes.Length; c++)
             {
                 var m = meshes[c];
@@ -825,8 +884,34 @@ internal sealed unsafe class SceneRenderer
                     BindTexture(m.Texture);
                     bound = m.Texture;
                 }
-                m.Draw(details);
-                StaticVerticesDrawn += m.Drawn(details);
+                // The faces turned from the sun are drawn after, without the shadow lookups they cannot
+                // show; the faces that all turn their back on the camera are not sent.
+                if (lookup != SunLookup.None && m.SortedFor(sunDir))
+                {
+                    StaticVerticesDrawn += m.DrawLit(details, camPos);
+                    dark |= m.HasDark(details);
+                }
+                else StaticVerticesDrawn += m.Draw(details, camPos);
+                DrawCalls++;
+            }
+            if (!dark) continue;
+            var plain = _programs.Get(WorldKind.Baked, SunLookup.None, lampCount);
+            if (plain != current || plain.LampsSet != lamps)
+            {
+                Enable(plain, lamps);
+                current = plain;
+            }
+            // Backwards, so the first texture is the one still bound.
+            for (int c = meshes.Length - 1; c >= 0; c--)
+            {
+                var m = meshes[c];
+                if (!InView(m, details) || !m.SortedFor(sunDir) || !m.HasDark(details)) continue;
+                if (m.Texture != bound)
+                {
+                    BindTexture(m.Texture);
+                    bound = m.Texture;
+                }
+                StaticVerticesDrawn += m.DrawDark(details, camPos);
                 DrawCalls++;
             }
         }
@@ -881,17 +966,25 @@ internal sealed unsafe class SceneRenderer
 
     // ----- moving things -----
 
+    /// <summary>Moving things (or their parts) fewer pixels across than this are not drawn.</summary>
+    private const float MinPixels = 0.75f;
+
     /// <summary>The boxes of this frame's moving things that cast into the moving things' shadow map.</summary>
     private readonly List<Bounds> _casters = new(4096);
 
+    /// <summary>The baked city's count of things that left it when the moving things were last collected.</summary>
+    private int _movingEvictions;
+
     private void CollectMoving(Scene scene, Vector3 camPos, Vector3 right, Vector3 up, QualityLevel level, float fogEnd, bool shadows)
     {
+        _movingEvictions = _static?.Evictions ?? 0;
         _instanced.Clear();
         _casters.Clear();
         _blobs.Clear();
         _particles.Clear();
         bool blobs = !level.SunShadows;
         float propFar2 = level.PropDistance * level.PropDistance;
+        float pixelsPerRadian = _view.PixelsPerRadian, casterTexel = _view.CasterTexel;
         var renderers = Unbaked(scene);
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -900,16 +993,25 @@ internal sealed unsafe class SceneRenderer
             var m = MeshEmitter.ShapeMatrix(r);
             var b = MeshEmitter.BoundsOf(m, r.Size);
             if (!Camera.TestPlanesAABB(_planes, b)) continue;
+            float d2 = Vector3.DistanceSquared(b.Center, camPos);
             // Small things far away are left to the fog at the lower levels.
-            if (b.Extents.LengthSquared() < 1f && Vector3.DistanceSquared(b.Center, camPos) > propFar2) continue;
+            if (b.Extents.LengthSquared() < 1f && d2 > propFar2) continue;
+            // How many pixels across it is: a part smaller than a pixel (an eye, a button) is not drawn.
+            float across = 2f * MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z));
+            float distance = MathF.Sqrt(d2);
+            float pixels = across * pixelsPerRadian / MathF.Max(distance, 0.01f);
+            if (pixels < MinPixels) continue;
             DrawnRenderers++;
             int tex = _textures.Get(r.Material.MainTexture);
-            // Rounds seen from afar are drawn coarser.
-            bool farAway = Vector3.DistanceSquared(b.Center, camPos) > 14f * 14f;
-            // Only what falls in the sun's square casts into its map (most of what is in view lies beyond it).
-            bool casts = shadows && _shadow.Receives(b);
-            _instanced.Add(r, m, tex, farAway, casts);
-            if (casts) _casters.Add(b);
+            // Rounds seen from afar are drawn coarser, and coarser still a few pixels across.
+            int detail = UnitShapes.DetailFor(distance, pixels);
+            // Only what falls in the sun's square casts into its map (most of what is in view lies beyond
+            // it), and only what covers a texel of it; at the map's texels the coarser rounds are as round.
+            int casterDetail = -1;
+            if (shadows && across >= casterTexel && _shadow.Receives(b))
+                casterDetail = across < 6f * casterTexel ? UnitShapes.Tiny : UnitShapes.Coarse;
+            _instanced.Add(r, m, tex, detail, casterDetail);
+            if (casterDetail >= 0) _casters.Add(b);
             // Blob shadows where the sun casts none.
             if (r.BlobShadow && blobs) Blob(b, r.Transform.Root.Position.Y);
         }
@@ -981,6 +1083,12 @@ internal sealed unsafe class SceneRenderer
     private void UploadMoving()
     {
         _instanced.Upload();
+        UploadStream();
+    }
+
+    /// <summary>The frame's blob shadows and particles into the stream buffer.</summary>
+    private void UploadStream()
+    {
         int total = _blobs.Count + _particles.Blended.Count + _particles.Additive.Count;
         _stream.BeginFrame(total);
         _blobFirst = _stream.Write(_blobs);

@@ -42,7 +42,7 @@ internal sealed class ShadowMap
         Unload();
         (_fbo, _depth) = Make(size);
         // The moving things' map is drawn every frame: half the texels over the same square is plenty for people and cars.
-        (_fboMoving, _depthMoving) = Make(Math.Max(256, size / 2));
+        (_fboMoving, _depthMoving) = Make(MovingSize(size));
         if (!Rlgl.FramebufferComplete(_fbo) || !Rlgl.FramebufferComplete(_fboMoving))
         {
             log.Warn("the sun's shadow map could not be made: blob shadows instead");
@@ -56,6 +56,9 @@ internal sealed class ShadowMap
         _focus = new Vector3(float.NaN);
         return true;
     }
+
+    /// <summary>The moving things' map's side for a still city's map of side <paramref name="size"/>.</summary>
+    public static int MovingSize(int size) => Math.Max(256, size / 2);
 
     private static (uint fbo, uint depth) Make(int size)
     {
@@ -182,7 +185,7 @@ internal sealed class ShadowMap
     public void Begin(bool moving)
     {
         Rlgl.EnableFramebuffer(moving ? _fboMoving : _fbo);
-        int size = moving ? Math.Max(256, _size / 2) : _size;
+        int size = moving ? MovingSize(_size) : _size;
         Rlgl.Viewport(0, 0, size, size);
         Rlgl.ClearScreenBuffers();
         if (!moving) StaticStale = false;

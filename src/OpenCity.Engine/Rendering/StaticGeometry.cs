@@ -138,6 +138,52 @@ public sealed class StaticGeometry
         return n;
     }
 
+    /// <summary>The ways a face can look: straight along +X, -X, +Y, -Y, +Z or -Z (0 to 5), or any other way (6).</summary>
+    public const int Facings = 7;
+
+    /// <summary>
+    /// Which way the triangle (wound outward, as the unit shapes are) looks: one of the six axes when its
+    /// normal lies along it, else 6. All the faces looking along +X turn their back on a viewer at a
+    /// smaller X than the lowest of them, so a draw can leave them out for such a viewer; most of the
+    /// city's faces look along an axis.
+    /// </summary>
+    public static int FacingOf(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len <= 0f) return 6;
+        n /= len;
+        const float along = 0.9999f;
+        if (n.X >= along) return 0;
+        if (n.X <= -along) return 1;
+        if (n.Y >= along) return 2;
+        if (n.Y <= -along) return 3;
+        if (n.Z >= along) return 4;
+        if (n.Z <= -along) return 5;
+        return 6;
+    }
+
+    /// <summary>
+    /// Copies whole triangles into <paramref name="into"/> grouped by <paramref name="keys"/> (one a
+    /// triangle, from 0 to <paramref name="starts"/>' length less two), the groups in the order of their
+    /// keys and each in its triangles' order; <paramref name="starts"/> gets where each group begins, in
+    /// corners (its last entry the end of all).
+    /// </summary>
+    public static void SortByKey<T>(ReadOnlySpan<T> triangles, Span<T> into, ReadOnlySpan<byte> keys, Span<int> starts)
+    {
+        starts.Clear();
+        int groups = starts.Length - 1;
+        for (int t = 0; t < keys.Length; t++) starts[keys[t] + 1] += 3;
+        for (int k = 1; k <= groups; k++) starts[k] += starts[k - 1];
+        Span<int> at = stackalloc int[groups];
+        starts[..groups].CopyTo(at);
+        for (int t = 0; t < keys.Length; t++)
+        {
+            triangles.Slice(t * 3, 3).CopyTo(into[at[keys[t]]..]);
+            at[keys[t]] += 3;
+        }
+    }
+
     /// <summary>True while the renderer is drawn from the baked geometry.</summary>
     public bool IsBaked(MeshRenderer r) => _baked.Contains(r);
 

@@ -30,6 +30,11 @@ public static class UnitShapes
     public static readonly ShapeVertex[] CapsuleFar = Sweep(SphereProfile(4, true), 6);
     public static readonly ShapeVertex[] CylinderFar = Sweep(new[] { (0.5f, 0f, (sbyte)0), (0.5f, 0.5f, (sbyte)0), (-0.5f, 0.5f, (sbyte)0), (-0.5f, 0f, (sbyte)0) }, 6);
     public static readonly ShapeVertex[] ConeFar = Sweep(new[] { (0.5f, 0f, (sbyte)0), (-0.5f, 0.5f, (sbyte)0), (-0.5f, 0f, (sbyte)0) }, 6);
+    /// <summary>The coarsest rounds, for things a few pixels across: four sides round.</summary>
+    public static readonly ShapeVertex[] SphereTiny = Sweep(SphereProfile(3, false), 4);
+    public static readonly ShapeVertex[] CapsuleTiny = Sweep(SphereProfile(2, true), 4);
+    public static readonly ShapeVertex[] CylinderTiny = Sweep(new[] { (0.5f, 0f, (sbyte)0), (0.5f, 0.5f, (sbyte)0), (-0.5f, 0.5f, (sbyte)0), (-0.5f, 0f, (sbyte)0) }, 4);
+    public static readonly ShapeVertex[] ConeTiny = Sweep(new[] { (0.5f, 0f, (sbyte)0), (-0.5f, 0.5f, (sbyte)0), (-0.5f, 0f, (sbyte)0) }, 4);
     /// <summary>A quad in the XY plane facing -Z, for billboards and ground decals.</summary>
     public static readonly Vector2[] QuadCorners = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
 
@@ -43,6 +48,32 @@ public static class UnitShapes
         PrimitiveShape.Plane => Plane,
         _ => Box,
     };
+
+    /// <summary>Levels of detail a round comes in: the template, the coarser one, the coarsest.</summary>
+    public const int Full = 0, Coarse = 1, Tiny = 2;
+
+    /// <summary>The template of a shape at a level of detail (boxes and planes have one).</summary>
+    public static ShapeVertex[] For(PrimitiveShape s, int detail) => detail switch
+    {
+        Full => For(s),
+        Coarse => For(s, true),
+        _ => s switch
+        {
+            PrimitiveShape.Sphere => SphereTiny,
+            PrimitiveShape.Capsule => CapsuleTiny,
+            PrimitiveShape.Cylinder => CylinderTiny,
+            PrimitiveShape.Cone => ConeTiny,
+            PrimitiveShape.Plane => Plane,
+            _ => Box,
+        },
+    };
+
+    /// <summary>
+    /// The level of detail for a round seen <paramref name="pixels"/> across on the screen, at
+    /// <paramref name="distance"/> metres: the template near by, the coarser one beyond 14 m, the coarsest
+    /// once it is under a dozen pixels across (at that size four sides round look as round as eight).
+    /// </summary>
+    public static int DetailFor(float distance, float pixels) => distance <= 14f ? Full : pixels < 12f ? Tiny : Coarse;
 
     public static ShapeVertex[] For(PrimitiveShape s) => s switch
     {

@@ -167,6 +167,44 @@ public class StaticGeometryTests
     }
 
     [Fact]
+    public void Faces_are_told_by_the_axis_they_look_along_and_sorted_into_runs_without_loss()
+    {
+        using var t = new TestHost();
+        MeshRenderer box = null!, ramp = null!;
+        var scene = t.Load(s =>
+        {
+            box = Box(s, "block", new Vector3(3f, 6f, 3f), new Vector3(2f, 3f, 4f));
+            ramp = Box(s, "ramp", new Vector3(-6f, 6f, 3f), new Vector3(2f, 1f, 2f));
+            ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        });
+        t.Step();
+        var all = new VertexList(128);
+        foreach (var r in new[] { box, ramp }) MeshEmitter.Emit(r, MeshEmitter.ShapeMatrix(r), all);
+        var v = all.Span.ToArray();
+        var facings = new int[v.Length / 3];
+        for (int i = 0; i < facings.Length; i++) facings[i] = StaticGeometry.FacingOf(v[i * 3].P, v[i * 3 + 1].P, v[i * 3 + 2].P);
+        // The upright box's faces look along the six axes, two triangles each and outward (+X at the
+        // greatest X); four of the tilted box's faces look along no axis.
+        Assert.Equal(new[] { 0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5 }, facings[..12].OrderBy(f => f));
+        for (int i = 0; i < 12; i++)
+            if (facings[i] < 6) Assert.Equal((facings[i] & 1) == 0, v[i * 3].P[facings[i] >> 1] > box.Transform.Position[facings[i] >> 1]);
+        Assert.Equal(8, facings[12..].Count(f => f == 6));
+
+        // Sorted by a key a triangle (here its facing): each run holds its own triangles in their order.
+        var keys = facings.Select(f => (byte)f).ToArray();
+        var sorted = new DrawVertex[v.Length];
+        var starts = new int[StaticGeometry.Facings + 1];
+        StaticGeometry.SortByKey<DrawVertex>(v, sorted, keys, starts);
+        Assert.Equal(v.Length, starts[^1]);
+        for (int f = 0; f < StaticGeometry.Facings; f++)
+        {
+            var expected = Enumerable.Range(0, facings.Length).Where(i => facings[i] == f).SelectMany(i => v[(i * 3)..(i * 3 + 3)]);
+            Assert.Equal(expected, sorted[starts[f]..starts[f + 1]]);
+        }
+        t.AssertNoExceptions();
+    }
+
+    [Fact]
     public void Baking_repeats_exactly()
     {
         DrawVertex[] Run()
