@@ -135,8 +135,7 @@ internal sealed class TextureBank
             m = Raylib.MeasureTextEx(font, words, size, 2f);
         }
         Raylib.ImageDrawTextEx(ref img, font, words, new System.Numerics.Vector2((W - m.X) / 2f, (H - m.Y) / 2f), size, 2f, new RColor(245, 245, 235, 255));
-        // The shapes' faces read a texture's first row at their bottom.
-        Raylib.ImageFlipVertical(ref img);
+        // The boxes' upright faces read a texture's first row at their top.
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref tex);

@@ -97,14 +97,16 @@ public static class UnitShapes
                 u = Vector3.UnitX;
                 v = Vector3.UnitZ;
             }
+            // An upright face's u runs to the right of someone facing it (the world is left-handed), so a
+            // picture stretched over it reads the right way round from in front.
             else if (MathF.Abs(n.X) > 0.5f)
             {
-                u = new Vector3(0, 0, -n.X);
+                u = new Vector3(0, 0, n.X);
                 v = Vector3.UnitY;
             }
             else
             {
-                u = new Vector3(n.Z, 0, 0);
+                u = new Vector3(-n.Z, 0, 0);
                 v = Vector3.UnitY;
             }
             var c = n * 0.5f;
