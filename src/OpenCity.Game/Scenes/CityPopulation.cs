@@ -76,8 +76,9 @@ internal static class CityPopulation
         var line = scene.CreateObject("Wanted_Line", ui.Transform).AddComponent<Label>();
         line.Anchor = back.Anchor;
         line.Pivot = back.Pivot;
-        // Left of the stars, on their row (the driving panel's buttons sit under them).
-        line.Position = new Vector2(-24f - back.Size.X - 12f, 109f);
+        // Under the stars and below the car's EXIT button (top right, 142-198): on the stars' row it ran
+        // into the objective line, which reaches past them on a 1280-wide screen.
+        line.Position = new Vector2(-24f, back.Position.Y + back.Size.Y + 62f);
         line.Size = new Vector2(330f, 28f);
         line.FontSize = 19f;
         line.Align = TextAlign.Right;

@@ -54,6 +54,17 @@ public class PoliceHuntHudTests
         Assert.Equal(1, hunt.OnFoot);
         Assert.True(hud.line.Object.ActiveSelf);
         Assert.Equal(WantedHud.HuntedText, hud.line.Text);
+        // On a 1280 x 720 screen the line clears the objective line, the stars and the car's EXIT button.
+        var lineRect = hud.line.CanvasRect;
+        foreach (var other in new UIElement[]
+        {
+            scene.FindObjectOfType<MissionObjective>()!.box!.GetComponent<Panel>()!, hud.outline, player.car_exit_btn!.GetComponent<Button>()!,
+        })
+        {
+            var r = other.CanvasRect;
+            bool apart = lineRect.X >= r.X + r.Z || r.X >= lineRect.X + lineRect.Z || lineRect.Y >= r.Y + r.W || r.Y >= lineRect.Y + lineRect.W;
+            Assert.True(apart, other.Object.Name + " " + r + " under the line " + lineRect);
+        }
         Assert.NotEqual(WantedHud.Calm, hud.outline.Color);
 
         // Down: the hunt is over and the display calms.
