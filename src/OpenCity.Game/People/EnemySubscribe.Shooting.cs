@@ -192,6 +192,26 @@ internal partial class EnemySubscribe
         a?.SetBool(HaveBulletsParam, false);
     }
 
+    /// <summary>
+    /// Ends a fight: the firing and blows stop, the gun goes away and the person walks on along its path
+    /// toward <paramref name="next"/> (a node of it; null stands still).
+    /// </summary>
+    public void StopFighting(SceneObject? next)
+    {
+        HoldFire();
+        var a = m_Animator;
+        a?.SetBool(ShortGunsParam, false);
+        a?.SetBool(BigGunsParam, false);
+        a?.SetBool("Melee_attack", false);
+        if (melee_combos_name.Length > 0) a?.SetBool(melee_combos_name, false);
+        Gun_to_be_active_while_shooting_AI?.SetActive(false);
+        once_active = false;
+        go_near_to_target = false;
+        ai_behaviour_action = AI_Behaviour_Actions.Wander;
+        target = next;
+        agent?.ResetPath();
+    }
+
     /// <summary>Re-arms a police officer or soldier sent after the player.</summary>
     public void bullets_spawn_again_when_finished_and_respawn_enemy()
     {

@@ -45,6 +45,7 @@ internal static class CityPopulation
 
         Traffic.Add(scene, player, m, shared);
         var hunt = mo.AddComponent<PoliceHunt>();
+        mo.AddComponent<PoliceCallStandDown>().hunt = hunt;
         m.police_star_img = StarBar(scene, hunt);
         return shared;
     }

@@ -93,4 +93,69 @@ public class PoliceHuntHudTests
         Save_Playerpref.Bind(null);
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+
+    /// <summary>
+    /// The ad routine's call sends the police to a player who did nothing: when its star runs out with no
+    /// crime since, the officers after the player go back to their rounds (a quiet player is not beaten
+    /// to death by a call); a crime in between keeps them at it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Officers_sent_by_the_ad_routines_call_stand_down_when_its_star_runs_out_unless_the_player_did_something(bool crime)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "opencity-call-" + Guid.NewGuid().ToString("N"));
+        var host = new Host(new HostOptions { Seed = 3, DataDir = dir, LogToConsole = false, WallClock = () => 3 });
+        host.Log.Capture = true;
+        Scenes.Register(host);
+        host.LoadScene(Scenes.Game);
+        void Step(int n)
+        {
+            for (int i = 0; i < n; i++) host.Step(1f / 60f);
+        }
+        Step(5);
+        var scene = host.ActiveScene!;
+        var hunt = scene.FindObjectOfType<PoliceHunt>()!;
+        var player = Player_Tps_Controller.tps_controller!;
+        var ads = scene.FindObjectOfType<ads_ai>()!;
+        ads.show();
+        Step(2);
+        Assert.Equal(five_star_police.first_star, AI_Manager.police_star);
+
+        // One officer of the pool, come for the call and fighting the player.
+        var officer = AI_Manager.ai_manager_singleton!.all_ai_police_characters_spawned[0].GetComponent<EnemySubscribe>()!;
+        officer.Transform.Position = player.Transform.Position + new Vector3(4f, 0f, 4f);
+        officer.Object.SetActive(true);
+        officer.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
+        officer.define_statically_target(player.Object);
+        Step(60);
+        Assert.Contains(officer.Transform, hunt.Hunters);
+        if (crime) AI_Manager.last_player_crime = host.Clock.TimeSinceLevelLoad;
+
+        // The call's star lasts 12 s.
+        Step(12 * 60);
+        Assert.Equal(five_star_police.zero_star, AI_Manager.police_star);
+        Step(30);
+        if (crime)
+        {
+            Assert.Contains(officer.Transform, hunt.Hunters);
+            Assert.Equal(AI_Behaviour_Actions.Melee_Fight_and_shooting, officer.ai_behaviour_action);
+        }
+        else
+        {
+            Assert.False(hunt.Hunted);
+            Assert.Equal(AI_Behaviour_Actions.Wander, officer.ai_behaviour_action);
+            Assert.NotSame(player.Object, officer.target);
+            // And he stays off the player.
+            float health = player.player_health;
+            Step(10 * 60);
+            Assert.False(hunt.Hunted);
+            Assert.Equal(health, player.player_health);
+        }
+
+        Assert.True(host.Stats.Exceptions == 0, string.Join("\n", host.Log.Lines));
+        host.Log.Close();
+        Save_Playerpref.Bind(null);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
 }
