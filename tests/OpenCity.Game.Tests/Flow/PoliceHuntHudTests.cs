@@ -125,6 +125,7 @@ public class PoliceHuntHudTests
         // One officer of the pool, come for the call and fighting the player.
         var officer = AI_Manager.ai_manager_singleton!.all_ai_police_characters_spawned[0].GetComponent<EnemySubscribe>()!;
         officer.Transform.Position = player.Transform.Position + new Vector3(4f, 0f, 4f);
+        officer.agent?.Warp(officer.Transform.Position);
         officer.Object.SetActive(true);
         officer.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
         officer.define_statically_target(player.Object);
@@ -146,9 +147,14 @@ public class PoliceHuntHudTests
             Assert.False(hunt.Hunted);
             Assert.Equal(AI_Behaviour_Actions.Wander, officer.ai_behaviour_action);
             Assert.NotSame(player.Object, officer.target);
-            // And he stays off the player.
+            // And he stays off the player: walking on to a node of his path, or standing where he is
+            // (he used to walk on into the player with the last step of the fight, pinning him to a wall).
             float health = player.player_health;
+            var from = officer.Transform.Position;
+            float gap = Vector3.Distance(from, player.Transform.Position);
             Step(10 * 60);
+            if (officer.target == null) Assert.True(Vector3.Distance(from, officer.Transform.Position) < 0.3f, "walked on " + Vector3.Distance(from, officer.Transform.Position));
+            else Assert.True(Vector3.Distance(officer.Transform.Position, player.Transform.Position) > gap - 0.5f);
             Assert.False(hunt.Hunted);
             Assert.Equal(health, player.player_health);
         }
