@@ -207,6 +207,8 @@ internal partial class EnemySubscribe
         Gun_to_be_active_while_shooting_AI?.SetActive(false);
         once_active = false;
         go_near_to_target = false;
+        // The girth he fought with goes too: kept, it leans on the player beside him.
+        if (m_Capsule != null) m_Capsule.Radius = collider_of_enemy_when_fight_radius;
         ai_behaviour_action = AI_Behaviour_Actions.Wander;
         target = next;
         agent?.ResetPath();

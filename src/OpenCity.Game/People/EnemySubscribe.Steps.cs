@@ -1,6 +1,7 @@
 using System.Numerics;
 using OpenCity.Engine;
 using OpenCity.Game.Flow;
+using OpenCity.Game.Player;
 
 namespace OpenCity.Game.People;
 
@@ -49,7 +50,12 @@ internal partial class EnemySubscribe
     {
         if (agent == null || !start_method_has_passed || mission_enemy) return;
         Check_Waypoint_Distance_AI_character();
-        if (!Object.ActiveSelf || target == null) return;
+        if (!Object.ActiveSelf) return;
+        if (target == null)
+        {
+            StandClear();
+            return;
+        }
         agent.SetDestination(target.Transform.Position);
         if (agent.RemainingDistance > agent.StoppingDistance)
         {
@@ -62,6 +68,32 @@ internal partial class EnemySubscribe
             Move(Vector3.Zero, false, false);
         }
     }
+
+    /// <summary>
+    /// A walker with nowhere to go (no path, as an officer placed for the wanted level and sent back) stands
+    /// still, stepping back first if he is on top of the player: he must never hold him against a wall.
+    /// </summary>
+    private void StandClear()
+    {
+        var player = Player_Tps_Controller.tps_controller;
+        if (player != null && !player.IsDestroyed)
+        {
+            var away = Transform.Position - player.Transform.Position;
+            away.Y = 0f;
+            float d = away.Length();
+            if (d < StandClearDistance)
+            {
+                agent?.ResetPath();
+                TP_character_ai.m_AnimSpeedMultiplier = 1f;
+                Move(d > 1e-3f ? away / d * 0.5f : Transform.Forward * -0.5f, false, false);
+                return;
+            }
+        }
+        Move(Vector3.Zero, false, false);
+    }
+
+    /// <summary>How far from the player a walker with nowhere to go stands.</summary>
+    internal const float StandClearDistance = 1.8f;
 
     /// <summary>Distance from a camera to this person, kept in the scratch fields.</summary>
     private float CameraDistance(Camera? c)

@@ -7,6 +7,7 @@ using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
 using OpenCity.Game.Scenes;
 using OpenCity.Game.Traffic;
+using OpenCity.Game.Tests.Npc;
 
 namespace OpenCity.Game.Tests.Flow;
 
@@ -158,6 +159,61 @@ public class PoliceHuntHudTests
             Assert.False(hunt.Hunted);
             Assert.Equal(health, player.player_health);
         }
+
+        Assert.True(host.Stats.Exceptions == 0, string.Join("\n", host.Log.Lines));
+        host.Log.Close();
+        Save_Playerpref.Bind(null);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// An officer stood down at the player's side, with no path to walk on, leaves the player free: he
+    /// stands clear of him, not pressed on him with his fighting girth (which pinned the player to a wall).
+    /// </summary>
+    [Fact]
+    public void An_officer_stood_down_beside_the_player_at_a_wall_lets_him_walk_away()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "opencity-pin-" + Guid.NewGuid().ToString("N"));
+        var host = new Host(new HostOptions { Seed = 3, DataDir = dir, LogToConsole = false, WallClock = () => 3 });
+        host.Log.Capture = true;
+        var input = new ScriptedInput();
+        host.AddInputSource(input);
+        Scenes.Register(host);
+        host.LoadScene(Scenes.Game);
+        void Step(int n)
+        {
+            for (int i = 0; i < n; i++) host.Step(1f / 60f);
+        }
+        Step(5);
+        var scene = host.ActiveScene!;
+        var player = Player_Tps_Controller.tps_controller!;
+        var p = player.Transform.Position;
+        var wall = scene.CreateObject("Wall", p + new Vector3(0f, 1.5f, -0.7f));
+        wall.AddComponent<BoxCollider>().Size = new Vector3(30f, 3f, 0.4f);
+
+        var officer = AI_Manager.ai_manager_singleton!.all_ai_police_characters_spawned[0].GetComponent<EnemySubscribe>()!;
+        officer.Transform.Position = p + new Vector3(0f, 0f, 1.6f);
+        officer.agent?.Warp(officer.Transform.Position);
+        officer.Object.SetActive(true);
+        officer.ai_behaviour_action = AI_Behaviour_Actions.Melee_Fight_and_shooting;
+        officer.define_statically_target(player.Object);
+        Step(90);
+        Assert.True(Vector3.Distance(officer.Transform.Position, player.Transform.Position) < 1.6f, "not at the player");
+
+        officer.path = null;
+        officer.StopFighting(null);
+        var at = player.Transform.Position;
+        Step(120);
+        // Left alone, neither of them is shoved.
+        Assert.True(Vector3.Distance(at, player.Transform.Position) < 0.2f, "player shoved " + Vector3.Distance(at, player.Transform.Position));
+        Assert.True(Vector3.Distance(officer.Transform.Position, player.Transform.Position) > 1.1f, "officer on the player");
+        // And the player walks off along the wall at his ordinary pace.
+        input.SetAxis("Horizontal", 1f);
+        input.MoveStick = true;
+        Step(180);
+        input.ClearAxes();
+        input.MoveStick = false;
+        Assert.True(Vector3.Distance(at, player.Transform.Position) > 2f, "walked " + Vector3.Distance(at, player.Transform.Position));
 
         Assert.True(host.Stats.Exceptions == 0, string.Join("\n", host.Log.Lines));
         host.Log.Close();
