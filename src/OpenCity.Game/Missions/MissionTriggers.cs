@@ -96,6 +96,8 @@ internal class gun_get_mission_based : Behaviour
 {
     public SceneObject? next_destiny;
     public Mission_Generic_System? mission;
+    /// <summary>The light column over the gun's spot: gone once the gun is taken.</summary>
+    public SceneObject? shown_until_taken;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -103,6 +105,7 @@ internal class gun_get_mission_based : Behaviour
         next_destiny?.SetActive(true);
         if (mission != null) mission.destiny_point_selected = next_destiny;
         Object.SetActive(false);
+        shown_until_taken?.SetActive(false);
     }
 }
 

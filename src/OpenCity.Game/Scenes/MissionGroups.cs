@@ -106,7 +106,8 @@ internal static class MissionGroups
         var get = grab.AddComponent<gun_get_mission_based>();
         get.mission = c.System;
         get.next_destiny = dita;
-        Beam(c, package.Transform, PointColor);
+        // The gun goes from its spot when the player walks over it; its column goes with the wider grab.
+        get.shown_until_taken = Beam(c, package.Transform, PointColor);
         SetObjective(package, FetchPackage);
         package.SetActive(false);
         var stages = dita.GetComponent<Generic_Dialogues>()!;
@@ -314,7 +315,7 @@ internal static class MissionGroups
     }
 
     /// <summary>A tall faint column that shows a place from down the street.</summary>
-    private static void Beam(Ctx c, Transform parent, Color color)
+    private static SceneObject Beam(Ctx c, Transform parent, Color color)
     {
         var o = c.Scene.CreateObject("beam", parent);
         o.Transform.LocalPosition = Vector3.Zero;
@@ -323,6 +324,7 @@ internal static class MissionGroups
         r.Size = new Vector3(0.9f, 30f, 0.9f);
         r.Offset = new Vector3(0f, 15f, 0f);
         r.Material = new Material(new Color(color.R, color.G, color.B, 0.28f)) { Unlit = true };
+        return o;
     }
 
     /// <summary>A car gate: the player driving a car through it is sent to the next destination.</summary>
