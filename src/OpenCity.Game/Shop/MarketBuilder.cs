@@ -218,16 +218,15 @@ internal static class MarketBuilder
         g.gun_range_text_store = StatRow(scene, t, "Range", ref y, out g.gun_max_range_text_store, out g.range_increment_cost_text_store, out g.range_increment_btn, () => ctl.gunrange_increment_store(name));
 
         g.buy_btn = Button(scene, t, "Buy", "Buy", BottomLeft, new Vector2(24f, -22f), new Vector2(520f, 62f), Go, () => ctl.Buy(name), 28f);
-        var eqp = Button(scene, t, "Equip", "Equip", BottomLeft, new Vector2(24f, -22f), new Vector2(520f, 62f), Blue, () => ctl.Equipped(name), 28f);
+        var eqp = Button(scene, t, "Equip", MarketGunCard.EquipCaption, BottomLeft, new Vector2(24f, -22f), new Vector2(520f, 62f), Blue, () => ctl.Equipped(name), 28f);
         g.Eqp_btn = eqp.Object;
-        var inHand = Label(scene, eqp.Transform, "InHand", "In hand", Right, new Vector2(-20f, 0f), new Vector2(140f, 30f), 18f, Gold, TextAlign.Right);
         eqp.Object.SetActive(false);
         var state = card.Object.AddComponent<MarketGunCard>();
         state.player = ctl;
         state.gun = g;
         state.owned = owned.Object;
         state.locked = locked.Object;
-        state.in_hand = inHand.Object;
+        state.equip = eqp;
         card.Object.SetActive(false);
         return card.Object;
     }
@@ -411,12 +410,21 @@ internal class MarketGunList : Behaviour
     }
 }
 
-/// <summary>A gun card's owned, locked and in-hand marks.</summary>
+/// <summary>
+/// A gun card's owned and locked marks, and its equip button, which reads "In hand" (in gold) while the
+/// gun is the one held: a mark of its own on the button was written over its caption.
+/// </summary>
 internal class MarketGunCard : Behaviour
 {
+    public const string EquipCaption = "Equip";
+    public const string InHandCaption = "In hand";
+    private static readonly Color HeldColor = new(0.72f, 0.55f, 0.12f, 0.97f);
+
     public Player_Tps_Controller? player;
     public Guns? gun;
-    public SceneObject? owned, locked, in_hand;
+    public SceneObject? owned, locked;
+    public Button? equip;
+    private int _held = -1;
 
     protected override void Update()
     {
@@ -424,8 +432,11 @@ internal class MarketGunCard : Behaviour
         bool own = gun.equipped_gun_bool;
         if (owned != null && owned.ActiveSelf != own) owned.SetActive(own);
         if (locked != null && locked.ActiveSelf == own) locked.SetActive(!own);
-        bool held = player.gun_name_selected != null && player.gun_name_selected == gun.Name;
-        if (in_hand != null && in_hand.ActiveSelf != held) in_hand.SetActive(held);
+        int held = player.gun_name_selected != null && player.gun_name_selected == gun.Name ? 1 : 0;
+        if (equip == null || held == _held) return;
+        _held = held;
+        equip.Caption = held == 1 ? InHandCaption : EquipCaption;
+        equip.Color = held == 1 ? HeldColor : UiKit.Blue;
     }
 }
 

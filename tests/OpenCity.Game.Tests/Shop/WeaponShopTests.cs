@@ -1,6 +1,7 @@
 using OpenCity.Engine;
 using OpenCity.Game.Persistence;
 using OpenCity.Game.Scenes;
+using OpenCity.Game.Shop;
 
 namespace OpenCity.Game.Tests.Shop;
 
@@ -322,5 +323,38 @@ public class WeaponShopTests
         Assert.Equal((loaded, reserve), (ctl.bullets_in_clip, ctl.total_bullets_selected));
         Assert.Equal((loaded.ToString(), " / " + reserve), (ctl.bullets_in_clip_remain!.Text, ctl.total_bullets!.Text));
         Assert.Equal(reserve, m.F.Record(chosen)!.total_bullets_data);
+    }
+}
+
+/// <summary>The gun card's equip button says when its gun is the one in hand, with nothing written over it.</summary>
+public class GunCardTests
+{
+    [Fact]
+    public void The_equip_button_reads_in_hand_for_the_gun_held_and_carries_no_other_text()
+    {
+        using var m = new MarketFixture(80000);
+        m.Ctl.Buy("Rivolver");
+        m.Ctl.Buy("Shotgun");
+        m.Step(2);
+        var rivolver = m.Gun("Rivolver").Eqp_btn!;
+        var shotgun = m.Gun("Shotgun").Eqp_btn!;
+        // Both cards open (the market shows one at a time).
+        void Open()
+        {
+            for (var t = rivolver.Transform.Parent; t != null; t = t.Parent) t.Object.SetActive(true);
+            for (var t = shotgun.Transform.Parent; t != null; t = t.Parent) t.Object.SetActive(true);
+            m.Step(2);
+        }
+        Open();
+        Assert.Equal("Shotgun", m.Ctl.gun_name_selected);
+        Assert.Equal(MarketGunCard.InHandCaption, shotgun.GetComponent<Button>()!.Caption);
+        Assert.Equal(MarketGunCard.EquipCaption, rivolver.GetComponent<Button>()!.Caption);
+        Assert.Empty(shotgun.GetComponentsInChildren<Label>());
+
+        m.Ctl.Equipped("Rivolver");
+        Open();
+        Assert.Equal("Rivolver", m.Ctl.gun_name_selected);
+        Assert.Equal(MarketGunCard.InHandCaption, rivolver.GetComponent<Button>()!.Caption);
+        Assert.Equal(MarketGunCard.EquipCaption, shotgun.GetComponent<Button>()!.Caption);
     }
 }
