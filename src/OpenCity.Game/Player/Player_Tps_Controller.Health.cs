@@ -64,7 +64,8 @@ internal partial class Player_Tps_Controller : IDamageable
     {
         if (player_stamina < 100f)
         {
-            player_stamina += amount;
+            // Stops at 100 exactly: a step past it read "101 / max 100%" beside the bar.
+            player_stamina = MathF.Min(player_stamina + amount, 100f);
             SetFill(player_stamina_bar, player_stamina, default_saved_stamina);
         }
         return player_stamina;

@@ -85,6 +85,17 @@ public sealed class StaminaHealthTests
     }
 
     [Fact]
+    public void Stamina_regained_to_the_top_reads_100_beside_its_bar()
+    {
+        using var f = new PlayerFixture();
+        f.Step();
+        f.Ctl.player_stamina = 99.995f;
+        f.Step(3);
+        Assert.Equal(100f, f.Ctl.player_stamina);
+        Assert.Equal("100", f.Scene.FindObjectOfType<OpenCity.Game.Scenes.BarReadings>()!.stamina!.Text);
+    }
+
+    [Fact]
     public void Death_at_minus_20_and_again_at_minus_25_with_the_revive_button_by_balance()
     {
         using var f = new PlayerFixture();
