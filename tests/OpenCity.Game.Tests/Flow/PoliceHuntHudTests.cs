@@ -23,17 +23,10 @@ public class PoliceHuntHudTests
     [Fact]
     public void An_officer_fighting_the_player_at_zero_stars_shows_on_the_display_until_he_falls_and_the_ad_routine_says_why_it_called()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "opencity-hunt-" + Guid.NewGuid().ToString("N"));
-        var host = new Host(new HostOptions { Seed = 3, DataDir = dir, LogToConsole = false, WallClock = () => 3 });
-        host.Log.Capture = true;
-        Scenes.Register(host);
-        host.LoadScene(Scenes.Game);
-        void Step(int n)
-        {
-            for (int i = 0; i < n; i++) host.Step(1f / 60f);
-        }
-        Step(5);
-        var scene = host.ActiveScene!;
+        using var game = new GameSceneFixture("hunt");
+        var host = game.Host;
+        var scene = game.Scene;
+        void Step(int n) => game.Step(n);
         var hud = scene.FindObjectOfType<WantedHud>()!;
         var hunt = scene.FindObjectOfType<PoliceHunt>()!;
         Assert.Same(hunt, hud.hunt);
@@ -89,10 +82,7 @@ public class PoliceHuntHudTests
         Step(2);
         Assert.False(hud.ShowingCall);
 
-        Assert.True(host.Stats.Exceptions == 0, string.Join("\n", host.Log.Lines));
-        host.Log.Close();
-        Save_Playerpref.Bind(null);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        game.AssertNoExceptions();
     }
 
     /// <summary>
@@ -105,17 +95,10 @@ public class PoliceHuntHudTests
     [InlineData(true)]
     public void Officers_sent_by_the_ad_routines_call_stand_down_when_its_star_runs_out_unless_the_player_did_something(bool crime)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "opencity-call-" + Guid.NewGuid().ToString("N"));
-        var host = new Host(new HostOptions { Seed = 3, DataDir = dir, LogToConsole = false, WallClock = () => 3 });
-        host.Log.Capture = true;
-        Scenes.Register(host);
-        host.LoadScene(Scenes.Game);
-        void Step(int n)
-        {
-            for (int i = 0; i < n; i++) host.Step(1f / 60f);
-        }
-        Step(5);
-        var scene = host.ActiveScene!;
+        using var game = new GameSceneFixture("call");
+        var host = game.Host;
+        var scene = game.Scene;
+        void Step(int n) => game.Step(n);
         var hunt = scene.FindObjectOfType<PoliceHunt>()!;
         var player = Player_Tps_Controller.tps_controller!;
         var ads = scene.FindObjectOfType<ads_ai>()!;
@@ -160,10 +143,7 @@ public class PoliceHuntHudTests
             Assert.Equal(health, player.player_health);
         }
 
-        Assert.True(host.Stats.Exceptions == 0, string.Join("\n", host.Log.Lines));
-        host.Log.Close();
-        Save_Playerpref.Bind(null);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        game.AssertNoExceptions();
     }
 
     /// <summary>
@@ -173,19 +153,11 @@ public class PoliceHuntHudTests
     [Fact]
     public void An_officer_stood_down_beside_the_player_at_a_wall_lets_him_walk_away()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "opencity-pin-" + Guid.NewGuid().ToString("N"));
-        var host = new Host(new HostOptions { Seed = 3, DataDir = dir, LogToConsole = false, WallClock = () => 3 });
-        host.Log.Capture = true;
         var input = new ScriptedInput();
-        host.AddInputSource(input);
-        Scenes.Register(host);
-        host.LoadScene(Scenes.Game);
-        void Step(int n)
-        {
-            for (int i = 0; i < n; i++) host.Step(1f / 60f);
-        }
-        Step(5);
-        var scene = host.ActiveScene!;
+        using var game = new GameSceneFixture("pin", input);
+        var host = game.Host;
+        var scene = game.Scene;
+        void Step(int n) => game.Step(n);
         var player = Player_Tps_Controller.tps_controller!;
         var p = player.Transform.Position;
         var wall = scene.CreateObject("Wall", p + new Vector3(0f, 1.5f, -0.7f));
@@ -215,9 +187,6 @@ public class PoliceHuntHudTests
         input.MoveStick = false;
         Assert.True(Vector3.Distance(at, player.Transform.Position) > 2f, "walked " + Vector3.Distance(at, player.Transform.Position));
 
-        Assert.True(host.Stats.Exceptions == 0, string.Join("\n", host.Log.Lines));
-        host.Log.Close();
-        Save_Playerpref.Bind(null);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        game.AssertNoExceptions();
     }
 }

@@ -4,6 +4,8 @@ using OpenCity.Game.Persistence;
 using OpenCity.Game.Player;
 using OpenCity.Game.Scenes;
 
+using OpenCity.Game.Tests.Flow;
+
 namespace OpenCity.Game.Tests.Missions;
 
 using Scenes = OpenCity.Game.Scenes.Scenes;
@@ -17,17 +19,10 @@ public class MissionGunTests
     [Fact]
     public void Taking_the_jobs_gun_takes_its_light_column_too()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "opencity-gun-" + Guid.NewGuid().ToString("N"));
-        var host = new Host(new HostOptions { Seed = 3, DataDir = dir, LogToConsole = false, WallClock = () => 3 });
-        host.Log.Capture = true;
-        Scenes.Register(host);
-        host.LoadScene(Scenes.Game);
-        void Step(int n)
-        {
-            for (int i = 0; i < n; i++) host.Step(1f / 60f);
-        }
-        Step(5);
-        var scene = host.ActiveScene!;
+        using var game = new GameSceneFixture("gun");
+        var host = game.Host;
+        var scene = game.Scene;
+        void Step(int n) => game.Step(n);
         SceneObject? package = null;
         foreach (var o in scene.AllObjects)
             if (o.Name == "mission_gun") package = o;
@@ -46,9 +41,6 @@ public class MissionGunTests
         // And the gun is in the player's hand, its model gone from the spot.
         Assert.Equal(GunsTable.Rows[2].Name, player.gun_name_selected);
 
-        Assert.True(host.Stats.Exceptions == 0, string.Join("\n", host.Log.Lines));
-        host.Log.Close();
-        Save_Playerpref.Bind(null);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        game.AssertNoExceptions();
     }
 }
